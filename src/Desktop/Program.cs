@@ -1,0 +1,2 @@
+Console.WriteLine("Marshfowl: the window is not built yet.");
+return 0;
