@@ -1,0 +1,225 @@
+using System.Reflection;
+
+namespace Marshfowl.Platform;
+
+/// <summary>A node of the scene: a transform, components, a name, a tag, a layer and an active flag.</summary>
+public sealed class GameObject : EngineObject
+{
+    internal readonly List<Component> components = new(4);
+    bool activeSelfFlag = true;
+    internal bool activeInHierarchyCached;
+    internal Scene? scene;
+
+    public Transform transform { get; }
+    public string tag { get; set; } = "Untagged";
+    public int layer { get; set; }
+
+    /// <summary>Creates an active object in the active scene (or in the scene being built).</summary>
+    public GameObject(string name = "GameObject") : this(name, true) { }
+
+    public GameObject(string name, params Type[] componentTypes) : this(name, true)
+    {
+        foreach (var t in componentTypes) AddComponent(t);
+    }
+
+    internal GameObject(string name, bool register)
+    {
+        this.name = name;
+        transform = new Transform();
+        transform.Attach(this);
+        components.Add(transform);
+        if (register) World.Current.Scenes.AddNewRoot(this);
+    }
+
+    public bool activeSelf => activeSelfFlag;
+
+    internal void SetActiveFlagRaw(bool value) => activeSelfFlag = value;
+    public bool activeInHierarchy => activeInHierarchyCached && !destroyed;
+    public Scene? Scene => scene;
+
+    public bool CompareTag(string t) => tag == t;
+
+    public void SetActive(bool value)
+    {
+        if (activeSelfFlag == value) return;
+        activeSelfFlag = value;
+        if (destroyed) return;
+        World.Current.RefreshActivation(this);
+    }
+
+    // ----- components -----
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponentCore(new T(), null);
+
+    /// <summary>Adds a component and configures it before its creation hook runs.</summary>
+    public T AddComponent<T>(Action<T> configure) where T : Component, new()
+    {
+        var c = new T();
+        return (T)AddComponentCore(c, x => configure((T)x));
+    }
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type == typeof(Transform))
+            throw new ArgumentException($"{type.Name} cannot be added as a component.");
+        return AddComponentCore((Component)Activator.CreateInstance(type, true)!, null);
+    }
+
+    internal Component AddComponentCore(Component c, Action<Component>? configure)
+    {
+        if (destroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{name}'.");
+        c.Attach(this);
+        components.Add(c);
+        configure?.Invoke(c);
+        if (c is Behaviour b) World.Current.OnBehaviourAdded(b);
+        return c;
+    }
+
+    internal void RemoveComponent(Component c) => components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (!c.destroyed && c is T t) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in components)
+            if (!c.destroyed && type.IsInstanceOfType(c)) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        CollectOwn(list);
+        return list.ToArray();
+    }
+
+    internal void CollectOwn<T>(List<T> into) where T : class
+    {
+        foreach (var c in components)
+            if (!c.destroyed && c is T t) into.Add(t);
+    }
+
+    /// <summary>Self first, then each child subtree in sibling order, depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in transform.children)
+        {
+            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    internal void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        CollectOwn(into);
+        foreach (var child in transform.children) child.gameObject.CollectInChildren(into, includeInactive);
+    }
+
+    /// <summary>Self first, then each parent up to the root.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            if (!includeInactive && !t.gameObject.activeInHierarchy) continue;
+            var found = t.gameObject.GetComponent<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    // ----- messages -----
+
+    /// <summary>
+    /// Calls the named method on every behaviour of this object that has one (with the argument
+    /// when the method takes one). An exception in a handler is logged; the caller goes on.
+    /// </summary>
+    public void SendMessage(string methodName, object? arg = null)
+    {
+        foreach (var c in components.ToArray())
+        {
+            if (c.destroyed || c is not Behaviour) continue;
+            var method = MessageMethods.Find(c.GetType(), methodName, arg);
+            if (method is null) continue;
+            try
+            {
+                var ps = method.GetParameters();
+                method.Invoke(c, ps.Length == 0 ? null : [MessageMethods.Convert(arg, ps[0].ParameterType)]);
+            }
+            catch (Exception e)
+            {
+                var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
+                Log.Error($"{c.GetType().Name}.{methodName}: {inner.GetType().Name}: {inner.Message}");
+            }
+        }
+    }
+
+    /// <summary>First active object with this name in the loaded scenes, or null.</summary>
+    public static GameObject? Find(string name) => World.Current.Scenes.FindObjectByName(name);
+
+    public static GameObject[] FindGameObjectsWithTag(string tag) => World.Current.Scenes.FindObjectsByTag(tag);
+}
+
+static class MessageMethods
+{
+    const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+    static readonly Dictionary<(Type, string), MethodInfo[]> cache = new();
+
+    public static MethodInfo? Find(Type type, string name, object? arg)
+    {
+        MethodInfo[] candidates;
+        lock (cache)
+        {
+            if (!cache.TryGetValue((type, name), out candidates!))
+            {
+                var found = new List<MethodInfo>();
+                for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+                    foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
+                        if (m.Name == name && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition) found.Add(m);
+                candidates = found.ToArray();
+                cache[(type, name)] = candidates;
+            }
+        }
+        // Prefer a method whose parameter takes the argument, then a parameterless one.
+        foreach (var m in candidates)
+        {
+            var ps = m.GetParameters();
+            if (ps.Length == 1 && (arg is null ? !ps[0].ParameterType.IsValueType : ps[0].ParameterType.IsInstanceOfType(arg)))
+                return m;
+        }
+        foreach (var m in candidates)
+            if (m.GetParameters().Length == 0) return m;
+        foreach (var m in candidates)
+            if (m.GetParameters().Length == 1) return m;
+        return null;
+    }
+
+    public static object? Convert(object? arg, Type target)
+    {
+        if (arg is null) return target.IsValueType ? Activator.CreateInstance(target) : null;
+        if (target.IsInstanceOfType(arg)) return arg;
+        return System.Convert.ChangeType(arg, target, System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

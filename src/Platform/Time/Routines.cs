@@ -1,0 +1,238 @@
+using System.Collections;
+
+namespace Marshfowl.Platform;
+
+/// <summary>Handle of a running routine; also a wait: yielding it waits until it finishes.</summary>
+public sealed class Coroutine : YieldInstruction
+{
+    internal readonly Behaviour? owner;
+    internal readonly Stack<IEnumerator> stack = new(2);
+    internal WaitKind kind;
+    internal double wakeAt;
+    internal int readyFrame;
+    internal long readyFixedStep;
+    internal Coroutine? waitingOn;
+    internal CustomYieldInstruction? custom;
+
+    public bool IsFinished { get; internal set; }
+
+    internal Coroutine(Behaviour? owner, IEnumerator routine)
+    {
+        this.owner = owner;
+        stack.Push(routine);
+    }
+
+    internal enum WaitKind { NextFrame, GameTime, RealTime, FixedStep, EndOfFrame, Custom, Routine }
+}
+
+/// <summary>Runs iterator routines on the main thread, resumed in the phases of the frame.</summary>
+public sealed class RoutineScheduler
+{
+    readonly World world;
+    readonly List<Coroutine> frameWaiters = new();
+    readonly List<Coroutine> fixedWaiters = new();
+    readonly List<Coroutine> endOfFrameWaiters = new();
+    readonly List<Coroutine> scratch = new();
+
+    internal RoutineScheduler(World world) => this.world = world;
+
+    public int RunningCount => frameWaiters.Count + fixedWaiters.Count + endOfFrameWaiters.Count;
+
+    public Coroutine Start(Behaviour? owner, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var co = new Coroutine(owner, routine);
+        if (owner is not null && (owner.destroyed || !owner.gameObject.activeInHierarchy))
+        {
+            Log.Error($"Coroutine couldn't be started because the the game object '{owner.name}' is inactive!");
+            co.IsFinished = true;
+            return co;
+        }
+        Advance(co);
+        return co;
+    }
+
+    public void Stop(Coroutine? co)
+    {
+        if (co is null || co.IsFinished) return;
+        Finish(co);
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        StopWhere(frameWaiters, owner);
+        StopWhere(fixedWaiters, owner);
+        StopWhere(endOfFrameWaiters, owner);
+    }
+
+    internal void StopAllOf(GameObject go)
+    {
+        foreach (var c in go.components)
+            if (c is Behaviour b) StopAll(b);
+    }
+
+    void StopWhere(List<Coroutine> list, Behaviour owner)
+    {
+        foreach (var co in list)
+            if (co.owner == (object)owner && !co.IsFinished) Finish(co);
+    }
+
+    void Finish(Coroutine co)
+    {
+        co.IsFinished = true;
+        co.stack.Clear();
+        co.custom = null;
+        co.waitingOn = null;
+    }
+
+    /// <summary>Runs the routine until it yields a wait (or ends) and files it under that wait.</summary>
+    void Advance(Coroutine co)
+    {
+        while (!co.IsFinished)
+        {
+            if (co.stack.Count == 0) { co.IsFinished = true; return; }
+            var top = co.stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Routine of {co.owner?.GetType().Name ?? "engine"} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                Finish(co);
+                return;
+            }
+            if (co.IsFinished) return; // stopped from inside
+            if (!moved)
+            {
+                co.stack.Pop();
+                continue;
+            }
+            if (File(co, top.Current)) return;
+        }
+    }
+
+    /// <summary>Files the routine under its wait. False when the yielded value continues at once (nested routine).</summary>
+    bool File(Coroutine co, object? yielded)
+    {
+        var clock = world.Clock;
+        co.custom = null;
+        co.waitingOn = null;
+        switch (yielded)
+        {
+            case IEnumerator nested:
+                co.stack.Push(nested);
+                return false;
+            case WaitForSeconds w:
+                co.kind = Coroutine.WaitKind.GameTime;
+                co.wakeAt = clock.Time + w.Seconds;
+                co.readyFrame = clock.FrameCount + 1;
+                frameWaiters.Add(co);
+                return true;
+            case WaitForSecondsRealtime r:
+                co.kind = Coroutine.WaitKind.RealTime;
+                co.wakeAt = clock.UnscaledTime + r.Seconds;
+                co.readyFrame = clock.FrameCount + 1;
+                frameWaiters.Add(co);
+                return true;
+            case WaitForFixedUpdate:
+                co.kind = Coroutine.WaitKind.FixedStep;
+                co.readyFixedStep = clock.FixedStepCount + 1;
+                fixedWaiters.Add(co);
+                return true;
+            case WaitForEndOfFrame:
+                co.kind = Coroutine.WaitKind.EndOfFrame;
+                co.readyFrame = world.InEndOfFramePhase ? clock.FrameCount + 1 : clock.FrameCount;
+                endOfFrameWaiters.Add(co);
+                return true;
+            case CustomYieldInstruction c:
+                co.kind = Coroutine.WaitKind.Custom;
+                co.custom = c;
+                co.readyFrame = clock.FrameCount + 1;
+                frameWaiters.Add(co);
+                return true;
+            case Coroutine other:
+                co.kind = Coroutine.WaitKind.Routine;
+                co.waitingOn = other;
+                co.readyFrame = clock.FrameCount + 1;
+                frameWaiters.Add(co);
+                return true;
+            default:
+                co.kind = Coroutine.WaitKind.NextFrame;
+                co.readyFrame = clock.FrameCount + 1;
+                frameWaiters.Add(co);
+                return true;
+        }
+    }
+
+    bool IsDue(Coroutine co)
+    {
+        var clock = world.Clock;
+        if (clock.FrameCount < co.readyFrame) return false;
+        return co.kind switch
+        {
+            Coroutine.WaitKind.GameTime => clock.FrameTime + 1e-9 >= co.wakeAt,
+            Coroutine.WaitKind.RealTime => clock.UnscaledTime + 1e-9 >= co.wakeAt,
+            Coroutine.WaitKind.Custom => !co.custom!.KeepWaiting,
+            Coroutine.WaitKind.Routine => co.waitingOn!.IsFinished,
+            _ => true,
+        };
+    }
+
+    internal void RunFrameWaiters() => Run(frameWaiters, Phase.Frame);
+    internal void RunFixedWaiters() => Run(fixedWaiters, Phase.Fixed);
+    internal void RunEndOfFrameWaiters() => Run(endOfFrameWaiters, Phase.EndOfFrame);
+
+    enum Phase { Frame, Fixed, EndOfFrame }
+
+    bool IsDue(Coroutine co, Phase phase) => phase switch
+    {
+        Phase.Fixed => world.Clock.FixedStepCount >= co.readyFixedStep,
+        Phase.EndOfFrame => world.Clock.FrameCount >= co.readyFrame,
+        _ => IsDue(co),
+    };
+
+    void Run(List<Coroutine> list, Phase phase)
+    {
+        if (list.Count == 0) return;
+        scratch.Clear();
+        int kept = 0;
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var co = list[i];
+            if (co.IsFinished) continue;
+            bool isDue;
+            try { isDue = IsDue(co, phase); }
+            catch (Exception e)
+            {
+                Log.Error($"Routine wait failed: {e.GetType().Name}: {e.Message}");
+                Finish(co);
+                continue;
+            }
+            if (isDue) scratch.Add(co);
+            else list[kept++] = co;
+        }
+        // Waits filed while this phase ran stay for later phases.
+        for (int i = count; i < list.Count; i++) list[kept++] = list[i];
+        list.RemoveRange(kept, list.Count - kept);
+        for (int i = 0; i < scratch.Count; i++)
+        {
+            var co = scratch[i];
+            if (co.IsFinished) continue;
+            Advance(co);
+        }
+        scratch.Clear();
+    }
+
+    internal void Clear()
+    {
+        foreach (var co in frameWaiters) Finish(co);
+        foreach (var co in fixedWaiters) Finish(co);
+        foreach (var co in endOfFrameWaiters) Finish(co);
+        frameWaiters.Clear();
+        fixedWaiters.Clear();
+        endOfFrameWaiters.Clear();
+    }
+}

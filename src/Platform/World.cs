@@ -1,0 +1,404 @@
+using Marshfowl.Platform.Physics;
+
+namespace Marshfowl.Platform;
+
+/// <summary>
+/// One running game: clocks, loaded scenes, behaviours, routines, invokes and physics.
+/// Stepped frame by frame by a host (the window, or a headless loop in tests and tools).
+/// </summary>
+public sealed class World
+{
+    static World? current;
+
+    /// <summary>The world that game code talks to through the static facades.</summary>
+    public static World Current
+    {
+        get => current ?? throw new InvalidOperationException("No world is running. Create one with new World().");
+        private set => current = value;
+    }
+
+    public static bool HasCurrent => current is not null;
+
+    public GameClock Clock { get; } = new();
+    public SceneRegistry Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public InvokeScheduler Invokes { get; }
+    public PhysicsWorld Physics { get; }
+    public Input.InputState Input { get; } = new();
+
+    /// <summary>Called once per frame between LateUpdate and the end-of-frame routines.</summary>
+    public event Action<World>? Render;
+    /// <summary>Called at the start of every frame, before anything else runs (backends feed input here).</summary>
+    public event Action<World>? FrameStarted;
+
+    /// <summary>Exceptions thrown by hooks; they are logged and the frame goes on.</summary>
+    public List<Exception> HookExceptions { get; } = new();
+
+    /// <summary>Set by hosts that should stop, e.g. after a quit request.</summary>
+    public bool QuitRequested { get; private set; }
+
+    internal bool InEndOfFramePhase { get; private set; }
+
+    readonly HookList updateList = new(0);
+    readonly HookList fixedList = new(1);
+    readonly HookList lateList = new(2);
+    readonly List<Behaviour> pendingStarts = new();
+    readonly List<Behaviour> startScratch = new();
+    readonly List<(EngineObject obj, double at)> destroyQueue = new();
+    readonly List<GameObject> pendingActivation = new();
+    int constructionDepth;
+
+    static readonly Action<Behaviour> CallUpdate = static b => b.Update();
+    static readonly Action<Behaviour> CallFixedUpdate = static b => b.FixedUpdate();
+    static readonly Action<Behaviour> CallLateUpdate = static b => b.LateUpdate();
+
+    public World()
+    {
+        Scenes = new SceneRegistry(this);
+        Routines = new RoutineScheduler(this);
+        Invokes = new InvokeScheduler(this);
+        Physics = new PhysicsWorld(this);
+        Current = this;
+    }
+
+    /// <summary>Makes this world the current one (hosts with several worlds, tests).</summary>
+    public void MakeCurrent() => Current = this;
+
+    public void RequestQuit() => QuitRequested = true;
+
+    // ===================== the frame =====================
+
+    /// <summary>Runs one frame that lasted <paramref name="unscaledDelta"/> seconds of real time.</summary>
+    public void Step(double unscaledDelta)
+    {
+        Current = this;
+        Clock.BeginFrame(unscaledDelta);
+        FrameStarted?.Invoke(this);
+        Input.BeginFrame(Clock.UnscaledDeltaTime);
+
+        RunPendingStarts();
+        int guard = 0;
+        while (Clock.NextFixedStepDue() && guard++ < 1000)
+        {
+            Clock.EnterFixedStep();
+            try
+            {
+                fixedList.Walk(CallFixedUpdate);
+                Routines.RunFixedWaiters();
+                Physics.Step((float)Clock.FixedDeltaTime);
+            }
+            finally { Clock.ExitFixedStep(); }
+        }
+
+        RunPendingStarts();
+        updateList.Walk(CallUpdate);
+        Routines.RunFrameWaiters();
+        Invokes.Run();
+        lateList.Walk(CallLateUpdate);
+
+        try { Render?.Invoke(this); }
+        catch (Exception e) { ReportHookException(null, e); }
+
+        InEndOfFramePhase = true;
+        try { Routines.RunEndOfFrameWaiters(); }
+        finally { InEndOfFramePhase = false; }
+
+        ProcessDestroyQueue();
+        Scenes.ProcessPendingLoad();
+        Input.EndFrame();
+    }
+
+    /// <summary>Runs frames of a fixed length until <paramref name="seconds"/> of real time have passed.</summary>
+    public void RunFor(double seconds, double frame = 1.0 / 60.0)
+    {
+        long frames = (long)Math.Ceiling(seconds / frame - 1e-9);
+        for (long i = 0; i < frames; i++) Step(frame);
+    }
+
+    void RunPendingStarts()
+    {
+        int guard = 0;
+        while (pendingStarts.Count > 0 && guard++ < 100)
+        {
+            startScratch.Clear();
+            startScratch.AddRange(pendingStarts);
+            pendingStarts.Clear();
+            foreach (var b in startScratch)
+            {
+                b.startQueued = false;
+                if (b.destroyed || b.startCalled || !b.enabledRegistered) continue;
+                b.startCalled = true;
+                try { b.Start(); }
+                catch (Exception e) { ReportHookException(b, e); }
+            }
+        }
+        startScratch.Clear();
+    }
+
+    internal static void ReportHookException(Behaviour? b, Exception e)
+    {
+        var w = current;
+        w?.HookExceptions.Add(e);
+        Log.Error($"{(b is null ? "Engine" : b.GetType().Name)}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
+
+    static void Call(Behaviour b, Action<Behaviour> hook)
+    {
+        try { hook(b); }
+        catch (Exception e) { ReportHookException(b, e); }
+    }
+
+    // ===================== construction =====================
+
+    /// <summary>
+    /// While the returned scope is open, new objects and components are built without running
+    /// their hooks; closing it wakes them in hierarchy order, as a loaded scene would.
+    /// </summary>
+    public IDisposable Construct()
+    {
+        constructionDepth++;
+        return new ConstructionScope(this);
+    }
+
+    sealed class ConstructionScope(World world) : IDisposable
+    {
+        bool done;
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            world.EndConstruction();
+        }
+    }
+
+    void EndConstruction()
+    {
+        if (--constructionDepth > 0) return;
+        int guard = 0;
+        while (pendingActivation.Count > 0 && guard++ < 100)
+        {
+            var batch = pendingActivation.ToArray();
+            pendingActivation.Clear();
+            foreach (var go in batch) WakeSubtree(go);
+        }
+    }
+
+    internal bool IsConstructing => constructionDepth > 0;
+
+    internal void OnNewObject(GameObject go)
+    {
+        if (constructionDepth > 0) pendingActivation.Add(go);
+    }
+
+    // ===================== activation =====================
+
+    internal void OnBehaviourAdded(Behaviour b)
+    {
+        b.hooks = HookDiscovery.For(b.GetType());
+        var go = b.gameObject;
+        if (!go.activeInHierarchy) return;
+        if (constructionDepth > 0) { pendingActivation.Add(go); return; }
+        WakeBehaviour(b);
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (!b.gameObject.activeInHierarchy) return;
+        if (b.enabled)
+        {
+            if (constructionDepth > 0 && !b.awakeCalled) { pendingActivation.Add(b.gameObject); return; }
+            WakeBehaviour(b);
+        }
+        else DisableBehaviour(b);
+    }
+
+    /// <summary>Recomputes active-in-hierarchy for the subtree and runs the hooks that follow.</summary>
+    internal void RefreshActivation(GameObject go)
+    {
+        var parent = go.transform.parent;
+        bool parentActive = parent is null ? go.scene is not null : parent.gameObject.activeInHierarchyCached;
+        ApplyActivation(go, parentActive);
+    }
+
+    void ApplyActivation(GameObject go, bool parentActive)
+    {
+        bool now = parentActive && go.activeSelf && !go.destroyed && go.scene is not null;
+        bool was = go.activeInHierarchyCached;
+        if (now == was)
+        {
+            return;
+        }
+        go.activeInHierarchyCached = now;
+        if (now)
+        {
+            if (constructionDepth > 0) pendingActivation.Add(go);
+            else WakeComponents(go);
+            foreach (var child in go.transform.children.ToArray())
+                ApplyActivation(child.gameObject, go.activeInHierarchyCached);
+        }
+        else
+        {
+            foreach (var child in go.transform.children.ToArray())
+                ApplyActivation(child.gameObject, false);
+            DisableComponents(go);
+            Routines.StopAllOf(go);
+        }
+    }
+
+    void WakeSubtree(GameObject go)
+    {
+        if (go.destroyed || !go.activeInHierarchy) return;
+        WakeComponents(go);
+        foreach (var child in go.transform.children.ToArray()) WakeSubtree(child.gameObject);
+    }
+
+    void WakeComponents(GameObject go)
+    {
+        var list = go.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!go.activeInHierarchy) return;
+            if (list[i] is Behaviour b) WakeBehaviour(b);
+        }
+    }
+
+    void WakeBehaviour(Behaviour b)
+    {
+        if (b.destroyed) return;
+        if (!b.awakeCalled)
+        {
+            b.awakeCalled = true;
+            Call(b, static x => x.Awake());
+        }
+        if (b.destroyed || !b.enabled || b.enabledRegistered || !b.gameObject.activeInHierarchy) return;
+        b.enabledRegistered = true;
+        if ((b.hooks & HookMask.Update) != 0) updateList.Add(b);
+        if ((b.hooks & HookMask.FixedUpdate) != 0) fixedList.Add(b);
+        if ((b.hooks & HookMask.LateUpdate) != 0) lateList.Add(b);
+        Call(b, static x => x.OnEnable());
+        if (!b.startCalled && !b.startQueued && b.enabledRegistered)
+        {
+            b.startQueued = true;
+            pendingStarts.Add(b);
+        }
+    }
+
+    void DisableComponents(GameObject go)
+    {
+        var list = go.components;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (i < list.Count && list[i] is Behaviour b) DisableBehaviour(b);
+    }
+
+    void DisableBehaviour(Behaviour b)
+    {
+        if (!b.enabledRegistered) return;
+        b.enabledRegistered = false;
+        updateList.Remove(b);
+        fixedList.Remove(b);
+        lateList.Remove(b);
+        Call(b, static x => x.OnDisable());
+    }
+
+    // ===================== destruction =====================
+
+    internal void QueueDestroy(EngineObject? obj, float delay)
+    {
+        if (obj is null || obj.destroyed) return;
+        if (obj is Transform) { Log.Error("Destroying a transform is not allowed; destroy its game object instead."); return; }
+        destroyQueue.Add((obj, Clock.FrameTime + Math.Max(0f, delay)));
+    }
+
+    void ProcessDestroyQueue()
+    {
+        if (destroyQueue.Count == 0) return;
+        double now = Clock.FrameTime + 1e-9;
+        int guard = 0;
+        while (guard++ < 100)
+        {
+            bool any = false;
+            for (int i = 0; i < destroyQueue.Count; i++)
+            {
+                var (obj, at) = destroyQueue[i];
+                if (at > now && !obj.destroyed) continue;
+                destroyQueue.RemoveAt(i--);
+                if (!obj.destroyed) { DestroyNow(obj); any = true; }
+            }
+            if (!any) break;
+        }
+    }
+
+    internal void DestroyNow(EngineObject? obj)
+    {
+        switch (obj)
+        {
+            case null: return;
+            case GameObject go when !go.destroyed:
+                DestroyObject(go);
+                break;
+            case Transform:
+                Log.Error("Destroying a transform is not allowed; destroy its game object instead.");
+                break;
+            case Component c when !c.destroyed:
+                DestroyComponent(c);
+                break;
+        }
+    }
+
+    void DestroyObject(GameObject go)
+    {
+        // Everything below goes inactive first, then each component hears its destruction.
+        var all = new List<GameObject>();
+        Collect(go, all);
+        if (go.activeInHierarchyCached)
+        {
+            for (int i = all.Count - 1; i >= 0; i--)
+            {
+                var o = all[i];
+                if (!o.activeInHierarchyCached) continue;
+                o.activeInHierarchyCached = false;
+                DisableComponents(o);
+            }
+        }
+        foreach (var o in all)
+        {
+            Routines.StopAllOf(o);
+            foreach (var c in o.components.ToArray())
+            {
+                if (c is Behaviour b)
+                {
+                    Invokes.CancelAllOf(b);
+                    if (b.awakeCalled) Call(b, static x => x.OnDestroy());
+                }
+            }
+        }
+        var parent = go.transform.parent;
+        if (parent is not null) parent.children.Remove(go.transform);
+        else Scenes.RemoveRoot(go);
+        foreach (var o in all)
+        {
+            foreach (var c in o.components) c.destroyed = true;
+            o.destroyed = true;
+            o.scene = null;
+        }
+    }
+
+    static void Collect(GameObject go, List<GameObject> into)
+    {
+        into.Add(go);
+        foreach (var c in go.transform.children) Collect(c.gameObject, into);
+    }
+
+    void DestroyComponent(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            DisableBehaviour(b);
+            Routines.StopAll(b);
+            Invokes.CancelAllOf(b);
+            if (b.awakeCalled) Call(b, static x => x.OnDestroy());
+        }
+        c.destroyed = true;
+        c.gameObject.RemoveComponent(c);
+    }
+}
