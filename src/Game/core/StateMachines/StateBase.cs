@@ -1,0 +1,6 @@
+namespace StateMachines;
+
+/// <summary>A state identified by text.</summary>
+public interface StateBase : IState<string>
+{
+}
