@@ -1,0 +1,68 @@
+namespace Marshfowl.Platform.Storage;
+
+/// <summary>
+/// Where the game keeps its data, and its company and product names. With a data root
+/// (--data-dir or MARSHFOWL_DATA_DIR) every folder and the preference store live under it,
+/// for portable installs and for tests that must not touch the user's folders.
+/// </summary>
+public static class Application
+{
+    public const string DataDirVariable = "MARSHFOWL_DATA_DIR";
+
+    static string? dataRoot;
+    static bool configured;
+
+    public static string companyName { get; set; } = "Vozoduzede";
+    public static string productName { get; set; } = "Marshfowl";
+
+    /// <summary>The root given by the command line or the environment, or null for the user's usual folders.</summary>
+    public static string? DataRoot
+    {
+        get { EnsureConfigured(); return dataRoot; }
+    }
+
+    /// <summary>Sets the data root (null: the environment variable, else the user's folders) and resets the preference store.</summary>
+    public static void Configure(string? root)
+    {
+        root ??= Environment.GetEnvironmentVariable(DataDirVariable);
+        dataRoot = string.IsNullOrWhiteSpace(root) ? null : Path.GetFullPath(root);
+        configured = true;
+        PlayerPrefs.Reset();
+    }
+
+    static void EnsureConfigured()
+    {
+        if (!configured) Configure(null);
+    }
+
+    static string Home => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) is { Length: > 0 } h ? h : Path.GetTempPath();
+
+    static string XdgData => Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } x ? x : Path.Combine(Home, ".local", "share");
+    static string XdgConfig => Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is { Length: > 0 } x ? x : Path.Combine(Home, ".config");
+
+    /// <summary>Folder for data that must survive updates (saves).</summary>
+    public static string persistentDataPath =>
+        DataRoot is { } r ? Path.Combine(r, "persistent") : Path.Combine(XdgData, companyName, productName);
+
+    /// <summary>The application's own data folder.</summary>
+    public static string dataPath =>
+        DataRoot is { } r ? Path.Combine(r, "data") : Path.Combine(AppContext.BaseDirectory, productName + "_Data");
+
+    /// <summary>The user's documents folder.</summary>
+    public static string documentsPath
+    {
+        get
+        {
+            if (DataRoot is { } r) return Path.Combine(r, "documents");
+            var docs = Environment.GetFolderPath(Environment.SpecialFolder.MyDocuments);
+            return string.IsNullOrEmpty(docs) ? Path.Combine(Home, "Documents") : docs;
+        }
+    }
+
+    /// <summary>The preference store's file.</summary>
+    public static string preferencesFile =>
+        DataRoot is { } r ? Path.Combine(r, "prefs.json") : Path.Combine(XdgConfig, companyName, productName, "prefs.json");
+
+    /// <summary>False only where the game runs in a web page; the desktop can use shared folders.</summary>
+    public static bool isWebPlayer => false;
+}

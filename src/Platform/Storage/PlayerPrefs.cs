@@ -1,0 +1,124 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Marshfowl.Platform.Storage;
+
+/// <summary>
+/// The key-value preference store: ints, floats and strings by key, kept in memory and written
+/// to <see cref="Application.preferencesFile"/> by <see cref="Save"/>.
+/// </summary>
+public static class PlayerPrefs
+{
+    enum Kind { Int, Float, String }
+    readonly record struct Entry(Kind Kind, long Int, float Float, string? Text);
+
+    static readonly object gate = new();
+    static Dictionary<string, Entry>? entries;
+    static string? loadedFrom;
+
+    internal static void Reset()
+    {
+        lock (gate) { entries = null; loadedFrom = null; }
+    }
+
+    static Dictionary<string, Entry> Entries
+    {
+        get
+        {
+            var file = Application.preferencesFile;
+            if (entries is null || loadedFrom != file)
+            {
+                entries = LoadFile(file);
+                loadedFrom = file;
+            }
+            return entries;
+        }
+    }
+
+    public static void SetInt(string key, int value) { lock (gate) Entries[Key(key)] = new Entry(Kind.Int, value, 0, null); }
+    public static void SetFloat(string key, float value) { lock (gate) Entries[Key(key)] = new Entry(Kind.Float, 0, value, null); }
+    public static void SetString(string key, string value) { lock (gate) Entries[Key(key)] = new Entry(Kind.String, 0, 0, value ?? ""); }
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        lock (gate) return Entries.TryGetValue(Key(key), out var e) && e.Kind == Kind.Int ? (int)e.Int : defaultValue;
+    }
+
+    public static float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (gate) return Entries.TryGetValue(Key(key), out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+    }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        lock (gate) return Entries.TryGetValue(Key(key), out var e) && e.Kind == Kind.String ? e.Text! : defaultValue;
+    }
+
+    public static bool HasKey(string key) { lock (gate) return Entries.ContainsKey(Key(key)); }
+    public static void DeleteKey(string key) { lock (gate) Entries.Remove(Key(key)); }
+    public static void DeleteAll() { lock (gate) Entries.Clear(); }
+
+    static string Key(string key) => key ?? throw new ArgumentNullException(nameof(key));
+
+    /// <summary>Flushes the store to its file. Throws on an I/O error (callers report it).</summary>
+    public static void Save()
+    {
+        string file;
+        string text;
+        lock (gate)
+        {
+            file = Application.preferencesFile;
+            text = Serialize(Entries);
+        }
+        AtomicFile.WriteAllText(file, text);
+    }
+
+    static string Serialize(Dictionary<string, Entry> map)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var (k, e) in map.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                w.WriteStartObject(k);
+                switch (e.Kind)
+                {
+                    case Kind.Int: w.WriteNumber("int", e.Int); break;
+                    case Kind.Float: w.WriteString("float", e.Float.ToString("R", CultureInfo.InvariantCulture)); break;
+                    default: w.WriteString("string", e.Text); break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    static Dictionary<string, Entry> LoadFile(string file)
+    {
+        var map = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        if (!File.Exists(file)) return map;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.Object) continue;
+                if (p.Value.TryGetProperty("int", out var i) && i.TryGetInt64(out var iv)) map[p.Name] = new Entry(Kind.Int, iv, 0, null);
+                else if (p.Value.TryGetProperty("float", out var f) && float.TryParse(f.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var fv))
+                    map[p.Name] = new Entry(Kind.Float, 0, fv, null);
+                else if (p.Value.TryGetProperty("string", out var s) && s.ValueKind == JsonValueKind.String)
+                    map[p.Name] = new Entry(Kind.String, 0, 0, s.GetString());
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // Keep the unreadable file for the player to recover rather than overwriting it on the next save.
+            Log.Error($"Preference store '{file}' is unreadable ({e.Message}); starting empty.");
+            try { File.Copy(file, file + ".corrupt", overwrite: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        return map;
+    }
+}
