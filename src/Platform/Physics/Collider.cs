@@ -21,20 +21,14 @@ public abstract class Collider : Behaviour
     internal Transform? tf;
     internal WorldShape shape;
     internal Aabb worldBox;
-    internal int seenTransformVersion;
-    internal int shapeVersion;
-    internal int seenShapeVersion = -1;
+    internal bool shapeQueued;
+    /// <summary>The rigid body or controller this collider moves with, if any.</summary>
     internal Behaviour? attachedBody;
-    internal int seenBodyStamp = -1;
 
     /// <summary>World shape of this collider for the given transform.</summary>
     internal abstract void ComputeShape(Transform t, out WorldShape s);
 
-    private protected void ShapeChanged()
-    {
-        shapeVersion++;
-        registeredIn?.MarkDirty();
-    }
+    private protected void ShapeChanged() => registeredIn?.QueueShape(this);
 
     protected internal override void OnEnable() => World.Current.Physics.Register(this);
     protected internal override void OnDisable() => registeredIn?.Unregister(this);
