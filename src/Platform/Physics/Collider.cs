@@ -5,7 +5,9 @@ namespace Marshfowl.Platform.Physics;
 /// <summary>
 /// Base of every collider shape. A collider follows its object's transform (scale included) and
 /// takes part in physics while it is enabled on an active object. A trigger is never solid: it
-/// only reports what enters and leaves it.
+/// only reports what enters and leaves it, to every behaviour on both objects (disabled ones
+/// too), once per contact, when one side moves with a rigid body or is a character controller.
+/// A contact also ends when either collider is switched off, deactivated or destroyed.
 /// </summary>
 public abstract class Collider : Behaviour
 {

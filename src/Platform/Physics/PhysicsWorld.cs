@@ -9,7 +9,8 @@ namespace Marshfowl.Platform.Physics;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    readonly World world;
+    /// <summary>The world whose physics this is (its clock times the controller's velocity).</summary>
+    internal readonly World owner;
 
     /// <summary>Acceleration of bodies that use gravity.</summary>
     public Vector3 gravity = new(0f, -9.81f, 0f);
@@ -42,7 +43,7 @@ public sealed class PhysicsWorld
     readonly List<TriggerEvent> events = new();
     readonly List<Component> receivers = new();
 
-    internal PhysicsWorld(World world) => this.world = world;
+    internal PhysicsWorld(World world) => owner = world;
 
     /// <summary>Number of enabled colliders on active objects.</summary>
     public int colliderCount => colliders.Count;
@@ -258,7 +259,6 @@ public sealed class PhysicsWorld
 
     internal void Step(float dt)
     {
-        _ = world;
         Sync();
         if (dt > 0f)
             for (int i = 0; i < bodies.Count; i++)
