@@ -4,8 +4,8 @@ namespace Marshfowl.Platform.Physics;
 
 /// <summary>
 /// The world's physics: colliders, bodies and queries, advanced once per physics step.
-/// Colliders live in a bounding-volume tree that is brought up to date before every query and
-/// step, but only when some transform or collider changed since the last time.
+/// Colliders live in a bounding-volume tree that is brought up to date before every query,
+/// move and step; only the colliders whose transforms or settings changed are refreshed.
 /// </summary>
 public sealed class PhysicsWorld
 {
