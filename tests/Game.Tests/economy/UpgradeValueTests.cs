@@ -45,6 +45,16 @@ public class CurveTests
         Assert.Equal(expected, cost);
     }
 
+    [Theory]
+    [InlineData(29, -2147483648)] // -5 * 2^29 = -2.7e9: below the range
+    [InlineData(28, -1342177280)]
+    [InlineData(126, -2147483648)] // minus infinity
+    public void NegativePricesSaturateAtTheBottom(int level, int expected)
+    {
+        Assert.True(new IndexUpgradeData { costMultiplier = -5f }.TryGetNeededUpgradeCost(level, out var cost));
+        Assert.Equal(expected, cost);
+    }
+
     [Fact]
     public void RoundedValueThatOverflowsReadsAsMinimum()
     {

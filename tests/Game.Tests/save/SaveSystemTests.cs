@@ -31,6 +31,25 @@ public class SaveSystemTests
     }
 
     [Fact]
+    public void SharedFolderFallsBackToDefaultNames()
+    {
+        using var data = new TempData();
+        var (company, product) = (Application.companyName, Application.productName);
+        try
+        {
+            Application.companyName = "";
+            Application.productName = "";
+            var s = HuntingScene.Build(o => o.loadOnStart = false).Start();
+            s.saveManager.SaveInit();
+            Assert.Equal(NewGame, File.ReadAllText(Path.Combine(Application.documentsPath, "DefaultCompany", "Marshfowl", "SaveData", "Marshfowl.json")));
+        }
+        finally
+        {
+            (Application.companyName, Application.productName) = (company, product);
+        }
+    }
+
+    [Fact]
     public void ElementRecordsKeepTheirKeyOrder()
     {
         using var data = new TempData();
