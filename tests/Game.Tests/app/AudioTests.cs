@@ -313,7 +313,7 @@ public class SoundBankTests
     public static TheoryData<string, double> Lengths => new()
     {
         { SoundBank.PickUpDuck, 0.22 }, { SoundBank.DropDuck, 0.30 }, { SoundBank.Buy, 0.55 },
-        { SoundBank.PointButton, 0.10 }, { SoundBank.Gunshot, 0.80 }, { SoundBank.Reload, 0.32 },
+        { SoundBank.PointButton, 0.10 }, { SoundBank.Gunshot, 0.60 }, { SoundBank.Reload, 0.32 },
         { SoundBank.Quack1, 0.24 }, { SoundBank.Quack2, 0.30 }, { SoundBank.Quack3, 0.20 },
         { SoundBank.DogBark, 0.26 }, { SoundBank.Click, 0.05 },
     };

@@ -31,7 +31,7 @@ public static class SoundBank
         (DropDuck, 0.30, RenderDrop),
         (Buy, 0.55, RenderCoin),
         (PointButton, 0.10, RenderPop),
-        (Gunshot, 0.80, RenderGunshot),
+        (Gunshot, 0.60, RenderGunshot),
         (Reload, 0.32, RenderReload),
         (Quack1, 0.24, s => RenderQuack(s, 270, 11)),
         (Quack2, 0.30, s => RenderQuack(s, 235, 23)),
