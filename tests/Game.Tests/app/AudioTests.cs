@@ -32,7 +32,7 @@ public class AudioManagerTests
     ///   Nest / Buy (clip "nested")    first "Buy" in hierarchy order
     ///   Buy (clip "sibling")
     ///   Hidden (inactive) / Hum
-    ///   Drop
+    ///   Drop (2 s)
     /// </summary>
     static (AudioWorld rig, AudioManager manager) Build()
     {
@@ -50,7 +50,7 @@ public class AudioManagerTests
             hidden.transform.SetParent(root.transform, false);
             hidden.SetActive(false);
             AudioWorld.Source(hidden.transform, "Hum");
-            AudioWorld.Source(root.transform, "Drop", 0.5);
+            AudioWorld.Source(root.transform, "Drop", 2.0);
         }
         return (rig, manager);
     }
@@ -86,36 +86,33 @@ public class AudioManagerTests
         Assert.Equal(0, rig.backend.StartCount);
     }
 
-    [Fact]
-    public void PlayingWithADelayStartsThatFarInAtOnce()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PlayingWithADelayStartsThatFarInAtOnce(bool alreadyPlaying)
     {
         var (rig, manager) = Build();
-        manager.PlayAudio("Buy", 1.5f);  // longer than the clip: kept inside it, nothing left
-        Assert.False(manager.IsPlaying("Buy"));
-        manager.PlayAudio("Drop");
-        rig.Frames(5);
-        manager.PlayAudio("Drop", 0.3f); // also on a source that is already playing
-        var src = manager.audioSources["Drop"];
+        var drop = manager.audioSources["Drop"]; // 2 s long
+        if (alreadyPlaying) { manager.PlayAudio("Drop"); rig.Frames(5); }
+        manager.PlayAudio("Drop", 1.5f);
         Assert.True(manager.IsPlaying("Drop"));
-        Assert.Equal(0.3f, src.time);
-        Assert.Equal(0.3, Assert.Single(rig.backend.Voices).Offset, 6);
-        rig.Frames(9);
+        Assert.Equal(1.5f, drop.time);
+        Assert.Equal(1.5, Assert.Single(rig.backend.Voices).Offset, 6);
+        rig.Frames(1);
+        Assert.Equal(1.52, drop.time, 4);
+        rig.Frames(23);
         Assert.True(manager.IsPlaying("Drop"));
         rig.Frames(1);
-        Assert.False(manager.IsPlaying("Drop"));
+        Assert.False(manager.IsPlaying("Drop")); // the half second that was left
     }
 
     [Fact]
-    public void DelayOfOneAndAHalfSecondsOnALongerClip()
+    public void ADelayPastTheEndOfTheClipPlaysNothing()
     {
-        var rig = new AudioWorld();
-        var manager = new GameObject("AudioManager").AddComponent<AudioManager>();
-        var src = AudioWorld.Source(manager.transform, "Music", 4.0);
-        manager.audioSources["Music"] = src;
-        manager.PlayAudio("Music", 1.5f);
-        Assert.Equal(1.5f, src.time);
-        rig.Frames(1);
-        Assert.Equal(1.52, src.time, 4);
+        var (rig, manager) = Build();
+        manager.PlayAudio("Buy", 1.5f); // the clip is 1 s long
+        Assert.False(manager.IsPlaying("Buy"));
+        Assert.Equal(0, rig.backend.StartCount);
     }
 
     [Fact]
