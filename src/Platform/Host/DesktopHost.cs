@@ -20,7 +20,7 @@ public sealed class DesktopHost : IHostBridge
     public DesktopHost(HostSettings settings, HostMessages? messages = null)
     {
         Settings = settings ?? throw new ArgumentNullException(nameof(settings));
-        this.messages = messages ?? Host.Messages;
+        this.messages = messages ?? AppHost.Messages;
     }
 
     public HostSettings Settings { get; }
@@ -43,7 +43,7 @@ public sealed class DesktopHost : IHostBridge
     /// <summary>Makes this the installed host and runs it (and the call-back queue) with the world's frames.</summary>
     public DesktopHost Install(World world)
     {
-        Host.Bridge = this;
+        AppHost.Bridge = this;
         Attach(world);
         return this;
     }

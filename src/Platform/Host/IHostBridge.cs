@@ -25,12 +25,12 @@ public sealed class NoHost : IHostBridge
 public sealed class HostClass(string className)
 {
     public string className { get; } = className;
-    public IHostBridge currentActivity => Host.Bridge;
+    public IHostBridge currentActivity => AppHost.Bridge;
     public override string ToString() => $"HostClass '{className}'";
 }
 
 /// <summary>The installed host, its settings and its call-back queue.</summary>
-public static class Host
+public static class AppHost
 {
     static IHostBridge bridge = NoHost.Instance;
 

@@ -16,7 +16,7 @@ public sealed class DesktopHostTests : IDisposable
     public void Dispose()
     {
         messages.Detach();
-        Platform.Host.Host.Bridge = NoHost.Instance;
+        AppHost.Bridge = NoHost.Instance;
         world.Shutdown();
     }
 
