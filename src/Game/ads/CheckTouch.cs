@@ -1,5 +1,7 @@
+using System.Numerics;
 using ADTool;
 using Marshfowl.Platform;
+using Marshfowl.Platform.UI;
 
 /// <summary>
 /// The chest-touch start box: taps fill a bar that drains every physics step; once the bar
@@ -15,7 +17,9 @@ public class CheckTouch : Behaviour
 
     public static CheckTouch? Instance;
 
-    public GameObject? iconText;
+    public Text? iconText;
+    /// <summary>The fill bar; its range comes from the template (0..1).</summary>
+    public Slider? slider;
     public GameObject? vedioIcon;
     public AdManager.AdCallBack? action;
     public bool isGet;
@@ -23,20 +27,10 @@ public class CheckTouch : Behaviour
     public bool isDone;
     public int touchID = -1;
 
-    // Fill of the bar; the template's range is 0..1.
-    public float minValue = 0f, maxValue = 1f;
-    float fill;
-
-    public float Value
+    float Value
     {
-        get => fill;
-        set
-        {
-            float v = value < minValue ? minValue : value > maxValue ? maxValue : value;
-            if (v == fill) return;
-            fill = v;
-            CheckValue();
-        }
+        get => slider is null ? 0f : slider.value;
+        set { if (slider is not null) slider.value = value; }
     }
 
     /// <summary>Runs <paramref name="action"/> now when native ads replace the box; otherwise shows the box.</summary>
@@ -62,7 +56,7 @@ public class CheckTouch : Behaviour
         }
         var box = Instance!;
         box.action = action;
-        box.fill = box.minValue;
+        box.Value = 0f;
         box.isGet = false;
         box.isAd = false;
         box.gameObject.SetActive(true);
@@ -83,8 +77,9 @@ public class CheckTouch : Behaviour
 
     public void CheckValue()
     {
-        if (fill > IconThreshold && vedioIcon != null) vedioIcon.SetActive(true);
-        if (fill >= Threshold && !isGet)
+        float value = Value;
+        if (value > IconThreshold && vedioIcon != null) vedioIcon.SetActive(true);
+        if (value >= Threshold && !isGet)
         {
             isGet = true;
             AdManager.ShowVideo(static () => { });
@@ -103,18 +98,34 @@ public class CheckTouch : Behaviour
         gameObject.SetActive(false);
     }
 
-    /// <summary>The box as the resources hold it.</summary>
+    /// <summary>The box as the resources hold it: a dimmed screen, the chest to tap, the bar and the video icon.</summary>
     public static GameObject BuildTemplate()
     {
-        var root = new GameObject("ChestTouch");
+        var canvas = UiFactory.Canvas("ChestTouch", sortingOrder: 900);
+        var root = canvas.gameObject;
         var box = root.AddComponent<CheckTouch>();
-        var icon = new GameObject("VedioIcon");
-        icon.transform.SetParent(root.transform, false);
-        icon.SetActive(false);
-        var text = new GameObject("IconText");
-        text.transform.SetParent(root.transform, false);
-        box.vedioIcon = icon;
-        box.iconText = text;
+        var dim = UiFactory.Image("Mask", root.transform, new Color(0f, 0f, 0f, 0.7f));
+        dim.GetComponent<RectTransform>()!.Stretch();
+
+        var title = UiFactory.Text("Title", root.transform, "<b>幸运宝箱</b>", 48, TextAnchor.MiddleCenter,
+            new Vector2(0f, 250f), new Vector2(600f, 70f), new Color(1f, 0.86f, 0.35f));
+        _ = title;
+        var chest = UiFactory.Button("Chest", root.transform, "宝箱", new Vector2(0f, 60f), new Vector2(240f, 200f),
+            new Color(0.72f, 0.45f, 0.16f), box.TouchCheck);
+        var label = chest.GetComponentInChildren<Text>()!;
+        label.fontSize = 44;
+
+        box.slider = UiFactory.Slider("Slider", root.transform, new Vector2(0f, -100f), new Vector2(420f, 24f), 0f, 1f, 0f);
+        box.slider.interactable = false;
+        box.slider.onValueChanged.AddListener(_ => box.CheckValue());
+
+        box.iconText = UiFactory.Text("IconText", root.transform, "连续点击宝箱，领取奖励", 28, TextAnchor.MiddleCenter,
+            new Vector2(0f, -160f), new Vector2(600f, 50f));
+        var icon = UiFactory.Image("VedioIcon", root.transform, new Color(0.9f, 0.25f, 0.25f), new Vector2(250f, -100f), new Vector2(90f, 60f));
+        icon.cornerRadius = 10f;
+        UiFactory.Text("Text", icon.transform, "视频", 26).GetComponent<RectTransform>()!.Stretch();
+        box.vedioIcon = icon.gameObject;
+        box.vedioIcon.SetActive(false);
         return root;
     }
 }

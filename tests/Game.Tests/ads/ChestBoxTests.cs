@@ -1,4 +1,5 @@
 using Marshfowl.Platform;
+using Marshfowl.Platform.UI;
 
 namespace Marshfowl.Game.Tests.ads;
 
@@ -20,15 +21,17 @@ public sealed class ChestBoxTests : AdFixture
     {
         var box = ShowBox();
         world.Step(0.02);
-        float start = box.Value;
+        float start = box.slider!.value;
         Assert.Equal(0f, start);
-        for (int i = 0; i < 5; i++) box.TouchCheck();
+        // Taps on the chest button of the template.
+        var chest = box.transform.Find("Chest")!.gameObject.GetComponent<Button>()!;
+        for (int i = 0; i < 5; i++) chest.onClick.Invoke();
         Assert.Equal(0, Count("调用视频广告"));
         Assert.False(box.vedioIcon!.activeSelf); // at half, not past it
-        box.TouchCheck();
+        chest.onClick.Invoke();
         Assert.True(box.vedioIcon.activeSelf);
 
-        Assert.Equal(0.6f, box.Value);
+        Assert.Equal(0.6f, box.slider!.value);
         Assert.True(box.isGet);
         Assert.Equal(1, Count("调用视频广告"));
         for (int i = 0; i < 3; i++) box.TouchCheck(); // staying above asks no more
@@ -55,7 +58,7 @@ public sealed class ChestBoxTests : AdFixture
             world.Step(0.02); // one physics step
         }
         Assert.False(box.isGet);
-        Assert.InRange(box.Value, 0.56f, 0.59f);
+        Assert.InRange(box.slider!.value, 0.56f, 0.59f);
         box.TouchCheck();
         Assert.True(box.isGet);
         Assert.Equal(1, Count("调用视频广告"));
@@ -67,7 +70,7 @@ public sealed class ChestBoxTests : AdFixture
         var box = ShowBox();
         box.TouchCheck();
         world.RunFor(2, 0.02);
-        Assert.Equal(0f, box.Value);
+        Assert.Equal(0f, box.slider!.value);
         Assert.False(box.vedioIcon!.activeSelf);
         Assert.Equal(0, Count("调用视频广告"));
     }
@@ -93,7 +96,7 @@ public sealed class ChestBoxTests : AdFixture
 
         CheckTouch.Show(() => actions++);
         Assert.Same(box, CheckTouch.Instance);
-        Assert.Equal(0f, box.Value);
+        Assert.Equal(0f, box.slider!.value);
         Assert.False(box.isGet);
         Assert.False(box.isDone);
         for (int i = 0; i < 6; i++) box.TouchCheck();
