@@ -16,6 +16,7 @@ namespace ADTool
         public static void RegisterDefaults()
         {
             prefabs[ChestTouchPath] = new Prefab("ChestTouch", CheckTouch.BuildTemplate);
+            prefabs[TipPath] = new Prefab("Tip", Tip.BuildTemplate);
         }
 
         public static void Register(string path, Prefab prefab) => prefabs[path] = prefab;
