@@ -1,6 +1,6 @@
-using System;
 using System.Collections;
 using Marshfowl.Platform;
+using Marshfowl.Platform.UI;
 
 namespace ADTool
 {
@@ -21,7 +21,7 @@ namespace ADTool
     {
         public bool isStartBox = true;
         /// <summary>Handlers bound in scene data; run when the box is done.</summary>
-        public Action? rewardCallBack;
+        public UiEvent rewardCallBack = new();
 
         protected internal override void OnEnable()
         {
@@ -29,7 +29,7 @@ namespace ADTool
             else MyAdManager.Instance.MyShowEndBox(RunReward);
         }
 
-        void RunReward() => rewardCallBack?.Invoke();
+        void RunReward() => rewardCallBack.Invoke();
     }
 }
 

@@ -36,6 +36,10 @@ public sealed record HostSettings
 
     public static IReadOnlyList<string> KnownKeys => Keys;
 
+    /// <summary>Settings from the data root (or, without one, the program's folder).</summary>
+    public static HostSettings LoadDefault() =>
+        LoadFrom(Storage.Application.DataRoot ?? AppContext.BaseDirectory);
+
     /// <summary>
     /// Settings from "marshfowl.ini" (or else "marshfowl.json") in <paramref name="folder"/>;
     /// defaults when there is neither. A file that cannot be read is logged and ignored.

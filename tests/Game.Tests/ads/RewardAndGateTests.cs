@@ -207,7 +207,7 @@ public sealed class RewardAndGateTests : AdFixture
         int rewards = 0;
         var screen = new GameObject("screen");
         screen.SetActive(false);
-        screen.AddComponent<ADChestOnEnable>(c => { c.isStartBox = !endBox; c.rewardCallBack = () => rewards++; });
+        screen.AddComponent<ADChestOnEnable>(c => { c.isStartBox = !endBox; c.rewardCallBack.AddListener(() => rewards++); });
         screen.SetActive(true);
         Assert.Equal(replace && !endBox ? 1 : 0, rewards);
         world.RunFor(1.05, 0.02);

@@ -48,6 +48,15 @@ public sealed class HostSettingsTests : IDisposable
         Assert.Equal("http://127.0.0.1:9001", s.HolidayBase);
     }
 
+    [Fact]
+    public void DefaultSettingsComeFromTheDataRoot()
+    {
+        File.WriteAllText(Path.Combine(dir, HostSettings.IniFileName), "channel=XIAOMI\n");
+        Marshfowl.Platform.Storage.Application.Configure(dir);
+        try { Assert.Equal("XIAOMI", HostSettings.LoadDefault().Channel); }
+        finally { Marshfowl.Platform.Storage.Application.Configure(Path.Combine(Path.GetTempPath(), "marshfowl-unused")); }
+    }
+
     [Theory]
     [InlineData("{\"channel\":")]
     [InlineData("[1]")]
