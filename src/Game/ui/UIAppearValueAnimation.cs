@@ -99,7 +99,7 @@ public abstract class UIAppearValueAnimation<TComponent, TValue> : UIAppearBase
         float elapsed = 0f;
         while (true)
         {
-            if (elapsed >= duration)
+            if (Reached(elapsed, duration))
             {
                 SetCurrentValue(target, to);
                 animationCoroutine = null;
@@ -107,10 +107,14 @@ public abstract class UIAppearValueAnimation<TComponent, TValue> : UIAppearBase
                 yield break;
             }
             elapsed += Time.deltaTime;
-            SetCurrentValue(target, LerpValue(from, to, Math.Clamp(elapsed / duration, 0f, 1f)));
+            float p = Reached(elapsed, duration) ? 1f : Math.Clamp(elapsed / duration, 0f, 1f);
+            SetCurrentValue(target, LerpValue(from, to, p));
             yield return null;
         }
     }
+
+    // Frame times summed in float fall a hair short of a duration they add up to.
+    static bool Reached(float elapsed, float duration) => elapsed >= duration - 1e-5f;
 
     // The engine stops an inactive element's routines; nothing is playing any more.
     protected internal override void OnDisable()

@@ -110,3 +110,26 @@ public class TextAndDrawTests
         Assert.Equal("点击次数：1", canvas.transform.Find("Panel/Status")!.gameObject.GetComponent<Text>()!.text);
     }
 }
+
+public class UiFrameCostTests
+{
+    [Fact]
+    public void ASteadyUiAllocatesNothingPerFrame()
+    {
+        var world = new World();
+        UiDemo.Build();
+        var list = new UiDrawList();
+        var ui = UiSystem.For(world);
+        world.Input.MousePosition = new Vector2(700, 400);
+        for (int i = 0; i < 5; i++) { world.Step(0.02); list.Clear(); ui.BuildDrawList(list, UiSystem.DefaultScreenSize); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            ui.ProcessPointer();
+            list.Clear();
+            ui.BuildDrawList(list, UiSystem.DefaultScreenSize);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEmpty(list.Commands);
+    }
+}
