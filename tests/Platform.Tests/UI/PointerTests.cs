@@ -224,3 +224,36 @@ public class PointerTests
         Assert.True(b.isOn);
     }
 }
+
+public class UiCopyTests
+{
+    sealed class Counter : Behaviour
+    {
+        public int count;
+        public void Count() => count++;
+    }
+
+    [Fact]
+    public void ACopiedButtonCallsTheCopiesOfItsListeners()
+    {
+        var world = new World();
+        var canvas = UiFactory.Canvas("c");
+        var template = UiFactory.Button("b", null, "b", Vector2.Zero, new Vector2(100, 50), Color.gray);
+        var counter = template.gameObject.AddComponent<Counter>();
+        template.onClick.AddListener(counter.Count);
+        template.gameObject.SetActive(false);
+
+        var copy = EngineObject.Instantiate(template.gameObject, canvas.transform);
+        copy.SetActive(true);
+        Assert.Equal(new Vector2(100, 50), copy.GetComponent<RectTransform>()!.sizeDelta);
+        Pointer.Click(world, new Vector2(640, 360));
+        Assert.Equal(1, copy.GetComponent<Counter>()!.count);
+        Assert.Equal(0, counter.count);
+
+        // The copy's label and its dimmed look belong to the copy.
+        copy.GetComponent<Button>()!.interactable = false;
+        var list = new UiDrawList();
+        UiSystem.For(world).BuildDrawList(list, UiSystem.DefaultScreenSize);
+        Assert.Equal(Color.gray * copy.GetComponent<Button>()!.disabledTint, list.Commands[0].Color);
+    }
+}
