@@ -126,6 +126,24 @@ public class PopupWindowTests
     }
 
     [Fact]
+    public void ALayerMemberOutsideTheManagerOnlyMovesWithinItsOwnParent()
+    {
+        var s = new Stack(("L1", "x"), ("P", ""));
+        var other = UiFactory.Element("other", s.manager.transform.parent);
+        UiFactory.Element("sibling", other.transform);
+        var outside = UiFactory.Element("L9", other.transform).gameObject.AddComponent<PopupWindow>(w => w.layerName = "x");
+        other.transform.GetChild(1).SetAsFirstSibling();
+        UiFactory.Element("late", other.transform);
+        s.manager.popupWindowList.Add(outside);
+        s.manager.layerDict["x"].Add(outside);
+        s["P"].Open();
+        s.manager.SetWindowFront(outside);
+        Assert.Equal("P,mask,l1", s.Order);
+        Assert.Same(s.manager.transform.GetChild(2), s["L1"].transform);
+        Assert.Equal(2, outside.transform.GetSiblingIndex());
+    }
+
+    [Fact]
     public void EqualSiblingIndicesUnderDifferentParentsGoToTheOneListedFirst()
     {
         var s = new Stack(("A", ""));
