@@ -10,8 +10,19 @@ namespace Marshfowl.Platform.UI;
 public abstract class Selectable : Behaviour
 {
     [SerializeField] bool interactableFlag = true;
-    /// <summary>The graphic that shows the control's state; the image on the same element when not set.</summary>
-    public Graphic? targetGraphic;
+    [SerializeField] Graphic? target;
+
+    /// <summary>The graphic that shows the control's state; the graphic on the same element when not set.</summary>
+    public Graphic? targetGraphic
+    {
+        get => target;
+        set
+        {
+            if (target is not null && target.dimmedBy == this) target.dimmedBy = null;
+            target = value;
+            if (value is not null) value.dimmedBy = this;
+        }
+    }
     public Color disabledTint = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     public bool interactable
@@ -22,8 +33,7 @@ public abstract class Selectable : Behaviour
 
     protected internal override void Awake()
     {
-        targetGraphic ??= GetComponent<Graphic>();
-        if (targetGraphic is not null) targetGraphic.dimmedBy = this;
+        targetGraphic = target ?? GetComponent<Graphic>();
     }
 
     public bool IsInteractable()

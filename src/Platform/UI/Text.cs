@@ -50,9 +50,11 @@ public sealed class Text : Graphic
         float boxW = rect.width / sx, boxH = rect.height / sy;
         int col = (int)alignment % 3, row = (int)alignment / 3;
         float top = row switch { 0 => 0f, 1 => (boxH - l.Height) * 0.5f, _ => boxH - l.Height };
-        foreach (var run in l.Runs)
+        var runs = l.RunList;
+        for (int i = 0; i < runs.Count; i++)
         {
-            var line = l.Lines[run.Line];
+            var run = runs[i];
+            var line = l.LineList[run.Line];
             float left = col switch { 0 => 0f, 1 => (boxW - line.Width) * 0.5f, _ => boxW - line.Width };
             var c = run.Color is { } rc ? (rc with { a = rc.a * groupAlpha }) * DimOnly() : baseColor;
             if (c.a <= 0f) continue;
@@ -85,6 +87,8 @@ public sealed class TextLayout
     readonly List<Line> lines = new();
     public IReadOnlyList<Run> Runs => runs;
     public IReadOnlyList<Line> Lines => lines;
+    internal List<Run> RunList => runs;
+    internal List<Line> LineList => lines;
     public float Width { get; private set; }
     public float Height { get; private set; }
     internal bool HasColorRuns { get; private set; }

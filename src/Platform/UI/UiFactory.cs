@@ -77,6 +77,7 @@ public static class UiFactory
         back.cornerRadius = size.Y * 0.5f;
         var fill = Image("Fill", back.transform, new Color(0.35f, 0.65f, 1f));
         fill.raycastTarget = false;
+        fill.cornerRadius = size.Y * 0.5f;
         var fillRect = fill.GetComponent<RectTransform>()!;
         fillRect.Set(Vector2.Zero, new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var handle = Image("Handle", back.transform, Color.white, Vector2.Zero, new Vector2(size.Y * 1.6f, size.Y * 1.6f));

@@ -44,6 +44,13 @@ public sealed class UiSystem
     /// <summary>How far in pixels the pointer must move while pressed before a drag starts.</summary>
     public float DragThreshold { get; set; } = 5f;
 
+    /// <summary>
+    /// True: the pointer is read in the world's frame-start event. A backend that feeds input
+    /// in that event after the UI was made can turn this off and call <see cref="ProcessPointer"/>
+    /// itself once the input is in.
+    /// </summary>
+    public bool ProcessPointerAtFrameStart { get; set; } = true;
+
     public bool PointerOverUI { get; private set; }
 
     /// <summary>The element under the pointer at the start of this frame, if any.</summary>
@@ -52,7 +59,11 @@ public sealed class UiSystem
     UiSystem(World world)
     {
         this.world = world;
-        world.FrameStarted += static w => For(w).ProcessPointer();
+        world.FrameStarted += static w =>
+        {
+            var ui = For(w);
+            if (ui.ProcessPointerAtFrameStart) ui.ProcessPointer();
+        };
     }
 
     internal void Register(Canvas c)
