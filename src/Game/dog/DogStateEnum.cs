@@ -1,8 +1,0 @@
-namespace Vozoduzede;
-
-public enum DogStateEnum
-{
-    Idle = 0,
-    MoveTo = 1,
-    Back = 2,
-}
