@@ -238,6 +238,8 @@ namespace Vozoduzede
 
         public void OnExit()
         {
+            // A duck stocked without being picked up must not stay listed for the dog to fetch.
+            DeadDuckManager.Existing?.UnregisterDeadDuck(duck);
             duck.transform.localScale = Vector3.One;
             var model = duck.Model;
             if (model != null) model.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);

@@ -111,6 +111,7 @@ namespace Vozoduzede
         /// <summary>The duck whose own collider the ray strikes first, if any.</summary>
         public Duck? RayCastGetDuck(Vector3 direction, Vector3 position)
         {
+            if (direction.LengthSquared() < 1e-12f) return null;
             int character = LayerMask.NameToLayer("Character");
             int mask = character >= 0 ? ~(1 << character) : Physics.DefaultRaycastLayers;
             if (!Physics.Raycast(position, direction, out var hit, RayLength, mask)) return null;

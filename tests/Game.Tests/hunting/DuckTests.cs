@@ -131,6 +131,21 @@ public class DuckTests
     }
 
     [Fact]
+    public void ADeadDuckStockedWithoutBeingPickedUpLeavesTheDeadList()
+    {
+        _ = Hunt.NewWorld();
+        var manager = new GameObject("DeadDucks").AddComponent<DeadDuckManager>();
+        var pool = Hunt.Pool(Hunt.BareDuck(new Vector3(0, 0, 3)), 1);
+        var duck = pool.TakeDuck();
+        duck.OnHit();
+        duck.Dead();
+        Assert.Equal(1, manager.DeadDuckCount);
+        duck.ReturnToPool();
+        Assert.Equal(0, manager.DeadDuckCount);
+        Assert.Null(manager.GetNearestDeadDuck(Vector3.Zero));
+    }
+
+    [Fact]
     public void WithoutADeadDuckRegistryADuckStillDiesAndNoRegistryIsMade()
     {
         _ = Hunt.NewWorld();
