@@ -40,12 +40,14 @@ namespace Vozoduzede
             float duckHeight = duck != null ? duck.transform.position.Y : root.position.Y;
             float relativeStart = model != null ? model.position.Y - duckHeight : 0f;
             float elapsed = 0f;
+            int steps = 0;
             while (elapsed < duration)
             {
                 float t = System.Math.Clamp(elapsed / duration, 0f, 1f);
                 // The root may still be sliding, so the model follows it every step.
                 if (model != null) model.position = root.position + new Vector3(0f, relativeStart + t * offsetY, 0f);
-                elapsed += Time.fixedDeltaTime;
+                // Counted rather than summed: 75 float steps of 0.02 fall just short of 1.5.
+                elapsed = ++steps * Time.fixedDeltaTime;
                 yield return NextStep;
             }
             if (model != null) model.position = root.position + new Vector3(0f, relativeStart + offsetY, 0f);
