@@ -72,30 +72,41 @@ namespace Characters
         public List<Collider> ignoreList = new();
         public bool overlapTrigger;
 
+        // Reused by every query: a falling duck probes each physics step.
+        Collider[] buffer = new Collider[8];
+
         /// <summary>The colliders inside the box, in query order, without empty entries and ignored ones.</summary>
         public Collider[] GetOverlaps()
         {
-            var found = Query();
-            var kept = new List<Collider>(found.Length);
-            foreach (var c in found)
-                if (Counts(c)) kept.Add(c);
+            int n = Query();
+            var kept = new List<Collider>(n);
+            for (int i = 0; i < n; i++)
+                if (Counts(buffer[i])) kept.Add(buffer[i]);
             return kept.ToArray();
         }
 
         public bool HasHit()
         {
-            foreach (var c in Query())
-                if (Counts(c)) return true;
+            int n = Query();
+            for (int i = 0; i < n; i++)
+                if (Counts(buffer[i])) return true;
             return false;
         }
 
         bool Counts(Collider? c) => c != null && !ignoreList.Contains(c);
 
-        Collider[] Query() => Physics.OverlapBox(
-            transform.TransformPoint(centerOffset),
-            size * 0.5f,
-            transform.rotation,
-            layerMask,
-            overlapTrigger ? QueryTriggerInteraction.UseGlobal : QueryTriggerInteraction.Ignore);
+        int Query()
+        {
+            var center = transform.TransformPoint(centerOffset);
+            var rotation = transform.rotation;
+            var trigger = overlapTrigger ? QueryTriggerInteraction.UseGlobal : QueryTriggerInteraction.Ignore;
+            while (true)
+            {
+                int n = Physics.OverlapBoxNonAlloc(center, size * 0.5f, buffer, rotation, layerMask, trigger);
+                if (n < buffer.Length) return n;
+                // A full buffer may have cut the answer short: ask again with room to spare.
+                buffer = new Collider[buffer.Length * 2];
+            }
+        }
     }
 }
