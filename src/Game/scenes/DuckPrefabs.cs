@@ -46,7 +46,7 @@ namespace Scenes
                 c.center = new Vector3(0f, 0.22f, 0.38f);
                 c.radius = 0.14f;
             });
-            var animator = root.AddComponent<Animator>();
+            var animator = root.AddComponent<Animator>(a => a.runtimeAnimatorController = Controller);
             var probe = root.AddComponent<RaycastBox>(b =>
             {
                 // Larger than the body on every axis, so a tumbling duck touches the ground with it first
@@ -71,6 +71,9 @@ namespace Scenes
             return root;
         }
 
+        /// <summary>Flying after "Reset", tumbling after "Fall", still after "Dead".</summary>
+        public static readonly AnimatorController Controller = AnimatorController.FromTriggers("Duck", "Reset", "Fall", "Dead");
+
         static (Color body, Color head) Colours(DuckEnum kind) => kind switch
         {
             DuckEnum.Green => (new Color(0.32f, 0.58f, 0.26f), new Color(0.12f, 0.42f, 0.14f)),
@@ -92,6 +95,13 @@ namespace Scenes
             ModelKit.Box(left, "Feathers", new Vector3(-0.2f, 0f, 0f), new Vector3(0.4f, 0.04f, 0.32f), wing);
             var right = ModelKit.Pivot(model, "WingR", new Vector3(0.2f, 0.1f, 0.02f));
             ModelKit.Box(right, "Feathers", new Vector3(0.2f, 0f, 0f), new Vector3(0.4f, 0.04f, 0.32f), wing);
+            model.AddComponent<WingFlap>(w =>
+            {
+                w.leftWing = left.transform;
+                w.rightWing = right.transform;
+                w.stillStates = ["Dead"];
+                w.flapsPerSecond = 3f;
+            });
             ModelKit.Box(model, "Tail", new Vector3(0f, 0.06f, -0.44f), new Vector3(0.22f, 0.04f, 0.16f), ModelKit.Shade(body, 0.7f));
         }
     }

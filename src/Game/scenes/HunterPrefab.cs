@@ -30,7 +30,7 @@ namespace Scenes
         /// <summary>A hunter whose feet stand at <paramref name="feet"/>, facing <paramref name="yawDegrees"/> at rest.</summary>
         public static GameObject Build(string name, Vector3 feet, float yawDegrees, Stats stats)
         {
-            // Hooks wait until the whole hunter exists, so the controller hears the very first shot.
+            // Hooks wait until the whole hunter exists and its references are set.
             using var scope = World.Current.Construct();
             var root = new GameObject(name);
             root.transform.position = feet + new Vector3(0f, GunHeight, 0f);
@@ -49,17 +49,15 @@ namespace Scenes
                 g.bulletCountPerShoot = stats.bulletCountPerShoot;
                 g.reloadMultiplier = stats.reloadMultiplier;
             });
+            // The controller wakes before the hunter: an enabled hunter tries its first shot at once.
+            root.AddComponent<Animator>();
+            var controller = root.AddComponent<HunterController>(c => c.hunterTransform = body.transform);
             var hunter = root.AddComponent<Hunter>(h =>
             {
                 h.gun = gun;
                 h.hunterFrequency = stats.hunterFrequency;
             });
-            root.AddComponent<Animator>();
-            root.AddComponent<HunterController>(c =>
-            {
-                c.hunter = hunter;
-                c.hunterTransform = body.transform;
-            });
+            controller.hunter = hunter;
             return root;
         }
     }
