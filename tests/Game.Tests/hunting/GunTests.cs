@@ -224,5 +224,47 @@ public class GunTests
         Assert.Equal(1.5f, animator.GetFloat("ReloadMultiplier"));
         Assert.True(animator.GetTrigger("Reload"));
         Assert.Equal(["Reload1.5"], cap.Infos);
+
+        // The finish trigger follows the full magazine a tenth of a second later.
+        world.Run(1); // the running reload sees the full magazine at its next step
+        Assert.Equal(8, gun.bulletCount);
+        Assert.True(animator.GetTrigger("ReloadFinish"));
+        animator.ResetTrigger("ReloadFinish");
+        gun.Reload();
+        world.Run(0.08);
+        Assert.False(animator.GetTrigger("ReloadFinish"));
+        world.Run(0.04);
+        Assert.True(animator.GetTrigger("ReloadFinish"));
+
+        // Animation events may clear a trigger; it goes two physics steps later.
+        var controller = EngineObject.FindObjectOfType<GunController>()!;
+        controller.ResetTrigger("Shoot");
+        world.Step(Hunt.Step);
+        Assert.True(animator.GetTrigger("Shoot"));
+        world.Step(Hunt.Step);
+        Assert.False(animator.GetTrigger("Shoot"));
+    }
+
+    [Fact]
+    public void ThePlayerShootsAlongTheCameraFromTheCamera()
+    {
+        _ = Hunt.NewWorld();
+        var gun = MakeGun(budget: 1f);
+        var camera = new GameObject("Camera").transform;
+        camera.position = new Vector3(0, 1.7f, 0);
+        camera.LookAt(new Vector3(0, 11.7f, 10));
+        var shooter = new GameObject("Player").AddComponent<PlayerShoot>(p =>
+        {
+            p.gun = gun;
+            p.cameraTransform = camera;
+        });
+        var above = Decoy.At(new Vector3(0, 21.7f, 20));
+        var ahead = Decoy.At(new Vector3(0, 1.7f, 20));
+        shooter.ShootBullet();
+        Assert.Equal(1, above.hits);
+        Assert.Equal(0, ahead.hits);
+        gun.bulletCount = 0;
+        shooter.Reload();
+        Assert.Equal(1, gun.bulletCount);
     }
 }
