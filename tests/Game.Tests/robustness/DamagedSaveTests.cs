@@ -10,8 +10,8 @@ namespace Marshfowl.Game.Tests.robustness;
 /// Damaged save texts in every source. The 10,000 go through the load path of one running
 /// scene (a load rewrites money and play time, the two values judged, so reusing the scene
 /// is safe): every structured kind of damage in each of the four sources, the random damage
-/// in one source each, by turn. Every 40th text also goes through a full scene start that plays
-/// until the first save has overwritten the sources.
+/// in one source each, by turn. One text in ten also goes through a full scene start, in one
+/// source each by turn, that plays until the first save has overwritten the sources.
 /// </summary>
 public class DamagedSaveTests
 {
