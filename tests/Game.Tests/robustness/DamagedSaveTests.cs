@@ -144,6 +144,11 @@ public class DamagedSaveTests
             int money = scene.money.Money;
             long time = scene.time.onlineTime;
             var errors = cap.Errors.ToList();
+            if (scene.world.HookExceptions.Count > 0)
+            {
+                failures.Add($"{m}: hook exception at the start {scene.world.HookExceptions[0].Message}");
+                continue;
+            }
             if (Judge(m, s, witness != null, src, before, errors, money, time) is { } f)
             {
                 failures.Add($"{m}: {f}");
