@@ -44,8 +44,8 @@ public static class PlayerPrefab
         var probes = Child(root, "Probes", Vector3.Zero);
         var box = probes.AddComponent<RaycastBox>(b =>
         {
-            b.centerOffset = new Vector3(0f, 0.05f, 0f);
-            b.size = new Vector3(0.6f, 0.2f, 0.6f);
+            // Reaches below the controller's skin gap, so standing still counts as ground.
+            b.size = new Vector3(0.6f, 0.3f, 0.6f);
             b.layerMask = groundMask;
             b.ignoreList.Add(controller);
         });
