@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using Marshfowl.Platform;
+using Marshfowl.Platform.Animation;
 using StateMachines;
 
 namespace Characters;
@@ -9,7 +10,7 @@ public abstract class ActionState : Behaviour, IState<ActionName>, IAction
 {
     public ActionName actionStateName;
     public CStateMachine? stateMachine;
-    public CharacterAnimator? animator;
+    public Animator? animator;
     public Blackboard? bb;
     public List<ActionName> interruptActionNames = new();
     public HashSet<ActionName> interruptList = new();
@@ -23,7 +24,7 @@ public abstract class ActionState : Behaviour, IState<ActionName>, IAction
     protected internal override void Awake()
     {
         stateMachine = gameObject.GetComponentInParent<CStateMachine>();
-        animator = gameObject.GetComponentInParent<CharacterAnimator>();
+        animator = gameObject.GetComponentInParent<Animator>();
         bb = gameObject.GetComponentInParent<Blackboard>();
     }
 

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Physics;
+using Marshfowl.Platform.Rendering;
 using Tools.Singletons;
 
 namespace CameraEvent;
@@ -20,14 +21,13 @@ public interface ICameraListener
 public sealed class CameraEventSender : SingletonMono<CameraEventSender>
 {
     public const string NoCrossLog = "Cross is not assigned in CameraEventSender.";
-    public const string MainCameraTag = "MainCamera";
     /// <summary>The ray starts this far in front of the camera, past the player's own hands and gun.</summary>
     public const float RayStartAhead = 1f;
 
     public Transform? cross;
     public float raycastDistance = 5f;
-    /// <summary>The camera's object: the one tagged "MainCamera" above the crosshair, else the scene's.</summary>
-    public Transform? mainCamera;
+    /// <summary>The camera above the crosshair, else the scene's main camera.</summary>
+    public Camera? mainCamera;
     public List<ICameraListener> cameraListeners = new();
     Collider? _currentTarget;
     int rayMask;
@@ -51,18 +51,10 @@ public sealed class CameraEventSender : SingletonMono<CameraEventSender>
             Log.Error(NoCrossLog);
             return;
         }
-        mainCamera = FindCamera(cross);
+        mainCamera = cross.gameObject.GetComponentInParent<Camera>() ?? Camera.main;
         _currentTarget = null;
         int character = LayerMask.NameToLayer("Character");
         rayMask = character >= 0 ? ~(1 << character) : Physics.DefaultRaycastLayers;
-    }
-
-    static Transform? FindCamera(Transform from)
-    {
-        for (var t = from; t != null; t = t.parent)
-            if (t.gameObject.tag == MainCameraTag) return t;
-        foreach (var go in GameObject.FindGameObjectsWithTag(MainCameraTag)) return go.transform;
-        return null;
     }
 
     protected internal override void OnEnable() => CurrentTarget = null;
@@ -70,8 +62,9 @@ public sealed class CameraEventSender : SingletonMono<CameraEventSender>
     protected internal override void FixedUpdate()
     {
         if (mainCamera == null) return;
-        var forward = mainCamera.forward;
-        var origin = mainCamera.position + forward * RayStartAhead;
+        var eye = mainCamera.transform;
+        var forward = eye.forward;
+        var origin = eye.position + forward * RayStartAhead;
         CurrentTarget = Physics.Raycast(origin, forward, out var hit, raycastDistance, rayMask, QueryTriggerInteraction.UseGlobal)
             ? hit.collider
             : null;

@@ -176,11 +176,8 @@ public sealed class BillBoardInRagion : Behaviour
 
     protected internal override void Start()
     {
-        foreach (var go in GameObject.FindGameObjectsWithTag("MainCamera"))
-        {
-            mainCameraTransform = go.transform;
-            break;
-        }
+        var camera = Marshfowl.Platform.Rendering.Camera.main;
+        if (camera != null) mainCameraTransform = camera.transform;
     }
 
     protected internal override void OnTriggerEnter(Collider other)

@@ -4,6 +4,7 @@ using Characters;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Input;
 using Marshfowl.Platform.Physics;
+using Marshfowl.Platform.Rendering;
 
 namespace Scenes;
 
@@ -89,10 +90,13 @@ public static class PlayerPrefab
         });
 
         var cameraRoot = Child(root, "CameraRoot", new Vector3(0f, EyeHeight, 0f));
-        // The camera component is attached by the renderer's scene code; the tag is what the game looks for.
         var camera = Child(cameraRoot, "Main Camera", Vector3.Zero);
         camera.tag = CameraTag;
+        camera.AddComponent<Camera>(c => c.nearClipPlane = 0.05f);
+        // The crosshair hook: the HUD draws the crosshair here, and the focus ray finds the camera from it.
         var cross = Child(camera, "Cross", new Vector3(0f, 0f, 1f));
+        // The gun in hand is set by the hunting scene; until then shooting does nothing.
+        var shoot = camera.AddComponent<Vozoduzede.PlayerShoot>(p => p.cameraTransform = camera.transform);
         cameraRoot.AddComponent<CameraEventSender>(s => s.cross = cross.transform);
 
         var input = Child(root, "Input", Vector3.Zero);
@@ -101,7 +105,7 @@ public static class PlayerPrefab
         input.AddComponent<PlayerMoveInput>(m => { m.player = characterInput; m.CameraPoint = cameraRoot.transform; });
         input.AddComponent<PlayerButtonInput>(b => b.characterInput = characterInput).buttons.Add(
             new PlayerButtonInput.ButtonInput { buttonName = "Jump", actionName = ActionName.Jump, keyCode = Key.F });
-        input.AddComponent<Vozoduzede.ShootInput>();
+        input.AddComponent<Vozoduzede.ShootInput>(s => s.shoot = shoot);
 
         var touch = Child(input, "TouchControls", Vector3.Zero);
         touch.AddComponent<TouchJoystick>(j => { j.area = new ScreenRect(0.03f, 0.55f, 0.25f, 0.4f); j.label = "Move"; });

@@ -2,6 +2,7 @@ using System.Numerics;
 using Characters;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Physics;
+using Marshfowl.Platform.Animation;
 
 namespace Marshfowl.Game.Tests.character;
 
@@ -34,7 +35,7 @@ public class ActionTests
         public CStateMachine machine = null!;
         public CharacterInput input = null!;
         public Intention intention = null!;
-        public CharacterAnimator animator = null!;
+        public Animator animator = null!;
         public GroundRayCast ground = null!;
         public InputVelocity velocity = null!;
         public LocoAction loco = null!;
@@ -65,7 +66,7 @@ public class ActionTests
             c.root = new GameObject("Player") { tag = "Player" };
             c.bb = c.root.AddComponent<Blackboard>();
             c.input = c.root.AddComponent<CharacterInput>();
-            c.animator = c.root.AddComponent<CharacterAnimator>();
+            c.animator = c.root.AddComponent<Animator>();
             c.intention = c.root.AddComponent<Intention>(i => { i.blackboard = c.bb; i.characterInput = c.input; });
             c.machine = c.root.AddComponent<CStateMachine>(m => m.blackboard = c.bb);
             var box = c.root.AddComponent<RaycastBox>(b => { b.size = new Vector3(0.5f, 0.2f, 0.5f); b.layerMask = LayerMask.GetMask("Ground"); });

@@ -2,6 +2,7 @@ using System.Numerics;
 using CameraEvent;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Physics;
+using Marshfowl.Platform.Rendering;
 
 namespace Marshfowl.Game.Tests.character;
 
@@ -34,6 +35,7 @@ public class CameraFocusTests
         using (rig.world.Construct())
         {
             var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+            cam.AddComponent<Camera>();
             rig.camera = cam.transform;
             var cross = new GameObject("Cross");
             cross.transform.SetParent(cam.transform, false);
@@ -61,7 +63,7 @@ public class CameraFocusTests
         var near = Thing("near", new Vector3(-dir.X, 0f, dir.Z) * 5.8f); // near face 5.6 away: within
         rig.Step();
         Assert.Same(duck, rig.sender.CurrentTarget);
-        Assert.Same(rig.camera, rig.sender.mainCamera);
+        Assert.Same(rig.camera, rig.sender.mainCamera!.transform);
 
         rig.Look(37.5f);
         rig.Step();
@@ -100,6 +102,24 @@ public class CameraFocusTests
         rig.Look(45f);
         rig.Step();
         Assert.Equal(4, first.heard.Count);
+    }
+
+    [Fact]
+    public void CrossOutsideACameraFallsBackToTheMainCamera()
+    {
+        var world = new World();
+        CameraEventSender sender;
+        Camera main;
+        using (world.Construct())
+        {
+            main = new GameObject("Eye") { tag = "MainCamera" }.AddComponent<Camera>();
+            var hud = new GameObject("Crosshair");
+            sender = hud.AddComponent<CameraEventSender>(s => s.cross = hud.transform);
+        }
+        var duck = Thing("duck", new Vector3(0f, 0f, 3f));
+        world.Step(Frame);
+        Assert.Same(main, sender.mainCamera);
+        Assert.Same(duck, sender.CurrentTarget);
     }
 
     [Fact]

@@ -71,7 +71,7 @@ public class PlayerPrefabTests
         var camera = player.transform.Find("CameraRoot/Main Camera")!;
         Assert.Equal("MainCamera", camera.gameObject.tag);
         Assert.NotNull(camera.Find("Cross"));
-        Assert.Same(camera, CameraEventSender.Instance!.mainCamera);
+        Assert.Same(camera, CameraEventSender.Instance!.mainCamera!.transform);
         Assert.Equal(5, world.Input.TouchControls.Count);
 
         var duck = new GameObject("duck");

@@ -7,28 +7,29 @@ namespace Marshfowl.Game.Tests.character;
 
 public class ShootInputTests
 {
-    sealed class Recorder : IPlayerShoot
-    {
-        public readonly List<string> calls = new();
-        public void ShootBullet() => calls.Add("shoot");
-        public void Reload() => calls.Add("reload");
-    }
 
     [Theory]
     [InlineData(InputManager.InputType.Keyboard, "mouse", "shoot")]
     [InlineData(InputManager.InputType.Keyboard, "space", "shoot")]
-    [InlineData(InputManager.InputType.Keyboard, "r", "reload")]
+    [InlineData(InputManager.InputType.Keyboard, "r", "full")]          // a full magazine reloads to its end at once
     [InlineData(InputManager.InputType.Keyboard, "Shoot", "")]
     [InlineData(InputManager.InputType.Phone, "Shoot", "shoot")]
-    [InlineData(InputManager.InputType.Phone, "Reload", "reload")]
+    [InlineData(InputManager.InputType.Phone, "Reload", "full")]
     [InlineData(InputManager.InputType.Phone, "mouse", "")]
-    [InlineData(InputManager.InputType.Both, "space+Reload", "shoot,reload")]
+    [InlineData(InputManager.InputType.Both, "space+Reload", "shoot,reload,full")]
     public void ShootsAndReloadsOnceOnThePressFrame(InputManager.InputType type, string press, string expected)
     {
         var world = new World();
-        var recorder = new Recorder();
+        var calls = new List<string>();
         using (world.Construct())
-            new GameObject("Input").AddComponent<InputManager>(m => m.type = type).gameObject.AddComponent<ShootInput>(s => s.shoot = recorder);
+        {
+            var gun = new GameObject("Gun").AddComponent<Gun>();
+            gun.OnShoot += () => calls.Add("shoot");
+            gun.OnReload += _ => calls.Add("reload");
+            gun.OnReloadFinish += () => calls.Add("full");
+            var shoot = gun.gameObject.AddComponent<PlayerShoot>(p => { p.gun = gun; p.cameraTransform = gun.transform; });
+            new GameObject("Input").AddComponent<InputManager>(m => m.type = type).gameObject.AddComponent<ShootInput>(s => s.shoot = shoot);
+        }
         world.Step(0.02);
         foreach (var p in press.Split('+'))
         {
@@ -42,6 +43,6 @@ public class ShootInputTests
         }
         world.Step(0.02);
         world.Step(0.02);   // held: no repeat
-        Assert.Equal(expected, string.Join(",", recorder.calls));
+        Assert.Equal(expected, string.Join(",", calls));
     }
 }
