@@ -35,10 +35,7 @@ public static class PlayerPrefab
             c.height = 2f;
             c.radius = 0.4f;
         });
-        var blackboard = root.AddComponent<Blackboard>();
         var characterInput = root.AddComponent<CharacterInput>();
-        var intention = root.AddComponent<Intention>(i => { i.blackboard = blackboard; i.characterInput = characterInput; });
-        root.AddComponent<CStateMachine>(m => m.blackboard = blackboard);
         var teleport = root.AddComponent<CharacterTelesport>();
 
         // Probes first: they run before the velocity sources in every physics step.
@@ -65,30 +62,6 @@ public static class PlayerPrefab
         var velocity = motion.AddComponent<CharacterVelocity>();
         teleport.velocity = velocity;
 
-        var actions = Child(root, "Actions", Vector3.Zero);
-        intention.actionRoot = actions.transform;
-        var loco = Child(actions, "Loco", Vector3.Zero).AddComponent<FirstLoco>(l =>
-        {
-            l.actionStateName = ActionName.Loco;
-            l.inputVelocity = inputVelocity;
-            l.ground = ground;
-        });
-        Child(actions, "Jump", Vector3.Zero).AddComponent<JumpAction>(j =>
-        {
-            j.actionStateName = ActionName.Jump;
-            j.ground = ground;
-            j.inputVelocity = inputVelocity;
-            j.loco = loco;
-        });
-        Child(actions, "Drop", Vector3.Zero).AddComponent<DropAction>(d =>
-        {
-            d.actionStateName = ActionName.Drop;
-            d.intention = intention;
-            d.ground = ground;
-            d.inputVelocity = inputVelocity;
-            d.loco = loco;
-        });
-
         var cameraRoot = Child(root, "CameraRoot", new Vector3(0f, EyeHeight, 0f));
         var camera = Child(cameraRoot, "Main Camera", Vector3.Zero);
         camera.tag = CameraTag;
@@ -114,6 +87,36 @@ public static class PlayerPrefab
         touch.AddComponent<TouchButton>(b => { b.area = new ScreenRect(0.73f, 0.75f, 0.1f, 0.16f); b.buttonName = "Reload"; b.label = "Reload"; });
         touch.AddComponent<TouchButton>(b => { b.area = new ScreenRect(0.85f, 0.78f, 0.1f, 0.16f); b.buttonName = "Jump"; b.label = "Jump"; });
         touch.SetActive(inputType != InputManager.InputType.Keyboard);
+
+        // The brain comes after the input, so each frame's input is judged in the same frame.
+        var brain = Child(root, "Character", Vector3.Zero);
+        var blackboard = brain.AddComponent<Blackboard>();
+        var intention = brain.AddComponent<Intention>(i => { i.blackboard = blackboard; i.characterInput = characterInput; });
+        brain.AddComponent<CStateMachine>(m => m.blackboard = blackboard);
+
+        var actions = Child(brain, "Actions", Vector3.Zero);
+        intention.actionRoot = actions.transform;
+        var loco = Child(actions, "Loco", Vector3.Zero).AddComponent<FirstLoco>(l =>
+        {
+            l.actionStateName = ActionName.Loco;
+            l.inputVelocity = inputVelocity;
+            l.ground = ground;
+        });
+        Child(actions, "Jump", Vector3.Zero).AddComponent<JumpAction>(j =>
+        {
+            j.actionStateName = ActionName.Jump;
+            j.ground = ground;
+            j.inputVelocity = inputVelocity;
+            j.loco = loco;
+        });
+        Child(actions, "Drop", Vector3.Zero).AddComponent<DropAction>(d =>
+        {
+            d.actionStateName = ActionName.Drop;
+            d.intention = intention;
+            d.ground = ground;
+            d.inputVelocity = inputVelocity;
+            d.loco = loco;
+        });
 
         if (characterLayer >= 0) SetLayer(root.transform, characterLayer);
         return root;

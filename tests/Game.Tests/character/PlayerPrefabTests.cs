@@ -25,7 +25,7 @@ public class PlayerPrefabTests
     public void WalksWhereTheCameraLooksJumpsAndLands()
     {
         var (world, player) = OnGround();
-        var machine = player.GetComponent<CStateMachine>()!;
+        var machine = player.GetComponentInChildren<CStateMachine>()!;
         Assert.Equal(ActionName.Loco, machine.currentAction);
         Assert.True(player.GetComponentInChildren<GroundRayCast>()!.isGrounded);
         Assert.InRange(player.transform.position.Y, 0f, 0.1f);
@@ -48,9 +48,8 @@ public class PlayerPrefabTests
 
         world.Input.SetKey(Key.F, true);
         world.Step(0.02);
+        Assert.Equal(ActionName.Jump, machine.currentAction);            // the press is acted on in its own frame
         world.Input.SetKey(Key.F, false);
-        world.Step(0.02);
-        Assert.Equal(ActionName.Jump, machine.currentAction);
         float top = restY;
         for (int i = 0; i < 200 && machine.currentAction != ActionName.Loco; i++)
         {

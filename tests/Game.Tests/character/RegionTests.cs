@@ -34,7 +34,7 @@ public class RegionTests
         ground.transform.position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>(b => b.size = new Vector3(40f, 1f, 40f));
         s.player = PlayerPrefab.Build();
-        s.machine = s.player.GetComponent<CStateMachine>()!;
+        s.machine = s.player.GetComponentInChildren<CStateMachine>()!;
         s.input = s.player.GetComponent<CharacterInput>()!;
         s.velocity = s.player.GetComponentInChildren<CharacterVelocity>()!;
         s.controller = s.player.GetComponent<CharacterController>()!;
@@ -53,9 +53,9 @@ public class RegionTests
 
     void StartJump(Scene s)
     {
-        s.input.inputAction.Add(ActionName.Jump);
+        s.world.Input.SetKey(Marshfowl.Platform.Input.Key.F, true);
         s.Step();
-        s.input.inputAction.Remove(ActionName.Jump);
+        s.world.Input.SetKey(Marshfowl.Platform.Input.Key.F, false);
         // One more frame: the intention sets the next action back to Loco, where an ended jump goes.
         s.Step();
         Assert.Equal(ActionName.Jump, s.machine.currentAction);
