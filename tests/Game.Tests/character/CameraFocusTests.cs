@@ -105,6 +105,24 @@ public class CameraFocusTests
     }
 
     [Fact]
+    public void DetectorWakingBeforeTheSenderJoinsTheScenesSender()
+    {
+        var world = new World();
+        ForwardDetector early;
+        CameraEventSender sender;
+        using (world.Construct())
+        {
+            early = new GameObject("FindBox").AddComponent<ForwardDetector>(d => d.targetTag = "Box");
+            var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+            cam.AddComponent<Camera>();
+            sender = new GameObject("Focus").AddComponent<CameraEventSender>(s => s.cross = cam.transform);
+        }
+        Assert.Same(sender, CameraEventSender.Instance);
+        Assert.Contains(early, sender.cameraListeners);
+        Assert.Single(EngineObject.FindObjectsOfType<CameraEventSender>());
+    }
+
+    [Fact]
     public void CrossOutsideACameraFallsBackToTheMainCamera()
     {
         var world = new World();
