@@ -93,7 +93,7 @@ internal static class Geometry
         // The capsule is the union of its body and two end spheres; the first entry is the earliest of theirs.
         if (RaySphere(pa, r, o, d, float.PositiveInfinity, out float ts, out var ns) && ts < best) { best = ts; bestN = ns; }
         if (baba > Eps && RaySphere(pb, r, o, d, float.PositiveInfinity, out ts, out ns) && ts < best) { best = ts; bestN = ns; }
-        if (best > maxT) return false;
+        if (float.IsPositiveInfinity(best) || best > maxT) return false;
         t = best;
         n = bestN;
         return true;

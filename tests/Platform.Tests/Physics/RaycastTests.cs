@@ -57,6 +57,8 @@ public class RaycastTests
         Assert.False(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 0f));
         Assert.False(PhysicsApi.Raycast(new Vector3(float.NaN, 0, 0), Vector3.UnitZ, out _));
         Assert.False(PhysicsApi.Raycast(Vector3.Zero, -Vector3.UnitZ, out _));
+        // Unbounded, past the capsule's rounded corner but inside its bounding box.
+        Assert.False(PhysicsApi.Raycast(new Vector3(0.45f, 1.45f, 17f), Vector3.UnitZ, out _));
     }
 
     [Theory]
