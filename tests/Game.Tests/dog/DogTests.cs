@@ -196,3 +196,57 @@ public class DogTests
         Assert.Equal(0f, heart.transform.localScale.X);
     }
 }
+
+public class FindDogTests
+{
+    [Fact]
+    public void TakingFromADogThatIsNotIdleDoesNothingAndFromAnIdleOneTakesTheLastPicked()
+    {
+        var yard = new DogYard(speed: 1f, capacity: 3f);
+        var hand = new GameObject("Player").AddComponent<PlayerHand>(h => h.duckHand = new GameObject("Anchor").transform);
+        var dogCollider = yard.Dog.gameObject.AddComponent<Marshfowl.Platform.Physics.BoxCollider>();
+        var finder = new GameObject("FindDog").AddComponent<FindDog>(f => f.playerHand = hand);
+        finder.currentCollider = dogCollider;
+
+        var a = yard.DeadDuck(new Vector3(0.2f, 0, 0));
+        yard.DeadDuck(new Vector3(30, 0, 0));
+        yard.PetAndWait();
+        for (int i = 0; i < 10 && yard.Dog.dogSlot!.IsEmpty; i++) yard.World.Step(0.02); // picks a, runs for the far one
+        Assert.Equal(DogStateEnum.MoveTo, yard.State);
+        Assert.False(yard.Dog.dogSlot!.IsEmpty);
+        finder.GetDogDuck();
+        Assert.False(hand.IsHoldingDuck);
+        Assert.Single(yard.Dog.dogSlot.duckStack);
+
+        // Home again with the duck (the far one is taken by someone else first).
+        DeadDuckManager.Instance!.deadDucks.Clear();
+        while (yard.State != DogStateEnum.Idle) yard.World.Step(0.02);
+        finder.GetDogDuck();
+        Assert.True(hand.IsHoldingDuck);
+        Assert.Same(a, hand.currentDuck);
+        Assert.True(yard.Dog.dogSlot.IsEmpty);
+    }
+
+    [Fact]
+    public void PettingThroughTheFinderOnlyWhenTheDogStillWaits()
+    {
+        var yard = new DogYard();
+        var finder = new GameObject("FindDog").AddComponent<FindDog>();
+        finder.PetDog(); // nothing in focus
+        Assert.True(yard.Dog.needPet);
+        finder.currentCollider = yard.Dog.gameObject.AddComponent<Marshfowl.Platform.Physics.BoxCollider>();
+        finder.PetDog();
+        Assert.False(yard.Dog.needPet);
+    }
+
+    [Fact]
+    public void TakeWarnsWhenTheFocusedColliderIsNoDuck()
+    {
+        _ = Hunt.NewWorld();
+        var finder = new GameObject("FindDeadDuck").AddComponent<FindDeadDuck>();
+        finder.currentCollider = new GameObject("rock").AddComponent<Marshfowl.Platform.Physics.BoxCollider>();
+        using var cap = Log.Capture();
+        finder.Take();
+        Assert.Equal(["FindDeadDuck: The collider does not have a Duck component."], cap.Warnings);
+    }
+}
