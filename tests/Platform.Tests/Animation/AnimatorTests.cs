@@ -243,6 +243,27 @@ public class AnimatorTests
         Assert.Equal("Fly", copy.currentStateName);
     }
 
+    /// <summary>Clears a trigger only when its animation event asks it to, two physics steps later in the game; here at once.</summary>
+    sealed class TriggerClearer : Behaviour
+    {
+        public readonly List<string> asked = new();
+        public void ResetTrigger(string name) => asked.Add(name);
+    }
+
+    // Events go to the game's behaviours only: an event named like one of the animator's own
+    // methods must not drive the animator itself.
+    [Fact]
+    public void EventsReachGameBehavioursNotTheAnimator()
+    {
+        var clip = new AnimationClip("Shot", 1f).AddEvent(0f, "ResetTrigger", "Reload");
+        var (world, a, _) = Make(new AnimatorController("Gun").State("Shoot", clip).State("Reload").Trigger("Reload").OnTrigger("Reload", "Reload", from: "Reload"));
+        var clearer = a.gameObject.AddComponent<TriggerClearer>();
+        a.SetTrigger("Reload");
+        world.Step(Frame);
+        Assert.Equal(["Reload"], clearer.asked);
+        Assert.True(a.GetTrigger("Reload"));
+    }
+
     [Fact]
     public void ControllerMistakesAreCaughtWhenBuilt()
     {
