@@ -1,4 +1,3 @@
-using System.Numerics;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Rendering;
 using Marshfowl.Platform.UI;
@@ -38,7 +37,6 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Set when the screenshot could not be written.</summary>
     public string? ScreenshotError { get; private set; }
     public int FramesRun => stats.Frames;
-    internal FrameStats Stats => stats;
     internal RenderQueue Queue => queue;
 
     public DesktopHost(World world, DesktopOptions options, Func<World, UiDrawList?>? uiFrame = null)
@@ -166,8 +164,4 @@ public sealed class DesktopHost : IDisposable
     }
 
     public void Dispose() => Close();
-
-    /// <summary>Draws a line of text on the current frame with the bundled fonts (for tools such as the benchmark).</summary>
-    internal float DrawText(ReadOnlySpan<char> text, Vector2 pos, float size, Marshfowl.Platform.Color color) =>
-        ui?.DrawText(text, pos, size, color, false) ?? 0f;
 }
