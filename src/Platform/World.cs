@@ -58,7 +58,28 @@ public sealed class World
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
         Physics = new PhysicsWorld(this);
+        current?.Shutdown();
         Current = this;
+    }
+
+    /// <summary>
+    /// Ends this world: every object it holds reads as destroyed from now on (no hooks run),
+    /// so statics that cached them from an earlier run see none.
+    /// </summary>
+    public void Shutdown()
+    {
+        foreach (var scene in Scenes.AllScenes())
+            foreach (var root in scene.rootTransforms.ToArray()) MarkDestroyed(root);
+        Routines.Clear();
+        Invokes.Clear();
+        if (current == this) current = null;
+    }
+
+    static void MarkDestroyed(Transform t)
+    {
+        foreach (var c in t.children) MarkDestroyed(c);
+        foreach (var c in t.gameObject.components) c.destroyed = true;
+        t.gameObject.destroyed = true;
     }
 
     /// <summary>Makes this world the current one (hosts with several worlds, tests).</summary>

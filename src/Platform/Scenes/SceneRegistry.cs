@@ -137,6 +137,8 @@ public sealed class SceneRegistry
 
     // ----- look-ups -----
 
+    internal IEnumerable<Scene> AllScenes() => SearchOrder();
+
     IEnumerable<Scene> SearchOrder()
     {
         foreach (var s in loaded) yield return s;

@@ -1,0 +1,381 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Text.Json;
+using ADTool;
+using Marshfowl.Platform;
+using Marshfowl.Platform.Host;
+using Marshfowl.Platform.Storage;
+using Marshfowl.Platform.Web;
+
+/// <summary>
+/// The bridge to the host application's ad layer: banners, native ads, rewarded videos and
+/// the host's pages are asked for by method name; the host answers through
+/// <see cref="SetPlatform"/> and <see cref="AdSuccessCallBack"/>. The channel, a location
+/// check and (on one channel) a holiday check decide which ads the gate lets through.
+/// </summary>
+public class AdManager : Behaviour
+{
+    public delegate void AdCallBack();
+
+    public enum Platform { NONE = 0, OPPO = 1, VIVO = 2, HUAWEI = 3, XIAOMI = 4 }
+
+    /// <summary>Real seconds the two web checks wait for their reply.</summary>
+    public const float RequestTimeout = 2f;
+    /// <summary>Game seconds between two automatic native ads.</summary>
+    public const float AutoPopInterval = 45f;
+
+    const string DefaultCompany = "沼泽禽鸟游戏工作室";
+    const string DefaultEmail = "客服邮箱：service@marshfowl.example";
+    const string DefaultOwner = "著作权人：沼泽禽鸟游戏工作室";
+    const string DefaultLicense = "登记号：2026SR0715190";
+
+    // Static configuration; at run time only the channel, its shield and the buttons change.
+    public static bool IsOpenWorkTimeShield = false;
+    public static bool TestMode = false;
+    public static bool FirstLoad = true;
+    public static bool IsAutoPop = true;
+    public static bool IsAddIcon = false;
+    public static bool IsNativeReplace = true;
+    public static string Company = DefaultCompany;
+    public static string Email = DefaultEmail;
+    public static string Owner = DefaultOwner;
+    public static string License = DefaultLicense;
+    public static int AgeLimit = 12;
+    public static int Year = 2026, Month = 7, Day = 15, Hour = 19;
+    // Account ids belong to the build's host settings, not to the code.
+    public static string AppId = AppHost.Settings.AppId;
+    public static string VideoId = AppHost.Settings.VideoId;
+    public static string CustomId = AppHost.Settings.CustomId;
+    public static string BannerId = AppHost.Settings.BannerId;
+    public static string objName = "AndroidObj";
+    static AdManager? _instance;
+    public static Platform currentPlatform = Platform.NONE;
+    public static GameObject? hideBtn, moreBtn, quitBtn, addIconBtn;
+
+    /// <summary>Local wall-clock time; the holiday check compares dates with it.</summary>
+    internal static Func<DateTime> LocalNow = () => DateTime.Now;
+
+    public bool ShieldAddress;
+    public string? GetjsonText;
+    public bool isInit;
+    public string[] PinBiAddress = ["北京市", "上海市", "广州市", "深圳市", "东莞市"];
+    public string evaluating = "EVALUATING";
+    public HostClass? jc;
+    public IHostBridge? jo;
+    public int type;
+    public Dictionary<int, AdCallBack?> actions = new();
+
+    public static AdManager Instance
+    {
+        get
+        {
+            if (_instance == null)
+            {
+                var go = new GameObject("AdManager");
+                _instance = go.AddComponent<AdManager>();
+                DontDestroyOnLoad(go);
+            }
+            return _instance!;
+        }
+    }
+
+    /// <summary>Puts the static configuration back to its defaults (a new run in the same process).</summary>
+    internal static void ResetConfiguration()
+    {
+        IsOpenWorkTimeShield = false;
+        TestMode = false;
+        FirstLoad = true;
+        IsAutoPop = true;
+        IsAddIcon = false;
+        IsNativeReplace = true;
+        Company = DefaultCompany;
+        Email = DefaultEmail;
+        Owner = DefaultOwner;
+        License = DefaultLicense;
+        AgeLimit = 12;
+        (Year, Month, Day, Hour) = (2026, 7, 15, 19);
+        AppId = AppHost.Settings.AppId;
+        VideoId = AppHost.Settings.VideoId;
+        CustomId = AppHost.Settings.CustomId;
+        BannerId = AppHost.Settings.BannerId;
+        currentPlatform = Platform.NONE;
+        hideBtn = moreBtn = quitBtn = addIconBtn = null;
+        _instance = null;
+        LocalNow = () => DateTime.Now;
+    }
+
+    protected internal override void Awake()
+    {
+        jc = new HostClass("HostPlayer");
+        jo = jc.currentActivity;
+    }
+
+    void CallHost(string method, params string[] args)
+    {
+        try { (jo ?? AppHost.Bridge).Call(method, args); }
+        catch (Exception e) { Log.Error($"Host method {method} failed: {e.GetType().Name}: {e.Message}"); }
+    }
+
+    // ----- requests to the host -----
+
+    public static void ShowBanner()
+    {
+        if (TestMode) return;
+        Log.Info("调用Banner广告");
+        Instance.CallHost("ShowBanner");
+    }
+
+    public static void ShowNative(float delay)
+    {
+        if (TestMode) return;
+        var bridge = Instance;
+        bridge.Invoke(nameof(DelayNative), delay);
+        if (!bridge.ShieldAddress) ShowBanner();
+    }
+
+    public void DelayNative()
+    {
+        Log.Info("调用原生广告");
+        CallHost("ChaPing");
+    }
+
+    public void NativeAutoPop() => DelayNative();
+
+    public static void ShowVideo(AdCallBack? callBack)
+    {
+        if (TestMode)
+        {
+            callBack?.Invoke();
+            Log.Info("获得激励奖励");
+            return;
+        }
+        Log.Info("调用视频广告");
+        Instance.AndroidVideo(callBack);
+    }
+
+    public void AndroidVideo(AdCallBack? callBack)
+    {
+        actions[type] = callBack;
+        CallHost("GameVideo1", type.ToString(CultureInfo.InvariantCulture));
+        type++;
+    }
+
+    /// <summary>Host call-back: the video with this decimal id has been watched.</summary>
+    public void AdSuccessCallBack(string iStr)
+    {
+        if (!int.TryParse(iStr, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int id))
+            throw new FormatException($"AdSuccessCallBack: '{iStr}' is not a video id.");
+        if (!actions.TryGetValue(id, out var callBack))
+            throw new KeyNotFoundException($"AdSuccessCallBack: no video was requested with id {id}.");
+        if (callBack is null) throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "此委托没有数据{0}", id));
+        callBack();
+    }
+
+    public static void AddDesktopIcon(AdCallBack? reward) => Log.Info("添加桌面图标");
+
+    public static void CreatIconAutoPop()
+    {
+        if (!IsAddIcon) AddDesktopIcon(null);
+    }
+
+    public static void Hide(GameObject? privacyPanel)
+    {
+        Log.Info("隐私政策");
+        Instance.CallHost("Hide");
+    }
+
+    public static void KeFu()
+    {
+        Log.Info("联系客服");
+        Instance.CallHost("KeFu");
+    }
+
+    public static void MoreGame()
+    {
+        Log.Info("更多精彩");
+        Instance.CallHost("MoreGame");
+    }
+
+    public static void Quit()
+    {
+        Log.Info("退出游戏");
+        Instance.CallHost("QuitGame");
+    }
+
+    public void AddBtn(GameObject? HideBtn, GameObject? MoreBtn, GameObject? QuitBtn, GameObject? AddIconBtn)
+    {
+        hideBtn = HideBtn;
+        moreBtn = MoreBtn;
+        quitBtn = QuitBtn;
+        addIconBtn = AddIconBtn;
+        GetPlatform();
+    }
+
+    public void GetPlatform() => CallHost("JudgeChannel");
+
+    // ----- the channel -----
+
+    /// <summary>Host call-back: the app-store channel of this build, by name or number.</summary>
+    public void SetPlatform(string str)
+    {
+        Log.Info("当前平台是: " + str);
+        if (TryParsePlatform(str, out var platform)) ApplyPlatform(platform);
+        if (addIconBtn != null) addIconBtn.SetActive(false);
+        StartCoroutine(CheckLocation());
+    }
+
+    /// <summary>An exact member name, or a decimal number (numbers without a member count as none).</summary>
+    static bool TryParsePlatform(string? text, out Platform platform)
+    {
+        platform = Platform.NONE;
+        if (string.IsNullOrEmpty(text)) return false;
+        foreach (var name in Enum.GetNames<Platform>())
+            if (string.Equals(name, text, StringComparison.Ordinal)) { platform = Enum.Parse<Platform>(name); return true; }
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int number)) return false;
+        platform = Enum.IsDefined((Platform)number) ? (Platform)number : Platform.NONE;
+        return true;
+    }
+
+    static void ApplyPlatform(Platform platform)
+    {
+        bool privacy = true, more = false, quit = false;
+        switch (platform)
+        {
+            case Platform.OPPO:
+                IsOpenWorkTimeShield = true;
+                more = true;
+                break;
+            case Platform.VIVO:
+            case Platform.XIAOMI:
+                break;
+            case Platform.HUAWEI:
+                quit = true;
+                break;
+            default:
+                platform = Platform.NONE;
+                privacy = false;
+                break;
+        }
+        currentPlatform = platform;
+        if (hideBtn != null) hideBtn.SetActive(privacy);
+        if (moreBtn != null) moreBtn.SetActive(more);
+        if (quitBtn != null) quitBtn.SetActive(quit);
+    }
+
+    // ----- location and holiday checks -----
+
+    IEnumerator CheckLocation()
+    {
+        var request = WebRequest.Get(WebRequest.Combine(AppHost.Settings.IpLocationBase, "/getIp"), RequestTimeout);
+        yield return request;
+        if (request.result != WebResult.Success)
+        {
+            Log.Warning("IP location request failed: " + request.error);
+            ShieldAddress = false;
+        }
+        else
+        {
+            try { ReadLocation(request.text ?? ""); }
+            catch (Exception)
+            {
+                Log.Error("加载失败");
+                throw;
+            }
+        }
+        if (IsOpenWorkTimeShield)
+        {
+            StartCoroutine(CheckHoliday());
+            yield break;
+        }
+        Log.Info("当前是否白包" + (ShieldAddress ? "True" : "False"));
+        StartAutoPop();
+    }
+
+    void ReadLocation(string text)
+    {
+        GetjsonText = text;
+        Log.Info("下载成功！！" + text);
+        var reply = JsonUtility.FromJson<JsonData>(text);
+        var city = reply.data.city;
+        Log.Info("当前城市" + city);
+        foreach (var entry in PinBiAddress)
+        {
+            if (string.Equals(entry, city, StringComparison.Ordinal))
+            {
+                ShieldAddress = true;
+                break;
+            }
+            ShieldAddress = false;
+        }
+    }
+
+    IEnumerator CheckHoliday()
+    {
+        var year = LocalNow().Year.ToString("D4", CultureInfo.InvariantCulture);
+        var request = WebRequest.Get(WebRequest.Combine(AppHost.Settings.HolidayBase, "/v1/holidays/" + year), RequestTimeout);
+        yield return request;
+        if (request.result != WebResult.Success)
+        {
+            Log.Warning("Holiday request failed: " + request.error);
+            Log.Info("非节假日");
+        }
+        else
+        {
+            try { ReadHolidays(request.text ?? "", LocalNow()); }
+            catch (Exception)
+            {
+                Log.Error("加载失败");
+                throw;
+            }
+        }
+        // The channel build is never location-shielded.
+        ShieldAddress = false;
+        Log.Info("当前是否白包False");
+        StartAutoPop();
+    }
+
+    void ReadHolidays(string text, DateTime today)
+    {
+        GetjsonText = text;
+        Log.Info("下载成功！！" + text);
+        using var doc = JsonDocument.Parse(text);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new FormatException("The holiday reply is not an object of dates.");
+        Holiday? found = null;
+        foreach (var entry in doc.RootElement.EnumerateObject())
+        {
+            var date = DateTime.Parse(entry.Name, CultureInfo.InvariantCulture, DateTimeStyles.None);
+            if (date.Year != today.Year || date.Month != today.Month || date.Day != today.Day) continue;
+            found = JsonUtility.FromJson<Holiday>(entry.Value.GetRawText());
+            break;
+        }
+        if (found is null)
+        {
+            Log.Info("非节假日");
+            return;
+        }
+        Log.Info("节假日");
+        Log.Info(found.isOffDay ? "放假" : "调休补班");
+    }
+
+    void StartAutoPop()
+    {
+        if (ShieldAddress || !IsAutoPop || isInit) return;
+        isInit = true;
+        InvokeRepeating(nameof(NativeAutoPop), AutoPopInterval, AutoPopInterval);
+        AddDesktopIcon(null);
+    }
+
+    /// <summary>False on a weekend (local time); otherwise whether now is before the given local moment.</summary>
+    public static bool InTimeRange(int year, int month, int day, int hour, int minute, int second)
+    {
+        var now = LocalNow();
+        if (now.DayOfWeek is DayOfWeek.Saturday or DayOfWeek.Sunday) return false;
+        DateTime end;
+        try { end = new DateTime(year, month, day, hour, minute, second, DateTimeKind.Local); }
+        catch (ArgumentOutOfRangeException) { return false; }
+        return now < end;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Managers;
+
+/// <summary>A manager the game manager initialises at start-up.</summary>
+public interface IManager
+{
+    void Initialize();
+}

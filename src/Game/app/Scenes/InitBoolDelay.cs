@@ -1,0 +1,22 @@
+using System.Collections;
+using Marshfowl.Platform;
+using Tools.Singletons;
+
+/// <summary>A flag that stays up for a while after SetUp.</summary>
+public class InitBoolDelay : SingletonMono<InitBoolDelay>
+{
+    public bool isInit;
+    public float delay = 5f;
+
+    public void SetUp()
+    {
+        isInit = true;
+        StartCoroutine(Lower());
+    }
+
+    IEnumerator Lower()
+    {
+        yield return new WaitForSeconds(delay);
+        isInit = false;
+    }
+}

@@ -1,0 +1,154 @@
+using System.Runtime.CompilerServices;
+
+namespace Marshfowl.Platform.Audio;
+
+/// <summary>
+/// The sounding voices of one world and the backend that makes them audible. Each frame, before
+/// anything else runs, every voice moves on by the frame's real time (times its pitch); voices
+/// that reach their clip's end stop unless they loop. A voice started during a frame begins to
+/// move on the next one, so positions do not depend on the order behaviours run in.
+/// </summary>
+public sealed class AudioSystem
+{
+    static readonly ConditionalWeakTable<World, AudioSystem> systems = new();
+
+    readonly List<AudioVoice> voices = new();
+    readonly Stack<AudioVoice> spare = new();
+    IAudioBackend backend = new SilentAudioBackend();
+
+    AudioSystem(World world) => world.FrameStarted += w => Advance(w.Clock.UnscaledDeltaTime);
+
+    public static AudioSystem For(World world) => systems.GetValue(world, static w => new AudioSystem(w));
+
+    /// <summary>The audio of <see cref="World.Current"/>.</summary>
+    public static AudioSystem Current => For(World.Current);
+
+    /// <summary>
+    /// Where the voices sound; silent by default. Voices already sounding move over to the new
+    /// backend at their current positions.
+    /// </summary>
+    public IAudioBackend Backend
+    {
+        get => backend;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (ReferenceEquals(value, backend)) return;
+            var old = backend;
+            backend = value;
+            foreach (var v in voices)
+            {
+                old.StopVoice(v.handle);
+                v.handle = value.StartVoice(v.clip, v.time, v.EffectiveVolume, v.pitch, v.loop);
+            }
+        }
+    }
+
+    public int ActiveVoiceCount => voices.Count;
+
+    internal AudioVoice Start(AudioSource owner, AudioClip clip, double offset, float volume, float volumeScale, float pitch, bool loop, bool oneShot)
+    {
+        var v = spare.Count > 0 ? spare.Pop() : new AudioVoice();
+        v.owner = owner;
+        v.clip = clip;
+        v.time = offset;
+        v.volume = volume;
+        v.volumeScale = volumeScale;
+        v.pitch = pitch;
+        v.loop = loop;
+        v.oneShot = oneShot;
+        v.sought = false;
+        v.active = true;
+        v.handle = backend.StartVoice(clip, offset, v.EffectiveVolume, pitch, loop);
+        voices.Add(v);
+        return v;
+    }
+
+    /// <summary>Silences the voice; it must not be used afterwards.</summary>
+    internal void Stop(AudioVoice v)
+    {
+        if (!v.active) return;
+        int i = voices.IndexOf(v);
+        if (i >= 0) RemoveAt(i);
+    }
+
+    internal void Seek(AudioVoice v, double time)
+    {
+        if (!v.active) return;
+        backend.StopVoice(v.handle);
+        v.time = time;
+        v.sought = true;
+        v.handle = backend.StartVoice(v.clip, time, v.EffectiveVolume, v.pitch, v.loop);
+    }
+
+    internal void SetVolume(AudioVoice v, float volume)
+    {
+        v.volume = volume;
+        if (v.active) backend.SetVoiceVolume(v.handle, v.EffectiveVolume);
+    }
+
+    internal void SetPitch(AudioVoice v, float pitch)
+    {
+        v.pitch = pitch;
+        if (v.active) backend.SetVoicePitch(v.handle, pitch);
+    }
+
+    internal void SetLoop(AudioVoice v, bool loop)
+    {
+        v.loop = loop;
+        if (v.active) backend.SetVoiceLoop(v.handle, loop);
+    }
+
+    /// <summary>Moves every voice on by <paramref name="realSeconds"/>; the world calls this each frame.</summary>
+    internal void Advance(double realSeconds)
+    {
+        for (int i = voices.Count - 1; i >= 0; i--)
+        {
+            if (i >= voices.Count) continue;
+            var v = voices[i];
+            v.sought = false;
+            if (v.owner is null || !v.owner.IsAlive) { RemoveAt(i); continue; }
+            double length = v.clip.lengthSeconds;
+            v.time += realSeconds * v.pitch;
+            // A hair of tolerance so a clip of N frames ends after N steps despite rounding.
+            if (v.time < length - 1e-9) continue;
+            if (v.loop && length > 0)
+            {
+                v.time %= length;
+                if (v.time > length - 1e-9) v.time = 0;
+                continue;
+            }
+            var owner = v.owner;
+            RemoveAt(i);
+            owner.OnVoiceEnded(v);
+        }
+        backend.Update();
+    }
+
+    void RemoveAt(int i)
+    {
+        var v = voices[i];
+        int last = voices.Count - 1;
+        voices[i] = voices[last];
+        voices.RemoveAt(last);
+        backend.StopVoice(v.handle);
+        v.active = false;
+        v.owner = null;
+        spare.Push(v);
+    }
+}
+
+/// <summary>One sounding instance of a clip: a source's main voice or one of its one-shots.</summary>
+internal sealed class AudioVoice
+{
+    public AudioSource? owner;
+    public AudioClip clip = null!;
+    public double time;
+    public float volume, volumeScale, pitch;
+    public bool loop, oneShot, active;
+    /// <summary>The position was set by hand since the voice last moved on.</summary>
+    public bool sought;
+    public int handle;
+
+    public float EffectiveVolume => Math.Clamp(volume * volumeScale, 0f, 1f);
+}

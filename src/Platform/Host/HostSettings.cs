@@ -1,0 +1,145 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Marshfowl.Platform.Host;
+
+/// <summary>
+/// What the host environment provides: the app-store channel, how long the stand-in's videos
+/// run, the base addresses of the web endpoints and the ad account ids. Command-line options
+/// are applied on top of these by the program; a file in the data root may set them too.
+/// </summary>
+public sealed record HostSettings
+{
+    public const string IniFileName = "marshfowl.ini";
+    public const string JsonFileName = "marshfowl.json";
+
+    /// <summary>Channel name the host reports on "JudgeChannel".</summary>
+    public string Channel { get; init; } = "NONE";
+    /// <summary>Real-time seconds a stand-in rewarded video runs before it pays out.</summary>
+    public float VideoSeconds { get; init; } = 5f;
+    /// <summary>Real-time seconds a stand-in notice stays up.</summary>
+    public float NoticeSeconds { get; init; } = 3f;
+    /// <summary>Name of the game object the host sends its call-backs to.</summary>
+    public string CallbackObject { get; init; } = "AdManager";
+    /// <summary>Base address of the IP-location service; none: requests fail at once.</summary>
+    public string? IpLocationBase { get; init; }
+    /// <summary>Base address of the holiday-calendar service; none: requests fail at once.</summary>
+    public string? HolidayBase { get; init; }
+    public string AppId { get; init; } = "100000000";
+    public string VideoId { get; init; } = "00000000000000000000000000000001";
+    public string CustomId { get; init; } = "00000000000000000000000000000002";
+    public string BannerId { get; init; } = "00000000000000000000000000000003";
+
+    static readonly string[] Keys =
+        ["channel", "video_seconds", "notice_seconds", "callback_object", "ip_location_base", "holiday_base",
+         "app_id", "video_id", "custom_id", "banner_id"];
+
+    public static IReadOnlyList<string> KnownKeys => Keys;
+
+    /// <summary>Settings from the data root (or, without one, the program's folder).</summary>
+    public static HostSettings LoadDefault() =>
+        LoadFrom(Storage.Application.DataRoot ?? AppContext.BaseDirectory);
+
+    /// <summary>
+    /// Settings from "marshfowl.ini" (or else "marshfowl.json") in <paramref name="folder"/>;
+    /// defaults when there is neither. A file that cannot be read is logged and ignored.
+    /// </summary>
+    public static HostSettings LoadFrom(string? folder)
+    {
+        var settings = new HostSettings();
+        if (string.IsNullOrEmpty(folder)) return settings;
+        foreach (var name in new[] { IniFileName, JsonFileName })
+        {
+            var path = Path.Combine(folder, name);
+            if (!File.Exists(path)) continue;
+            try
+            {
+                var text = File.ReadAllText(path);
+                return settings.Apply(name == JsonFileName ? ParseJson(text) : ParseIni(text), path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Log.Warning($"Settings file {path} could not be read: {e.Message}");
+                return settings;
+            }
+        }
+        return settings;
+    }
+
+    /// <summary>Lines of "key = value"; '#' and ';' start comments; "[section]" lines are ignored.</summary>
+    public static List<KeyValuePair<string, string>> ParseIni(string text)
+    {
+        var pairs = new List<KeyValuePair<string, string>>();
+        foreach (var raw in text.Split('\n'))
+        {
+            var line = raw.Trim();
+            if (line.Length == 0 || line[0] is '#' or ';' or '[') continue;
+            int eq = line.IndexOf('=');
+            if (eq <= 0) continue;
+            var value = line[(eq + 1)..].Trim();
+            if (value.Length >= 2 && value[0] == '"' && value[^1] == '"') value = value[1..^1];
+            pairs.Add(new(line[..eq].Trim().ToLowerInvariant(), value));
+        }
+        return pairs;
+    }
+
+    /// <summary>A flat JSON object of the same keys; numbers and strings are accepted as values.</summary>
+    public static List<KeyValuePair<string, string>> ParseJson(string text)
+    {
+        var pairs = new List<KeyValuePair<string, string>>();
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ArgumentException("the settings are not a JSON object");
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                string? value = p.Value.ValueKind switch
+                {
+                    JsonValueKind.String => p.Value.GetString(),
+                    JsonValueKind.Number => p.Value.GetRawText(),
+                    _ => null,
+                };
+                if (value is not null) pairs.Add(new(p.Name.ToLowerInvariant(), value));
+            }
+        }
+        catch (JsonException e) { throw new ArgumentException(e.Message, nameof(text), e); }
+        return pairs;
+    }
+
+    /// <summary>These settings with the given keys changed; unknown keys and bad values are logged and skipped.</summary>
+    public HostSettings Apply(IEnumerable<KeyValuePair<string, string>> pairs, string source = "settings")
+    {
+        var s = this;
+        foreach (var (key, value) in pairs)
+        {
+            var next = s.With(key, value);
+            if (next is null) Log.Warning($"{source}: ignored '{key}' = '{value}'.");
+            else s = next;
+        }
+        return s;
+    }
+
+    /// <summary>These settings with one key changed, or null when the key or the value is unusable.</summary>
+    public HostSettings? With(string key, string value)
+    {
+        string? Address() => value.Length == 0 ? null : value;
+        switch (key.ToLowerInvariant().Replace('-', '_'))
+        {
+            case "channel": return value.Length == 0 ? null : this with { Channel = value };
+            case "video_seconds": return Seconds(value) is { } v ? this with { VideoSeconds = v } : null;
+            case "notice_seconds": return Seconds(value) is { } n ? this with { NoticeSeconds = n } : null;
+            case "callback_object": return value.Length == 0 ? null : this with { CallbackObject = value };
+            case "ip_location_base": return this with { IpLocationBase = Address() };
+            case "holiday_base": return this with { HolidayBase = Address() };
+            case "app_id": return this with { AppId = value };
+            case "video_id": return this with { VideoId = value };
+            case "custom_id": return this with { CustomId = value };
+            case "banner_id": return this with { BannerId = value };
+            default: return null;
+        }
+    }
+
+    static float? Seconds(string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && v >= 0 && v <= 3600
+            ? v : null;
+}
