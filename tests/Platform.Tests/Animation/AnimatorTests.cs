@@ -15,7 +15,7 @@ public class AnimatorTests
         void Land(float strength) => Add("Land:" + strength);
         void Add(string what)
         {
-            calls.Add($"{what}@{Time.frameCount}");
+            calls.Add($"{what}@{(global::Marshfowl.Platform.Time.frameCount)}");
             onCall?.Invoke(what);
         }
     }
@@ -164,7 +164,7 @@ public class AnimatorTests
     {
         var clip = new AnimationClip("Loop", 0.2f, loop: true).AddEvent(0f, "Hit");
         var (world, a, log) = Make(new AnimatorController("c").State("Loop", clip));
-        Time.timeScale = 0f;
+        global::Marshfowl.Platform.Time.timeScale = 0f;
         world.RunFor(1.0, Frame);
         Assert.Empty(log.calls);
         Assert.Equal(0f, a.stateTime);
