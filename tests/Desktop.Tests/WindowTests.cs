@@ -67,7 +67,7 @@ public class WindowTests
 
     [Theory]
     [InlineData("--bogus", "Unknown option '--bogus'.")]
-    [InlineData("--scene|Nowhere", "No scene named 'Nowhere'. Scenes: RenderTest, Bench500.")]
+    [InlineData("--scene|Nowhere", "No scene named 'Nowhere'. Scenes: RenderTest, UiDemo, Bench500.")]
     [InlineData("--screenshot|shot.jpg", "--screenshot writes PNG files: 'shot.jpg' does not end in .png.")]
     public void BadCommandLinesEndWithAMessageAndExitCode2(string args, string message)
     {

@@ -14,6 +14,8 @@ namespace Marshfowl.Desktop.Demo;
 public sealed class RenderTestScene
 {
     public const string Name = "RenderTest";
+    /// <summary>The same world with the UI layer's sample canvas over it.</summary>
+    public const string UiDemoName = "UiDemo";
 
     static readonly (PrimitiveKind kind, string label, Color color)[] Row =
     [
@@ -36,6 +38,11 @@ public sealed class RenderTestScene
     {
         var scene = new RenderTestScene(host?.TextMeasurer ?? (ITextMeasurer)ApproximateTextMeasurer.Instance);
         world.Scenes.Register(Name, _ => scene.Build(host));
+        world.Scenes.Register(UiDemoName, _ =>
+        {
+            scene.Build(host);
+            UiDemo.Build();
+        });
         return scene.Ui;
     }
 

@@ -20,11 +20,15 @@ public class FontTests
         for (int c = 0x21; c < 0x7F; c++) Assert.Equal(0, Bundled.Value.FontFor(c));
     }
 
-    // Player texts live in the game's string literals; each of their characters must be drawable.
-    [Fact]
-    public void EveryCharacterInTheGamesStringLiteralsHasAGlyph()
+    // Texts on screen live in string literals (the game's, the UI layer's sample, the desktop
+    // program's); each of their characters must be drawable.
+    [Theory]
+    [InlineData("src/Game")]
+    [InlineData("src/Platform/UI")]
+    [InlineData("src/Desktop")]
+    public void EveryCharacterInStringLiteralsHasAGlyph(string folder)
     {
-        var src = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(FontsDir))!, "src", "Game");
+        var src = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(FontsDir))!, folder);
         Assert.True(Directory.Exists(src), src);
         var literal = new Regex("\"(?:[^\"\\\\\\n]|\\\\.)*\"");
         var missing = new SortedSet<string>();
