@@ -23,7 +23,7 @@ public sealed class RenderTestScene
         (PrimitiveKind.Sphere, "Sphere", new Color(0.28f, 0.48f, 0.85f)),
         (PrimitiveKind.Cylinder, "Cylinder", new Color(0.90f, 0.75f, 0.25f)),
         (PrimitiveKind.Capsule, "Capsule", new Color(0.62f, 0.38f, 0.78f)),
-        (PrimitiveKind.Plane, "Plane", new Color(0.80f, 0.80f, 0.76f)),
+        (PrimitiveKind.Plane, "Plane", new Color(0.62f, 0.64f, 0.60f)),
         (PrimitiveKind.Cone, "Cone", new Color(0.95f, 0.52f, 0.20f)),
     ];
 
