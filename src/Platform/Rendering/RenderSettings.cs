@@ -4,7 +4,7 @@ namespace Marshfowl.Platform.Rendering;
 /// Sky, ambient light and fog of a scene. Put one on any object of the scene; the renderer
 /// uses the first enabled one, or <see cref="RenderEnvironment.Default"/> when there is none.
 /// </summary>
-public sealed class RenderSettings : Behaviour
+public sealed class RenderSettings : Behaviour, IEngineComponent
 {
     /// <summary>Ambient light from above (surfaces facing up get this much).</summary>
     public Color ambientSkyColor = RenderEnvironment.Default.AmbientSky;
