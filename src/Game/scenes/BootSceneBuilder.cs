@@ -10,6 +10,9 @@ namespace Scenes
     /// </summary>
     public static class BootSceneBuilder
     {
+        /// <summary>The scene the boot descriptor goes on to; the program changes it to start in another.</summary>
+        public static string FirstScene = GameScenes.Menu;
+
         public static GameObject Build()
         {
             using var scope = World.Current.Construct();
@@ -27,7 +30,8 @@ namespace Scenes
             });
 
             var sceneManager = root.AddComponent<GameSceneManager>(m => m.fadeMask = mask);
-            sceneManager.sceneList.Add(root.AddComponent<global::Scenes.BootScene>());
+            var first = FirstScene;
+            sceneManager.sceneList.Add(root.AddComponent<global::Scenes.BootScene>(b => b.firstSceneName = first));
             sceneManager.sceneList.Add(root.AddComponent<MenuScene>());
             sceneManager.sceneList.Add(root.AddComponent<VozoduzedEcene>());
             // Last, so every other component of the object exists when it initialises the managers.

@@ -35,7 +35,8 @@ namespace Scenes
                 g.reloadMultiplier = reload;
             });
 
-            var model = Pivot(camera, "GunInHand", new Vector3(0.28f, -0.26f, 0.55f));
+            var model = Pivot(camera, "GunInHand", new Vector3(0.2f, -0.2f, 0.5f));
+            model.transform.localScale = new Vector3(0.6f);
             var metal = new Color(0.22f, 0.23f, 0.25f);
             var wood = new Color(0.5f, 0.32f, 0.18f);
             var kick = Pivot(model, "Kick", Vector3.Zero);

@@ -208,10 +208,10 @@ namespace Scenes
             var westward = new Vector3(-1f, 0f, 0.1f);
             var flocks = new[]
             {
-                (name: "Mallards", kind: DuckEnum.Normal, course: eastward, centre: new Vector3(-58f, 8f, 22f), speed: (5f, 8f), locked: false, size: 40),
-                (name: "Greens", kind: DuckEnum.Green, course: westward, centre: new Vector3(58f, 10f, 28f), speed: (6f, 9f), locked: true, size: 30),
-                (name: "Reds", kind: DuckEnum.Red, course: eastward, centre: new Vector3(-58f, 13f, 36f), speed: (8f, 11f), locked: true, size: 25),
-                (name: "Mixed", kind: DuckEnum.Normal, course: westward, centre: new Vector3(58f, 7f, 16f), speed: (5f, 9f), locked: true, size: 30),
+                (name: "Mallards", kind: DuckEnum.Normal, course: eastward, centre: new Vector3(-45f, 6f, 12f), speed: (5f, 8f), locked: false, size: 40),
+                (name: "Greens", kind: DuckEnum.Green, course: westward, centre: new Vector3(45f, 7f, 16f), speed: (6f, 9f), locked: true, size: 30),
+                (name: "Reds", kind: DuckEnum.Red, course: eastward, centre: new Vector3(-45f, 9f, 20f), speed: (8f, 11f), locked: true, size: 25),
+                (name: "Mixed", kind: DuckEnum.Normal, course: westward, centre: new Vector3(45f, 5.5f, 9f), speed: (5f, 9f), locked: true, size: 30),
             };
             var spawners = Child(root, "Spawners");
             var manager = spawners.AddComponent<SpawnerManager>();
@@ -231,7 +231,7 @@ namespace Scenes
                 pools.Add(pool);
                 var go = Child(flock.locked ? unlockables : spawners, flock.name);
                 go.transform.position = flock.centre;
-                var region = go.AddComponent<CubeRagion>(r => r.ragionSize = new Vector3(6f, 5f, 14f));
+                var region = go.AddComponent<CubeRagion>(r => r.ragionSize = new Vector3(6f, 3f, 10f));
                 var spawner = go.AddComponent<DuckSpawner>(s =>
                 {
                     s.spawnRagion = region;
