@@ -20,6 +20,28 @@ public sealed class RenderSettings : Behaviour, IEngineComponent
     public float fogStartDistance = RenderEnvironment.Default.FogStart;
     public float fogEndDistance = RenderEnvironment.Default.FogEnd;
 
+    /// <summary>How strongly the sky lights surfaces when the ambient light is derived from it.</summary>
+    public float ambientIntensity = 0.55f;
+
+    /// <summary>
+    /// Derives the ambient light from the sky colours, as a light probe of the sky would: surfaces
+    /// facing up see mostly the zenith, surfaces facing down the horizon and the ground below it.
+    /// </summary>
+    public void RecomputeAmbientFromSky()
+    {
+        var up = Color.Lerp(skyTopColor, skyHorizonColor, 0.35f);
+        var down = Color.Lerp(skyHorizonColor, skyBottomColor, 0.6f);
+        ambientSkyColor = new Color(up.r * ambientIntensity, up.g * ambientIntensity, up.b * ambientIntensity);
+        ambientGroundColor = new Color(down.r * ambientIntensity * 0.6f, down.g * ambientIntensity * 0.6f, down.b * ambientIntensity * 0.6f);
+    }
+
+    /// <summary>Recomputes the ambient light of the first enabled settings of the loaded scenes.</summary>
+    public static void UpdateEnvironment()
+    {
+        var settings = EngineObject.FindObjectOfType<RenderSettings>();
+        if (settings != null && settings.enabled) settings.RecomputeAmbientFromSky();
+    }
+
     public RenderEnvironment ToEnvironment() => new(ambientSkyColor, ambientGroundColor,
         skyTopColor, skyHorizonColor, skyBottomColor, fog, fogColor, fogStartDistance, fogEndDistance);
 }
