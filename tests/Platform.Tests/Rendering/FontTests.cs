@@ -25,6 +25,7 @@ public class FontTests
     [Theory]
     [InlineData("src/Game")]
     [InlineData("src/Platform/UI")]
+    [InlineData("src/Platform/Host")]
     [InlineData("src/Desktop")]
     public void EveryCharacterInStringLiteralsHasAGlyph(string folder)
     {
