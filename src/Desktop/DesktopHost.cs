@@ -117,7 +117,9 @@ public sealed class DesktopHost : IDisposable
     void OnFrameStarted(World w)
     {
         Screen.SetSize(GetScreenWidth(), GetScreenHeight());
+        w.Input.ScreenSize = new System.Numerics.Vector2(GetScreenWidth(), GetScreenHeight());
         InputBridge.Feed(w.Input);
+        TouchOverlay.FeedTouches(w.Input);
         UiSystem.For(w).ProcessPointer();
         if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
         if (IsKeyPressed(KeyboardKey.F3)) ShowStats = !ShowStats;
@@ -136,6 +138,7 @@ public sealed class DesktopHost : IDisposable
             ui!.Draw(canvasList);
             var list = UiFrame?.Invoke(w);
             if (list is not null) ui.Draw(list);
+            TouchOverlay.Draw(ui, w.Input.TouchControls);
             if (ShowStats) stats.Draw(ui!, queue.Opaque.Length + queue.Transparent.Length, queue.Culled);
             if (stats.Frames + 1 == screenshotFrame) SaveScreenshot(options.ScreenshotPath!);
         }
