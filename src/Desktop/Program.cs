@@ -23,6 +23,10 @@ Log.AddSink(line => (line.Level == LogLevel.Info ? Console.Out : Console.Error).
 try
 {
     if (options.BenchRender) return RenderBench.Run(options);
+    string[] scenes = [Scenes.GameScenes.Splash, Scenes.GameScenes.Boot, Scenes.GameScenes.Menu, Scenes.GameScenes.Hunt,
+        RenderTestScene.Name, RenderTestScene.UiDemoName, RenderBench.SceneName];
+    if (!scenes.Contains(options.Scene)) return Fail($"No scene named '{options.Scene}'. Scenes: {string.Join(", ", scenes)}.");
+    if (options.Headless && !scenes.AsSpan(0, 4).Contains(options.Scene)) return Fail($"The tool scene '{options.Scene}' needs the window.");
 
     var world = new World();
     using var launch = new GameLaunch(world, new LaunchOptions
@@ -66,7 +70,6 @@ static int RunWindow(World world, GameLaunch launch, DesktopOptions options)
     var demoUi = RenderTestScene.Register(world, host);
     RenderBench.Register(world);
     host.UiFrame = w => SceneManager.GetActiveScene().name is RenderTestScene.Name ? demoUi(w) : null;
-    if (world.Scenes.Find(options.Scene) is null) return Fail($"No scene named '{options.Scene}'. Scenes: {string.Join(", ", world.Scenes.Definitions.Select(d => d.Name))}.");
     if (options.Scene is RenderTestScene.Name or RenderTestScene.UiDemoName or RenderBench.SceneName) world.Scenes.LoadSceneNow(options.Scene);
     else if (!launch.Start(options.Scene, out var startError)) return Fail(startError!);
     int code = host.Run();

@@ -5,11 +5,11 @@ namespace Marshfowl.Desktop.Tests;
 public class DesktopOptionsTests
 {
     [Fact]
-    public void DefaultsAreAVsyncedWindowOfTheTestScene()
+    public void DefaultsAreAVsyncedWindowStartingAtTheSplash()
     {
         var o = DesktopOptions.Parse([], out var error)!;
         Assert.Null(error);
-        Assert.Equal((1280, 720, false, true, "RenderTest", 0, null), (o.Width, o.Height, o.Fullscreen, o.VSync, o.Scene, o.Frames, o.ScreenshotPath));
+        Assert.Equal((1280, 720, false, true, "Splash", 0, null), (o.Width, o.Height, o.Fullscreen, o.VSync, o.Scene, o.Frames, o.ScreenshotPath));
     }
 
     [Theory]

@@ -11,7 +11,7 @@ public class WindowTests
         try
         {
             var file = Path.Combine(dir.FullName, "sub", "shot.png");
-            var r = GameProcess.Run(true, "--screenshot", file, "--frames", "300", "--no-vsync");
+            var r = GameProcess.Run(true, "--scene", "RenderTest", "--screenshot", file, "--frames", "300", "--no-vsync");
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
             Assert.True(File.Exists(file), r.Output + r.Errors);
 
@@ -67,7 +67,10 @@ public class WindowTests
 
     [Theory]
     [InlineData("--bogus", "Unknown option '--bogus'.")]
-    [InlineData("--scene|Nowhere", "No scene named 'Nowhere'. Scenes: RenderTest, UiDemo, Bench500.")]
+    [InlineData("--scene|Nowhere", "No scene named 'Nowhere'. Scenes: Splash, Boot, Menu, Marshfowl, RenderTest, UiDemo, Bench500.")]
+    [InlineData("--headless", "--headless needs --seconds N")]
+    [InlineData("--headless|--seconds|-3", "--seconds needs a positive number of seconds, not '-3'.")]
+    [InlineData("--input|mouse", "--input is one of keyboard, phone, both, not 'mouse'.")]
     [InlineData("--screenshot|shot.jpg", "--screenshot writes PNG files: 'shot.jpg' does not end in .png.")]
     public void BadCommandLinesEndWithAMessageAndExitCode2(string args, string message)
     {
