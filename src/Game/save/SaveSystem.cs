@@ -42,12 +42,21 @@ namespace LoadSaveSystem
             AtomicFile.WriteAllText(GetFilePath(basePath, fileName), json);
         }
 
-        /// <summary>A fresh record with its defaults, overwritten by the keys present. Throws ArgumentException when the text is not a JSON object.</summary>
+        /// <summary>A fresh record with its defaults, overwritten by the keys present. Throws ArgumentException when the text is not a readable JSON object.</summary>
         static T CreateSaveData<T>(string json) where T : class, new()
         {
             // An empty text is what a truncated write leaves; it is not a record of defaults.
             if (string.IsNullOrWhiteSpace(json)) throw new ArgumentException("JSON parse error: the text is empty.", nameof(json));
-            return JsonUtility.FromJson<T>(json);
+            try
+            {
+                return JsonUtility.FromJson<T>(json);
+            }
+            catch (InvalidOperationException e)
+            {
+                // A key with a broken escape (a lone surrogate) fails while the fields are matched;
+                // like any other unreadable text it must send the load on to the next source.
+                throw new ArgumentException("JSON parse error: " + e.Message, nameof(json), e);
+            }
         }
 
         static bool TryLoadFromFile<T>(string filePath, out T? data) where T : class, new()

@@ -21,6 +21,9 @@ public sealed class Transform : Component
     /// <summary>Grows whenever the world placement of this transform may have changed.</summary>
     public int version { get; private set; }
 
+    /// <summary>Grows whenever any transform changes; lets physics skip its sync when nothing moved.</summary>
+    internal static int changeStamp;
+
     internal Transform() { }
 
     public Transform? parent
@@ -273,6 +276,7 @@ public sealed class Transform : Component
 
     void MarkDirty()
     {
+        changeStamp++;
         if (worldDirty) { version++; MarkChildrenDirty(); return; }
         worldDirty = true;
         version++;

@@ -1,15 +1,450 @@
+using System.Numerics;
+
 namespace Marshfowl.Platform.Physics;
 
-/// <summary>The world's physics: colliders, bodies and queries, advanced once per physics step.</summary>
+/// <summary>
+/// The world's physics: colliders, bodies and queries, advanced once per physics step.
+/// Colliders live in a bounding-volume tree that is brought up to date before every query and
+/// step, but only when some transform or collider changed since the last time.
+/// </summary>
 public sealed class PhysicsWorld
 {
     readonly World world;
 
+    /// <summary>Acceleration of bodies that use gravity.</summary>
+    public Vector3 gravity = new(0f, -9.81f, 0f);
+    /// <summary>The trigger rule of queries that ask for the global one.</summary>
+    public bool queriesHitTriggers = true;
+
+    // Contacts of bodies: how deep a body may rest inside a surface (keeps contact steady),
+    // the friction coefficient, and the share of spin kept per substep in contact.
+    internal const float ContactSlop = 0.005f;
+    internal const float Friction = 0.6f;
+    internal const float ContactSpinKeep = 0.8f;
+
+    internal readonly AabbTree tree = new();
+    readonly List<Collider> colliders = new();
+    readonly List<Rigidbody> bodies = new();
+    readonly List<CharacterController> controllers = new();
+    int syncedStamp = int.MinValue;
+    bool dirty = true;
+    int bodyStamp;
+
+    // Scratch, reused so that steps and queries do not allocate.
+    readonly List<Collider> queryCandidates = new();
+    readonly List<Collider> stepCandidates = new();
+    internal readonly List<Collider> moveCandidates = new();
+    readonly List<Collider> overlapResults = new();
+    readonly List<Collider> bodyColliders = new();
+    WorldShape[] bodyShapes = new WorldShape[4];
+    List<TriggerPair> pairs = new();
+    List<TriggerPair> nextPairs = new();
+    HashSet<long> pairKeys = new();
+    HashSet<long> nextKeys = new();
+    readonly List<TriggerEvent> events = new();
+    readonly List<Component> receivers = new();
+
     internal PhysicsWorld(World world) => this.world = world;
+
+    /// <summary>Number of enabled colliders on active objects.</summary>
+    public int colliderCount => colliders.Count;
+    public int bodyCount => bodies.Count;
+    /// <summary>Trigger contacts currently in progress.</summary>
+    public int triggerPairCount => pairs.Count;
+
+    // ================================================================ registration
+
+    internal void Register(Collider c)
+    {
+        if (c.registeredIn is not null) return;
+        c.registeredIn = this;
+        c.tf = c.transform;
+        c.slot = colliders.Count;
+        colliders.Add(c);
+        Refresh(c, force: true);
+        c.proxy = tree.CreateProxy(c.worldBox, c);
+        if (c is CharacterController cc) controllers.Add(cc);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.registeredIn != this) return;
+        tree.DestroyProxy(c.proxy);
+        c.proxy = -1;
+        int last = colliders.Count - 1;
+        var moved = colliders[last];
+        colliders[c.slot] = moved;
+        moved.slot = c.slot;
+        colliders.RemoveAt(last);
+        c.slot = -1;
+        c.registeredIn = null;
+        if (c is CharacterController cc) controllers.Remove(cc);
+    }
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.registeredIn is not null) return;
+        rb.registeredIn = this;
+        bodies.Add(rb);
+        bodyStamp++;
+        dirty = true;
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.registeredIn != this) return;
+        bodies.Remove(rb);
+        rb.registeredIn = null;
+        bodyStamp++;
+        dirty = true;
+    }
+
+    internal void MarkDirty() => dirty = true;
+
+    // ================================================================ sync
+
+    /// <summary>Brings every collider's world shape and tree entry up to date with its transform.</summary>
+    internal void Sync()
+    {
+        int stamp = Transform.changeStamp;
+        if (!dirty && stamp == syncedStamp) return;
+        syncedStamp = stamp;
+        dirty = false;
+        for (int i = 0; i < colliders.Count; i++) Refresh(colliders[i], force: false);
+    }
+
+    void Refresh(Collider c, bool force)
+    {
+        var tf = c.tf!;
+        if (force || tf.version != c.seenTransformVersion || c.shapeVersion != c.seenShapeVersion)
+        {
+            c.seenTransformVersion = tf.version;
+            c.seenShapeVersion = c.shapeVersion;
+            c.ComputeShape(tf, out c.shape);
+            c.worldBox = c.shape.Bounds();
+            if (c.proxy >= 0) tree.MoveProxy(c.proxy, c.worldBox);
+            c.seenBodyStamp = -1; // the hierarchy above may have changed too
+        }
+        if (c.seenBodyStamp != bodyStamp)
+        {
+            c.attachedBody = FindBody(c);
+            c.seenBodyStamp = bodyStamp;
+        }
+    }
+
+    Behaviour? FindBody(Collider c)
+    {
+        if (c is CharacterController) return c;
+        for (var t = c.tf; t is not null; t = t.parent)
+        {
+            var list = t.gameObject.components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is Rigidbody rb && rb.registeredIn == this) return rb;
+        }
+        return null;
+    }
+
+    bool HitsTriggers(QueryTriggerInteraction q) =>
+        q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && queriesHitTriggers);
+
+    static bool Accept(Collider c, int mask, bool triggers)
+    {
+        if (c.isTrigger && !triggers) return false;
+        int layer = c.gameObject.layer;
+        return (uint)layer < 32 && (mask & (1 << layer)) != 0;
+    }
+
+    // ================================================================ queries
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len) || !(maxDistance > 0f) || !IsFinite(origin)) return false;
+        var dir = direction / len;
+        Sync();
+        var v = new NearestRay { origin = origin, dir = dir, mask = layerMask, triggers = HitsTriggers(q), bestT = float.PositiveInfinity };
+        tree.RayCast(ref v, origin, dir, maxDistance);
+        if (v.best is null) return false;
+        hit = new RaycastHit { collider = v.best, distance = v.bestT, point = origin + dir * v.bestT, normal = v.bestN };
+        return true;
+    }
+
+    struct NearestRay : AabbTree.IRayVisitor
+    {
+        public Vector3 origin, dir;
+        public int mask;
+        public bool triggers;
+        public Collider? best;
+        public float bestT;
+        public Vector3 bestN;
+
+        public float Visit(Collider c, float maxT)
+        {
+            if (!Accept(c, mask, triggers)) return maxT;
+            if (!Geometry.Ray(c.shape, origin, dir, maxT, out float t, out var n)) return maxT;
+            if (best is not null && (t > bestT || (t == bestT && c.id > best.id))) return maxT;
+            best = c;
+            bestT = t;
+            bestN = n;
+            return t;
+        }
+    }
+
+    /// <summary>Colliders touching an oriented box, in a fixed order (oldest collider first); results stay in an internal list.</summary>
+    internal List<Collider> OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask, QueryTriggerInteraction q)
+    {
+        overlapResults.Clear();
+        if (!IsFinite(center) || !IsFinite(halfExtents)) return overlapResults;
+        Sync();
+        var rot = orientation.LengthSquared() > 1e-12f ? Quaternion.Normalize(orientation) : Quaternion.Identity;
+        var query = WorldShape.Box(center, rot, Vector3.Abs(halfExtents));
+        var box = query.Bounds();
+        bool triggers = HitsTriggers(q);
+        queryCandidates.Clear();
+        tree.Query(box, queryCandidates);
+        for (int i = 0; i < queryCandidates.Count; i++)
+        {
+            var c = queryCandidates[i];
+            if (!Accept(c, layerMask, triggers) || !c.worldBox.Overlaps(box)) continue;
+            if (Geometry.Overlaps(query, c.shape)) overlapResults.Add(c);
+        }
+        queryCandidates.Clear();
+        SortById(overlapResults);
+        return overlapResults;
+    }
+
+    static void SortById(List<Collider> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var v = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].id > v.id) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = v;
+        }
+    }
+
+    static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    // ================================================================ step
 
     internal void Step(float dt)
     {
         _ = world;
-        _ = dt;
+        Sync();
+        if (dt > 0f)
+            for (int i = 0; i < bodies.Count; i++)
+                if (!bodies[i].isKinematic) Integrate(bodies[i], dt);
+        UpdateTriggers();
+    }
+
+    /// <summary>Solid colliders (or all, for triggers) that move with the body.</summary>
+    void CollectAttached(Rigidbody rb, bool solidOnly)
+    {
+        bodyColliders.Clear();
+        rb.gameObject.CollectInChildren(bodyColliders, includeInactive: false);
+        for (int i = bodyColliders.Count - 1; i >= 0; i--)
+        {
+            var c = bodyColliders[i];
+            if (c.registeredIn != this || c.attachedBody != rb || (solidOnly && c.isTrigger)) bodyColliders.RemoveAt(i);
+        }
+    }
+
+    void Integrate(Rigidbody rb, float dt)
+    {
+        var tf = rb.transform;
+        CollectAttached(rb, solidOnly: true);
+        int count = bodyColliders.Count;
+        if (bodyShapes.Length < count) bodyShapes = new WorldShape[Math.Max(count, bodyShapes.Length * 2)];
+
+        var v = rb.velocity;
+        var w = rb.angularVelocity;
+        if (rb.useGravity) v += gravity * dt;
+        if (rb.drag > 0f) v *= 1f / (1f + rb.drag * dt);
+        if (rb.angularDrag > 0f) w *= 1f / (1f + rb.angularDrag * dt);
+
+        // Substeps keep a fast body from passing through thin colliders.
+        float smallest = float.PositiveInfinity;
+        for (int i = 0; i < count; i++) smallest = MathF.Min(smallest, SmallestExtent(bodyColliders[i].shape));
+        int substeps = 1;
+        if (count > 0)
+        {
+            float travel = v.Length() * dt;
+            substeps = Math.Clamp((int)MathF.Ceiling(travel / MathF.Max(0.5f * smallest, 0.01f)), 1, 16);
+        }
+        float h = dt / substeps;
+
+        for (int s = 0; s < substeps; s++)
+        {
+            var pos = tf.position;
+            var rot = tf.rotation;
+            var com = pos;
+            if (count > 0)
+            {
+                com = Vector3.Zero;
+                for (int i = 0; i < count; i++) com += bodyColliders[i].shape.center;
+                com /= count;
+            }
+            float wl = w.Length();
+            var dq = wl > 1e-9f ? Quaternion.CreateFromAxisAngle(w / wl, wl * h) : Quaternion.Identity;
+            var newPos = com + v * h + Vector3.Transform(pos - com, dq);
+            tf.SetPositionAndRotation(newPos, Quaternion.Normalize(dq * rot));
+            if (count == 0) continue;
+
+            for (int i = 0; i < count; i++) bodyColliders[i].ComputeShape(bodyColliders[i].tf!, out bodyShapes[i]);
+            if (ResolveContacts(rb, count, ref newPos, ref v))
+            {
+                tf.position = newPos;
+                w *= ContactSpinKeep;
+            }
+            // Keep the cached shapes in step for the next substep's centre of mass.
+            for (int i = 0; i < count; i++) bodyColliders[i].shape = bodyShapes[i];
+        }
+        rb.velocity = v;
+        rb.angularVelocity = w;
+    }
+
+    /// <summary>Pushes the body's shapes out of solid colliders and removes velocity into them; true on contact.</summary>
+    bool ResolveContacts(Rigidbody rb, int count, ref Vector3 pos, ref Vector3 v)
+    {
+        bool touched = false;
+        for (int iter = 0; iter < 4; iter++)
+        {
+            bool pushed = false;
+            for (int i = 0; i < count; i++)
+            {
+                var box = bodyShapes[i].Bounds();
+                stepCandidates.Clear();
+                tree.Query(box, stepCandidates);
+                for (int k = 0; k < stepCandidates.Count; k++)
+                {
+                    var o = stepCandidates[k];
+                    if (o.isTrigger || (o.attachedBody is Rigidbody orb && (orb == rb || !orb.isKinematic))) continue;
+                    if (!o.worldBox.Overlaps(box)) continue;
+                    var d = Geometry.Between(bodyShapes[i], o.shape);
+                    if (d.distance >= 0f) continue;
+                    touched = true;
+                    var n = d.normal;
+                    float push = -d.distance - ContactSlop;
+                    if (push > 0f)
+                    {
+                        var delta = n * push;
+                        for (int j = 0; j < count; j++) bodyShapes[j].Translate(delta);
+                        pos += delta;
+                        box = bodyShapes[i].Bounds();
+                        pushed = true;
+                    }
+                    float vn = Vector3.Dot(v, n);
+                    if (vn < 0f)
+                    {
+                        v -= n * vn;
+                        var vt = v - n * Vector3.Dot(v, n);
+                        float vtl = vt.Length();
+                        float budget = Friction * -vn;
+                        v -= vtl <= budget ? vt : vt * (budget / vtl);
+                    }
+                }
+            }
+            if (!pushed) break;
+        }
+        stepCandidates.Clear();
+        return touched;
+    }
+
+    static float SmallestExtent(in WorldShape s) => s.kind switch
+    {
+        ShapeKind.Box => MathF.Max(MathF.Min(s.halfExtents.X, MathF.Min(s.halfExtents.Y, s.halfExtents.Z)), 1e-3f),
+        _ => MathF.Max(s.radius, 1e-3f),
+    };
+
+    // ================================================================ triggers
+
+    readonly record struct TriggerPair(Collider a, Collider b, long key);
+    readonly record struct TriggerEvent(Collider a, Collider b, bool enter);
+
+    static long Key(Collider x, Collider y) =>
+        x.id < y.id ? ((long)x.id << 32) | (uint)y.id : ((long)y.id << 32) | (uint)x.id;
+
+    /// <summary>
+    /// Finds trigger contacts (at least one trigger, and a rigid body or character controller on
+    /// at least one side), then reports the ones that ended and the ones that began.
+    /// </summary>
+    void UpdateTriggers()
+    {
+        Sync();
+        nextPairs.Clear();
+        nextKeys.Clear();
+        for (int i = 0; i < controllers.Count; i++) CollectPairs(controllers[i], controllers[i]);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            CollectAttached(bodies[i], solidOnly: false);
+            for (int k = 0; k < bodyColliders.Count; k++) CollectPairs(bodyColliders[k], bodies[i]);
+        }
+        bodyColliders.Clear();
+        stepCandidates.Clear();
+
+        events.Clear();
+        foreach (var p in pairs)
+            if (!nextKeys.Contains(p.key)) events.Add(new TriggerEvent(p.a, p.b, false));
+        foreach (var p in nextPairs)
+            if (!pairKeys.Contains(p.key)) events.Add(new TriggerEvent(p.a, p.b, true));
+        (pairs, nextPairs) = (nextPairs, pairs);
+        (pairKeys, nextKeys) = (nextKeys, pairKeys);
+        nextPairs.Clear();
+        nextKeys.Clear();
+
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            // The other side (usually the trigger) hears first, then the body's side.
+            Deliver(e.b, e.a, e.enter);
+            Deliver(e.a, e.b, e.enter);
+        }
+        events.Clear();
+    }
+
+    void CollectPairs(Collider s, Behaviour body)
+    {
+        stepCandidates.Clear();
+        tree.Query(s.worldBox, stepCandidates);
+        for (int i = 0; i < stepCandidates.Count; i++)
+        {
+            var c = stepCandidates[i];
+            if (c == s || (!s.isTrigger && !c.isTrigger)) continue;
+            var cb = c.attachedBody;
+            if (cb == body) continue;
+            if (cb is not null && c.id < s.id) continue; // two bodies: the pair is found from the older collider
+            if (!s.worldBox.Overlaps(c.worldBox) || !Geometry.Overlaps(s.shape, c.shape)) continue;
+            long key = Key(s, c);
+            if (nextKeys.Add(key)) nextPairs.Add(new TriggerPair(s, c, key));
+        }
+    }
+
+    /// <summary>Tells every behaviour on the collider's object (and on its body's object) about <paramref name="other"/>.</summary>
+    void Deliver(Collider self, Collider other, bool enter)
+    {
+        var go = self.gameObject;
+        DeliverTo(go, other, enter);
+        var body = self.attachedBody;
+        if (body is not null && !body.destroyed && body.gameObject != go) DeliverTo(body.gameObject, other, enter);
+    }
+
+    void DeliverTo(GameObject go, Collider other, bool enter)
+    {
+        if (go.destroyed || !go.activeInHierarchy) return;
+        int start = receivers.Count;
+        receivers.AddRange(go.components);
+        for (int i = start; i < receivers.Count; i++)
+        {
+            if (receivers[i] is not Behaviour b || b.destroyed) continue;
+            try
+            {
+                if (enter) b.OnTriggerEnter(other);
+                else b.OnTriggerExit(other);
+            }
+            catch (Exception ex) { World.ReportHookException(b, ex); }
+        }
+        receivers.RemoveRange(start, receivers.Count - start);
     }
 }

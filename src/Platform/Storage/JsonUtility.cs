@@ -53,7 +53,9 @@ public static class JsonUtility
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new ArgumentException("JSON parse error: the text is not an object.", nameof(json));
-            ReadInto(doc.RootElement, target, 0);
+            // A key with a broken escape only fails when it is compared; it makes the text unreadable.
+            try { ReadInto(doc.RootElement, target, 0); }
+            catch (InvalidOperationException e) { throw new ArgumentException("JSON parse error: " + e.Message, nameof(json), e); }
         }
     }
 

@@ -58,6 +58,7 @@ public sealed class StorageTests : IDisposable
     [InlineData("{")]
     [InlineData("[1,2]")]
     [InlineData("not json")]
+    [InlineData("{\"te\\udfffxt\":\"a\"}")] // a lone surrogate in a key
     public void InvalidJsonIsAnArgumentError(string json) =>
         Assert.Throws<ArgumentException>(() => JsonUtility.FromJson<Record>(json));
 

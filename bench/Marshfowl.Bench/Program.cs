@@ -1,0 +1,6 @@
+// Benchmarks of the game, one per name: dotnet run -c Release --project bench/Marshfowl.Bench -- <name> [options]
+using Marshfowl.Bench;
+
+if (args.Length > 0 && args[0] == "save") return SaveBench.Run(args[1..]);
+Console.Error.WriteLine("usage: Marshfowl.Bench save [--root DIR] [--saves N] [--rounds N]");
+return 2;

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Marshfowl.Platform;
+using Marshfowl.Platform.Rendering;
+using Marshfowl.Platform.UI;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Marshfowl.Desktop;
+
+/// <summary>
+/// Owns the native window and steps a <see cref="World"/> in it: one world frame per window
+/// frame, timed by the wall clock, with keyboard and mouse fed in at the start of the frame
+/// and the 3D scene, then the UI, then the F3 overlay drawn in the world's render phase.
+/// F11 toggles fullscreen. The UI comes from <see cref="UiFrame"/> each frame.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    /// <summary>Longest game-time step of one frame: a stall pauses the game instead of bursting physics.</summary>
+    public const double MaxFrameDelta = 0.1;
+
+    readonly DesktopOptions options;
+    readonly RenderQueue queue = new();
+    readonly FrameStats stats = new();
+    readonly string fontsDirectory;
+    SceneRenderer? renderer;
+    UiRenderer? ui;
+    FrameClock? clock;
+    bool open, wantCapture, captured;
+    int screenshotFrame;
+
+    public World World { get; }
+    /// <summary>The UI of the frame, or null for none; called in the render phase.</summary>
+    public Func<World, UiDrawList?>? UiFrame { get; set; }
+    /// <summary>Metrics of the bundled fonts, as the text is drawn; usable before the window opens.</summary>
+    public FontSet TextMeasurer { get; }
+    public bool ShowStats { get; set; }
+    public bool MouseCaptured => captured;
+    /// <summary>Set when the screenshot could not be written.</summary>
+    public string? ScreenshotError { get; private set; }
+    public int FramesRun => stats.Frames;
+    internal FrameStats Stats => stats;
+    internal RenderQueue Queue => queue;
+
+    public DesktopHost(World world, DesktopOptions options, Func<World, UiDrawList?>? uiFrame = null)
+    {
+        World = world;
+        this.options = options;
+        UiFrame = uiFrame;
+        ShowStats = options.ShowStats;
+        fontsDirectory = FontSet.BundledFontsDirectory();
+        TextMeasurer = FontSet.LoadBundled(fontsDirectory);
+    }
+
+    /// <summary>Locks and hides the pointer so that mouse motion only turns the view (or gives it back).</summary>
+    public void CaptureMouse(bool capture)
+    {
+        wantCapture = capture;
+        if (!open || capture == captured) return;
+        if (capture) DisableCursor();
+        else EnableCursor();
+        captured = capture;
+    }
+
+    /// <summary>Opens the window, runs until it is closed, the world asks to quit or the frame count is reached.</summary>
+    public int Run()
+    {
+        Open();
+        try
+        {
+            while (RunFrame()) { }
+        }
+        finally { Close(); }
+        return ScreenshotError is null ? 0 : 1;
+    }
+
+    public void Open()
+    {
+        if (open) return;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
+        InitWindow(options.Width, options.Height, "Marshfowl");
+        if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        open = true;
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(320, 240);
+        if (options.Fullscreen) ToggleBorderlessWindowed();
+        renderer = new SceneRenderer();
+        ui = new UiRenderer(TextMeasurer, fontsDirectory);
+        World.Clock.MaximumDeltaTime = Math.Min(World.Clock.MaximumDeltaTime, MaxFrameDelta);
+        World.FrameStarted += OnFrameStarted;
+        World.Render += OnRender;
+        Screen.SetSize(GetScreenWidth(), GetScreenHeight());
+        screenshotFrame = options.ScreenshotPath is null ? -1 : options.Frames;
+        if (wantCapture) CaptureMouse(true);
+        clock = new FrameClock();
+    }
+
+    /// <summary>Runs one frame; false when the program should stop.</summary>
+    public bool RunFrame()
+    {
+        if (!open) throw new InvalidOperationException("Open the window first.");
+        // Screenshots and fixed-length runs step evenly so that what they show does not depend on the machine.
+        double dt = options.Frames > 0 ? 1.0 / 60.0 : clock!.Lap();
+        World.Step(dt);
+        stats.Add(options.Frames > 0 ? clock!.Lap() : dt);
+        if (WindowShouldClose() || World.QuitRequested) return false;
+        return options.Frames <= 0 || stats.Frames < options.Frames;
+    }
+
+    void OnFrameStarted(World w)
+    {
+        Screen.SetSize(GetScreenWidth(), GetScreenHeight());
+        InputBridge.Feed(w.Input);
+        if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+        if (IsKeyPressed(KeyboardKey.F3)) ShowStats = !ShowStats;
+    }
+
+    void OnRender(World w)
+    {
+        int width = GetScreenWidth(), height = GetScreenHeight();
+        BeginDrawing();
+        try
+        {
+            if (queue.Build(w, (float)width / Math.Max(1, height))) renderer!.Draw(queue, GetRenderWidth(), GetRenderHeight());
+            else ClearBackground(Raylib_cs.Color.Black);
+            var list = UiFrame?.Invoke(w);
+            if (list is not null) ui!.Draw(list);
+            if (ShowStats) stats.Draw(ui!, queue.Opaque.Length + queue.Transparent.Length, queue.Culled);
+            if (stats.Frames + 1 == screenshotFrame) SaveScreenshot(options.ScreenshotPath!);
+        }
+        finally { EndDrawing(); }
+    }
+
+    void SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            // 2D drawing waits in raylib's batch until the frame ends; read the pixels after it.
+            Rlgl.DrawRenderBatchActive();
+            var image = LoadImageFromScreen();
+            bool ok = ExportImage(image, full);
+            UnloadImage(image);
+            if (!ok) ScreenshotError = $"The screenshot could not be written to {full}.";
+        }
+        catch (Exception e) { ScreenshotError = $"The screenshot could not be written to {path}: {e.Message}"; }
+        if (ScreenshotError is not null) Console.Error.WriteLine(ScreenshotError);
+    }
+
+    public void Close()
+    {
+        if (!open) return;
+        World.FrameStarted -= OnFrameStarted;
+        World.Render -= OnRender;
+        ui?.Dispose();
+        renderer?.Dispose();
+        ui = null;
+        renderer = null;
+        CloseWindow();
+        open = false;
+        captured = false;
+    }
+
+    public void Dispose() => Close();
+
+    /// <summary>Draws a line of text on the current frame with the bundled fonts (for tools such as the benchmark).</summary>
+    internal float DrawText(ReadOnlySpan<char> text, Vector2 pos, float size, Marshfowl.Platform.Color color) =>
+        ui?.DrawText(text, pos, size, color, false) ?? 0f;
+}

@@ -1,0 +1,208 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using System.Numerics;
+using Marshfowl.Platform;
+using Marshfowl.Platform.Input;
+using Tools.Singletons;
+
+namespace Characters;
+
+/// <summary>A source of player input that can read the keyboard and mouse or the touch controls.</summary>
+public interface IInput
+{
+    void InputFromKeyboard();
+    void InputFromPhone();
+}
+
+/// <summary>Drives every input source below it once per frame, from the devices its type names.</summary>
+public sealed class InputManager : Behaviour
+{
+    public enum InputType
+    {
+        Keyboard = 0,
+        Phone = 1,
+        Both = 2,
+    }
+
+    public List<IInput> inputList = new();
+    public InputType type;
+
+    protected internal override void Awake()
+    {
+        inputList.Clear();
+        inputList.AddRange(gameObject.GetComponentsInChildren<IInput>());
+    }
+
+    protected internal override void Update()
+    {
+        switch (type)
+        {
+            case InputType.Keyboard:
+                for (int i = 0; i < inputList.Count; i++) inputList[i].InputFromKeyboard();
+                break;
+            case InputType.Phone:
+                for (int i = 0; i < inputList.Count; i++) inputList[i].InputFromPhone();
+                break;
+            case InputType.Both:
+                for (int i = 0; i < inputList.Count; i++)
+                {
+                    inputList[i].InputFromKeyboard();
+                    inputList[i].InputFromPhone();
+                }
+                break;
+        }
+    }
+}
+
+/// <summary>Turns the first-person camera: yaw accumulates freely, pitch stays within ±89°.</summary>
+public sealed class FirstCameraInput : Behaviour, IInput
+{
+    /// <summary>Turning waits this long after the scene starts, so the first mouse jump is ignored.</summary>
+    public const float StartDelay = 0.8f;
+    public const float PitchLimit = 89f;
+
+    public Transform? cameraRoot;
+    public Vector2 cameraSensitivityKeyboard = new(1000f, 500f);
+    public Vector2 cameraSensitivityTouch = new(30f, 15f);
+    public bool canUpdate;
+    public float yaw;
+    public float pitch;
+    public float touchSensitivityMultiplier = 1f;
+
+    public Vector2 currentSensitivityTouch => cameraSensitivityTouch * touchSensitivityMultiplier;
+
+    protected internal override void Start()
+    {
+        if (cameraRoot != null)
+        {
+            var e = cameraRoot.localEulerAngles;
+            yaw = e.Y;
+            pitch = e.X > 180f ? e.X - 360f : e.X;
+        }
+        StartCoroutine(AllowTurning());
+    }
+
+    IEnumerator AllowTurning()
+    {
+        yield return new WaitForSeconds(StartDelay);
+        canUpdate = true;
+    }
+
+    public void InputFromKeyboard() =>
+        Turn(Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y"), cameraSensitivityKeyboard);
+
+    public void InputFromPhone() =>
+        Turn(CrossPlatformInputManager.GetAxis("Mouse X"), CrossPlatformInputManager.GetAxis("Mouse Y"), currentSensitivityTouch);
+
+    void Turn(float x, float y, Vector2 sensitivity)
+    {
+        if (!canUpdate || cameraRoot == null) return;
+        float dt = Time.deltaTime;
+        yaw += x * sensitivity.X * dt;
+        pitch = Math.Clamp(pitch - y * sensitivity.Y * dt, -PitchLimit, PitchLimit);
+        cameraRoot.localRotation = EulerMath.FromEuler(pitch, yaw, 0f);
+    }
+}
+
+/// <summary>Turns the move axes into a camera-relative world direction for the character.</summary>
+public sealed class FirstMoveInput : Behaviour, IInput
+{
+    public CharacterInput? player;
+    public Transform? CameraPoint;
+    public CMoveInput input;
+    public float h;
+    public float v;
+
+    public void InputFromKeyboard() => Publish(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
+
+    public void InputFromPhone() =>
+        Publish(CrossPlatformInputManager.GetAxis("Horizontal"), CrossPlatformInputManager.GetAxis("Vertical"));
+
+    void Publish(float horizontal, float vertical)
+    {
+        h = horizontal;
+        v = vertical;
+        input = MoveMath.CameraRelative(CameraPoint, h, v);
+        if (player != null) player.GetInput(input);
+    }
+}
+
+static class MoveMath
+{
+    /// <summary>
+    /// The axes turned into a world direction relative to <paramref name="cameraPoint"/> (world
+    /// axes without one); diagonals are not faster than straight input, a half-tilted stick keeps its length.
+    /// </summary>
+    public static CMoveInput CameraRelative(Transform? cameraPoint, float h, float v)
+    {
+        var forward = cameraPoint != null ? Flatten(cameraPoint.forward) : Vector3.UnitZ;
+        var right = cameraPoint != null ? Flatten(cameraPoint.right) : Vector3.UnitX;
+        var d = right * h + forward * v;
+        if (d.LengthSquared() > 1f) d = Vector3.Normalize(d);
+        return new CMoveInput(d.X, d.Z);
+    }
+
+    /// <summary>On the ground plane and of unit length, so looking down does not slow walking.</summary>
+    static Vector3 Flatten(Vector3 v)
+    {
+        v.Y = 0f;
+        float len = v.Length();
+        return len > 1e-5f ? v / len : Vector3.Zero;
+    }
+}
+
+/// <summary>The scene's one move source, reachable through Instance.</summary>
+public sealed class PlayerMoveInput : SingletonMono<PlayerMoveInput>, IInput
+{
+    public CharacterInput? player;
+    public Transform? CameraPoint;
+    public CMoveInput input;
+    public float h;
+    public float v;
+
+    public void InputFromKeyboard() => Publish(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
+
+    public void InputFromPhone() =>
+        Publish(CrossPlatformInputManager.GetAxis("Horizontal"), CrossPlatformInputManager.GetAxis("Vertical"));
+
+    void Publish(float horizontal, float vertical)
+    {
+        h = horizontal;
+        v = vertical;
+        input = MoveMath.CameraRelative(CameraPoint, h, v);
+        if (player != null) player.GetInput(input);
+    }
+}
+
+/// <summary>Requests character actions for exactly the frame their key or touch button went down.</summary>
+public sealed class PlayerButtonInput : Behaviour, IInput
+{
+    public sealed class ButtonInput
+    {
+        public string buttonName = "";
+        public ActionName actionName;
+        public Key keyCode;
+    }
+
+    public CharacterInput? characterInput;
+    public List<ButtonInput> buttons = new();
+
+    public void InputFromKeyboard()
+    {
+        if (characterInput == null) return;
+        foreach (var b in buttons) Apply(b.actionName, Input.GetKeyDown(b.keyCode));
+    }
+
+    public void InputFromPhone()
+    {
+        if (characterInput == null) return;
+        foreach (var b in buttons) Apply(b.actionName, CrossPlatformInputManager.GetButtonDown(b.buttonName));
+    }
+
+    void Apply(ActionName action, bool down)
+    {
+        if (down) characterInput!.inputAction.Add(action);
+        else characterInput!.inputAction.Remove(action);
+    }
+}

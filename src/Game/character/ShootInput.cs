@@ -1,0 +1,25 @@
+using Characters;
+using Marshfowl.Platform;
+using Marshfowl.Platform.Input;
+
+namespace Vozoduzede;
+
+/// <summary>Fires and reloads the player's gun from the mouse and keys, or the "Shoot"/"Reload" touch buttons.</summary>
+public sealed class ShootInput : Behaviour, IInput
+{
+    public PlayerShoot? shoot;
+
+    public void InputFromKeyboard()
+    {
+        if (shoot == null) return;
+        if (Input.GetMouseButtonDown(0) || Input.GetKeyDown(Key.Space)) shoot.ShootBullet();
+        if (Input.GetKeyDown(Key.R) && shoot.gun != null) shoot.gun.Reload();
+    }
+
+    public void InputFromPhone()
+    {
+        if (shoot == null) return;
+        if (CrossPlatformInputManager.GetButtonDown("Shoot")) shoot.ShootBullet();
+        if (CrossPlatformInputManager.GetButtonDown("Reload") && shoot.gun != null) shoot.gun.Reload();
+    }
+}

@@ -1,0 +1,8 @@
+namespace Vozoduzede;
+
+public enum DogStateEnum
+{
+    Idle = 0,
+    MoveTo = 1,
+    Back = 2,
+}

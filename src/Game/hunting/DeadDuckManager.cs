@@ -1,0 +1,51 @@
+using System.Collections.Generic;
+using System.Numerics;
+using Marshfowl.Platform;
+using Tools.Singletons;
+
+namespace Vozoduzede
+{
+    /// <summary>The ducks lying dead and not yet picked up; the dog looks for its next one here.</summary>
+    public class DeadDuckManager : SingletonMono<DeadDuckManager>
+    {
+        public HashSet<Duck> deadDucks = new();
+
+        public int DeadDuckCount => deadDucks.Count;
+
+        public void RegisterDeadDuck(Duck duck) => deadDucks.Add(duck);
+
+        public void UnregisterDeadDuck(Duck duck) => deadDucks.Remove(duck);
+
+        /// <summary>The dead duck nearest to <paramref name="position"/>; equal distances keep the first met.</summary>
+        public Duck? GetNearestDeadDuck(Vector3 position)
+        {
+            Duck? best = null;
+            float bestDistance = float.MaxValue;
+            foreach (var duck in deadDucks)
+            {
+                if (duck == null) continue;
+                float distance = Vector3.Distance(position, duck.transform.position);
+                if (distance < bestDistance)
+                {
+                    bestDistance = distance;
+                    best = duck;
+                }
+            }
+            return best;
+        }
+
+        /// <summary>The registry of the running scene, without making one: a scene without it simply keeps no list.</summary>
+        public static DeadDuckManager? Existing => CachedInstance ?? EngineObject.FindObjectOfType<DeadDuckManager>();
+    }
+
+    /// <summary>Keeps the sky backdrop centred on the player.</summary>
+    public class DuckSkyBox : Behaviour
+    {
+        public Transform? player;
+
+        protected internal override void Update()
+        {
+            if (player != null) transform.position = player.position;
+        }
+    }
+}

@@ -1,0 +1,250 @@
+using System.Numerics;
+using Marshfowl.Platform;
+using Marshfowl.Platform.Animation;
+using Marshfowl.Platform.Physics;
+using ObjectPoolSystem;
+using StateMachines;
+
+namespace Vozoduzede
+{
+    public enum DuckState
+    {
+        Flying = 0,
+        Falling = 1,
+        Dead = 2,
+    }
+
+    /// <summary>
+    /// A pooled target: flies straight for a while, falls as a physics body when shot, sinks into the
+    /// ground and lies dead until someone takes it. Never destroyed during play.
+    /// </summary>
+    public class Duck : Behaviour, IPoolObject, IHittable
+    {
+        public DuckEnum DuckType;
+        public Vector3 flyDirection;
+        public Animator? animator;
+        public StateMachine<DuckState, string>? duckSM;
+        public bool isInited;
+        public ObjectPool? pool;
+        public float startTime;
+        public DuckFlying? duckFlying;
+        public DuckDead? duckDead;
+
+        public ObjectPool? Pool
+        {
+            get => pool;
+            set => pool = value;
+        }
+
+        public string CurrentStateName => duckSM?.currentStateStringName ?? string.Empty;
+
+        public bool IsInPool => pool != null && pool.IsInPool(this);
+
+        public Transform GetTransform => transform;
+
+        protected internal override void Awake()
+        {
+            if (!isInited) Init();
+        }
+
+        public void Init()
+        {
+            duckSM = new StateMachine<DuckState, string>("Duck", false);
+            duckFlying = new DuckFlying(this);
+            duckSM.AddState(duckFlying);
+            duckSM.AddState(new DuckFalling(this));
+            duckDead = new DuckDead(this);
+            duckSM.AddState(duckDead);
+            duckSM.EnableStateMachine();
+            isInited = true;
+        }
+
+        protected internal override void FixedUpdate() => duckSM?.OnLogic();
+
+        /// <summary>Keeps the authored direction and replaces only the speed.</summary>
+        public void SetSpeed(float speed)
+        {
+            var velocity = HuntMath.SafeNormalize(flyDirection) * speed;
+            flyDirection = velocity;
+            if (duckFlying != null) duckFlying.direction = velocity;
+        }
+
+        public IPoolObject GetFromPool() => this;
+
+        public void OnGetFromPool()
+        {
+            startTime = Time.time;
+            gameObject.SetActive(true);
+            HitManager.Instance?.RegisterHittable(this);
+            animator?.SetTrigger("Reset");
+            foreach (var c in GetComponentsInChildren<Collider>(false)) c.enabled = true;
+            transform.localScale = Vector3.One;
+        }
+
+        public void ReturnToPool()
+        {
+            HitManager.Existing?.UnregisterHittable(this);
+            if (pool == null)
+            {
+                // Nowhere to be stocked: at least leave the scene instead of staying visible.
+                gameObject.SetActive(false);
+                return;
+            }
+            pool.ReturnObject(this);
+            transform.SetParent(pool.transform, false);
+            transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+            transform.localScale = Vector3.One;
+            // Re-entering Flying re-centres a dead duck's model and turns the duck to its course.
+            duckSM?.ChangeStateSafely(DuckState.Flying);
+        }
+
+        public void OnReturnToPool() => gameObject.SetActive(false);
+
+        /// <summary>Shot: only a flying duck can fall.</summary>
+        public void OnHit()
+        {
+            if (duckSM == null || duckSM.CurrentStateName != DuckState.Flying) return;
+            duckSM.ChangeStateSafely(DuckState.Falling);
+        }
+
+        /// <summary>Landed and sunk in.</summary>
+        public void Dead()
+        {
+            if (duckSM == null || duckSM.CurrentStateName == DuckState.Dead) return;
+            duckSM.ChangeStateSafely(DuckState.Dead);
+        }
+
+        /// <summary>Taken by the hand or the dog: nobody else may fetch it.</summary>
+        public void PickUpDuck()
+        {
+            DeadDuckManager.Existing?.UnregisterDeadDuck(this);
+            var model = Model;
+            if (model != null) model.localPosition = Vector3.Zero;
+        }
+
+        /// <summary>Child 0, the visible model.</summary>
+        internal Transform? Model => transform.childCount > 0 ? transform.GetChild(0) : null;
+    }
+
+    public class DuckFlying : IState<DuckState>
+    {
+        public Vector3 direction;
+        public float duration = 20f;
+        public Duck duck;
+
+        public DuckFlying(Duck duck)
+        {
+            this.duck = duck;
+            direction = duck.flyDirection;
+        }
+
+        public bool NeedsExitTime => false;
+        public DuckState StateName => DuckState.Flying;
+
+        public void Init() { }
+
+        public void OnEnter()
+        {
+            var t = duck.transform;
+            t.LookAt(t.position + direction, Vector3.UnitY);
+        }
+
+        public void OnLogic()
+        {
+            var t = duck.transform;
+            t.position += direction * Time.fixedDeltaTime;
+            if (Time.time - duck.startTime > duration && duck.pool != null) duck.ReturnToPool();
+        }
+
+        public void OnExit() { }
+        public void OnExitRequest() { }
+    }
+
+    public class DuckFalling : IState<DuckState>
+    {
+        public Duck duck;
+        public float angularVelocity = 3f;
+
+        public DuckFalling(Duck duck) => this.duck = duck;
+
+        public bool NeedsExitTime => false;
+        public DuckState StateName => DuckState.Falling;
+
+        public void Init() { }
+
+        public void OnEnter()
+        {
+            duck.animator?.SetTrigger("Fall");
+            HitManager.Existing?.UnregisterHittable(duck);
+            var first = duck.GetComponent<Collider>();
+            if (first != null) first.enabled = true;
+            var body = duck.gameObject.AddComponent<Rigidbody>();
+            // The duck keeps its flight velocity and then falls under gravity.
+            body.velocity = duck.flyDirection;
+            body.angularVelocity = GenerateRandomAngularVelocity();
+            var trigger = duck.GetComponent<DuckGroundTrigger>();
+            if (trigger != null) trigger.enabled = true;
+        }
+
+        public void OnLogic() { }
+
+        public void OnExit()
+        {
+            var body = duck.GetComponent<Rigidbody>();
+            if (body != null) EngineObject.DestroyImmediate(body);
+        }
+
+        public void OnExitRequest() { }
+
+        /// <summary>
+        /// A spin of at most <see cref="angularVelocity"/> whose axis leans 5 to 1 towards the flight
+        /// axis, so a shot duck mostly rolls around its own course.
+        /// </summary>
+        public Vector3 GenerateRandomAngularVelocity() =>
+            SpinFrom(duck.transform.forward, HuntingRandom.OnUnitSphere(), HuntingRandom.Range(0f, angularVelocity / 5.0990195f));
+
+        internal static Vector3 SpinFrom(Vector3 forward, Vector3 random, float s)
+        {
+            var f = HuntMath.SafeNormalize(forward);
+            var p = random - f * Vector3.Dot(f, random);
+            if (p.LengthSquared() < 1e-8f)
+            {
+                p = Vector3.Cross(f, Vector3.UnitY);
+                if (p.LengthSquared() < 1e-8f) p = Vector3.Cross(f, Vector3.UnitX);
+            }
+            p = HuntMath.SafeNormalize(p);
+            return p * s + f * (5f * s);
+        }
+    }
+
+    public class DuckDead : IState<DuckState>
+    {
+        public Duck duck;
+
+        public DuckDead(Duck duck) => this.duck = duck;
+
+        public bool NeedsExitTime => false;
+        public DuckState StateName => DuckState.Dead;
+
+        public void Init() { }
+
+        public void OnEnter()
+        {
+            duck.animator?.SetTrigger("Dead");
+            DeadDuckManager.Existing?.RegisterDeadDuck(duck);
+        }
+
+        public void OnLogic() { }
+
+        public void OnExit()
+        {
+            // A duck stocked without being picked up must not stay listed for the dog to fetch.
+            DeadDuckManager.Existing?.UnregisterDeadDuck(duck);
+            duck.transform.localScale = Vector3.One;
+            var model = duck.Model;
+            if (model != null) model.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        }
+
+        public void OnExitRequest() { }
+    }
+}

@@ -1,0 +1,241 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using System.Numerics;
+using Marshfowl.Platform;
+using Marshfowl.Platform.Physics;
+using UpgradeDatas;
+
+namespace Vozoduzede
+{
+    /// <summary>The game's tuning constants.</summary>
+    public static class GlobalNumber
+    {
+        public const float DogSpeedScale = 1.0f;
+        public const float gunSpreadScale = 2.0f;
+    }
+
+    /// <summary>Event names shared through the event bus.</summary>
+    public static class GlobalString
+    {
+        public const string OnSelectBanner = "OnSelectBanner";
+        public const string OnDisplayContent = "OnDisplayContent";
+    }
+
+    /// <summary>
+    /// A gun without bullets in flight: a shot hits the duck under the ray and then registered
+    /// targets inside the spread cylinder until its hit budget is spent.
+    /// </summary>
+    public class Gun : Behaviour
+    {
+        public enum GunState
+        {
+            Shoot = 0,
+            Reload = 1,
+        }
+
+        public UpgradeValue? gunSpread;
+        public UpgradeValue? bulletCountPerShoot;
+        public UpgradeValue? reloadMultiplier;
+        public int bulletMaxCount = 8;
+        public int bulletCount = 8;
+        public float reloadInterval = 1f;
+        [SerializeField] GunState gunState = GunState.Shoot;
+
+        public event Action<float>? OnReload;
+        public event Action? OnReloadFinish;
+        public event Action? OnBulletInfinity;
+        public event Action? OnShoot;
+
+        public readonly HashSet<IHittable> tempHittables = new();
+        public float shootInterval = 0.5f;
+        public bool infiniteBullets;
+        // Kept in double: game time as float loses the exact interval after a few minutes of play.
+        double lastShootTime = double.NegativeInfinity;
+
+        const float RayLength = 2000f;
+        // Clock sums of frame lengths may land a hair short of the interval.
+        const double IntervalTolerance = 1e-6;
+
+        internal GunState State => gunState;
+
+        protected internal override void Awake()
+        {
+            bulletCount = bulletMaxCount;
+            if (reloadMultiplier != null) reloadMultiplier.OnLevelChanged += InifinityBullets;
+        }
+
+        protected internal override void OnDestroy()
+        {
+            if (reloadMultiplier != null) reloadMultiplier.OnLevelChanged -= InifinityBullets;
+        }
+
+        public void Shoot(Vector3 direction, Vector3 position)
+        {
+            if (bulletCount <= 0) return;
+            double now = Time.timeAsDouble;
+            if (now - lastShootTime < shootInterval - IntervalTolerance) return;
+            lastShootTime = now;
+            // A shot ends a running reload at its next step.
+            if (gunState == GunState.Reload) gunState = GunState.Shoot;
+            if (!infiniteBullets) bulletCount--;
+            OnShoot?.Invoke();
+
+            int budget = UpgradeRounding.RoundToInt(bulletCountPerShoot != null ? bulletCountPerShoot.GetValue() : -1f);
+
+            // Work on a copy: a duck that starts falling leaves the registry during the walk.
+            tempHittables.Clear();
+            var registry = HitManager.Existing;
+            if (registry != null)
+                foreach (var h in registry.hittables) tempHittables.Add(h);
+
+            var duck = RayCastGetDuck(direction, position);
+            if (duck != null && tempHittables.Contains(duck))
+            {
+                duck.OnHit();
+                budget--;
+            }
+
+            float radius = (gunSpread != null ? gunSpread.GetValue() : -1f) * GlobalNumber.gunSpreadScale;
+            foreach (var h in tempHittables)
+            {
+                var t = h.GetTransform;
+                if (t == null) continue;
+                if (!CylinderHit.IsInHalfInfinity(t.position, position, direction, radius)) continue;
+                h.OnHit();
+                budget--;
+                if (budget <= 0) break;
+            }
+        }
+
+        /// <summary>The duck whose own collider the ray strikes first, if any.</summary>
+        public Duck? RayCastGetDuck(Vector3 direction, Vector3 position)
+        {
+            if (direction.LengthSquared() < 1e-12f) return null;
+            int character = LayerMask.NameToLayer("Character");
+            int mask = character >= 0 ? ~(1 << character) : Physics.DefaultRaycastLayers;
+            if (!Physics.Raycast(position, direction, out var hit, RayLength, mask)) return null;
+            var collider = hit.collider;
+            return collider != null ? collider.gameObject.GetComponent<Duck>() : null;
+        }
+
+        public void Reload()
+        {
+            if (gunState == GunState.Reload) return;
+            StartCoroutine(ReloadRoutine());
+        }
+
+        IEnumerator ReloadRoutine()
+        {
+            gunState = GunState.Reload;
+            float multiplier = reloadMultiplier != null ? reloadMultiplier.GetValue() : -1f;
+            while (true)
+            {
+                if (bulletCount >= bulletMaxCount)
+                {
+                    bulletCount = bulletMaxCount;
+                    gunState = GunState.Shoot;
+                    OnReloadFinish?.Invoke();
+                    yield break;
+                }
+                // A shot meanwhile ends the reload silently; the bullets added so far stay.
+                if (gunState != GunState.Reload) yield break;
+                OnReload?.Invoke(multiplier);
+                bulletCount++;
+                yield return new WaitForSeconds(reloadInterval / multiplier);
+            }
+        }
+
+        /// <summary>At the reload stat's last level the gun stops using bullets.</summary>
+        public void InifinityBullets(UpgradeValue upgradeValue, bool isChanged)
+        {
+            if (upgradeValue.CanUpgrade()) return;
+            infiniteBullets = true;
+            bulletCount = bulletMaxCount;
+            OnBulletInfinity?.Invoke();
+        }
+    }
+
+    /// <summary>Plays the gun model's animations from the gun's events.</summary>
+    public class GunController : Behaviour
+    {
+        public Gun? gun;
+        public Marshfowl.Platform.Animation.Animator? animator;
+
+        static readonly WaitForFixedUpdate NextStep = new();
+
+        protected internal override void Awake()
+        {
+            if (gun == null) return;
+            gun.OnShoot += ShootBullet;
+            gun.OnReload += OnReload;
+            gun.OnReloadFinish += OnReloadFinish;
+        }
+
+        protected internal override void OnDestroy()
+        {
+            if (gun == null) return;
+            gun.OnShoot -= ShootBullet;
+            gun.OnReload -= OnReload;
+            gun.OnReloadFinish -= OnReloadFinish;
+        }
+
+        public void ShootBullet()
+        {
+            if (animator == null) return;
+            // Resetting first restarts the animation when a trigger is still pending.
+            animator.ResetTrigger("Shoot");
+            animator.SetTrigger("Shoot");
+        }
+
+        public void OnReload(float multiplier)
+        {
+            if (animator != null)
+            {
+                animator.SetFloat("ReloadMultiplier", multiplier);
+                animator.ResetTrigger("Reload");
+                animator.SetTrigger("Reload");
+            }
+            Log.Info("Reload" + multiplier);
+        }
+
+        public void OnReloadFinish()
+        {
+            if (gameObject.activeInHierarchy) StartCoroutine(ReloadFinishLater());
+        }
+
+        IEnumerator ReloadFinishLater()
+        {
+            yield return new WaitForSeconds(0.1f);
+            animator?.SetTrigger("ReloadFinish");
+        }
+
+        /// <summary>For animation events: clears a trigger two physics steps later.</summary>
+        public void ResetTrigger(string triggerName)
+        {
+            if (gameObject.activeInHierarchy) StartCoroutine(ResetTriggerLater(triggerName));
+        }
+
+        IEnumerator ResetTriggerLater(string triggerName)
+        {
+            yield return NextStep;
+            yield return NextStep;
+            animator?.ResetTrigger(triggerName);
+        }
+    }
+
+    /// <summary>Fires the player's gun from the first-person camera.</summary>
+    public class PlayerShoot : Behaviour
+    {
+        public Gun? gun;
+        public Transform? cameraTransform;
+
+        public void ShootBullet()
+        {
+            if (gun == null || cameraTransform == null) return;
+            gun.Shoot(cameraTransform.forward, cameraTransform.position);
+        }
+
+        public void Reload() => gun?.Reload();
+    }
+}

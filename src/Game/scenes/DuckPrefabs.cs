@@ -1,0 +1,108 @@
+using System.Numerics;
+using Characters;
+using Marshfowl.Platform;
+using Marshfowl.Platform.Animation;
+using Marshfowl.Platform.Physics;
+using Marshfowl.Platform.Rendering;
+using Vozoduzede;
+
+namespace Scenes
+{
+    /// <summary>
+    /// The duck templates the pools copy: a root with the duck, its colliders, animator and ground
+    /// probe, and child 0 "Model" holding the visible parts (the landing moves only the model).
+    /// </summary>
+    public static class DuckPrefabs
+    {
+        /// <summary>Authored course of the templates; the spawner only sets the speed.</summary>
+        public static readonly Vector3 DefaultCourse = new(1f, 0f, 0.15f);
+
+        public static readonly Prefab Normal = Template(DuckEnum.Normal, DefaultCourse);
+        public static readonly Prefab Green = Template(DuckEnum.Green, DefaultCourse);
+        public static readonly Prefab Red = Template(DuckEnum.Red, DefaultCourse);
+
+        public static Prefab For(DuckEnum kind) => kind switch
+        {
+            DuckEnum.Green => Green,
+            DuckEnum.Red => Red,
+            _ => Normal,
+        };
+
+        /// <summary>Body and its bounds, shared by the model, the collider and the probe.</summary>
+        public static readonly Vector3 BodySize = new(0.5f, 0.4f, 0.8f);
+
+        public static Prefab Template(DuckEnum kind, Vector3 course) => new("Duck_" + kind, () => Build(kind, course));
+
+        static GameObject Build(DuckEnum kind, Vector3 course)
+        {
+            var root = new GameObject("Duck_" + kind);
+            var (body, head) = Colours(kind);
+            BuildModel(root, body, head);
+
+            // Colliders on the root itself: the gun's ray only counts a duck struck on its own object.
+            var bodyCollider = root.AddComponent<BoxCollider>(c => c.size = BodySize);
+            root.AddComponent<SphereCollider>(c =>
+            {
+                c.center = new Vector3(0f, 0.22f, 0.38f);
+                c.radius = 0.14f;
+            });
+            var animator = root.AddComponent<Animator>(a => a.runtimeAnimatorController = Controller);
+            var probe = root.AddComponent<RaycastBox>(b =>
+            {
+                // Larger than the body on every axis, so a tumbling duck touches the ground with it first
+                // in any orientation.
+                b.size = BodySize + new Vector3(0.3f);
+                b.layerMask = 1 << LayerMask.NameToLayer("Ground");
+                b.ignoreList.Add(bodyCollider);
+            });
+            var duck = root.AddComponent<Duck>(d =>
+            {
+                d.DuckType = kind;
+                d.flyDirection = course;
+                d.animator = animator;
+            });
+            root.AddComponent<DuckGroundTrigger>(t =>
+            {
+                t.raycastBox = probe;
+                t.duck = duck;
+                // Only the Falling state turns it on.
+                t.enabled = false;
+            });
+            return root;
+        }
+
+        /// <summary>Flying after "Reset", tumbling after "Fall", still after "Dead".</summary>
+        public static readonly AnimatorController Controller = AnimatorController.FromTriggers("Duck", "Reset", "Fall", "Dead");
+
+        static (Color body, Color head) Colours(DuckEnum kind) => kind switch
+        {
+            DuckEnum.Green => (new Color(0.32f, 0.58f, 0.26f), new Color(0.12f, 0.42f, 0.14f)),
+            DuckEnum.Red => (new Color(0.78f, 0.22f, 0.16f), new Color(0.52f, 0.1f, 0.08f)),
+            _ => (new Color(0.56f, 0.43f, 0.3f), new Color(0.1f, 0.36f, 0.18f)),
+        };
+
+        static readonly Color Beak = new(0.96f, 0.62f, 0.12f);
+
+        static void BuildModel(GameObject root, Color body, Color head)
+        {
+            var model = ModelKit.Pivot(root, "Model", Vector3.Zero);
+            ModelKit.Sphere(model, "Body", Vector3.Zero, BodySize, body);
+            ModelKit.Sphere(model, "Head", new Vector3(0f, 0.22f, 0.38f), new Vector3(0.28f), head);
+            ModelKit.Box(model, "Beak", new Vector3(0f, 0.19f, 0.56f), new Vector3(0.12f, 0.05f, 0.16f), Beak);
+            var wing = ModelKit.Shade(body, 0.8f);
+            // Wings hang from joints at the shoulders so a flap animation can turn them.
+            var left = ModelKit.Pivot(model, "WingL", new Vector3(-0.2f, 0.1f, 0.02f));
+            ModelKit.Box(left, "Feathers", new Vector3(-0.2f, 0f, 0f), new Vector3(0.4f, 0.04f, 0.32f), wing);
+            var right = ModelKit.Pivot(model, "WingR", new Vector3(0.2f, 0.1f, 0.02f));
+            ModelKit.Box(right, "Feathers", new Vector3(0.2f, 0f, 0f), new Vector3(0.4f, 0.04f, 0.32f), wing);
+            model.AddComponent<WingFlap>(w =>
+            {
+                w.leftWing = left.transform;
+                w.rightWing = right.transform;
+                w.stillStates = ["Dead"];
+                w.flapsPerSecond = 3f;
+            });
+            ModelKit.Box(model, "Tail", new Vector3(0f, 0.06f, -0.44f), new Vector3(0.22f, 0.04f, 0.16f), ModelKit.Shade(body, 0.7f));
+        }
+    }
+}

@@ -1,0 +1,294 @@
+namespace Marshfowl.Platform.Animation;
+
+/// <summary>What an animator is playing, as game code asks for it.</summary>
+public readonly record struct AnimatorStateInfo(string name, float length, float time, float speed)
+{
+    /// <summary>Time in clip lengths: 1 at the end of the first play, above 1 after it.</summary>
+    public float normalizedTime => length > 0f ? time / length : 0f;
+    public bool IsName(string stateName) => name == stateName;
+}
+
+/// <summary>
+/// Plays an <see cref="AnimatorController"/>: named parameters (triggers, bools, floats,
+/// ints), transitions between states, and clip events that call methods by name on this
+/// object's behaviours. It runs after every Update of the frame (in LateUpdate), so triggers
+/// set in Update act in the same frame, and then moves the poses registered with it.
+/// A trigger stays set until a transition uses it or it is reset. Without a controller the
+/// parameters are free-form and no state plays.
+/// </summary>
+public sealed class Animator : Behaviour
+{
+    public AnimatorController? runtimeAnimatorController;
+    /// <summary>Playback rate of everything this animator plays; below 0 counts as 0.</summary>
+    public float speed = 1f;
+    /// <summary>When false, (re)enabling the object starts again from the default state.</summary>
+    public bool keepAnimatorStateOnDisable;
+
+    sealed class Parameter(AnimatorParameterType type, float value)
+    {
+        public readonly AnimatorParameterType type = type;
+        public float value = value;
+    }
+
+    readonly Dictionary<string, Parameter> parameters = new();
+    readonly List<AnimatorPose> poses = new();
+    AnimatorController? bound;
+    AnimatorState? state;
+    float time;
+
+    public AnimatorController? controller
+    {
+        get => runtimeAnimatorController;
+        set => runtimeAnimatorController = value;
+    }
+
+    public string? currentStateName { get { Bind(); return state?.name; } }
+    /// <summary>Seconds of clip time spent in the current state.</summary>
+    public float stateTime => time;
+
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer = 0)
+    {
+        Bind();
+        return state is null ? default : new AnimatorStateInfo(state.name, state.length, time, EffectiveSpeed(state));
+    }
+
+    public bool IsInState(string stateName)
+    {
+        Bind();
+        return state is not null && state.name == stateName;
+    }
+
+    /// <summary>True when the current state is one of <paramref name="stateNames"/>.</summary>
+    public bool IsInAnyState(string[] stateNames)
+    {
+        Bind();
+        if (state is null) return false;
+        foreach (var s in stateNames)
+            if (s == state.name) return true;
+        return false;
+    }
+
+    public bool HasParameter(string name)
+    {
+        Bind();
+        return parameters.ContainsKey(name);
+    }
+
+    // ----- parameters -----
+
+    public void SetTrigger(string name) => Set(name, AnimatorParameterType.Trigger, 1f);
+    public void ResetTrigger(string name) => Set(name, AnimatorParameterType.Trigger, 0f);
+    public void SetBool(string name, bool value) => Set(name, AnimatorParameterType.Bool, value ? 1f : 0f);
+    public void SetFloat(string name, float value) => Set(name, AnimatorParameterType.Float, value);
+    public void SetInteger(string name, int value) => Set(name, AnimatorParameterType.Int, value);
+    public bool GetBool(string name) => Get(name, AnimatorParameterType.Bool) != 0f;
+    public float GetFloat(string name) => Get(name, AnimatorParameterType.Float);
+    public int GetInteger(string name) => (int)Get(name, AnimatorParameterType.Int);
+    /// <summary>Whether a trigger is set and not yet used by a transition.</summary>
+    public bool GetTrigger(string name) => Get(name, AnimatorParameterType.Trigger) != 0f;
+
+    void Set(string name, AnimatorParameterType type, float value)
+    {
+        Bind();
+        if (!parameters.TryGetValue(name, out var p))
+        {
+            if (bound is not null)
+            {
+                Log.Warning($"Animator '{this.name}': parameter '{name}' does not exist.");
+                return;
+            }
+            parameters[name] = new Parameter(type, value);
+            return;
+        }
+        if (p.type != type)
+        {
+            Log.Warning($"Animator '{this.name}': parameter '{name}' is a {p.type}, not a {type}.");
+            return;
+        }
+        p.value = value;
+    }
+
+    float Get(string name, AnimatorParameterType type)
+    {
+        Bind();
+        if (!parameters.TryGetValue(name, out var p))
+        {
+            if (bound is not null) Log.Warning($"Animator '{this.name}': parameter '{name}' does not exist.");
+            return 0f;
+        }
+        if (p.type != type)
+        {
+            Log.Warning($"Animator '{this.name}': parameter '{name}' is a {p.type}, not a {type}.");
+            return 0f;
+        }
+        return p.value;
+    }
+
+    float Number(string name) => parameters.TryGetValue(name, out var p) ? p.value : 0f;
+
+    // ----- states -----
+
+    /// <summary>Switches to a state at once, from <paramref name="normalizedTime"/> clip lengths in.</summary>
+    public void Play(string stateName, float normalizedTime = 0f)
+    {
+        Bind();
+        var s = bound?.FindState(stateName);
+        if (s is null)
+        {
+            Log.Warning($"Animator '{name}': no state named '{stateName}' to play.");
+            return;
+        }
+        Enter(s, Math.Max(0f, normalizedTime) * s.length);
+    }
+
+    /// <summary>Back to the default state with the controller's parameter values.</summary>
+    public void Rebind()
+    {
+        bound = runtimeAnimatorController;
+        parameters.Clear();
+        state = null;
+        time = 0f;
+        if (bound is null) return;
+        foreach (var (key, (type, value)) in bound.Parameters) parameters[key] = new Parameter(type, value);
+        state = bound.DefaultState;
+    }
+
+    void Bind()
+    {
+        if (!ReferenceEquals(bound, runtimeAnimatorController)) Rebind();
+    }
+
+    void Enter(AnimatorState s, float at)
+    {
+        state = s;
+        time = at;
+    }
+
+    float EffectiveSpeed(AnimatorState s)
+    {
+        float v = speed * s.speed;
+        if (s.speedParameter is not null) v *= Number(s.speedParameter);
+        return v > 0f ? v : 0f;
+    }
+
+    // ----- the frame -----
+
+    protected internal override void OnEnable()
+    {
+        if (keepAnimatorStateOnDisable || bound is null) return;
+        state = bound.DefaultState;
+        time = 0f;
+    }
+
+    protected internal override void LateUpdate() => Step(Time.deltaTime);
+
+    /// <summary>One animation step: a transition if one is due, clip time and its events, then the poses.</summary>
+    internal void Step(float deltaTime)
+    {
+        Bind();
+        if (state is not null)
+        {
+            TakeTransition();
+            Advance(deltaTime);
+        }
+        float poseDelta = deltaTime * Math.Max(0f, speed);
+        for (int i = 0; i < poses.Count; i++)
+        {
+            var pose = poses[i];
+            if (!pose.isActiveAndEnabled) continue;
+            try { pose.ApplyPose(this, poseDelta); }
+            catch (Exception e) { Log.Error($"{pose.GetType().Name}: {e.GetType().Name}: {e.Message}"); }
+        }
+    }
+
+    void TakeTransition()
+    {
+        var list = bound!.Transitions;
+        // Transitions from any state come first, then those of the current state, each in the order added.
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < list.Count; i++)
+            {
+                var t = list[i];
+                if (pass == 0 ? t.from is not null : t.from != state!.name) continue;
+                if (pass == 0 && !t.canTransitionToSelf && t.to == state!.name) continue;
+                if (t.hasExitTime && PlayedLengths() < t.exitTime) continue;
+                if (!ConditionsHold(t.conditions)) continue;
+                foreach (var c in t.conditions)
+                    if (parameters.TryGetValue(c.parameter, out var p) && p.type == AnimatorParameterType.Trigger) p.value = 0f;
+                Enter(bound.FindState(t.to)!, 0f);
+                return;
+            }
+    }
+
+    /// <summary>How many clip lengths the state has played; a state without length has played fully after its first step.</summary>
+    float PlayedLengths() => state!.length > 0f ? time / state.length : time > 0f ? float.PositiveInfinity : 0f;
+
+    bool ConditionsHold(AnimatorCondition[] conditions)
+    {
+        foreach (var c in conditions)
+        {
+            float v = Number(c.parameter);
+            bool ok = c.mode switch
+            {
+                AnimatorConditionMode.If => v != 0f,
+                AnimatorConditionMode.IfNot => v == 0f,
+                AnimatorConditionMode.Greater => v > c.threshold,
+                AnimatorConditionMode.Less => v < c.threshold,
+                AnimatorConditionMode.Equals => (int)v == (int)c.threshold,
+                AnimatorConditionMode.NotEqual => (int)v != (int)c.threshold,
+                _ => false,
+            };
+            if (!ok) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Moves clip time on and calls the events whose times fall in [old time, new time).</summary>
+    void Advance(float deltaTime)
+    {
+        var s = state!;
+        float from = time;
+        float to = from + Math.Max(0f, deltaTime) * EffectiveSpeed(s);
+        if (to <= from) return;
+        time = to;
+        var clip = s.clip;
+        if (clip is null || clip.Events.Count == 0) return;
+
+        var events = clip.Events;
+        if (!clip.loop || clip.length <= 0f)
+        {
+            for (int i = 0; i < events.Count; i++)
+            {
+                float at = events[i].time;
+                if (at >= from && at < to && !Fire(events[i], s)) return;
+            }
+            return;
+        }
+        // A looping clip repeats its events once per lap; a long step can cross several laps.
+        float len = clip.length;
+        long firstLap = (long)MathF.Floor(from / len), lastLap = (long)MathF.Floor(to / len);
+        if (lastLap - firstLap > 1000) firstLap = lastLap - 1000;
+        for (long lap = firstLap; lap <= lastLap; lap++)
+            for (int i = 0; i < events.Count; i++)
+            {
+                float at = lap * len + events[i].time;
+                if (at >= from && at < to && !Fire(events[i], s)) return;
+            }
+    }
+
+    /// <summary>Calls one event; false when the call changed the state or switched this animator off.</summary>
+    bool Fire(in AnimationEvent e, AnimatorState playing)
+    {
+        gameObject.SendMessage(e.functionName, e.parameter);
+        return state == playing && isActiveAndEnabled;
+    }
+
+    // ----- poses -----
+
+    internal void AddPose(AnimatorPose pose)
+    {
+        if (!poses.Contains(pose)) poses.Add(pose);
+    }
+
+    internal void RemovePose(AnimatorPose pose) => poses.Remove(pose);
+}

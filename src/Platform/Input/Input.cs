@@ -1,0 +1,51 @@
+using System.Numerics;
+
+
+namespace Marshfowl.Platform.Input;
+
+/// <summary>
+/// Keyboard and mouse of the current world, the way game code asks for them: named axes,
+/// keys and mouse buttons held or changed this frame, and the pointer position.
+/// </summary>
+public static class Input
+{
+    /// <summary>Raw mouse pixels are scaled to axis units by this, as players are used to.</summary>
+    public const float MouseAxisScale = 0.1f;
+
+    static InputState S => World.Current.Input;
+
+    /// <summary>
+    /// "Horizontal" and "Vertical" (A/D or arrows, W/S or arrows; smoothed), "Mouse X" and
+    /// "Mouse Y" (this frame's mouse motion, up is positive), "Mouse ScrollWheel".
+    /// </summary>
+    public static float GetAxis(string axisName) => axisName switch
+    {
+        "Horizontal" => S.SmoothedAxis(0),
+        "Vertical" => S.SmoothedAxis(1),
+        "Mouse X" => S.MouseDelta.X * MouseAxisScale,
+        "Mouse Y" => -S.MouseDelta.Y * MouseAxisScale,
+        "Mouse ScrollWheel" => S.ScrollDelta * MouseAxisScale,
+        _ => throw new ArgumentException("Input axis " + axisName + " is not set up.", nameof(axisName)),
+    };
+
+    /// <summary>Like <see cref="GetAxis"/> without the key smoothing: -1, 0 or 1 for the key axes.</summary>
+    public static float GetAxisRaw(string axisName) => axisName switch
+    {
+        "Horizontal" => S.RawAxis(0),
+        "Vertical" => S.RawAxis(1),
+        _ => GetAxis(axisName),
+    };
+
+    public static bool GetKey(Key key) => S.GetKey(key);
+    public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
+    public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
+    public static bool GetMouseButton(int button) => S.GetMouseButton(button);
+    public static bool GetMouseButtonDown(int button) => S.GetMouseButtonDown(button);
+    public static bool GetMouseButtonUp(int button) => S.GetMouseButtonUp(button);
+    public static bool anyKeyDown => S.AnyKeyDown;
+
+    /// <summary>Pointer position in pixels, origin top left.</summary>
+    public static Vector2 mousePosition => S.MousePosition;
+    public static int touchCount => S.touchCount;
+    public static Touch GetTouch(int index) => S.GetTouch(index);
+}

@@ -1,0 +1,331 @@
+using System.Numerics;
+
+namespace Marshfowl.Platform.Physics;
+
+/// <summary>
+/// Dynamic bounding-volume tree over fattened boxes (after Box2D's b2DynamicTree): inserts pick
+/// the cheapest sibling by surface area, rotations keep it balanced, and a proxy is re-inserted
+/// only when its shape leaves its fattened box. Queries cost about log n; nothing allocates
+/// once the node pool has grown.
+/// </summary>
+internal sealed class AabbTree
+{
+    public const float Margin = 0.1f;
+    const int Null = -1;
+
+    struct Node
+    {
+        public Aabb box;
+        public int parent; // doubles as the next free node
+        public int child1, child2;
+        public int height; // leaf 0, free -1
+        public readonly bool IsLeaf => child1 == Null;
+    }
+
+    Node[] nodes = new Node[16];
+    Collider?[] items = new Collider?[16];
+    int root = Null;
+    int freeList;
+    int[] stack = new int[64];
+
+    public AabbTree()
+    {
+        LinkFree(0);
+    }
+
+    public int Count { get; private set; }
+
+    void LinkFree(int from)
+    {
+        for (int i = from; i < nodes.Length - 1; i++) { nodes[i].parent = i + 1; nodes[i].height = -1; }
+        nodes[^1].parent = Null;
+        nodes[^1].height = -1;
+        freeList = from;
+    }
+
+    int Allocate()
+    {
+        if (freeList == Null)
+        {
+            int old = nodes.Length;
+            Array.Resize(ref nodes, old * 2);
+            Array.Resize(ref items, old * 2);
+            LinkFree(old);
+        }
+        int id = freeList;
+        freeList = nodes[id].parent;
+        nodes[id] = new Node { parent = Null, child1 = Null, child2 = Null, height = 0 };
+        return id;
+    }
+
+    void Free(int id)
+    {
+        nodes[id].parent = freeList;
+        nodes[id].height = -1;
+        items[id] = null;
+        freeList = id;
+    }
+
+    public int CreateProxy(in Aabb box, Collider item)
+    {
+        int id = Allocate();
+        nodes[id].box = box.Expanded(Margin);
+        items[id] = item;
+        InsertLeaf(id);
+        Count++;
+        return id;
+    }
+
+    public void DestroyProxy(int id)
+    {
+        RemoveLeaf(id);
+        Free(id);
+        Count--;
+    }
+
+    /// <summary>Re-fits a proxy; cheap when the shape is still inside its fattened box.</summary>
+    public void MoveProxy(int id, in Aabb box)
+    {
+        ref var fat = ref nodes[id].box;
+        if (fat.Contains(box))
+        {
+            // Keep the fat box from staying huge after a shape shrinks or stops far away.
+            var big = box.Expanded(Margin * 4f);
+            if (big.Contains(fat)) return;
+        }
+        RemoveLeaf(id);
+        nodes[id].box = box.Expanded(Margin);
+        InsertLeaf(id);
+    }
+
+    public Collider ItemOf(int id) => items[id]!;
+
+    // ------------------------------------------------------------------ queries
+
+    /// <summary>Appends every proxy whose fattened box overlaps <paramref name="box"/>.</summary>
+    public void Query(in Aabb box, List<Collider> into)
+    {
+        if (root == Null) return;
+        int top = 0;
+        stack[top++] = root;
+        while (top > 0)
+        {
+            int id = stack[--top];
+            ref readonly var node = ref nodes[id];
+            if (!node.box.Overlaps(box)) continue;
+            if (node.IsLeaf) { into.Add(items[id]!); continue; }
+            Push(ref top, node.child1);
+            Push(ref top, node.child2);
+        }
+    }
+
+    public interface IRayVisitor
+    {
+        /// <summary>Tests one proxy; returns the new greatest distance still of interest.</summary>
+        float Visit(Collider item, float maxT);
+    }
+
+    /// <summary>Walks the proxies a ray passes, nearer subtrees first, shrinking the range as hits come in.</summary>
+    public void RayCast<T>(ref T visitor, Vector3 origin, Vector3 dir, float maxT) where T : struct, IRayVisitor
+    {
+        if (root == Null) return;
+        var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        if (!nodes[root].box.RayEntry(origin, inv, dir, maxT, out _)) return;
+        int top = 0;
+        stack[top++] = root;
+        while (top > 0)
+        {
+            int id = stack[--top];
+            ref readonly var node = ref nodes[id];
+            if (node.IsLeaf)
+            {
+                if (node.box.RayEntry(origin, inv, dir, maxT, out _)) maxT = visitor.Visit(items[id]!, maxT);
+                continue;
+            }
+            bool h1 = nodes[node.child1].box.RayEntry(origin, inv, dir, maxT, out float t1);
+            bool h2 = nodes[node.child2].box.RayEntry(origin, inv, dir, maxT, out float t2);
+            if (h1 && h2)
+            {
+                // Push the farther child first so the nearer one is visited first.
+                if (t1 <= t2) { Push(ref top, node.child2); Push(ref top, node.child1); }
+                else { Push(ref top, node.child1); Push(ref top, node.child2); }
+            }
+            else if (h1) Push(ref top, node.child1);
+            else if (h2) Push(ref top, node.child2);
+        }
+    }
+
+    void Push(ref int top, int id)
+    {
+        if (top == stack.Length) Array.Resize(ref stack, stack.Length * 2);
+        stack[top++] = id;
+    }
+
+    // ------------------------------------------------------------------ structure
+
+    void InsertLeaf(int leaf)
+    {
+        if (root == Null)
+        {
+            root = leaf;
+            nodes[root].parent = Null;
+            return;
+        }
+
+        // Descend to the sibling that adds the least surface area.
+        var leafBox = nodes[leaf].box;
+        int index = root;
+        while (!nodes[index].IsLeaf)
+        {
+            int c1 = nodes[index].child1, c2 = nodes[index].child2;
+            float area = nodes[index].box.SurfaceArea;
+            float combined = Aabb.Union(nodes[index].box, leafBox).SurfaceArea;
+            float cost = 2f * combined;
+            float inherit = 2f * (combined - area);
+            float cost1 = ChildCost(c1, leafBox) + inherit;
+            float cost2 = ChildCost(c2, leafBox) + inherit;
+            if (cost < cost1 && cost < cost2) break;
+            index = cost1 <= cost2 ? c1 : c2;
+        }
+
+        int sibling = index;
+        int oldParent = nodes[sibling].parent;
+        int newParent = Allocate();
+        nodes[newParent].parent = oldParent;
+        nodes[newParent].box = Aabb.Union(leafBox, nodes[sibling].box);
+        nodes[newParent].height = nodes[sibling].height + 1;
+        nodes[newParent].child1 = sibling;
+        nodes[newParent].child2 = leaf;
+        nodes[sibling].parent = newParent;
+        nodes[leaf].parent = newParent;
+        if (oldParent != Null)
+        {
+            if (nodes[oldParent].child1 == sibling) nodes[oldParent].child1 = newParent;
+            else nodes[oldParent].child2 = newParent;
+        }
+        else root = newParent;
+
+        Refit(nodes[leaf].parent);
+    }
+
+    float ChildCost(int child, in Aabb leafBox)
+    {
+        float union = Aabb.Union(leafBox, nodes[child].box).SurfaceArea;
+        return nodes[child].IsLeaf ? union : union - nodes[child].box.SurfaceArea;
+    }
+
+    void RemoveLeaf(int leaf)
+    {
+        if (leaf == root)
+        {
+            root = Null;
+            return;
+        }
+        int parent = nodes[leaf].parent;
+        int grand = nodes[parent].parent;
+        int sibling = nodes[parent].child1 == leaf ? nodes[parent].child2 : nodes[parent].child1;
+        if (grand != Null)
+        {
+            if (nodes[grand].child1 == parent) nodes[grand].child1 = sibling;
+            else nodes[grand].child2 = sibling;
+            nodes[sibling].parent = grand;
+            FreeInner(parent);
+            Refit(grand);
+        }
+        else
+        {
+            root = sibling;
+            nodes[sibling].parent = Null;
+            FreeInner(parent);
+        }
+    }
+
+    void FreeInner(int id)
+    {
+        nodes[id].parent = freeList;
+        nodes[id].height = -1;
+        freeList = id;
+    }
+
+    void Refit(int index)
+    {
+        while (index != Null)
+        {
+            index = Balance(index);
+            int c1 = nodes[index].child1, c2 = nodes[index].child2;
+            nodes[index].height = 1 + Math.Max(nodes[c1].height, nodes[c2].height);
+            nodes[index].box = Aabb.Union(nodes[c1].box, nodes[c2].box);
+            index = nodes[index].parent;
+        }
+    }
+
+    /// <summary>One rotation at <paramref name="a"/> when its children's heights differ by more than one; returns the subtree's new root.</summary>
+    int Balance(int a)
+    {
+        ref var A = ref nodes[a];
+        if (A.IsLeaf || A.height < 2) return a;
+        int b = A.child1, c = A.child2;
+        int balance = nodes[c].height - nodes[b].height;
+        if (balance > 1) return Rotate(a, c, b, true);
+        if (balance < -1) return Rotate(a, b, c, false);
+        return a;
+    }
+
+    /// <summary>Lifts child <paramref name="up"/> of <paramref name="a"/> above it.</summary>
+    int Rotate(int a, int up, int other, bool upIsChild2)
+    {
+        int f = nodes[up].child1, g = nodes[up].child2;
+
+        nodes[up].child1 = a;
+        nodes[up].parent = nodes[a].parent;
+        nodes[a].parent = up;
+        int p = nodes[up].parent;
+        if (p != Null)
+        {
+            if (nodes[p].child1 == a) nodes[p].child1 = up;
+            else nodes[p].child2 = up;
+        }
+        else root = up;
+
+        // The taller grandchild stays under 'up'; the shorter one moves down to 'a'.
+        int keep, move;
+        if (nodes[f].height > nodes[g].height) { keep = f; move = g; }
+        else { keep = g; move = f; }
+        nodes[up].child2 = keep;
+        if (upIsChild2) nodes[a].child2 = move;
+        else nodes[a].child1 = move;
+        nodes[move].parent = a;
+
+        nodes[a].box = Aabb.Union(nodes[other].box, nodes[move].box);
+        nodes[up].box = Aabb.Union(nodes[a].box, nodes[keep].box);
+        nodes[a].height = 1 + Math.Max(nodes[other].height, nodes[move].height);
+        nodes[up].height = 1 + Math.Max(nodes[a].height, nodes[keep].height);
+        return up;
+    }
+
+    /// <summary>Checks the tree's invariants (tests).</summary>
+    internal int Validate()
+    {
+        if (root == Null) return 0;
+        int leaves = 0;
+        ValidateNode(root, Null, ref leaves);
+        return leaves;
+    }
+
+    int ValidateNode(int id, int parent, ref int leaves)
+    {
+        ref var n = ref nodes[id];
+        if (n.parent != parent) throw new InvalidOperationException("tree: bad parent link");
+        if (n.IsLeaf)
+        {
+            leaves++;
+            if (n.height != 0) throw new InvalidOperationException("tree: leaf height");
+            return 0;
+        }
+        int h1 = ValidateNode(n.child1, id, ref leaves);
+        int h2 = ValidateNode(n.child2, id, ref leaves);
+        if (n.height != 1 + Math.Max(h1, h2)) throw new InvalidOperationException("tree: bad height");
+        if (!n.box.Contains(nodes[n.child1].box) || !n.box.Contains(nodes[n.child2].box)) throw new InvalidOperationException("tree: box does not hold its children");
+        return n.height;
+    }
+}

@@ -1,0 +1,97 @@
+using System.Text;
+using Marshfowl.Platform.UI;
+
+namespace Marshfowl.Platform.Rendering;
+
+/// <summary>
+/// Fonts tried in order for each character (the Latin font first, then the CJK one), measured
+/// on one shared em so that mixed runs such as "子弹数量：8/8" sit on one baseline at one size.
+/// A font size is the em height in pixels. Bold is drawn twice, <see cref="BoldOffset"/> apart.
+/// </summary>
+public sealed class FontSet : ITextMeasurer
+{
+    public const string LatinFileName = "DejaVuSans-Subset.ttf";
+    public const string CjkFileName = "DroidSansFallback-Subset.ttf";
+    public const string CharsetFileName = "charset.txt";
+
+    readonly TrueTypeFont[] fonts;
+
+    public IReadOnlyList<TrueTypeFont> Fonts => fonts;
+    /// <summary>Highest ascent of the fonts, in ems: where the baseline sits below a line's top.</summary>
+    public float AscentEm { get; }
+    /// <summary>Deepest descent of the fonts, in ems (positive).</summary>
+    public float DescentEm { get; }
+
+    public FontSet(params TrueTypeFont[] fonts)
+    {
+        if (fonts.Length == 0) throw new ArgumentException("A font set needs at least one font.");
+        this.fonts = fonts;
+        AscentEm = fonts.Max(f => (float)f.Ascent / f.UnitsPerEm);
+        DescentEm = fonts.Max(f => -(float)f.Descent / f.UnitsPerEm);
+    }
+
+    /// <summary>Index of the first font that has the character; 0 (its missing-glyph box) when none has.</summary>
+    public int FontFor(int codepoint)
+    {
+        for (int i = 0; i < fonts.Length; i++)
+            if (fonts[i].HasGlyph(codepoint)) return i;
+        return 0;
+    }
+
+    public bool HasGlyph(int codepoint)
+    {
+        foreach (var f in fonts)
+            if (f.HasGlyph(codepoint)) return true;
+        return false;
+    }
+
+    /// <summary>Horizontal advance of one character at an em of <paramref name="fontSize"/> pixels.</summary>
+    public float Advance(int codepoint, float fontSize)
+    {
+        if (codepoint < 0x20 || codepoint == 0x7F) return 0f;
+        var f = fonts[FontFor(codepoint)];
+        return (float)f.AdvanceWidth(codepoint) / f.UnitsPerEm * fontSize;
+    }
+
+    public static float BoldOffset(float fontSize) => MathF.Max(1f, fontSize / 24f);
+
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)
+    {
+        float w = 0f;
+        foreach (var rune in text.EnumerateRunes()) w += Advance(rune.Value, fontSize);
+        return bold && w > 0f ? w + BoldOffset(fontSize) : w;
+    }
+
+    public float LineHeight(float fontSize) => (AscentEm + DescentEm) * fontSize;
+
+    /// <summary>Loads the bundled Latin and CJK fonts from a folder (default: the bundled assets).</summary>
+    public static FontSet LoadBundled(string? fontsDirectory = null)
+    {
+        var dir = fontsDirectory ?? BundledFontsDirectory();
+        return new FontSet(
+            TrueTypeFont.Load(Path.Combine(dir, LatinFileName)),
+            TrueTypeFont.Load(Path.Combine(dir, CjkFileName)));
+    }
+
+    /// <summary>
+    /// The bundled fonts folder: assets/fonts beside the program, else the nearest one in a
+    /// parent folder (tests and tools run from inside the source tree).
+    /// </summary>
+    public static string BundledFontsDirectory()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets", "fonts");
+            if (File.Exists(Path.Combine(candidate, LatinFileName))) return candidate;
+        }
+        throw new DirectoryNotFoundException($"The bundled fonts (assets/fonts/{LatinFileName}) were not found from {AppContext.BaseDirectory}.");
+    }
+
+    /// <summary>The characters a charset file lists: every character but line breaks.</summary>
+    public static IEnumerable<int> ReadCharset(string path)
+    {
+        var seen = new HashSet<int>();
+        foreach (var rune in File.ReadAllText(path, Encoding.UTF8).EnumerateRunes())
+            if (rune.Value is not ('\n' or '\r' or 0xFEFF) && seen.Add(rune.Value)) yield return rune.Value;
+    }
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Characters;
+using Marshfowl.Platform;
+using Marshfowl.Platform.Physics;
+using Scenes;
+using Vozoduzede;
+
+namespace Marshfowl.Game.Tests.hunting;
+
+/// <summary>Ducks and shots against the real physics world: bodies, ground and rays.</summary>
+public class LandingTests
+{
+    static GameObject Ground(float top = 0f)
+    {
+        var ground = new GameObject("Ground") { layer = LayerMask.NameToLayer("Ground") };
+        ground.transform.position = new Vector3(0, top - 0.5f, 0);
+        ground.AddComponent<BoxCollider>(c => c.size = new Vector3(400, 1, 400));
+        return ground;
+    }
+
+    [Fact]
+    public void AShotDuckFallsLandsSinksAtHalfSizeAndLiesDead()
+    {
+        var world = Hunt.NewWorld();
+        Ground();
+        var manager = new GameObject("DeadDucks").AddComponent<DeadDuckManager>();
+        var pool = Hunt.Pool(DuckPrefabs.Normal, 1);
+        var duck = pool.TakeDuck();
+        duck.transform.position = new Vector3(0, 12, 0);
+        duck.SetSpeed(6);
+        world.Step(Hunt.Step);
+        duck.OnHit();
+        var trigger = duck.GetComponent<DuckGroundTrigger>()!;
+        Assert.True(trigger.enabled);
+        Assert.DoesNotContain(duck, HitManager.Instance!.hittables);
+        var body = duck.GetComponent<Rigidbody>()!;
+        Assert.Equal(duck.flyDirection, body.velocity);
+        Assert.True(body.angularVelocity.Length() <= 3f + 1e-5f);
+
+        // Falls under gravity until the probe meets the ground.
+        int steps = 0;
+        while (trigger.coroutine == null && steps++ < 500) world.Step(Hunt.Step);
+        Assert.NotNull(trigger.coroutine);
+        Assert.True(duck.transform.position.Y < 1.5f, $"landed at {duck.transform.position}");
+        Assert.True(steps > 30, "fell for a while first");
+        Assert.Equal(new Vector3(0.5f), duck.transform.localScale);
+        Assert.Equal("Falling", duck.CurrentStateName);
+
+        var model = duck.transform.GetChild(0);
+        float Sunk() => model.position.Y - duck.transform.position.Y;
+        var depths = new List<float>();
+        for (int i = 0; i < 74; i++)
+        {
+            world.Step(Hunt.Step);
+            depths.Add(Sunk());
+        }
+        Assert.Equal("Falling", duck.CurrentStateName);
+        Assert.Equal(0, manager.DeadDuckCount);
+        // Sinks evenly: 0.3 over 75 steps, so 0.004 per step.
+        Assert.Equal(-0.3f * 74 / 75, depths[^1], 3);
+        Assert.Equal(-0.3f * 37 / 75, depths[36], 3);
+
+        world.Step(Hunt.Step); // 1.5 s after the landing began
+        Assert.Equal("Dead", duck.CurrentStateName);
+        Assert.Equal(-0.3f, Sunk(), 4);
+        Assert.False(trigger.enabled);
+        Assert.Null(trigger.coroutine);
+        Assert.Null(duck.GetComponent<Rigidbody>());
+        Assert.Contains(duck, manager.deadDucks);
+        Assert.Equal(new Vector3(0.5f), duck.transform.localScale);
+        Assert.Same(duck, manager.GetNearestDeadDuck(Vector3.Zero));
+
+        // Lies still from now on.
+        var rest = duck.transform.position;
+        world.Run(1);
+        Assert.Equal(rest, duck.transform.position);
+    }
+
+    [Fact]
+    public void ADuckThatNeverMeetsTheGroundKeepsFalling()
+    {
+        var world = Hunt.NewWorld();
+        var pool = Hunt.Pool(DuckPrefabs.Red, 1);
+        var duck = pool.TakeDuck();
+        duck.transform.position = new Vector3(0, 50, 0);
+        duck.OnHit();
+        world.Run(30);
+        Assert.Equal("Falling", duck.CurrentStateName);
+        Assert.True(duck.transform.position.Y < 0);
+    }
+
+    [Fact]
+    public void TheGroundProbeIgnoresItsIgnoreListAndOtherLayers()
+    {
+        var world = Hunt.NewWorld();
+        var probeObject = new GameObject("Probe");
+        var own = probeObject.AddComponent<BoxCollider>(c => c.size = new Vector3(0.5f));
+        var probe = probeObject.AddComponent<RaycastBox>(b =>
+        {
+            b.size = new Vector3(1);
+            b.ignoreList.Add(own);
+        });
+        world.Step(Hunt.Step);
+        Assert.Empty(probe.GetOverlaps());
+        Assert.False(probe.HasHit());
+
+        var sensor = new GameObject("Sensor");
+        sensor.transform.position = new Vector3(0, 0.6f, 0);
+        sensor.AddComponent<SphereCollider>(c => { c.radius = 0.2f; c.isTrigger = true; });
+        world.Step(Hunt.Step);
+        Assert.False(probe.HasHit()); // triggers count only when asked for
+        probe.overlapTrigger = true;
+        Assert.True(probe.HasHit());
+
+        probe.layerMask = 1 << LayerMask.NameToLayer("Ground");
+        Assert.False(probe.HasHit());
+        var ground = Ground(top: -0.4f);
+        world.Step(Hunt.Step);
+        Assert.Equal([ground.GetComponent<BoxCollider>()!], probe.GetOverlaps());
+    }
+
+    static Gun RayGun(float spread, float budget)
+    {
+        var spreadStat = Hunt.Stat("gunSpread", spread);
+        var budgetStat = Hunt.Stat("bulletCountPerShoot", budget);
+        var reload = Hunt.Stat("reloadMultiplier", 1f, 2f);
+        return new GameObject("Gun").AddComponent<Gun>(g =>
+        {
+            g.gunSpread = spreadStat;
+            g.bulletCountPerShoot = budgetStat;
+            g.reloadMultiplier = reload;
+        });
+    }
+
+    [Fact]
+    public void TheRayHitsTheStruckDuckFirstAndPassesThroughCharacters()
+    {
+        var world = Hunt.NewWorld();
+        var pool = Hunt.Pool(DuckPrefabs.Green, 3);
+        var inSpread = pool.TakeDuck(); // met first in the walk
+        inSpread.transform.position = new Vector3(0.5f, 10, 50);
+        var struck = pool.TakeDuck();
+        struck.transform.position = new Vector3(0, 10, 100);
+        var spared = pool.TakeDuck();
+        spared.transform.position = new Vector3(-0.5f, 10, 70);
+        var player = new GameObject("Player") { layer = LayerMask.NameToLayer("Character") };
+        player.transform.position = new Vector3(0, 10, 2);
+        player.AddComponent<CapsuleCollider>(c => { c.radius = 0.5f; c.height = 2; });
+        world.Step(Hunt.Step);
+        var gun = RayGun(spread: 0.5f, budget: 2f);
+
+        Assert.Same(struck, gun.RayCastGetDuck(Vector3.UnitZ, new Vector3(0, 10, 0)));
+        // The ray's duck takes one of the two hits, the first duck met in the spread the other.
+        gun.Shoot(Vector3.UnitZ, new Vector3(0, 10, 0));
+        Assert.Equal("Falling", struck.CurrentStateName);
+        Assert.Equal("Falling", inSpread.CurrentStateName);
+        Assert.Equal("Flying", spared.CurrentStateName);
+    }
+
+    [Fact]
+    public void AStruckDuckThatIsNotRegisteredCostsNothing()
+    {
+        var world = Hunt.NewWorld();
+        var pool = Hunt.Pool(DuckPrefabs.Normal, 3);
+        var falling = pool.TakeDuck();
+        falling.transform.position = new Vector3(0, 10, 30);
+        var first = pool.TakeDuck();
+        first.transform.position = new Vector3(0.5f, 10, 60);
+        var second = pool.TakeDuck();
+        second.transform.position = new Vector3(-0.5f, 10, 80);
+        var reeds = new GameObject("Reeds");
+        reeds.transform.position = new Vector3(3, 10, 20);
+        reeds.AddComponent<BoxCollider>(c => c.size = new Vector3(1, 5, 1));
+        world.Step(Hunt.Step);
+        falling.OnHit();
+        var gun = RayGun(spread: 0.5f, budget: 2f);
+        Assert.Same(falling, gun.RayCastGetDuck(Vector3.UnitZ, new Vector3(0, 10, 0)));
+        Assert.Null(gun.RayCastGetDuck(Vector3.UnitX, new Vector3(0, 10, 20)));
+        gun.Shoot(Vector3.UnitZ, new Vector3(0, 10, 0));
+        Assert.Equal("Falling", first.CurrentStateName);
+        Assert.Equal("Falling", second.CurrentStateName);
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Marshfowl.Platform.Physics;
+using static Marshfowl.Platform.Tests.Physics.Build;
+
+namespace Marshfowl.Platform.Tests.Physics;
+
+public class RigidbodyTests
+{
+    static Collider Shape(string kind, Vector3 at) => kind switch
+    {
+        "box" => Box("body", at, new Vector3(0.5f, 0.3f, 0.8f)),
+        "sphere" => Sphere("body", at, 0.25f),
+        _ => Capsule("body", at, 0.15f, 0.8f, direction: 2),
+    };
+
+    [Theory]
+    // shape, drop height, ground thickness, spin about Z (rad/s), sideways speed
+    [InlineData("box", 5f, 1f, 3f, 2f)]
+    [InlineData("sphere", 5f, 1f, 0f, 0f)]
+    [InlineData("capsule", 5f, 1f, 3f, 4f)]
+    [InlineData("box", 80f, 0.1f, 2f, 7f)] // about 40 m/s at impact onto a 10 cm slab
+    [InlineData("sphere", 80f, 0.1f, 0f, 0f)]
+    public void ADroppedBodyComesToRestOnTheGround(string kind, float height, float thickness, float spin, float sideways)
+    {
+        var world = new World();
+        Ground(0f, thickness);
+        var body = Shape(kind, new Vector3(0, height, 0));
+        var rb = body.gameObject.AddComponent<Rigidbody>(r =>
+        {
+            r.velocity = new Vector3(sideways, 0, 0);
+            r.angularVelocity = new Vector3(0, 0, spin);
+        });
+
+        world.RunFor(height > 10f ? 6.0 : 3.0, 0.02);
+
+        float bottom = body.bounds.min.Y;
+        Assert.InRange(bottom, -0.03f, 0.03f);
+        Assert.True(rb.velocity.Length() < 0.05f, $"still moving at {rb.velocity}");
+        Assert.True(rb.angularVelocity.Length() < 0.05f, $"still spinning at {rb.angularVelocity}");
+        // It flew sideways while falling; on landing friction stopped it within a metre.
+        float landing = sideways * MathF.Sqrt(2f * height / 9.81f);
+        Assert.InRange(body.transform.position.X, landing - 0.5f, landing + 1f);
+        float restY = body.transform.position.Y;
+        world.RunFor(1.0, 0.02);
+        Assert.Equal(restY, body.transform.position.Y, 3);
+    }
+
+    [Fact]
+    public void FreeFlightFollowsVelocityGravityAndSpin()
+    {
+        var world = new World();
+        var go = new GameObject("free");
+        var rb = go.AddComponent<Rigidbody>(r =>
+        {
+            r.useGravity = false;
+            r.angularDrag = 0f;
+            r.velocity = new Vector3(1, 2, 3);
+            r.angularVelocity = new Vector3(0, 1.5f, 0);
+        });
+        world.RunFor(1.0, 0.02);
+        Approx.Equal(new Vector3(1, 2, 3), go.transform.position, 1e-3f);
+        // 1.5 rad about +Y in one second.
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.5f);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, go.transform.rotation)) > 0.99999f);
+
+        rb.useGravity = true;
+        world.RunFor(1.0, 0.02);
+        Assert.Equal(-9.81f, rb.velocity.Y - 2f, 2);
+    }
+
+    [Fact]
+    public void BodiesComeAndGoAtRunTimeAndKinematicOnesStayPut()
+    {
+        var world = new World();
+        var body = Sphere("body", new Vector3(0, 10, 0), 0.25f);
+        world.RunFor(0.2, 0.02);
+        Assert.Equal(10f, body.transform.position.Y);
+
+        var rb = body.gameObject.AddComponent<Rigidbody>();
+        world.RunFor(0.5, 0.02);
+        float y = body.transform.position.Y;
+        Assert.True(y < 9f);
+
+        rb.isKinematic = true;
+        world.RunFor(0.2, 0.02);
+        Assert.Equal(y, body.transform.position.Y);
+
+        rb.isKinematic = false;
+        EngineObject.Destroy(rb);
+        world.Step(0.02); // still there during this frame, gone at its end
+        y = body.transform.position.Y;
+        world.RunFor(0.5, 0.02);
+        Assert.Equal(y, body.transform.position.Y);
+        Assert.Equal(0, world.Physics.bodyCount);
+    }
+
+    [Fact]
+    public void TriggersDoNotHoldABodyUp()
+    {
+        var world = new World();
+        Box("water", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), trigger: true);
+        var body = Sphere("body", new Vector3(0, 1, 0), 0.25f);
+        body.gameObject.AddComponent<Rigidbody>();
+        world.RunFor(1.0, 0.02);
+        Assert.True(body.transform.position.Y < -2f);
+    }
+
+    [Fact]
+    public void TheSameSceneRunsTheSameTwice()
+    {
+        static (Vector3, Quaternion) Run()
+        {
+            var world = new World();
+            Ground();
+            Box("ramp", new Vector3(0, 0, 0), new Vector3(4, 1, 4), Euler(-20, 10, 0));
+            var body = Box("body", new Vector3(0.3f, 4, -0.2f), new Vector3(0.4f, 0.2f, 0.6f));
+            body.gameObject.AddComponent<Rigidbody>(r => { r.velocity = new Vector3(1, 0, 2); r.angularVelocity = new Vector3(1, 2, 3); });
+            world.RunFor(3.0, 0.02);
+            return (body.transform.position, body.transform.rotation);
+        }
+        Assert.Equal(Run(), Run());
+    }
+}
