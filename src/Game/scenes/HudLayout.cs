@@ -1,0 +1,228 @@
+using System.Collections.Generic;
+using System.Numerics;
+using Characters;
+using Inits;
+using Marshfowl.Platform;
+using Marshfowl.Platform.Input;
+using Marshfowl.Platform.UI;
+using UIFrame;
+using Vozoduzede;
+using static Scenes.ScreenStyle;
+
+namespace Scenes;
+
+/// <summary>What the HUD shows and drives. Anything left unset leaves its part inert.</summary>
+public sealed class HudRefs
+{
+    public Gun? gun;
+    public DuckBox? box;
+    public PlayerHand? playerHand;
+    public FindDeadDuck? findDeadDuck;
+    public FindBox? findBox;
+    public FindDog? findDog;
+    public List<Dog> dogs = new();
+    public FirstCameraInput? cameraInput;
+    /// <summary>Show the shoot and reload buttons (touch play).</summary>
+    public bool touchControls;
+    /// <summary>When set, the shop is built into the HUD's popup layer (its prompt defaults to the HUD's).</summary>
+    public ShopRefs? shop;
+}
+
+public sealed class HudRoots
+{
+    public required GameObject root;
+    public required TextPrompt prompt;
+    public required PopupWindowManager popups;
+    public required PopupWindow pauseWindow;
+    public required ContinueButton continueButton;
+    public required Slider sensitivity;
+    public required Button shopButton, pauseButton;
+    public required TakeDuckButton take;
+    public required PutInBoxButton putIn;
+    public required PetDogButton pet;
+    public required TakeDuckFromDog fromDog;
+    public required GameObject shootButton, reloadButton;
+    public required Text bullets;
+    public required Dictionary<DuckEnum, Text> duckCounts;
+    public required DesktopShortcuts shortcuts;
+    public ShopRoots? shop;
+}
+
+/// <summary>
+/// The hunting HUD: crosshair, bullets and boxed ducks per kind at the top left, balance,
+/// shop and pause at the top right, the context buttons under the crosshair, the touch shoot
+/// and reload buttons, the shared prompt, and the popup layer with the pause window (and the
+/// shop, when its references are given).
+/// </summary>
+public static class HudLayout
+{
+    public const string ContextKeyHint = "E";
+
+    public static HudRoots Build(Transform canvas, HudRefs refs)
+    {
+        using var scope = World.Current.Construct();
+        var rootRect = UiFactory.Element("Hud", canvas);
+        rootRect.Stretch();
+        var root = rootRect.gameObject;
+        root.AddComponent<InitChild>();
+        var r = root.transform;
+
+        Crosshair(r);
+
+        // Top left: magazine and the box's ducks by kind.
+        var bulletPanel = Box("BulletPanel", r, TopLeft, new Vector2(24f, -20f), new Vector2(260f, 52f), Hud, 14f);
+        var bullets = Fill("Bullets", bulletPanel.transform, "子弹数量：0/0", Body, TextAnchor.MiddleCenter);
+        var gun = refs.gun;
+        bullets.gameObject.AddComponent<BulletText>(b => b.gun = gun);
+        var counts = new Dictionary<DuckEnum, Text>();
+        var kinds = new (DuckEnum kind, Color color)[]
+        {
+            (DuckEnum.Normal, new Color(0.62f, 0.52f, 0.40f)),
+            (DuckEnum.Green, new Color(0.30f, 0.62f, 0.32f)),
+            (DuckEnum.Red, new Color(0.80f, 0.28f, 0.22f)),
+        };
+        var box = refs.box;
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            var (kind, color) = kinds[i];
+            var chip = Box(kind + "Ducks", r, TopLeft, new Vector2(24f + i * 92f, -82f), new Vector2(84f, 44f), Hud, 14f);
+            var dot = Box("Icon", chip.transform, Left, new Vector2(10f, 0f), new Vector2(24f, 24f), color, 12f);
+            dot.raycastTarget = false;
+            var count = Label("Count", chip.transform, "0", Body, TextAnchor.MiddleLeft, Left, new Vector2(42f, 0f), new Vector2(40f, 40f));
+            count.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 0.5f);
+            var k = kind;
+            count.gameObject.AddComponent<DuckNumberText>(d => { d.duckBox = box; d.duckType = k; });
+            counts[kind] = count;
+        }
+
+        // Top right: balance, shop, pause.
+        var moneyPanel = Box("MoneyPanel", r, TopRight, new Vector2(-196f, -20f), new Vector2(220f, 52f), Hud, 14f);
+        Fill("Money", moneyPanel.transform, "持有 0", Body, TextAnchor.MiddleCenter, Accent).gameObject
+            .AddComponent<Vozoduzede.UpgradeWindow.MoneyText>();
+        var shopButton = Button("ShopButton", r, "商店", TopRight, new Vector2(-88f, -20f), new Vector2(96f, 52f), Accent, Ink);
+        var pauseButton = Button("PauseButton", r, "II", TopRight, new Vector2(-24f, -20f), new Vector2(52f, 52f), Wood);
+
+        // Context buttons, one place under the crosshair; only the one that fits the focus shows.
+        var context = Element("Context", r, Center, new Vector2(0f, -120f), new Vector2(300f, 64f));
+        var take = ContextButton(context, "TakeDuck", "捡起鸭子").AddComponent<TakeDuckButton>(b => { b.findDeadDuck = refs.findDeadDuck; b.playerHand = refs.playerHand; });
+        var putIn = ContextButton(context, "PutInBox", "放入鸭箱").AddComponent<PutInBoxButton>(b => { b.findBox = refs.findBox; b.playerHand = refs.playerHand; });
+        var pet = ContextButton(context, "PetDog", "摸摸狗狗").AddComponent<PetDogButton>(b => b.findDog = refs.findDog);
+        var fromDog = ContextButton(context, "TakeFromDog", "从狗狗那拿鸭子").AddComponent<TakeDuckFromDog>(b => b.findDog = refs.findDog);
+
+        // Touch play: the look pad and buttons are the player's touch controls; these show where they are.
+        var touch = Element("Touch", r, Center, Vector2.Zero, new Vector2(1280f, 720f));
+        touch.Stretch();
+        var shoot = Round("ShootButton", touch, "射击", new Vector2(0.90f, 0.37f), 124f, Accent, Ink);
+        shoot.SetActive(false);
+        var reload = Round("ReloadButton", touch, "换弹", new Vector2(0.78f, 0.17f), 100f, Wood, Cream);
+        reload.AddComponent<ReloadButtonController>(c => c.gun = gun);
+        touch.gameObject.SetActive(refs.touchControls);
+        root.AddComponent<ShootButtonController>(c => c.shootButton = shoot);
+
+        // Popups: the pause window, then the shop (the later one opens in front).
+        var layer = UiFactory.Element("Popups", r);
+        layer.Stretch();
+        var mask = UiFactory.Image("WindowMask", layer.transform, Shade);
+        mask.GetComponent<RectTransform>()!.Stretch();
+        var popups = layer.gameObject.AddComponent<PopupWindowManager>(m => m.windowMask = mask);
+        var (pauseWindow, continueButton, slider) = PauseWindow(layer, refs);
+
+        // The prompt sits above the popups, so a sale's result shows over the shop.
+        var promptPanel = Box("Prompt", r, Center, new Vector2(0f, 200f), new Vector2(560f, 60f), Panel, 16f);
+        promptPanel.raycastTarget = false;
+        var promptText = Fill("Text", promptPanel.transform, "", Body, TextAnchor.MiddleCenter, Cream, 16f);
+        promptPanel.gameObject.AddComponent<UIScaleAppear>();
+        var prompt = promptPanel.gameObject.AddComponent<TextPrompt>(p => p.text = promptText);
+        promptPanel.gameObject.SetActive(false);
+
+        var dogs = refs.dogs;
+        root.AddComponent<StartPrompt>(s => { s.textPrompt = prompt; s.dogs.AddRange(dogs); });
+        root.AddComponent<StartPrompt2>(s => s.textPrompt = prompt);
+
+        ShopRoots? shop = null;
+        if (refs.shop is not null)
+        {
+            refs.shop.prompt ??= prompt;
+            shop = ShopLayout.Build(layer.transform, refs.shop);
+            continueButton.popupWindows.Add(shop.window);
+            var shopWindow = shop.window;
+            shopButton.onClick.AddListener(shopWindow.Open);
+        }
+        else shopButton.gameObject.SetActive(false);
+        pauseButton.onClick.AddListener(pauseWindow.Open);
+
+        var shortcuts = root.AddComponent<DesktopShortcuts>(d =>
+        {
+            foreach (var b in new UIFrame.HideButtonBase[] { take, putIn, pet, fromDog })
+                d.buttons.Add(new DesktopShortcuts.KeyButton { key = Key.E, button = b.GetComponent<Button>() });
+            d.shop = shop?.window;
+            d.pause = pauseWindow;
+            d.continueButton = continueButton;
+        });
+
+        return new HudRoots
+        {
+            root = root, prompt = prompt, popups = popups, pauseWindow = pauseWindow, continueButton = continueButton,
+            sensitivity = slider, shopButton = shopButton, pauseButton = pauseButton,
+            take = take, putIn = putIn, pet = pet, fromDog = fromDog,
+            shootButton = shoot, reloadButton = reload, bullets = bullets, duckCounts = counts,
+            shortcuts = shortcuts, shop = shop,
+        };
+    }
+
+    static void Crosshair(Transform parent)
+    {
+        var cross = Element("Crosshair", parent, Center, Vector2.Zero, new Vector2(28f, 28f));
+        var white = new Color(1f, 1f, 1f, 0.85f);
+        foreach (var (name, size) in new[] { ("H", new Vector2(28f, 3f)), ("V", new Vector2(3f, 28f)) })
+        {
+            var bar = Box(name, cross, Center, Vector2.Zero, size, white, 1f);
+            bar.raycastTarget = false;
+        }
+        var dot = Box("Dot", cross, Center, Vector2.Zero, new Vector2(6f, 6f), ScreenStyle.Accent, 3f);
+        dot.raycastTarget = false;
+    }
+
+    static GameObject ContextButton(RectTransform parent, string name, string label)
+    {
+        var b = Button(name, parent, label, Center, Vector2.Zero, new Vector2(300f, 64f), Panel, Cream, Body);
+        var text = b.GetComponentInChildren<Text>(includeInactive: true)!;
+        text.GetComponent<RectTransform>()!.Stretch(44f, 0f, 0f, 0f);
+        b.GetComponent<Image>()!.cornerRadius = 18f;
+        KeyHint(b, ContextKeyHint);
+        b.gameObject.SetActive(false);
+        return b.gameObject;
+    }
+
+    static GameObject Round(string name, RectTransform parent, string label, Vector2 anchor, float size, Color color, Color textColor)
+    {
+        var image = Box(name, parent, anchor, Vector2.Zero, new Vector2(size, size), color with { a = 0.85f }, size * 0.5f);
+        image.GetComponent<RectTransform>()!.pivot = ScreenStyle.Center;
+        image.raycastTarget = false;
+        Fill("Label", image.transform, label, Body, TextAnchor.MiddleCenter, textColor);
+        return image.gameObject;
+    }
+
+    static (PopupWindow, ContinueButton, Slider) PauseWindow(RectTransform layer, HudRefs refs)
+    {
+        var panel = Box("PauseWindow", layer, ScreenStyle.Center, Vector2.Zero, new Vector2(520f, 340f), Panel, 22f);
+        var popup = panel.gameObject.AddComponent<PopupWindow>();
+        panel.gameObject.AddComponent<CanvasGroup>();
+        panel.gameObject.AddComponent<UIScaleAppear>();
+        panel.gameObject.AddComponent<UIAppearAnimation>();
+        var pause = panel.gameObject.AddComponent<Vozoduzede.PauseWindow>();
+        var p = panel.transform;
+        Label("Title", p, "<b>暂停</b>", Title, TextAnchor.MiddleCenter, Top, new Vector2(0f, -28f), new Vector2(400f, 50f), Accent);
+        Label("SensitivityLabel", p, "灵敏度", Body, TextAnchor.MiddleLeft, ScreenStyle.Center, new Vector2(-170f, 30f), new Vector2(120f, 44f));
+        var slider = UiFactory.Slider("SensitivitySlider", p, new Vector2(50f, 30f), new Vector2(280f, 16f), 0.2f, 3f, 1f);
+        slider.GetComponent<Image>()!.color = WoodDark;
+        slider.fillRect!.GetComponent<Image>()!.color = ScreenStyle.Reed;
+        var camera = refs.cameraInput;
+        slider.gameObject.AddComponent<Sensitivity>(s => { s.slider = slider; s.firstCameraInput = camera; });
+        var resume = Button("Continue", p, "继续游戏", ScreenStyle.BottomRight, new Vector2(-160f, 36f), new Vector2(200f, 64f), Accent, Ink, Title);
+        resume.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(220f, 64f));
+        var continueButton = resume.gameObject.AddComponent<ContinueButton>(c => c.pauseWindow = pause);
+        panel.gameObject.SetActive(false);
+        return (popup, continueButton, slider);
+    }
+}
