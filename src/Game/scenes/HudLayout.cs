@@ -314,7 +314,7 @@ public static class ScreensPreview
     public static void Register(World world, string? openTab = null) =>
         world.Scenes.Register(SceneName, _ => Build(string.IsNullOrEmpty(openTab) ? null : openTab));
 
-    /// <summary>Builds the preview; with <paramref name="openTab"/> the shop opens on that tab ("Gun", "Hunter", "Dog", "Spawner", "Sell").</summary>
+    /// <summary>Builds the preview; with <paramref name="openTab"/> the shop opens on that tab ("Gun", "Hunter", "Dog", "Spawner", "Sell"), or "Pause" opens the pause window and "Context" shows a context button and the prompt.</summary>
     public static HudRoots Build(string? openTab = null)
     {
         using var scope = World.Current.Construct();
@@ -345,12 +345,11 @@ public static class ScreensPreview
         var gunStat = refs.stats.GetValueOrDefault("reloadMultiplier");
         var gun = new GameObject("Gun").AddComponent<Gun>(g => g.reloadMultiplier = gunStat);
         var hud = HudLayout.Build(canvas.transform, new HudRefs { gun = gun, box = box, touchControls = true, shop = refs });
-        var shop = hud.shop;
         canvas.gameObject.AddComponent<PreviewContent>(p =>
         {
             p.box = box;
             p.stats = refs.stats;
-            p.shop = openTab is null ? null : shop;
+            p.hud = hud;
             p.tab = openTab;
         });
         return hud;
@@ -361,7 +360,7 @@ public static class ScreensPreview
     {
         public DuckBox? box;
         public Dictionary<string, UpgradeDatas.UpgradeValue> stats = new();
-        public ShopRoots? shop;
+        public HudRoots? hud;
         public string? tab;
 
         protected internal override void Start()
@@ -371,9 +370,18 @@ public static class ScreensPreview
             box?.AddDuck(DuckEnum.Normal, 6);
             box?.AddDuck(DuckEnum.Green, 2);
             box?.AddDuck(DuckEnum.Red, 1);
-            if (shop is null || tab is null) return;
-            shop.window.Open();
-            if (shop.tabs.TryGetValue(tab, out var toggle)) toggle.isOn = true;
+            if (hud is null || tab is null) return;
+            if (tab == "Pause") hud.pauseWindow.Open();
+            else if (tab == "Context")
+            {
+                hud.take.ShowButton();
+                hud.prompt.Show("和狗狗互动可以帮你捡鸭子", 30f);
+            }
+            else if (hud.shop is { } shop)
+            {
+                shop.window.Open();
+                if (shop.tabs.TryGetValue(tab, out var toggle)) toggle.isOn = true;
+            }
         }
     }
 }

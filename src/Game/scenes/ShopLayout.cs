@@ -253,7 +253,7 @@ public static class ShopLayout
         var prompt = refs.prompt;
         var sell = Button("Sell", b, "出售", BottomRight, new Vector2(-214f, 24f), new Vector2(180f, 64f), Accent, Ink, Title);
         roots.sell = sell.gameObject.AddComponent<SellButton>(s => { s.duckBox = box; s.textPrompt = prompt; });
-        var twice = Button("DoubleSell", b, "看视频 双倍出售", BottomRight, new Vector2(-20f, 24f), new Vector2(180f, 64f), Reed);
+        var twice = Button("DoubleSell", b, "看视频 双倍出售", BottomRight, new Vector2(-20f, 24f), new Vector2(190f, 64f), Reed, null, Small + 2);
         roots.doubleSell = twice.gameObject.AddComponent<DoubleSellButton>(s => { s.duckBox = box; s.textPrompt = prompt; });
         block.gameObject.SetActive(false);
         return block.gameObject;

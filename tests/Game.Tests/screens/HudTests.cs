@@ -118,13 +118,16 @@ public class HudTests
         return new Pause { world = world, popup = popup, pause = pause, resume = resume, shop = shop };
     }
 
-    [Fact]
-    public void PauseStopsGameTimeFourTenthsOfARealSecondAfterOpening()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)] // slowed game time does not stretch the delay
+    public void PauseStopsGameTimeFourTenthsOfARealSecondAfterOpening(float scale)
     {
         var p = BuildPause();
+        Time.timeScale = scale;
         p.popup.Open();
         p.world.RunFor(0.38, 0.02);
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(scale, Time.timeScale);
         double gameTime = Time.timeAsDouble;
         p.world.RunFor(0.04, 0.02);
         Assert.Equal(0f, Time.timeScale);
