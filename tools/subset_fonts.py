@@ -12,7 +12,6 @@ copied beside the subsets. Needs Debian's fonts-dejavu-core, fonts-droid-fallbac
 python3-fonttools (run with /usr/bin/python3, where python3-fonttools lives).
 """
 import os
-import shutil
 import sys
 
 try:
@@ -28,9 +27,11 @@ LATIN_SRC = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"
 CJK_SRC = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf"
 LATIN_OUT = os.path.join(FONTS, "DejaVuSans-Subset.ttf")
 CJK_OUT = os.path.join(FONTS, "DroidSansFallback-Subset.ttf")
+# Each licence file: the package's copyright notice, then the full licence text it points to.
 LICENCES = {
-    "/usr/share/doc/fonts-dejavu-core/copyright": "LICENSE-DejaVu.txt",
-    "/usr/share/doc/fonts-droid-fallback/copyright": "LICENSE-DroidSansFallback.txt",
+    "LICENSE-DejaVu.txt": ["/usr/share/doc/fonts-dejavu-core/copyright"],
+    "LICENSE-DroidSansFallback.txt": ["/usr/share/doc/fonts-droid-fallback/copyright",
+                                      "/usr/share/common-licenses/Apache-2.0"],
 }
 ASCII = "".join(chr(c) for c in range(0x20, 0x7F))
 QUOTES = "“”‘’…—·"
@@ -51,9 +52,8 @@ def read_charset():
 
 
 def write_charset(chars):
-    ascii_line = "".join(c for c in ASCII)
     rest = [c for c in chars if c not in ASCII]
-    lines = [ascii_line] + ["".join(rest[i:i + 40]) for i in range(0, len(rest), 40)]
+    lines = [ASCII] + ["".join(rest[i:i + 40]) for i in range(0, len(rest), 40)]
     with open(CHARSET, "w", encoding="utf-8") as f:
         f.write("\n".join(lines) + "\n")
 
@@ -111,8 +111,9 @@ def main(argv):
 
     n1 = make_subset(LATIN_SRC, LATIN_OUT, latin)
     n2 = make_subset(CJK_SRC, CJK_OUT, cjk)
-    for src, name in LICENCES.items():
-        shutil.copyfile(src, os.path.join(FONTS, name))
+    for name, sources in LICENCES.items():
+        with open(os.path.join(FONTS, name), "w", encoding="utf-8") as out:
+            out.write("\n\n".join(open(src, encoding="utf-8").read().rstrip() for src in sources) + "\n")
     print(f"{os.path.basename(LATIN_OUT)}: {n1} characters, {os.path.getsize(LATIN_OUT)} bytes")
     print(f"{os.path.basename(CJK_OUT)}: {n2} characters, {os.path.getsize(CJK_OUT)} bytes")
 

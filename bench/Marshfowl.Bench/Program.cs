@@ -2,5 +2,7 @@
 using Marshfowl.Bench;
 
 if (args.Length > 0 && args[0] == "save") return SaveBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == "physics") return PhysicsBench.Run(args[1..]);
 Console.Error.WriteLine("usage: Marshfowl.Bench save [--root DIR] [--saves N] [--rounds N]");
+Console.Error.WriteLine("       Marshfowl.Bench physics [COLLIDER_COUNT ...]");
 return 2;

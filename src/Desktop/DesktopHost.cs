@@ -1,4 +1,3 @@
-using System.Numerics;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Rendering;
 using Marshfowl.Platform.UI;
@@ -11,7 +10,8 @@ namespace Marshfowl.Desktop;
 /// Owns the native window and steps a <see cref="World"/> in it: one world frame per window
 /// frame, timed by the wall clock, with keyboard and mouse fed in at the start of the frame
 /// and the 3D scene, then the UI, then the F3 overlay drawn in the world's render phase.
-/// F11 toggles fullscreen. The UI comes from <see cref="UiFrame"/> each frame.
+/// F11 toggles fullscreen. The UI is the world's <see cref="UiSystem"/> canvases, then
+/// whatever <see cref="UiFrame"/> returns.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -20,6 +20,7 @@ public sealed class DesktopHost : IDisposable
 
     readonly DesktopOptions options;
     readonly RenderQueue queue = new();
+    readonly UiDrawList canvasList = new();
     readonly FrameStats stats = new();
     readonly string fontsDirectory;
     SceneRenderer? renderer;
@@ -29,7 +30,7 @@ public sealed class DesktopHost : IDisposable
     int screenshotFrame;
 
     public World World { get; }
-    /// <summary>The UI of the frame, or null for none; called in the render phase.</summary>
+    /// <summary>More UI drawn over the canvases, or null for none; called in the render phase.</summary>
     public Func<World, UiDrawList?>? UiFrame { get; set; }
     /// <summary>Metrics of the bundled fonts, as the text is drawn; usable before the window opens.</summary>
     public FontSet TextMeasurer { get; }
@@ -38,7 +39,6 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Set when the screenshot could not be written.</summary>
     public string? ScreenshotError { get; private set; }
     public int FramesRun => stats.Frames;
-    internal FrameStats Stats => stats;
     internal RenderQueue Queue => queue;
 
     public DesktopHost(World world, DesktopOptions options, Func<World, UiDrawList?>? uiFrame = null)
@@ -92,6 +92,10 @@ public sealed class DesktopHost : IDisposable
         World.Clock.MaximumDeltaTime = Math.Min(World.Clock.MaximumDeltaTime, MaxFrameDelta);
         World.FrameStarted += OnFrameStarted;
         World.Render += OnRender;
+        var canvases = UiSystem.For(World);
+        canvases.TextMeasurer = TextMeasurer;
+        // The pointer is read once the frame's input is in (below), not before.
+        canvases.ProcessPointerAtFrameStart = false;
         Screen.SetSize(GetScreenWidth(), GetScreenHeight());
         screenshotFrame = options.ScreenshotPath is null ? -1 : options.Frames;
         if (wantCapture) CaptureMouse(true);
@@ -113,7 +117,10 @@ public sealed class DesktopHost : IDisposable
     void OnFrameStarted(World w)
     {
         Screen.SetSize(GetScreenWidth(), GetScreenHeight());
+        w.Input.ScreenSize = new System.Numerics.Vector2(GetScreenWidth(), GetScreenHeight());
         InputBridge.Feed(w.Input);
+        TouchOverlay.FeedTouches(w.Input);
+        UiSystem.For(w).ProcessPointer();
         if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
         if (IsKeyPressed(KeyboardKey.F3)) ShowStats = !ShowStats;
     }
@@ -126,8 +133,12 @@ public sealed class DesktopHost : IDisposable
         {
             if (queue.Build(w, (float)width / Math.Max(1, height))) renderer!.Draw(queue, GetRenderWidth(), GetRenderHeight());
             else ClearBackground(Raylib_cs.Color.Black);
+            canvasList.Clear();
+            UiSystem.For(w).BuildDrawList(canvasList, new System.Numerics.Vector2(width, height));
+            ui!.Draw(canvasList);
             var list = UiFrame?.Invoke(w);
-            if (list is not null) ui!.Draw(list);
+            if (list is not null) ui.Draw(list);
+            TouchOverlay.Draw(ui, w.Input.TouchControls);
             if (ShowStats) stats.Draw(ui!, queue.Opaque.Length + queue.Transparent.Length, queue.Culled);
             if (stats.Frames + 1 == screenshotFrame) SaveScreenshot(options.ScreenshotPath!);
         }
@@ -166,8 +177,4 @@ public sealed class DesktopHost : IDisposable
     }
 
     public void Dispose() => Close();
-
-    /// <summary>Draws a line of text on the current frame with the bundled fonts (for tools such as the benchmark).</summary>
-    internal float DrawText(ReadOnlySpan<char> text, Vector2 pos, float size, Marshfowl.Platform.Color color) =>
-        ui?.DrawText(text, pos, size, color, false) ?? 0f;
 }

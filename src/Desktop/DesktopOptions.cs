@@ -5,7 +5,7 @@ namespace Marshfowl.Desktop;
 /// <summary>Command-line options of the desktop program.</summary>
 public sealed record DesktopOptions
 {
-    public const string DefaultScene = "RenderTest";
+    public const string DefaultScene = "Splash";
 
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -20,12 +20,31 @@ public sealed record DesktopOptions
     public bool BenchRender { get; init; }
     public bool ShowStats { get; init; }
     public bool Help { get; init; }
+    /// <summary>Run without a window, as fast as possible.</summary>
+    public bool Headless { get; init; }
+    /// <summary>Stop after this many seconds of game time, stepped with a fixed frame (0: no limit).</summary>
+    public double Seconds { get; init; }
+    public string? DataDir { get; init; }
+    public string? LogFile { get; init; }
+    public string? Channel { get; init; }
+    public string Input { get; init; } = "keyboard";
+    public bool SceneGiven { get; init; }
+
+    public static readonly string[] InputTypes = ["keyboard", "phone", "both"];
 
     public const string Usage = """
         Usage: play [options]
           --windowed WxH        window size in pixels (default 1280x720)
           --fullscreen          start fullscreen (F11 toggles at any time)
-          --scene NAME          scene to start (default RenderTest)
+          --scene NAME          scene to start, skipping the splash and the menu: Marshfowl,
+                                Menu, Boot, Splash (default), or the tool scenes RenderTest, UiDemo
+          --headless            no window; with --seconds N, run N seconds of game time at once
+          --seconds N           run N seconds of game time with a fixed frame step, then exit
+          --data-dir DIR        keep saves, preferences and settings under DIR
+                                (also the MARSHFOWL_DATA_DIR environment variable)
+          --log FILE            write every log line, with its level, to FILE
+          --channel NAME        app-store channel the stand-in host reports (default NONE)
+          --input TYPE          keyboard (default), phone (touch controls) or both
           --frames N            run N frames, then exit
           --screenshot FILE     with --frames N: save frame N as a PNG and exit
           --bench-render        time 500 primitives: this renderer against a bare raylib loop
@@ -33,8 +52,9 @@ public sealed record DesktopOptions
           --no-vsync            do not wait for the display between frames
           --no-msaa             no multisampling
           --help                this text
-        Keys: F3 frame-time overlay, F11 fullscreen. In RenderTest: hold the right mouse button
-        (or press Tab) to look around, WASD/QE to move, Esc to let the mouse go.
+        Keys in the hunt: mouse to look, WASD to walk, left button or Space to shoot, R to reload,
+        F to jump, E for the button shown in the middle (take, put in, pet), Tab for the shop,
+        Esc to pause. F3 frame-time overlay, F11 fullscreen.
         """;
 
     /// <summary>Parses the arguments; on an error returns null and a message for the user.</summary>
@@ -70,6 +90,52 @@ public sealed record DesktopOptions
                 case "--bench-render":
                     o = o with { BenchRender = true };
                     break;
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--seconds":
+                {
+                    var v = Next();
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double sec) || !(sec > 0) || sec > 1e7)
+                    {
+                        error = $"--seconds needs a positive number of seconds, not '{v}'.";
+                        return null;
+                    }
+                    o = o with { Seconds = sec };
+                    break;
+                }
+                case "--data-dir":
+                {
+                    var v = Next();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--data-dir needs a folder."; return null; }
+                    o = o with { DataDir = v };
+                    break;
+                }
+                case "--log":
+                {
+                    var v = Next();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--log needs a file name."; return null; }
+                    o = o with { LogFile = v };
+                    break;
+                }
+                case "--channel":
+                {
+                    var v = Next();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--channel needs a channel name such as NONE or HUAWEI."; return null; }
+                    o = o with { Channel = v };
+                    break;
+                }
+                case "--input":
+                {
+                    var v = Next();
+                    if (v is null || Array.IndexOf(InputTypes, v.ToLowerInvariant()) < 0)
+                    {
+                        error = $"--input is one of {string.Join(", ", InputTypes)}, not '{v}'.";
+                        return null;
+                    }
+                    o = o with { Input = v.ToLowerInvariant() };
+                    break;
+                }
                 case "--windowed":
                 {
                     var v = Next();
@@ -85,7 +151,7 @@ public sealed record DesktopOptions
                 {
                     var v = Next();
                     if (string.IsNullOrWhiteSpace(v)) { error = "--scene needs a scene name."; return null; }
-                    o = o with { Scene = v };
+                    o = o with { Scene = v, SceneGiven = true };
                     break;
                 }
                 case "--frames":
@@ -112,6 +178,8 @@ public sealed record DesktopOptions
                     return null;
             }
         }
+        if (o.Headless && o.Seconds == 0) { error = "--headless needs --seconds N (there is no window to close)."; return null; }
+        if (o.Headless && o.ScreenshotPath is not null) { error = "--screenshot needs the window; leave out --headless."; return null; }
         if (o.ScreenshotPath is not null && o.Frames == 0) o = o with { Frames = 60 };
         return o;
     }

@@ -1,6 +1,10 @@
+using Characters;
 using Marshfowl.Desktop;
+using Marshfowl.Desktop.Audio;
 using Marshfowl.Desktop.Demo;
 using Marshfowl.Platform;
+using Marshfowl.Platform.Audio;
+using Runs;
 
 var options = DesktopOptions.Parse(args, out var error);
 if (options is null)
@@ -21,22 +25,57 @@ try
     if (options.BenchRender) return RenderBench.Run(options);
 
     var world = new World();
-    using var host = new DesktopHost(world, options);
-    // Until the game's own scenes exist, the start-up scene is the renderer's test scene.
-    host.UiFrame = RenderTestScene.Register(world, host);
-    RenderBench.Register(world);
-    if (world.Scenes.Find(options.Scene) is null)
+    using var launch = new GameLaunch(world, new LaunchOptions
     {
-        Console.Error.WriteLine($"No scene named '{options.Scene}'. Scenes: {string.Join(", ", world.Scenes.Definitions.Select(d => d.Name))}.");
-        return 2;
-    }
-    world.Scenes.LoadSceneNow(options.Scene);
+        DataDir = options.DataDir,
+        LogFile = options.LogFile,
+        Channel = options.Channel,
+        Input = options.Input switch
+        {
+            "phone" => InputManager.InputType.Phone,
+            "both" => InputManager.InputType.Both,
+            _ => InputManager.InputType.Keyboard,
+        },
+    });
+    return options.Headless ? RunHeadless(world, launch, options) : RunWindow(world, launch, options);
+}
+catch (Exception e) when (e is InvalidOperationException or DirectoryNotFoundException or InvalidDataException or IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"Marshfowl: {e.Message}");
+    return 1;
+}
+
+static int RunHeadless(World world, GameLaunch launch, DesktopOptions options)
+{
+    if (!launch.Start(options.Scene, out var startError)) return Fail(startError!);
+    // A fixed 1/60 s frame: the same run gives the same result on every machine.
+    const double frame = 1.0 / 60.0;
+    long frames = (long)Math.Ceiling(options.Seconds / frame - 1e-9);
+    for (long i = 0; i < frames && !world.QuitRequested; i++) world.Step(frame);
+    int failures = world.HookExceptions.Count;
+    Console.WriteLine($"Ran {world.Clock.FrameTime:0.##} s of game time in {world.Clock.FrameCount} frames; scene '{SceneManager.GetActiveScene().name}'.");
+    if (failures > 0) Console.Error.WriteLine($"{failures} exception(s) in game code; see the log.");
+    return failures > 0 ? 1 : 0;
+}
+
+static int RunWindow(World world, GameLaunch launch, DesktopOptions options)
+{
+    using var host = new DesktopHost(world, options);
+    using var audio = RaylibAudioBackend.TryCreate() as IDisposable;
+    if (audio is IAudioBackend backend) AudioSystem.For(world).Backend = backend;
+    var demoUi = RenderTestScene.Register(world, host);
+    RenderBench.Register(world);
+    host.UiFrame = w => SceneManager.GetActiveScene().name is RenderTestScene.Name ? demoUi(w) : null;
+    if (world.Scenes.Find(options.Scene) is null) return Fail($"No scene named '{options.Scene}'. Scenes: {string.Join(", ", world.Scenes.Definitions.Select(d => d.Name))}.");
+    if (options.Scene is RenderTestScene.Name or RenderTestScene.UiDemoName or RenderBench.SceneName) world.Scenes.LoadSceneNow(options.Scene);
+    else if (!launch.Start(options.Scene, out var startError)) return Fail(startError!);
     int code = host.Run();
     if (code == 0 && options.ScreenshotPath is not null) Console.WriteLine($"Saved {Path.GetFullPath(options.ScreenshotPath)}");
     return code;
 }
-catch (Exception e) when (e is InvalidOperationException or DirectoryNotFoundException or InvalidDataException)
+
+static int Fail(string message)
 {
-    Console.Error.WriteLine($"Marshfowl: {e.Message}");
-    return 1;
+    Console.Error.WriteLine(message);
+    return 2;
 }

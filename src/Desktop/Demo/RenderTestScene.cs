@@ -14,6 +14,8 @@ namespace Marshfowl.Desktop.Demo;
 public sealed class RenderTestScene
 {
     public const string Name = "RenderTest";
+    /// <summary>The same world with the UI layer's sample canvas over it.</summary>
+    public const string UiDemoName = "UiDemo";
 
     static readonly (PrimitiveKind kind, string label, Color color)[] Row =
     [
@@ -21,7 +23,7 @@ public sealed class RenderTestScene
         (PrimitiveKind.Sphere, "Sphere", new Color(0.28f, 0.48f, 0.85f)),
         (PrimitiveKind.Cylinder, "Cylinder", new Color(0.90f, 0.75f, 0.25f)),
         (PrimitiveKind.Capsule, "Capsule", new Color(0.62f, 0.38f, 0.78f)),
-        (PrimitiveKind.Plane, "Plane", new Color(0.92f, 0.92f, 0.90f)),
+        (PrimitiveKind.Plane, "Plane", new Color(0.62f, 0.64f, 0.60f)),
         (PrimitiveKind.Cone, "Cone", new Color(0.95f, 0.52f, 0.20f)),
     ];
 
@@ -36,6 +38,11 @@ public sealed class RenderTestScene
     {
         var scene = new RenderTestScene(host?.TextMeasurer ?? (ITextMeasurer)ApproximateTextMeasurer.Instance);
         world.Scenes.Register(Name, _ => scene.Build(host));
+        world.Scenes.Register(UiDemoName, _ =>
+        {
+            scene.Build(host);
+            UiDemo.Build();
+        });
         return scene.Ui;
     }
 

@@ -73,7 +73,8 @@ namespace Vozoduzede
             int now = current + count;
             duckDict[type] = now;
             OnDuckCountChanged?.Invoke(type, now);
-            // TODO: set the box animator's "PutIn" trigger once the engine has animators.
+            var animator = GetComponent<Marshfowl.Platform.Animation.Animator>();
+            if (animator != null) animator.SetTrigger("PutIn");
         }
 
         public int GetAllDuckMoney()

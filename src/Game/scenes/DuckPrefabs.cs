@@ -17,6 +17,9 @@ namespace Scenes
         /// <summary>Authored course of the templates; the spawner only sets the speed.</summary>
         public static readonly Vector3 DefaultCourse = new(1f, 0f, 0.15f);
 
+        /// <summary>The tag the player's duck finder looks for.</summary>
+        public const string Tag = "Duck";
+
         public static readonly Prefab Normal = Template(DuckEnum.Normal, DefaultCourse);
         public static readonly Prefab Green = Template(DuckEnum.Green, DefaultCourse);
         public static readonly Prefab Red = Template(DuckEnum.Red, DefaultCourse);
@@ -35,7 +38,7 @@ namespace Scenes
 
         static GameObject Build(DuckEnum kind, Vector3 course)
         {
-            var root = new GameObject("Duck_" + kind);
+            var root = new GameObject("Duck_" + kind) { tag = Tag };
             var (body, head) = Colours(kind);
             BuildModel(root, body, head);
 

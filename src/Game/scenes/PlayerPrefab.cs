@@ -81,11 +81,11 @@ public static class PlayerPrefab
         input.AddComponent<Vozoduzede.ShootInput>(s => s.shoot = shoot);
 
         var touch = Child(input, "TouchControls", Vector3.Zero);
-        touch.AddComponent<TouchJoystick>(j => { j.area = new ScreenRect(0.03f, 0.55f, 0.25f, 0.4f); j.label = "Move"; });
+        touch.AddComponent<TouchJoystick>(j => { j.area = new ScreenRect(0.03f, 0.55f, 0.25f, 0.4f); j.label = "移动"; });
         touch.AddComponent<TouchLookPad>(l => l.area = new ScreenRect(0.35f, 0f, 0.65f, 1f));
-        touch.AddComponent<TouchButton>(b => { b.area = new ScreenRect(0.85f, 0.55f, 0.1f, 0.16f); b.buttonName = "Shoot"; b.label = "Shoot"; });
-        touch.AddComponent<TouchButton>(b => { b.area = new ScreenRect(0.73f, 0.75f, 0.1f, 0.16f); b.buttonName = "Reload"; b.label = "Reload"; });
-        touch.AddComponent<TouchButton>(b => { b.area = new ScreenRect(0.85f, 0.78f, 0.1f, 0.16f); b.buttonName = "Jump"; b.label = "Jump"; });
+        touch.AddComponent<TouchButton>(b => { b.area = new ScreenRect(0.85f, 0.55f, 0.1f, 0.16f); b.buttonName = "Shoot"; b.label = "射击"; });
+        touch.AddComponent<TouchButton>(b => { b.area = new ScreenRect(0.73f, 0.75f, 0.1f, 0.16f); b.buttonName = "Reload"; b.label = "换弹"; });
+        touch.AddComponent<TouchButton>(b => { b.area = new ScreenRect(0.85f, 0.78f, 0.1f, 0.16f); b.buttonName = "Jump"; b.label = "跳跃"; });
         touch.SetActive(inputType != InputManager.InputType.Keyboard);
 
         // The brain comes after the input, so each frame's input is judged in the same frame.

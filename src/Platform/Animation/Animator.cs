@@ -16,7 +16,7 @@ public readonly record struct AnimatorStateInfo(string name, float length, float
 /// A trigger stays set until a transition uses it or it is reset. Without a controller the
 /// parameters are free-form and no state plays.
 /// </summary>
-public sealed class Animator : Behaviour
+public sealed class Animator : Behaviour, IEngineComponent
 {
     public AnimatorController? runtimeAnimatorController;
     /// <summary>Playback rate of everything this animator plays; below 0 counts as 0.</summary>

@@ -7,7 +7,7 @@ namespace Marshfowl.Platform.Animation;
 /// object is created) according to an <see cref="Animator"/>'s state and parameters. The
 /// animator applies its poses right after its own step, so they always see this frame's state.
 /// </summary>
-public abstract class AnimatorPose : Behaviour
+public abstract class AnimatorPose : Behaviour, IEngineComponent
 {
     /// <summary>The animator read; when unset, the nearest one in this object or its parents.</summary>
     public Animator? animator;

@@ -160,7 +160,7 @@ public sealed class GameObject : EngineObject
     {
         foreach (var c in components.ToArray())
         {
-            if (c.destroyed || c is not Behaviour) continue;
+            if (c.destroyed || c is not Behaviour || c is IEngineComponent) continue;
             var method = MessageMethods.Find(c.GetType(), methodName, arg);
             if (method is null) continue;
             try
@@ -181,6 +181,13 @@ public sealed class GameObject : EngineObject
 
     public static GameObject[] FindGameObjectsWithTag(string tag) => World.Current.Scenes.FindObjectsByTag(tag);
 }
+
+/// <summary>
+/// Marks components the engine itself provides (animator, camera, light, ...). Messages are for
+/// the game's behaviours only, as in the usual engines: an animation event "ResetTrigger" must
+/// reach the game's handler, not the animator's own method of that name.
+/// </summary>
+internal interface IEngineComponent;
 
 static class MessageMethods
 {

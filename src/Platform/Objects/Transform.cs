@@ -21,8 +21,11 @@ public sealed class Transform : Component
     /// <summary>Grows whenever the world placement of this transform may have changed.</summary>
     public int version { get; private set; }
 
-    /// <summary>Grows whenever any transform changes; lets physics skip its sync when nothing moved.</summary>
-    internal static int changeStamp;
+    /// <summary>Colliders on this transform; while there are any, its changes are queued for physics.</summary>
+    internal int physicsWatchers;
+    internal bool physicsQueued;
+    /// <summary>Watched transforms that changed since physics last caught up (each once).</summary>
+    internal static readonly List<Transform> physicsChanged = new();
 
     internal Transform() { }
 
@@ -276,7 +279,11 @@ public sealed class Transform : Component
 
     void MarkDirty()
     {
-        changeStamp++;
+        if (physicsWatchers > 0 && !physicsQueued)
+        {
+            physicsQueued = true;
+            physicsChanged.Add(this);
+        }
         if (worldDirty) { version++; MarkChildrenDirty(); return; }
         worldDirty = true;
         version++;

@@ -34,6 +34,9 @@ internal sealed class AabbTree
     }
 
     public int Count { get; private set; }
+    /// <summary>Proxies added or removed since the tree was last built from scratch.</summary>
+    public int ChangesSinceBuild { get; private set; }
+    public int Height => root == Null ? 0 : nodes[root].height;
 
     void LinkFree(int from)
     {
@@ -73,6 +76,7 @@ internal sealed class AabbTree
         items[id] = item;
         InsertLeaf(id);
         Count++;
+        ChangesSinceBuild++;
         return id;
     }
 
@@ -81,6 +85,7 @@ internal sealed class AabbTree
         RemoveLeaf(id);
         Free(id);
         Count--;
+        ChangesSinceBuild++;
     }
 
     /// <summary>Re-fits a proxy; cheap when the shape is still inside its fattened box.</summary>
@@ -129,8 +134,8 @@ internal sealed class AabbTree
     public void RayCast<T>(ref T visitor, Vector3 origin, Vector3 dir, float maxT) where T : struct, IRayVisitor
     {
         if (root == Null) return;
-        var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
-        if (!nodes[root].box.RayEntry(origin, inv, dir, maxT, out _)) return;
+        var inv = Aabb.SafeInverse(dir);
+        if (!nodes[root].box.RayEntry(origin, inv, maxT, out _)) return;
         int top = 0;
         stack[top++] = root;
         while (top > 0)
@@ -139,11 +144,11 @@ internal sealed class AabbTree
             ref readonly var node = ref nodes[id];
             if (node.IsLeaf)
             {
-                if (node.box.RayEntry(origin, inv, dir, maxT, out _)) maxT = visitor.Visit(items[id]!, maxT);
+                if (node.box.RayEntry(origin, inv, maxT, out _)) maxT = visitor.Visit(items[id]!, maxT);
                 continue;
             }
-            bool h1 = nodes[node.child1].box.RayEntry(origin, inv, dir, maxT, out float t1);
-            bool h2 = nodes[node.child2].box.RayEntry(origin, inv, dir, maxT, out float t2);
+            bool h1 = nodes[node.child1].box.RayEntry(origin, inv, maxT, out float t1);
+            bool h2 = nodes[node.child2].box.RayEntry(origin, inv, maxT, out float t2);
             if (h1 && h2)
             {
                 // Push the farther child first so the nearer one is visited first.
@@ -301,6 +306,89 @@ internal sealed class AabbTree
         nodes[a].height = 1 + Math.Max(nodes[other].height, nodes[move].height);
         nodes[up].height = 1 + Math.Max(nodes[a].height, nodes[keep].height);
         return up;
+    }
+
+    // ------------------------------------------------------------------ rebuild
+
+    int[] leafScratch = new int[16];
+    float[] keyScratch = new float[16];
+
+    /// <summary>
+    /// Builds the tree afresh, top down, splitting each set of proxies at the median along its
+    /// widest spread. Incremental inserts after a scene load leave more overlap than this does.
+    /// </summary>
+    public void Rebuild()
+    {
+        ChangesSinceBuild = 0;
+        if (root == Null) return;
+        int n = 0;
+        if (leafScratch.Length < Count) { leafScratch = new int[Count * 2]; keyScratch = new float[Count * 2]; }
+        CollectAndFree(root, ref n);
+        root = BuildRange(0, n);
+        nodes[root].parent = Null;
+    }
+
+    void CollectAndFree(int id, ref int n)
+    {
+        if (nodes[id].IsLeaf) { leafScratch[n++] = id; return; }
+        int c1 = nodes[id].child1, c2 = nodes[id].child2;
+        FreeInner(id);
+        CollectAndFree(c1, ref n);
+        CollectAndFree(c2, ref n);
+    }
+
+    int BuildRange(int start, int end)
+    {
+        if (end - start == 1) return leafScratch[start];
+        var cmin = new Vector3(float.PositiveInfinity);
+        var cmax = new Vector3(float.NegativeInfinity);
+        for (int i = start; i < end; i++)
+        {
+            var c = nodes[leafScratch[i]].box.Center;
+            cmin = Vector3.Min(cmin, c);
+            cmax = Vector3.Max(cmax, c);
+        }
+        var spread = cmax - cmin;
+        int axis = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
+        for (int i = start; i < end; i++) keyScratch[i] = Geometry.Comp(nodes[leafScratch[i]].box.Center, axis);
+        int mid = (start + end) / 2;
+        Select(start, end - 1, mid);
+
+        int left = BuildRange(start, mid);
+        int right = BuildRange(mid, end);
+        int id = Allocate();
+        nodes[id].child1 = left;
+        nodes[id].child2 = right;
+        nodes[left].parent = id;
+        nodes[right].parent = id;
+        nodes[id].box = Aabb.Union(nodes[left].box, nodes[right].box);
+        nodes[id].height = 1 + Math.Max(nodes[left].height, nodes[right].height);
+        return id;
+    }
+
+    /// <summary>Moves the k-th smallest key (and its proxy) to position k, smaller ones before it (quickselect).</summary>
+    void Select(int lo, int hi, int k)
+    {
+        while (hi > lo)
+        {
+            float pivot = keyScratch[(lo + hi) >>> 1];
+            int i = lo, j = hi;
+            while (i <= j)
+            {
+                while (keyScratch[i] < pivot) i++;
+                while (keyScratch[j] > pivot) j--;
+                if (i <= j)
+                {
+                    (keyScratch[i], keyScratch[j]) = (keyScratch[j], keyScratch[i]);
+                    (leafScratch[i], leafScratch[j]) = (leafScratch[j], leafScratch[i]);
+                    i++;
+                    j--;
+                }
+            }
+            if (k <= j) hi = j;
+            else if (k >= i) lo = i;
+            else return;
+        }
     }
 
     /// <summary>Checks the tree's invariants (tests).</summary>

@@ -90,7 +90,7 @@ public sealed class CharacterController : Collider
 
         var delta = end - start;
         if (delta != Vector3.Zero) tf!.position += delta;
-        float dt = (float)World.Current.Clock.DeltaTime;
+        float dt = (float)physics.owner.Clock.DeltaTime;
         velocity = dt > 0f ? delta / dt : Vector3.Zero;
         collisionFlags = flags;
         isGrounded = (flags & CollisionFlags.Below) != 0;

@@ -5,7 +5,9 @@ namespace Marshfowl.Platform.Physics;
 /// <summary>
 /// Base of every collider shape. A collider follows its object's transform (scale included) and
 /// takes part in physics while it is enabled on an active object. A trigger is never solid: it
-/// only reports what enters and leaves it.
+/// only reports what enters and leaves it, to every behaviour on both objects (disabled ones
+/// too), once per contact, when one side moves with a rigid body or is a character controller.
+/// A contact also ends when either collider is switched off, deactivated or destroyed.
 /// </summary>
 public abstract class Collider : Behaviour
 {
@@ -21,20 +23,14 @@ public abstract class Collider : Behaviour
     internal Transform? tf;
     internal WorldShape shape;
     internal Aabb worldBox;
-    internal int seenTransformVersion;
-    internal int shapeVersion;
-    internal int seenShapeVersion = -1;
+    internal bool shapeQueued;
+    /// <summary>The rigid body or controller this collider moves with, if any.</summary>
     internal Behaviour? attachedBody;
-    internal int seenBodyStamp = -1;
 
     /// <summary>World shape of this collider for the given transform.</summary>
     internal abstract void ComputeShape(Transform t, out WorldShape s);
 
-    private protected void ShapeChanged()
-    {
-        shapeVersion++;
-        registeredIn?.MarkDirty();
-    }
+    private protected void ShapeChanged() => registeredIn?.QueueShape(this);
 
     protected internal override void OnEnable() => World.Current.Physics.Register(this);
     protected internal override void OnDisable() => registeredIn?.Unregister(this);

@@ -4,12 +4,13 @@ namespace Marshfowl.Platform.Physics;
 
 /// <summary>
 /// The world's physics: colliders, bodies and queries, advanced once per physics step.
-/// Colliders live in a bounding-volume tree that is brought up to date before every query and
-/// step, but only when some transform or collider changed since the last time.
+/// Colliders live in a bounding-volume tree that is brought up to date before every query,
+/// move and step; only the colliders whose transforms or settings changed are refreshed.
 /// </summary>
 public sealed class PhysicsWorld
 {
-    readonly World world;
+    /// <summary>The world whose physics this is (its clock times the controller's velocity).</summary>
+    internal readonly World owner;
 
     /// <summary>Acceleration of bodies that use gravity.</summary>
     public Vector3 gravity = new(0f, -9.81f, 0f);
@@ -26,9 +27,7 @@ public sealed class PhysicsWorld
     readonly List<Collider> colliders = new();
     readonly List<Rigidbody> bodies = new();
     readonly List<CharacterController> controllers = new();
-    int syncedStamp = int.MinValue;
-    bool dirty = true;
-    int bodyStamp;
+    readonly List<Collider> shapeChanged = new();
 
     // Scratch, reused so that steps and queries do not allocate.
     readonly List<Collider> queryCandidates = new();
@@ -44,7 +43,7 @@ public sealed class PhysicsWorld
     readonly List<TriggerEvent> events = new();
     readonly List<Component> receivers = new();
 
-    internal PhysicsWorld(World world) => this.world = world;
+    internal PhysicsWorld(World world) => owner = world;
 
     /// <summary>Number of enabled colliders on active objects.</summary>
     public int colliderCount => colliders.Count;
@@ -59,9 +58,11 @@ public sealed class PhysicsWorld
         if (c.registeredIn is not null) return;
         c.registeredIn = this;
         c.tf = c.transform;
+        c.tf.physicsWatchers++;
         c.slot = colliders.Count;
         colliders.Add(c);
-        Refresh(c, force: true);
+        Refresh(c);
+        c.attachedBody = FindBody(c);
         c.proxy = tree.CreateProxy(c.worldBox, c);
         if (c is CharacterController cc) controllers.Add(cc);
     }
@@ -71,6 +72,7 @@ public sealed class PhysicsWorld
         if (c.registeredIn != this) return;
         tree.DestroyProxy(c.proxy);
         c.proxy = -1;
+        c.tf!.physicsWatchers--;
         int last = colliders.Count - 1;
         var moved = colliders[last];
         colliders[c.slot] = moved;
@@ -78,6 +80,7 @@ public sealed class PhysicsWorld
         colliders.RemoveAt(last);
         c.slot = -1;
         c.registeredIn = null;
+        c.attachedBody = null;
         if (c is CharacterController cc) controllers.Remove(cc);
     }
 
@@ -86,8 +89,7 @@ public sealed class PhysicsWorld
         if (rb.registeredIn is not null) return;
         rb.registeredIn = this;
         bodies.Add(rb);
-        bodyStamp++;
-        dirty = true;
+        RelinkBodies(rb);
     }
 
     internal void RemoveBody(Rigidbody rb)
@@ -95,41 +97,67 @@ public sealed class PhysicsWorld
         if (rb.registeredIn != this) return;
         bodies.Remove(rb);
         rb.registeredIn = null;
-        bodyStamp++;
-        dirty = true;
+        RelinkBodies(rb);
     }
 
-    internal void MarkDirty() => dirty = true;
+    /// <summary>A body came or went: the colliders below it may now move with another one.</summary>
+    void RelinkBodies(Rigidbody rb)
+    {
+        bodyColliders.Clear();
+        rb.gameObject.CollectInChildren(bodyColliders, includeInactive: false);
+        foreach (var c in bodyColliders)
+            if (c.registeredIn == this) c.attachedBody = FindBody(c);
+        bodyColliders.Clear();
+    }
+
+    internal void QueueShape(Collider c)
+    {
+        if (c.shapeQueued) return;
+        c.shapeQueued = true;
+        shapeChanged.Add(c);
+    }
 
     // ================================================================ sync
 
-    /// <summary>Brings every collider's world shape and tree entry up to date with its transform.</summary>
+    /// <summary>
+    /// Brings the colliders whose transforms or settings changed up to date. Transforms that
+    /// carry colliders queue themselves when they change, so this costs nothing when nothing moved.
+    /// </summary>
     internal void Sync()
     {
-        int stamp = Transform.changeStamp;
-        if (!dirty && stamp == syncedStamp) return;
-        syncedStamp = stamp;
-        dirty = false;
-        for (int i = 0; i < colliders.Count; i++) Refresh(colliders[i], force: false);
+        // After a scene load (or any large turnover) a fresh top-down build beats the incremental tree.
+        if (tree.ChangesSinceBuild > 16 && tree.ChangesSinceBuild > tree.Count / 2) tree.Rebuild();
+        var changed = Transform.physicsChanged;
+        if (changed.Count == 0 && shapeChanged.Count == 0) return;
+        for (int i = 0; i < changed.Count; i++)
+        {
+            var t = changed[i];
+            t.physicsQueued = false;
+            if (t.destroyed) continue;
+            var list = t.gameObject.components;
+            for (int k = 0; k < list.Count; k++)
+            {
+                // A moved transform may also have a new parent, so the body is looked up again.
+                if (list[k] is not Collider c || c.registeredIn is not { } owner) continue;
+                owner.Refresh(c);
+                c.attachedBody = owner.FindBody(c);
+            }
+        }
+        changed.Clear();
+        for (int i = 0; i < shapeChanged.Count; i++)
+        {
+            var c = shapeChanged[i];
+            c.shapeQueued = false;
+            if (c.registeredIn == this) Refresh(c);
+        }
+        shapeChanged.Clear();
     }
 
-    void Refresh(Collider c, bool force)
+    void Refresh(Collider c)
     {
-        var tf = c.tf!;
-        if (force || tf.version != c.seenTransformVersion || c.shapeVersion != c.seenShapeVersion)
-        {
-            c.seenTransformVersion = tf.version;
-            c.seenShapeVersion = c.shapeVersion;
-            c.ComputeShape(tf, out c.shape);
-            c.worldBox = c.shape.Bounds();
-            if (c.proxy >= 0) tree.MoveProxy(c.proxy, c.worldBox);
-            c.seenBodyStamp = -1; // the hierarchy above may have changed too
-        }
-        if (c.seenBodyStamp != bodyStamp)
-        {
-            c.attachedBody = FindBody(c);
-            c.seenBodyStamp = bodyStamp;
-        }
+        c.ComputeShape(c.tf!, out c.shape);
+        c.worldBox = c.shape.Bounds();
+        if (c.proxy >= 0) tree.MoveProxy(c.proxy, c.worldBox);
     }
 
     Behaviour? FindBody(Collider c)
@@ -231,7 +259,6 @@ public sealed class PhysicsWorld
 
     internal void Step(float dt)
     {
-        _ = world;
         Sync();
         if (dt > 0f)
             for (int i = 0; i < bodies.Count; i++)

@@ -39,32 +39,36 @@ internal struct Aabb
 
     public readonly Aabb Expanded(float margin) => new(min - new Vector3(margin), max + new Vector3(margin));
 
-    /// <summary>Entry distance of a ray into the box, or false when it misses within <paramref name="maxT"/>.</summary>
+    /// <summary>
+    /// Entry distance of a ray into the box, or false when it misses within <paramref name="maxT"/>.
+    /// <paramref name="invDir"/> comes from <see cref="SafeInverse"/>, so no lane is infinite or NaN.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public readonly bool RayEntry(Vector3 o, Vector3 invDir, Vector3 dir, float maxT, out float tEnter)
+    public readonly bool RayEntry(Vector3 o, Vector3 invDir, float maxT, out float tEnter)
     {
-        float t0 = 0f, t1 = maxT;
-        if (!Slab(o.X, dir.X, invDir.X, min.X, max.X, ref t0, ref t1) ||
-            !Slab(o.Y, dir.Y, invDir.Y, min.Y, max.Y, ref t0, ref t1) ||
-            !Slab(o.Z, dir.Z, invDir.Z, min.Z, max.Z, ref t0, ref t1))
-        {
-            tEnter = 0f;
-            return false;
-        }
+        float a = (min.X - o.X) * invDir.X, b = (max.X - o.X) * invDir.X;
+        float t0 = a < b ? a : b, t1 = a < b ? b : a;
+        a = (min.Y - o.Y) * invDir.Y;
+        b = (max.Y - o.Y) * invDir.Y;
+        float lo = a < b ? a : b, hi = a < b ? b : a;
+        if (lo > t0) t0 = lo;
+        if (hi < t1) t1 = hi;
+        a = (min.Z - o.Z) * invDir.Z;
+        b = (max.Z - o.Z) * invDir.Z;
+        lo = a < b ? a : b;
+        hi = a < b ? b : a;
+        if (lo > t0) t0 = lo;
+        if (hi < t1) t1 = hi;
+        if (t0 < 0f) t0 = 0f;
+        if (t1 > maxT) t1 = maxT;
         tEnter = t0;
-        return true;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool Slab(float o, float d, float inv, float lo, float hi, ref float t0, ref float t1)
-    {
-        if (MathF.Abs(d) < 1e-12f) return o >= lo && o <= hi;
-        float a = (lo - o) * inv, b = (hi - o) * inv;
-        if (a > b) (a, b) = (b, a);
-        if (a > t0) t0 = a;
-        if (b < t1) t1 = b;
         return t0 <= t1;
     }
+
+    /// <summary>1 / d per axis, with axes the ray runs along given a huge finite value of the right sign.</summary>
+    public static Vector3 SafeInverse(Vector3 d) => new(SafeInv(d.X), SafeInv(d.Y), SafeInv(d.Z));
+
+    static float SafeInv(float v) => MathF.Abs(v) < 1e-20f ? (v < 0f ? -1e30f : 1e30f) : 1f / v;
 }
 
 internal enum ShapeKind : byte { Sphere, Capsule, Box }

@@ -8,7 +8,7 @@ public enum CameraClearFlags { Skybox, SolidColor }
 /// A perspective camera. The frame is drawn from <see cref="main"/>: the first enabled camera
 /// tagged "MainCamera" in the loaded scenes, else the first enabled camera.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed class Camera : Behaviour, IEngineComponent
 {
     public const string MainCameraTag = "MainCamera";
 

@@ -8,7 +8,7 @@ public enum LightType { Directional }
 /// A directional light (the sun): it shines along its object's forward axis. The renderer
 /// uses the first enabled one it meets in the loaded scenes.
 /// </summary>
-public sealed class Light : Behaviour
+public sealed class Light : Behaviour, IEngineComponent
 {
     public LightType type = LightType.Directional;
     public Color color = Color.white;

@@ -24,7 +24,7 @@ public enum PrimitiveKind
 /// transform. A colour with alpha below 1 is drawn as transparent (after the opaque ones,
 /// back to front).
 /// </summary>
-public sealed class PrimitiveRenderer : Behaviour
+public sealed class PrimitiveRenderer : Behaviour, IEngineComponent
 {
     public PrimitiveKind kind = PrimitiveKind.Box;
     /// <summary>Extent along the object's local axes, before the transform's scale.</summary>

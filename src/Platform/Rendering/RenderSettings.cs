@@ -4,7 +4,7 @@ namespace Marshfowl.Platform.Rendering;
 /// Sky, ambient light and fog of a scene. Put one on any object of the scene; the renderer
 /// uses the first enabled one, or <see cref="RenderEnvironment.Default"/> when there is none.
 /// </summary>
-public sealed class RenderSettings : Behaviour
+public sealed class RenderSettings : Behaviour, IEngineComponent
 {
     /// <summary>Ambient light from above (surfaces facing up get this much).</summary>
     public Color ambientSkyColor = RenderEnvironment.Default.AmbientSky;
@@ -19,6 +19,28 @@ public sealed class RenderSettings : Behaviour
     /// <summary>Linear fog: no fog nearer than the start distance, full fog from the end distance.</summary>
     public float fogStartDistance = RenderEnvironment.Default.FogStart;
     public float fogEndDistance = RenderEnvironment.Default.FogEnd;
+
+    /// <summary>How strongly the sky lights surfaces when the ambient light is derived from it.</summary>
+    public float ambientIntensity = 0.55f;
+
+    /// <summary>
+    /// Derives the ambient light from the sky colours, as a light probe of the sky would: surfaces
+    /// facing up see mostly the zenith, surfaces facing down the horizon and the ground below it.
+    /// </summary>
+    public void RecomputeAmbientFromSky()
+    {
+        var up = Color.Lerp(skyTopColor, skyHorizonColor, 0.35f);
+        var down = Color.Lerp(skyHorizonColor, skyBottomColor, 0.6f);
+        ambientSkyColor = new Color(up.r * ambientIntensity, up.g * ambientIntensity, up.b * ambientIntensity);
+        ambientGroundColor = new Color(down.r * ambientIntensity * 0.6f, down.g * ambientIntensity * 0.6f, down.b * ambientIntensity * 0.6f);
+    }
+
+    /// <summary>Recomputes the ambient light of the first enabled settings of the loaded scenes.</summary>
+    public static void UpdateEnvironment()
+    {
+        var settings = EngineObject.FindObjectOfType<RenderSettings>();
+        if (settings != null && settings.enabled) settings.RecomputeAmbientFromSky();
+    }
 
     public RenderEnvironment ToEnvironment() => new(ambientSkyColor, ambientGroundColor,
         skyTopColor, skyHorizonColor, skyBottomColor, fog, fogColor, fogStartDistance, fogEndDistance);

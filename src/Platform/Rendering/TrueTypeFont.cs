@@ -64,6 +64,7 @@ public sealed class TrueTypeFont
             Need(data, rec + 16, name);
             uint tag = U32(data, rec);
             int offset = checked((int)U32(data, rec + 8));
+            Need(data, checked(offset + (int)U32(data, rec + 12)), name);
             switch (tag)
             {
                 case 0x68656164: head = offset; break; // head

@@ -181,4 +181,35 @@ public class SceneFlowTests
         var toCenter = Vector3.Normalize(new Vector3(2, 4, 3) - cam.transform.position);
         Assert.True(Vector3.Dot(toCenter, cam.transform.forward) > 0.9999f);
     }
+
+    [Fact]
+    public void EnvironmentIsRecomputedFromTheSkyATenthOfASecondAfterTheStart()
+    {
+        var world = new World();
+        var env = new GameObject("env");
+        var settings = env.AddComponent<Marshfowl.Platform.Rendering.RenderSettings>(r =>
+        {
+            r.skyTopColor = new Color(0f, 0f, 1f);
+            r.skyHorizonColor = new Color(0f, 0f, 1f);
+            r.ambientSkyColor = Color.black;
+        });
+        env.AddComponent<RefreshEnviroment>();
+        world.RunFor(0.08, 0.02);
+        Assert.Equal(Color.black, settings.ambientSkyColor);
+        world.RunFor(0.06, 0.02);
+        Assert.True(settings.ambientSkyColor.b > 0.3f && settings.ambientSkyColor.r == 0f);
+    }
+
+    [Fact]
+    public void InitBoolDelayDropsItsFlagAfterTheDelay()
+    {
+        var world = new World();
+        var flag = new GameObject("flag").AddComponent<InitBoolDelay>(f => f.delay = 1f);
+        flag.SetUp();
+        Assert.True(flag.isInit);
+        world.RunFor(0.98, 0.02);
+        Assert.True(flag.isInit);
+        world.RunFor(0.04, 0.02);
+        Assert.False(flag.isInit);
+    }
 }

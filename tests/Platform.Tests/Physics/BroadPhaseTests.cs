@@ -90,6 +90,7 @@ public class BroadPhaseTests
                 }
             }
             for (int i = 0; i < 30; i++) all.Add(RandomCollider(rng, 1000 * round + i));
+            if (round == 2) world.Physics.tree.Rebuild(); // later rounds change a freshly built tree
             Compare(round);
         }
     }

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Marshfowl.Platform;
+using Marshfowl.Platform.Animation;
+using Marshfowl.Platform.Physics;
+using Marshfowl.Platform.Rendering;
+using UpgradeDatas;
+using Vozoduzede;
+using static Marshfowl.Platform.Rendering.ModelKit;
+
+namespace Scenes
+{
+    /// <summary>The dog: its model with run and idle poses, the brain, the carrying slot at its mouth and the heart.</summary>
+    public static class DogPrefab
+    {
+        public const string Tag = "Dog";
+
+        public static readonly AnimatorController Controller = AnimatorController.FromTriggers("Dog", "Idle", "Move");
+
+        public static GameObject Build(Vector3 home, float yawDegrees, UpgradeValue? speed, UpgradeValue? capacity, UpgradeValue? delivery)
+        {
+            using var scope = World.Current.Construct();
+            var root = new GameObject("Dog") { tag = Tag };
+            root.transform.position = home;
+            root.transform.eulerAngles = new Vector3(0f, yawDegrees, 0f);
+            var animator = root.AddComponent<Animator>(a => a.controller = Controller);
+            var body = Model(root, animator);
+
+            // Big enough to look at from standing height.
+            root.AddComponent<BoxCollider>(c => { c.center = new Vector3(0f, 0.45f, 0.1f); c.size = new Vector3(0.6f, 0.9f, 1.3f); });
+
+            var slot = Pivot(body, "Slot", new Vector3(0f, 0.3f, 0.82f));
+            slot.AddComponent<DogSlot>();
+
+            var heartRig = Pivot(root, "HeartRig", new Vector3(0f, 1.45f, 0.2f));
+            var heart = Pivot(heartRig, "Heart", Vector3.Zero);
+            var red = new Color(0.92f, 0.2f, 0.3f);
+            Sphere(heart, "LobeL", new Vector3(-0.09f, 0.05f, 0f), new Vector3(0.2f), red);
+            Sphere(heart, "LobeR", new Vector3(0.09f, 0.05f, 0f), new Vector3(0.2f), red);
+            Cone(heart, "Tip", new Vector3(0f, -0.1f, 0f), new Vector3(0.3f, 0.22f, 0.16f), red, new Vector3(180f, 0f, 0f));
+            heart.SetActive(false);
+            heartRig.AddComponent<DogHeart>(h => h.heart = heart);
+
+            root.AddComponent<Dog>(d =>
+            {
+                d.dogSpeed = speed;
+                d.duckCarryCapacity = capacity;
+                d.canPutInBox = delivery;
+            });
+            root.AddComponent<DogController>();
+            AudioRig.AddDogAudio(root);
+            return root;
+        }
+
+        static GameObject Model(GameObject root, Animator animator)
+        {
+            var fur = new Color(0.78f, 0.6f, 0.36f);
+            var dark = new Color(0.42f, 0.28f, 0.16f);
+            var body = Pivot(root, "Body", new Vector3(0f, 0.5f, 0f));
+            Capsule(body, "Trunk", Vector3.Zero, new Vector3(0.36f, 0.95f, 0.36f), fur, new Vector3(90f, 0f, 0f));
+            Sphere(body, "Chest", new Vector3(0f, 0.02f, 0.3f), new Vector3(0.34f, 0.36f, 0.3f), Shade(fur, 1.2f));
+            Sphere(body, "Head", new Vector3(0f, 0.28f, 0.52f), new Vector3(0.3f, 0.28f, 0.3f), fur);
+            Box(body, "Snout", new Vector3(0f, 0.22f, 0.7f), new Vector3(0.15f, 0.12f, 0.2f), Shade(fur, 1.15f));
+            Sphere(body, "Nose", new Vector3(0f, 0.25f, 0.8f), new Vector3(0.06f, 0.05f, 0.05f), new Color(0.08f, 0.06f, 0.05f));
+            Box(body, "EarL", new Vector3(-0.12f, 0.36f, 0.48f), new Vector3(0.06f, 0.18f, 0.12f), dark, new Vector3(0f, 0f, -20f));
+            Box(body, "EarR", new Vector3(0.12f, 0.36f, 0.48f), new Vector3(0.06f, 0.18f, 0.12f), dark, new Vector3(0f, 0f, 20f));
+            Sphere(body, "EyeL", new Vector3(-0.07f, 0.32f, 0.64f), new Vector3(0.04f), Color.black);
+            Sphere(body, "EyeR", new Vector3(0.07f, 0.32f, 0.64f), new Vector3(0.04f), Color.black);
+            Cylinder(body, "Tail", new Vector3(0f, 0.12f, -0.55f), new Vector3(0.06f, 0.32f, 0.06f), dark, new Vector3(-50f, 0f, 0f));
+            var legs = new Transform[4];
+            Vector3[] at = [new(-0.12f, -0.1f, 0.3f), new(0.12f, -0.1f, 0.3f), new(-0.12f, -0.1f, -0.3f), new(0.12f, -0.1f, -0.3f)];
+            string[] names = ["LegFL", "LegFR", "LegBL", "LegBR"];
+            for (int i = 0; i < 4; i++)
+            {
+                var hip = Pivot(body, names[i], at[i]);
+                Cylinder(hip, "Leg", new Vector3(0f, -0.18f, 0f), new Vector3(0.1f, 0.36f, 0.1f), fur);
+                Sphere(hip, "Paw", new Vector3(0f, -0.37f, 0.03f), new Vector3(0.11f, 0.06f, 0.14f), dark);
+                legs[i] = hip.transform;
+            }
+            root.AddComponent<LegRun>(l =>
+            {
+                l.animator = animator;
+                l.legs = legs;
+                l.runStates = ["Move"];
+                l.body = body.transform;
+                l.stridesPerSecond = 2.8f;
+            });
+            return body;
+        }
+    }
+
+    /// <summary>The duck box: a wooden crate with a lid that lifts when a duck goes in.</summary>
+    public static class DuckBoxPrefab
+    {
+        public const string Tag = "Box";
+
+        public static readonly AnimatorController Controller = new AnimatorController("DuckBox")
+            .State("Closed").State("PutIn", new AnimationClip("PutIn", 0.45f))
+            .OnTrigger("PutIn", "PutIn").Then("PutIn", "Closed");
+
+        public static DuckBox Build(Vector3 at, float yawDegrees)
+        {
+            using var scope = World.Current.Construct();
+            var wood = new Color(0.6f, 0.42f, 0.24f);
+            var root = new GameObject("DuckBox") { tag = Tag };
+            root.transform.position = at;
+            root.transform.eulerAngles = new Vector3(0f, yawDegrees, 0f);
+            Box(root, "Crate", new Vector3(0f, 0.4f, 0f), new Vector3(1.2f, 0.8f, 0.9f), wood);
+            for (int i = -1; i <= 1; i += 2)
+                Box(root, "Slat", new Vector3(0f, 0.4f, i * 0.46f), new Vector3(1.24f, 0.14f, 0.04f), Shade(wood, 0.7f));
+            var lid = Pivot(root, "LidHinge", new Vector3(0f, 0.8f, -0.45f));
+            Box(lid, "Lid", new Vector3(0f, 0.03f, 0.45f), new Vector3(1.26f, 0.06f, 0.94f), Shade(wood, 0.85f));
+            var animator = root.AddComponent<Animator>(a => a.controller = Controller);
+            root.AddComponent<StateOffset>(s =>
+            {
+                s.animator = animator;
+                s.target = lid.transform;
+                s.states = ["PutIn"];
+                s.eulerOffset = new Vector3(-55f, 0f, 0f);
+                s.blendRate = 10f;
+            });
+            root.AddComponent<BoxCollider>(c => { c.center = new Vector3(0f, 0.45f, 0f); c.size = new Vector3(1.3f, 0.9f, 1f); });
+            var prices = DataAssets.Load<DuckSellPrices>("box/duckSellPrices");
+            return root.AddComponent<DuckBox>(b => b.duckSellInfos = prices.duckSellInfos);
+        }
+    }
+}

@@ -1,0 +1,268 @@
+using System.Collections.Generic;
+using System.Numerics;
+using CameraEvent;
+using Characters;
+using CubeRagions;
+using Inits;
+using LoadSaveSystem;
+using Marshfowl.Platform;
+using Marshfowl.Platform.Rendering;
+using ObjectPoolSystem;
+using Spawners;
+using Unlocks;
+using UpgradeDatas;
+using Vozoduzede;
+
+namespace Scenes
+{
+    /// <summary>Choices the program passes to the hunting scene.</summary>
+    public sealed record HuntSceneOptions
+    {
+        public InputManager.InputType Input { get; init; } = InputManager.InputType.Keyboard;
+    }
+
+    /// <summary>Everything of the hunting scene that screens and tools hook into.</summary>
+    public sealed class HuntScene
+    {
+        public required GameObject Root;
+        public required GameObject Player;
+        public required Gun Gun;
+        public required PlayerShoot Shoot;
+        public required PlayerHand Hand;
+        public required FindDeadDuck FindDeadDuck;
+        public required FindBox FindBox;
+        public required FindDog FindDog;
+        public required FirstCameraInput CameraInput;
+        public required DuckBox Box;
+        public required Dog Dog;
+        public required DuckSaveManager SaveManager;
+        public required Dictionary<string, UpgradeValue> Stats;
+        public required Dictionary<string, UnlockProgress> Tracks;
+        public required List<ObjectPool> Pools;
+        public required List<Hunter> Hunters;
+        public required GameObject UiRoot;
+    }
+
+    /// <summary>
+    /// The hunting scene "Marshfowl": the marsh, the managers and the save manager, every stat and
+    /// unlock track, the duck pools and spawners, the hunters and the dog behind their tracks,
+    /// the duck box, the player with gun and hand, and the screens.
+    /// </summary>
+    public static class HuntSceneBuilder
+    {
+        /// <summary>Names of the stats; each has its curve under data/upgrades.</summary>
+        public static readonly string[] StatNames =
+        [
+            "gunSpread", "bulletCountPerShoot", "reloadMultiplier", "duckFrequency",
+            "hunterFrequency", "dogSpeed", "duckCarryCapacity", "canPutInBox",
+        ];
+
+        public static readonly Vector3 PlayerStart = new(0f, 0f, -4f);
+        public static readonly Vector3 BoxPosition = new(2.4f, 0f, -2.2f);
+        public static readonly Vector3 DogHome = new(-2.4f, 0f, -2f);
+
+        /// <summary>Hunter stands (feet, facing) in the order the track unlocks them.</summary>
+        public static readonly (Vector3 feet, float yaw)[] HunterStands =
+        [
+            (new Vector3(-11f, 0f, 3f), 15f),
+            (new Vector3(12f, 0f, 5f), -15f),
+            (new Vector3(-4f, 0f, 10f), 0f),
+        ];
+
+        /// <summary>Called by the program after the world is built to add the screens (set by the screens' builder).</summary>
+        public static System.Action<HuntScene>? BuildScreens;
+
+        public static HuntScene Build(HuntSceneOptions options)
+        {
+            using var scope = World.Current.Construct();
+            var root = new GameObject("Marshfowl");
+            MarshScenery.Build().transform.SetParent(root.transform, false);
+
+            // Managers and saving.
+            var managers = Child(root, "Managers");
+            managers.AddComponent<HitManager>();
+            managers.AddComponent<DeadDuckManager>();
+            var upgradeManager = managers.AddComponent<UpgradeValueManager>();
+            managers.AddComponent<MoneyManager>();
+            managers.AddComponent<BoughtManager>();
+            managers.AddComponent<OnlineTimeManager>();
+            AudioRig.CreateManager(managers.transform);
+
+            var stats = Child(root, "Stats");
+            var statTable = new Dictionary<string, UpgradeValue>();
+            foreach (var name in StatNames)
+            {
+                var curve = DataAssets.LoadCurve(name);
+                statTable[name] = Child(stats, name).AddComponent<UpgradeValue>(u =>
+                {
+                    u.valueName = name;
+                    u.upgradeDataSO = curve;
+                });
+            }
+            stats.AddComponent<UpgradeManagerSaver>(s => s.upgradeValueManager = upgradeManager);
+
+            // The world whose objects follow unlock tracks; its InitChild wires them up at creation.
+            var unlockables = Child(root, "Unlockables");
+            var unlocks = Child(root, "Unlocks");
+            var unlockManager = unlocks.AddComponent<UnlockManager>();
+            unlocks.AddComponent<UnlockManagerSaver>(s => s.unlockManager = unlockManager);
+            var tracks = new Dictionary<string, UnlockProgress>();
+            foreach (var trackName in new[] { "Dog", "Hunter", "Spawner" })
+            {
+                var prices = DataAssets.LoadUnlockPrices(trackName);
+                tracks[trackName] = Child(unlocks, trackName).AddComponent<UnlockProgress>(p =>
+                {
+                    p.progressName = trackName;
+                    p.UnlockItemData = prices;
+                });
+            }
+
+            var box = DuckBoxPrefab.Build(BoxPosition, -25f);
+            box.transform.SetParent(root.transform, true);
+
+            var dog = DogPrefab.Build(DogHome, 20f, statTable["dogSpeed"], statTable["duckCarryCapacity"], statTable["canPutInBox"]);
+            dog.transform.SetParent(unlockables.transform, true);
+            ShowWith(dog, tracks["Dog"]);
+
+            var hunterStats = new HunterPrefab.Stats
+            {
+                gunSpread = statTable["gunSpread"],
+                bulletCountPerShoot = statTable["bulletCountPerShoot"],
+                reloadMultiplier = statTable["reloadMultiplier"],
+                hunterFrequency = statTable["hunterFrequency"],
+            };
+            var hunters = new List<Hunter>();
+            for (int i = 0; i < HunterStands.Length; i++)
+            {
+                var (feet, yaw) = HunterStands[i];
+                var hunter = HunterPrefab.Build("Hunter" + (i + 1), feet, yaw, hunterStats);
+                hunter.transform.SetParent(unlockables.transform, true);
+                ShowWith(hunter, tracks["Hunter"]);
+                hunters.Add(hunter.GetComponent<Hunter>()!);
+            }
+
+            var pools = new List<ObjectPool>();
+            BuildSpawners(root, unlockables, statTable["duckFrequency"], tracks["Spawner"], pools);
+            unlockables.AddComponent<InitChild>();
+
+            var player = PlayerPrefab.Build(options.Input);
+            player.transform.SetParent(root.transform, false);
+            player.transform.position = PlayerStart;
+            var camera = player.transform.Find("CameraRoot/Main Camera")!.gameObject;
+            camera.GetComponent<Camera>()!.farClipPlane = 600f;
+            var gunParts = GunRig.Build(camera, statTable["gunSpread"], statTable["bulletCountPerShoot"], statTable["reloadMultiplier"]);
+            var shoot = camera.GetComponent<PlayerShoot>()!;
+            shoot.gun = gunParts.Gun;
+
+            var handAnchor = ModelKit.Pivot(camera, "DuckHand", new Vector3(-0.3f, -0.35f, 0.7f), new Vector3(0f, 70f, -20f));
+            var hand = player.AddComponent<PlayerHand>(h =>
+            {
+                h.duckHand = handAnchor.transform;
+                h.box = box;
+                h.duckLocks = [gunParts.Model];
+            });
+            var finders = Child(player, "Finders");
+            var findDeadDuck = finders.AddComponent<FindDeadDuck>(f => { f.targetTag = DuckPrefabs.Tag; f.playerHand = hand; });
+            var findBox = finders.AddComponent<FindBox>(f => { f.targetTag = DuckBoxPrefab.Tag; f.playerHand = hand; });
+            var findDog = finders.AddComponent<FindDog>(f => { f.targetTag = DogPrefab.Tag; f.playerHand = hand; });
+
+            var saves = Child(root, "SaveManager");
+            var firstSave = Child(saves, "FirstSave");
+            firstSave.AddComponent<FirstSave>();
+            var saveManager = saves.AddComponent<DuckSaveManager>(s =>
+            {
+                s.initSave = new DuckSaveData();
+                s.saveList = [managers, stats, unlocks, box.gameObject, firstSave];
+            });
+            managers.AddComponent<SaveThisScene>(s => s.sceneSaveManager = saves);
+
+            var uiRoot = Child(root, "Screens");
+            var scene = new HuntScene
+            {
+                Root = root,
+                Player = player,
+                Gun = gunParts.Gun,
+                Shoot = shoot,
+                Hand = hand,
+                FindDeadDuck = findDeadDuck,
+                FindBox = findBox,
+                FindDog = findDog,
+                CameraInput = player.GetComponentInChildren<FirstCameraInput>(true)!,
+                Box = box,
+                Dog = dog.GetComponent<Dog>()!,
+                SaveManager = saveManager,
+                Stats = statTable,
+                Tracks = tracks,
+                Pools = pools,
+                Hunters = hunters,
+                UiRoot = uiRoot,
+            };
+            BuildScreens?.Invoke(scene);
+            return scene;
+        }
+
+        /// <summary>Spawner flocks: the first always flies; each step of the spawner track adds one.</summary>
+        static void BuildSpawners(GameObject root, GameObject unlockables, UpgradeValue frequency, UnlockProgress track, List<ObjectPool> pools)
+        {
+            var eastward = DuckPrefabs.DefaultCourse;
+            var westward = new Vector3(-1f, 0f, 0.1f);
+            var flocks = new[]
+            {
+                (name: "Mallards", kind: DuckEnum.Normal, course: eastward, centre: new Vector3(-45f, 6f, 12f), speed: (5f, 8f), locked: false, size: 40),
+                (name: "Greens", kind: DuckEnum.Green, course: westward, centre: new Vector3(45f, 7f, 16f), speed: (6f, 9f), locked: true, size: 30),
+                (name: "Reds", kind: DuckEnum.Red, course: eastward, centre: new Vector3(-45f, 9f, 20f), speed: (8f, 11f), locked: true, size: 25),
+                (name: "Mixed", kind: DuckEnum.Normal, course: westward, centre: new Vector3(45f, 5.5f, 9f), speed: (5f, 9f), locked: true, size: 30),
+            };
+            var spawners = Child(root, "Spawners");
+            var manager = spawners.AddComponent<SpawnerManager>();
+            var pooled = Child(root, "DuckPools");
+            float offset = 2f;
+            foreach (var flock in flocks)
+            {
+                var template = DuckPrefabs.Template(flock.kind, flock.course);
+                var pool = Child(pooled, flock.name + "Pool").AddComponent<ObjectPool>(p =>
+                {
+                    p.poolName = flock.name;
+                    p.prefab = template;
+                    p.poolSize = flock.size;
+                    // The spawner fills it once at creation.
+                    p.initOnAwake = false;
+                });
+                pools.Add(pool);
+                var go = Child(flock.locked ? unlockables : spawners, flock.name);
+                go.transform.position = flock.centre;
+                var region = go.AddComponent<CubeRagion>(r => r.ragionSize = new Vector3(6f, 3f, 10f));
+                var spawner = go.AddComponent<DuckSpawner>(s =>
+                {
+                    s.spawnRagion = region;
+                    s.duckFrequency = frequency;
+                    s.duckPool = pool;
+                    s.minSpeed = flock.speed.Item1;
+                    s.maxSpeed = flock.speed.Item2;
+                    s.enabled = !flock.locked;
+                });
+                manager.spawners.Add(new SpawnerManager.SpawnerContext { spawnerObject = go, spawnInterval = 10f, timeOffset = offset });
+                offset += 2.5f;
+                if (!flock.locked) continue;
+                var step = go.AddComponent<UnlockObject>();
+                track.unlocks.Add(step);
+                go.AddComponent<EnableOnUnlock>(e => { e.unlockObject = step; e.target = spawner; });
+            }
+        }
+
+        /// <summary>Adds one step to the track that shows <paramref name="go"/> while unlocked.</summary>
+        static void ShowWith(GameObject go, UnlockProgress track)
+        {
+            var step = go.AddComponent<UnlockObject>();
+            track.unlocks.Add(step);
+            go.AddComponent<ActiveOnUnlock>(a => a.unlockObject = step);
+        }
+
+        static GameObject Child(GameObject parent, string name)
+        {
+            var go = new GameObject(name);
+            go.transform.SetParent(parent.transform, false);
+            return go;
+        }
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Marshfowl.Platform;
+using Marshfowl.Platform.Rendering;
+using Marshfowl.Platform.UI;
+using Menus;
+using UIFrame;
+using Vozoduzede;
+
+namespace Scenes
+{
+    /// <summary>
+    /// The menu: a camera circling over the marsh, the title, continue and new-game buttons, the
+    /// new-game confirmation and the channel-dependent extra buttons.
+    /// </summary>
+    public static class MenuSceneBuilder
+    {
+        public static GameObject Build()
+        {
+            using var scope = World.Current.Construct();
+            var root = new GameObject("Menu");
+            MarshScenery.Build().transform.SetParent(root.transform, false);
+
+            var centre = new GameObject("OrbitCentre");
+            centre.transform.SetParent(root.transform, false);
+            centre.transform.position = new Vector3(0f, 0f, 22f);
+            var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+            cam.transform.SetParent(root.transform, false);
+            cam.transform.position = new Vector3(0f, 9f, -12f);
+            cam.AddComponent<Camera>(c => c.fieldOfView = 55f);
+            cam.AddComponent<MenuCamera>(m => { m.center = centre; m.rotationSpeed = 5f; });
+
+            // The menu only reads and resets the stored game; it applies nothing.
+            var saves = new GameObject("SaveManager");
+            saves.transform.SetParent(root.transform, false);
+            saves.AddComponent<DuckSaveManager>(s => { s.loadOnStart = false; s.initSave = new DuckSaveData(); });
+
+            BuildCanvas(root);
+            return root;
+        }
+
+        static void BuildCanvas(GameObject root)
+        {
+            var canvas = UiFactory.Canvas("MenuCanvas", sortingOrder: 10);
+            canvas.transform.SetParent(root.transform, false);
+            var t = canvas.transform;
+
+            var title = UiFactory.Text("Title", t, "沼泽猎鸭", 96, TextAnchor.MiddleCenter, new Vector2(0f, 200f), new Vector2(900f, 130f), Palette.Cream);
+            title.fontStyle = FontStyle.Bold;
+            UiFactory.Text("Subtitle", t, "打鸭子、卖鸭子，攒够一百万就退休！", 30, TextAnchor.MiddleCenter, new Vector2(0f, 120f),
+                new Vector2(900f, 50f), Palette.Gold);
+
+            var start = MenuButton(t, "Continue", "继续游戏", new Vector2(0f, -10f), Palette.Marsh);
+            var newGame = MenuButton(t, "NewGame", "新游戏", new Vector2(0f, -110f), Palette.Accent);
+
+            var popups = UiFactory.Element("Popups", t);
+            popups.Stretch();
+            var mask = UiFactory.Image("WindowMask", popups.transform, Palette.Mask);
+            mask.GetComponent<RectTransform>()!.Stretch();
+            var confirm = ConfirmWindow(popups.transform);
+            popups.gameObject.AddComponent<PopupWindowManager>(m => m.windowMask = mask);
+
+            canvas.gameObject.AddComponent<MenuButtonList>(m =>
+            {
+                m.startGameButton = start;
+                m.newGame = newGame;
+                m.newGamePopupWindow = confirm;
+            });
+
+            var privacy = SmallButton(t, "Privacy", "隐私政策", new Vector2(-520f, -310f));
+            var more = SmallButton(t, "MoreGame", "更多游戏", new Vector2(-330f, -310f));
+            var quit = SmallButton(t, "Quit", "退出游戏", new Vector2(520f, -310f));
+            canvas.gameObject.AddComponent<ExtraButton>(e =>
+            {
+                e.privacyBtn = privacy.gameObject;
+                e.moreGameBtn = more.gameObject;
+                e.quitBtn = quit.gameObject;
+            });
+        }
+
+        static Button MenuButton(Transform parent, string name, string label, Vector2 at, Color color)
+        {
+            var b = UiFactory.Button(name, parent, label, at, new Vector2(360f, 82f), color);
+            b.GetComponent<Image>()!.cornerRadius = 18f;
+            var text = b.GetComponentInChildren<Text>()!;
+            text.fontSize = 38;
+            text.fontStyle = FontStyle.Bold;
+            return b;
+        }
+
+        static Button SmallButton(Transform parent, string name, string label, Vector2 at)
+        {
+            var b = UiFactory.Button(name, parent, label, at, new Vector2(170f, 52f), Palette.Panel);
+            b.GetComponentInChildren<Text>()!.fontSize = 24;
+            return b;
+        }
+
+        static PopupWindow ConfirmWindow(Transform parent)
+        {
+            var panel = UiFactory.Image("NewGameWindow", parent, Palette.PanelLight, Vector2.Zero, new Vector2(620f, 320f));
+            panel.cornerRadius = 22f;
+            var p = panel.transform;
+            UiFactory.Text("Question", p, "重新开始将清除当前的进度，\n确定要开始新游戏吗？", 32, TextAnchor.MiddleCenter,
+                new Vector2(0f, 50f), new Vector2(560f, 140f), Palette.Ink);
+            var window = panel.gameObject.AddComponent<PopupWindow>(w => w.layerName = "Menu");
+            var yes = UiFactory.Button("Confirm", p, "确定", new Vector2(140f, -95f), new Vector2(220f, 70f), Palette.Accent);
+            yes.gameObject.AddComponent<NewGameConfirm>();
+            UiFactory.Button("Cancel", p, "取消", new Vector2(-140f, -95f), new Vector2(220f, 70f), Palette.Muted, window.Close);
+            var appear = panel.gameObject.AddComponent<UIScaleAppear>(a =>
+            {
+                a.appearDuration = 0.2f;
+                a.disappearDuration = 0.15f;
+            });
+            panel.gameObject.AddComponent<UIAppearAnimation>(a => { a.appearAnimation = appear; a.windowOpenClose = window; });
+            window.closeImmediately = false;
+            panel.gameObject.SetActive(false);
+            return window;
+        }
+    }
+}

@@ -1,0 +1,52 @@
+using Marshfowl.Platform.Input;
+
+namespace Marshfowl.Desktop.Tests;
+
+public class DesktopOptionsTests
+{
+    [Fact]
+    public void DefaultsAreAVsyncedWindowOfTheTestScene()
+    {
+        var o = DesktopOptions.Parse([], out var error)!;
+        Assert.Null(error);
+        Assert.Equal((1280, 720, false, true, "RenderTest", 0, null), (o.Width, o.Height, o.Fullscreen, o.VSync, o.Scene, o.Frames, o.ScreenshotPath));
+    }
+
+    [Theory]
+    [InlineData("--windowed 800x600", 800, 600, false, 0, null)]
+    [InlineData("--fullscreen", 1280, 720, true, 0, null)]
+    [InlineData("--fullscreen --windowed 1024X768", 1024, 768, false, 0, null)]
+    [InlineData("--screenshot out.png", 1280, 720, false, 60, "out.png")]
+    [InlineData("--screenshot a/b.PNG --frames 300", 1280, 720, false, 300, "a/b.PNG")]
+    [InlineData("--frames 5", 1280, 720, false, 5, null)]
+    public void GoodCommandLines(string args, int w, int h, bool fullscreen, int frames, string? shot)
+    {
+        var o = DesktopOptions.Parse(args.Split(' '), out var error);
+        Assert.Null(error);
+        Assert.Equal((w, h, fullscreen, frames, shot), (o!.Width, o.Height, o.Fullscreen, o.Frames, o.ScreenshotPath));
+    }
+
+    [Theory]
+    [InlineData("--windowed", "--windowed needs a size such as 1280x720, not ''.")]
+    [InlineData("--windowed 800", "--windowed needs a size such as 1280x720, not '800'.")]
+    [InlineData("--windowed 10x10", "--windowed needs a size such as 1280x720, not '10x10'.")]
+    [InlineData("--windowed -800x600", "--windowed needs a size such as 1280x720, not '-800x600'.")]
+    [InlineData("--frames 0", "--frames needs a whole number of at least 1, not '0'.")]
+    [InlineData("--frames many", "--frames needs a whole number of at least 1, not 'many'.")]
+    [InlineData("--screenshot --frames 3", "--screenshot needs a file name.")]
+    [InlineData("--scene", "--scene needs a scene name.")]
+    [InlineData("-x", "Unknown option '-x'.")]
+    public void BadCommandLinesSayWhatIsWrong(string args, string message)
+    {
+        Assert.Null(DesktopOptions.Parse(args.Split(' '), out var error));
+        Assert.Equal(message, error);
+    }
+
+    [Fact]
+    public void EveryEngineKeyHasARaylibKey()
+    {
+        var mapped = InputBridge.MappedKeys.ToList();
+        Assert.Equal(mapped.Count, mapped.Distinct().Count());
+        Assert.Equal(Enum.GetValues<Key>().Where(k => k != Key.None).Order(), mapped.Order());
+    }
+}

@@ -1,0 +1,58 @@
+using System.Diagnostics;
+
+namespace Marshfowl.Desktop.Tests;
+
+/// <summary>Runs the built program as a player would start it, under a virtual display when there is no real one.</summary>
+static class GameProcess
+{
+    public static string? Display => Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? d : null;
+
+    public static string? XvfbRun => new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
+
+    /// <summary>
+    /// Why window tests cannot run here, or null when they can. CI never skips them: there a
+    /// missing display is a failure of the set-up, reported by the test itself.
+    /// </summary>
+    public static string? NoDisplayReason =>
+        Display is null && XvfbRun is null && Environment.GetEnvironmentVariable("CI") != "true"
+            ? "No DISPLAY and no xvfb-run: install xvfb (apt-get install -y xvfb xauth) to run the window tests."
+            : null;
+
+    static string Program => Path.Combine(AppContext.BaseDirectory, "Marshfowl.dll");
+
+    public sealed record Result(int ExitCode, string Output, string Errors);
+
+    public static Result Run(bool window, params string[] args)
+    {
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (window && Display is null)
+        {
+            psi.FileName = XvfbRun ?? throw new InvalidOperationException("No DISPLAY and no xvfb-run: .ci/run installs xvfb before the tests.");
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Program }) psi.ArgumentList.Add(a);
+        }
+        else
+        {
+            psi.FileName = "dotnet";
+            psi.ArgumentList.Add(Program);
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"Marshfowl {string.Join(' ', args)} did not finish in 3 minutes.");
+        }
+        return new Result(p.ExitCode, output.Result, errors.Result);
+    }
+}
+
+/// <summary>A test that needs a display: skipped, with the reason, where none can be had.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (GameProcess.NoDisplayReason is { } reason) Skip = reason;
+    }
+}

@@ -1,0 +1,41 @@
+using Marshfowl.Platform;
+using Marshfowl.Platform.Storage;
+using Scenes;
+using Vozoduzede;
+
+namespace Marshfowl.Game.Tests.scenes;
+
+public sealed class HuntSceneTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("marshfowl-hunt-").FullName;
+
+    public HuntSceneTests()
+    {
+        Application.Configure(dir);
+        EventSystems.EventBus.Clear();
+    }
+
+    public void Dispose()
+    {
+        Application.Configure(Path.Combine(Path.GetTempPath(), "marshfowl-unused"));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void AMinuteOfHuntingRunsCleanlySavesAndSpawnsDucks()
+    {
+        var world = new World();
+        HuntingRandom.Seed(3);
+        GameScenes.Register(world);
+        using var cap = Log.Capture();
+        world.Scenes.LoadSceneNow(GameScenes.Hunt);
+        world.RunFor(60, 0.02);
+        Assert.Empty(world.HookExceptions);
+        Assert.Empty(cap.Errors);
+        Assert.Contains("First Save", cap.Infos);
+        var save = File.ReadAllText(Path.Combine(Application.persistentDataPath, "SaveData", "Marshfowl.json"));
+        Assert.StartsWith("{\"isFirstTime\":false,\"money\":0,\"onlineTime\":", save);
+        Assert.True(HitManager.Instance!.hittables.Count > 0, "ducks are flying");
+        Assert.False(EngineObject.FindObjectOfType<Dog>() != null, "the dog waits for its unlock");
+    }
+}
