@@ -156,7 +156,7 @@ public static class ShopLayout
             {
                 var page = tab.pages[p];
                 var sub = TabToggle(page.tag, strip, page.label, new Vector2(p * 150f, 0f), new Vector2(140f, 44f),
-                    "OnDisplayContent", page.tag, p == 0, stripToggles);
+                    GlobalString.OnDisplayContent, page.tag, p == 0, stripToggles);
                 stripGroup.toggles.Add(sub);
                 var item = new ContentController.ContentItem { tag = page.tag, subTitle = page.subTitle };
                 int row = 0;
@@ -171,7 +171,7 @@ public static class ShopLayout
             strip.gameObject.SetActive(false);
 
             var toggle = TabToggle(tab.id, column, tab.label, new Vector2(0f, -i * 72f), new Vector2(170f, 60f),
-                "OnSelectBanner", tab.id, i == 0, tabToggles, fontSize: Body);
+                GlobalString.OnSelectBanner, tab.id, i == 0, tabToggles, fontSize: Body);
             toggle.gameObject.AddComponent<SubBanner>(s =>
             {
                 s.subBannerId = tab.id;

@@ -7,14 +7,6 @@ using Marshfowl.Platform.UI;
 
 namespace Vozoduzede.UpgradeWindow
 {
-    /// <summary>Names of the shop's event-bus events.</summary>
-    static class ShopEvents
-    {
-        // Same strings as GlobalString.OnSelectBanner / OnDisplayContent.
-        public const string OnSelectBanner = "OnSelectBanner";
-        public const string OnDisplayContent = "OnDisplayContent";
-    }
-
     /// <summary>A tab: swaps its picture when selected and announces the selection on the event bus.</summary>
     public class BannerSelect : Behaviour, IInit
     {
@@ -103,7 +95,7 @@ namespace Vozoduzede.UpgradeWindow
                 subBannerDict[sub.SubBannerId] = sub;
             if (!listening)
             {
-                EventBus.AddEventListener<string>(ShopEvents.OnSelectBanner, OnSelectBanner);
+                EventBus.AddEventListener<string>(GlobalString.OnSelectBanner, OnSelectBanner);
                 listening = true;
             }
         }
@@ -126,7 +118,7 @@ namespace Vozoduzede.UpgradeWindow
 
         protected internal override void OnDestroy()
         {
-            if (listening) EventBus.RemoveEventListener<string>(ShopEvents.OnSelectBanner, OnSelectBanner);
+            if (listening) EventBus.RemoveEventListener<string>(GlobalString.OnSelectBanner, OnSelectBanner);
             listening = false;
         }
     }
@@ -155,7 +147,7 @@ namespace Vozoduzede.UpgradeWindow
                 if (item is not null) subBannerDict[item.tag] = item;
             if (!listening)
             {
-                EventBus.AddEventListener<string>(ShopEvents.OnDisplayContent, OnSelectContent);
+                EventBus.AddEventListener<string>(GlobalString.OnDisplayContent, OnSelectContent);
                 listening = true;
             }
         }
@@ -180,7 +172,7 @@ namespace Vozoduzede.UpgradeWindow
 
         protected internal override void OnDestroy()
         {
-            if (listening) EventBus.RemoveEventListener<string>(ShopEvents.OnDisplayContent, OnSelectContent);
+            if (listening) EventBus.RemoveEventListener<string>(GlobalString.OnDisplayContent, OnSelectContent);
             listening = false;
         }
     }

@@ -48,7 +48,7 @@ namespace Vozoduzede.UpgradeWindow
             }
             if (!listening)
             {
-                EventBus.AddEventListener<string>(ShopEvents.OnSelectBanner, Refresh);
+                EventBus.AddEventListener<string>(GlobalString.OnSelectBanner, Refresh);
                 listening = true;
             }
             if (button != null)
@@ -152,7 +152,7 @@ namespace Vozoduzede.UpgradeWindow
 
         protected internal override void OnDestroy()
         {
-            if (listening) EventBus.RemoveEventListener<string>(ShopEvents.OnSelectBanner, Refresh);
+            if (listening) EventBus.RemoveEventListener<string>(GlobalString.OnSelectBanner, Refresh);
             listening = false;
             if (money is not null) money.OnMoneyChanged -= OnMoneyChanged;
             money = null;
