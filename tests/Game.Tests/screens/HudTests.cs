@@ -158,6 +158,20 @@ public class HudTests
     }
 
     [Fact]
+    public void ClosingThePauseWindowWithinTheDelayLeavesTheGameRunning()
+    {
+        var p = BuildPause();
+        p.popup.Open();
+        p.world.RunFor(0.2, 0.02);
+        p.pause.enabled = false;
+        p.world.RunFor(0.5, 0.02);
+        Assert.Equal(1f, Time.timeScale);
+        p.pause.enabled = true; // opening again starts a new delay
+        p.world.RunFor(0.42, 0.02);
+        Assert.Equal(0f, Time.timeScale);
+    }
+
+    [Fact]
     public void SensitivitySliderTunesTheTouchCamera()
     {
         var world = new World();

@@ -164,7 +164,12 @@ namespace Vozoduzede
             Time.timeScale = 1f;
         }
 
-        protected internal override void OnDisable() => pending = null;
+        // Closing (or switching off) the window before the delay ends leaves the game running.
+        protected internal override void OnDisable()
+        {
+            if (pending is not null) StopCoroutine(pending);
+            pending = null;
+        }
     }
 
     /// <summary>Resumes the game, closes the listed windows and, a moment later, the pause popup.</summary>
