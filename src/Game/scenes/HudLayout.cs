@@ -59,6 +59,36 @@ public static class HudLayout
 {
     public const string ContextKeyHint = "E";
 
+    /// <summary>Makes the hunting scene build its screens with <see cref="BuildFor"/>.</summary>
+    public static void Install() => HuntSceneBuilder.BuildScreens = scene => BuildFor(scene);
+
+    /// <summary>The HUD and shop of the hunting scene, on a canvas under its screens root.</summary>
+    public static HudRoots BuildFor(HuntScene scene)
+    {
+        using var scope = World.Current.Construct();
+        var canvas = UiFactory.Canvas("HudCanvas", sortingOrder: 10);
+        canvas.transform.SetParent(scene.UiRoot.transform, false);
+        var input = scene.Player.GetComponentInChildren<InputManager>(includeInactive: true);
+        return Build(canvas.transform, new HudRefs
+        {
+            gun = scene.Gun,
+            box = scene.Box,
+            playerHand = scene.Hand,
+            findDeadDuck = scene.FindDeadDuck,
+            findBox = scene.FindBox,
+            findDog = scene.FindDog,
+            dogs = scene.Dog != null ? [scene.Dog] : [],
+            cameraInput = scene.CameraInput,
+            touchControls = input != null && input.type != InputManager.InputType.Keyboard,
+            shop = new ShopRefs
+            {
+                stats = new Dictionary<string, UpgradeDatas.UpgradeValue>(scene.Stats),
+                tracks = new Dictionary<string, Unlocks.UnlockProgress>(scene.Tracks),
+                box = scene.Box,
+            },
+        });
+    }
+
     public static HudRoots Build(Transform canvas, HudRefs refs)
     {
         using var scope = World.Current.Construct();
