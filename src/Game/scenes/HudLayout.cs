@@ -69,6 +69,9 @@ public static class HudLayout
         var canvas = UiFactory.Canvas("HudCanvas", sortingOrder: 10);
         canvas.transform.SetParent(scene.UiRoot.transform, false);
         var input = scene.Player.GetComponentInChildren<InputManager>(includeInactive: true);
+        // The HUD's shoot and reload buttons take over from the player's own.
+        foreach (var button in scene.Player.GetComponentsInChildren<TouchButton>(includeInactive: true))
+            if (button.buttonName is "Shoot" or "Reload") button.enabled = false;
         return Build(canvas.transform, new HudRefs
         {
             gun = scene.Gun,
@@ -140,12 +143,13 @@ public static class HudLayout
         var pet = ContextButton(context, "PetDog", "摸摸狗狗").AddComponent<PetDogButton>(b => b.findDog = refs.findDog);
         var fromDog = ContextButton(context, "TakeFromDog", "从狗狗那拿鸭子").AddComponent<TakeDuckFromDog>(b => b.findDog = refs.findDog);
 
-        // Touch play: the look pad and buttons are the player's touch controls; these show where they are.
-        var touch = Element("Touch", r, Center, Vector2.Zero, new Vector2(1280f, 720f));
+        // Touch play: the HUD carries the shoot and reload touch buttons (the host draws touch
+        // controls), so hiding one of them also takes it out of reach.
+        var touch = UiFactory.Element("Touch", r);
         touch.Stretch();
-        var shoot = Round("ShootButton", touch, "射击", new Vector2(0.90f, 0.37f), 124f, Accent, Ink);
+        var shoot = TouchKey(touch, "ShootButton", "Shoot", "射击", ShootArea);
         shoot.SetActive(false);
-        var reload = Round("ReloadButton", touch, "换弹", new Vector2(0.78f, 0.17f), 100f, Wood, Cream);
+        var reload = TouchKey(touch, "ReloadButton", "Reload", "换弹", ReloadArea);
         reload.AddComponent<ReloadButtonController>(c => c.gun = gun);
         touch.gameObject.SetActive(refs.touchControls);
         root.AddComponent<ShootButtonController>(c => c.shootButton = shoot);
@@ -225,13 +229,15 @@ public static class HudLayout
         return b.gameObject;
     }
 
-    static GameObject Round(string name, RectTransform parent, string label, Vector2 anchor, float size, Color color, Color textColor)
+    // Where the player's touch layout puts them (fractions of the screen, from the top left).
+    static readonly Marshfowl.Platform.Input.ScreenRect ShootArea = new(0.85f, 0.55f, 0.1f, 0.16f);
+    static readonly Marshfowl.Platform.Input.ScreenRect ReloadArea = new(0.73f, 0.75f, 0.1f, 0.16f);
+
+    static GameObject TouchKey(RectTransform parent, string name, string buttonName, string label, Marshfowl.Platform.Input.ScreenRect area)
     {
-        var image = Box(name, parent, anchor, Vector2.Zero, new Vector2(size, size), color with { a = 0.85f }, size * 0.5f);
-        image.GetComponent<RectTransform>()!.pivot = ScreenStyle.Center;
-        image.raycastTarget = false;
-        Fill("Label", image.transform, label, Body, TextAnchor.MiddleCenter, textColor);
-        return image.gameObject;
+        var go = UiFactory.Element(name, parent.transform).gameObject;
+        go.AddComponent<TouchButton>(b => { b.buttonName = buttonName; b.label = label; b.area = area; });
+        return go;
     }
 
     static (PopupWindow, ContinueButton, Slider) PauseWindow(RectTransform layer, HudRefs refs)

@@ -61,4 +61,23 @@ public sealed class HuntScreensTests : IDisposable
         Assert.False(EngineObject.FindObjectOfType<StartPrompt>()!.needShow);
         Assert.Empty(cap.Errors);
     }
+
+    [Fact]
+    public void OnAPhoneTheHudsShootButtonIsTheOneThatShootsAndOnlyWhileLooking()
+    {
+        var world = new World();
+        HuntingRandom.Seed(3);
+        GameScenes.Register(world, new HuntSceneOptions { Input = Characters.InputManager.InputType.Phone });
+        world.Scenes.LoadSceneNow(GameScenes.Hunt);
+        world.RunFor(1, 0.02);
+        var buttons = EngineObject.FindObjectsOfType<Marshfowl.Platform.Input.TouchButton>(includeInactive: true)
+            .Where(b => b.buttonName == "Shoot").ToList();
+        var active = buttons.Where(b => b.isActiveAndEnabled).ToList();
+        Assert.Empty(active); // the player's own is off, the HUD's waits for the look pad
+
+        Marshfowl.Platform.Input.CrossPlatformInputManager.SetAxis("Press", 1f);
+        world.RunFor(0.32, 0.02);
+        var shoot = Assert.Single(buttons, b => b.isActiveAndEnabled);
+        Assert.NotNull(shoot.gameObject.GetComponentInParent<DesktopShortcuts>()); // it is the HUD's
+    }
 }
