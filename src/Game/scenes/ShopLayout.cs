@@ -113,7 +113,7 @@ public static class ShopLayout
         money.gameObject.AddComponent<MoneyText>();
         var close = Button("Close", h, "X", Right, new Vector2(-18f, 0f), new Vector2(50f, 50f), Wood);
         close.onClick.AddListener(window.Close);
-        var goalController = header.gameObject.AddComponent<TargetController>(t => t.retairButton = retire);
+        header.gameObject.AddComponent<TargetController>(t => t.retairButton = retire);
         var prompt = refs.prompt;
         retire.onClick.AddListener(() => { if (prompt != null) prompt.Show("恭喜你光荣退休！", 3f); });
 
@@ -183,7 +183,6 @@ public static class ShopLayout
 
         roots.unlock = UnlockOffer(c, refs);
         subBanners.unlock = roots.unlock.gameObject;
-        _ = goalController;
 
         // Built open so the tab controller registers its (then visible) tabs; closed when the scene wakes.
         panel.gameObject.AddComponent<ClosedAtStart>();
