@@ -1,0 +1,423 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Characters;
+using Inits;
+using Marshfowl.Platform;
+using Marshfowl.Platform.Input;
+using Marshfowl.Platform.UI;
+using UIFrame;
+using Vozoduzede;
+using static Scenes.ScreenStyle;
+
+namespace Scenes;
+
+/// <summary>What the HUD shows and drives. Anything left unset leaves its part inert.</summary>
+public sealed class HudRefs
+{
+    public Gun? gun;
+    public DuckBox? box;
+    public PlayerHand? playerHand;
+    public FindDeadDuck? findDeadDuck;
+    public FindBox? findBox;
+    public FindDog? findDog;
+    public List<Dog> dogs = new();
+    public FirstCameraInput? cameraInput;
+    /// <summary>Show the shoot and reload buttons (touch play).</summary>
+    public bool touchControls;
+    /// <summary>When set, the shop is built into the HUD's popup layer (its prompt defaults to the HUD's).</summary>
+    public ShopRefs? shop;
+}
+
+public sealed class HudRoots
+{
+    public required GameObject root;
+    public required TextPrompt prompt;
+    public required PopupWindowManager popups;
+    public required PopupWindow pauseWindow;
+    public required ContinueButton continueButton;
+    public required Slider sensitivity;
+    public required Button shopButton, pauseButton;
+    public required TakeDuckButton take;
+    public required PutInBoxButton putIn;
+    public required PetDogButton pet;
+    public required TakeDuckFromDog fromDog;
+    public required GameObject shootButton, reloadButton;
+    public required Text bullets;
+    public required Dictionary<DuckEnum, Text> duckCounts;
+    public required DesktopShortcuts shortcuts;
+    public ShopRoots? shop;
+}
+
+/// <summary>
+/// The hunting HUD: crosshair, bullets and boxed ducks per kind at the top left, balance,
+/// shop and pause at the top right, the context buttons under the crosshair, the touch shoot
+/// and reload buttons, the shared prompt, and the popup layer with the pause window (and the
+/// shop, when its references are given).
+/// </summary>
+public static class HudLayout
+{
+    public const string ContextKeyHint = "E";
+
+    /// <summary>Makes the hunting scene build its screens with <see cref="BuildFor"/>.</summary>
+    public static void Install() => HuntSceneBuilder.BuildScreens = scene => BuildFor(scene);
+
+    /// <summary>The HUD and shop of the hunting scene, on a canvas under its screens root.</summary>
+    public static HudRoots BuildFor(HuntScene scene)
+    {
+        using var scope = World.Current.Construct();
+        var canvas = UiFactory.Canvas("HudCanvas", sortingOrder: 10);
+        canvas.transform.SetParent(scene.UiRoot.transform, false);
+        var input = scene.Player.GetComponentInChildren<InputManager>(includeInactive: true);
+        // The HUD's shoot and reload buttons take over from the player's own.
+        foreach (var button in scene.Player.GetComponentsInChildren<TouchButton>(includeInactive: true))
+            if (button.buttonName is "Shoot" or "Reload") button.enabled = false;
+        return Build(canvas.transform, new HudRefs
+        {
+            gun = scene.Gun,
+            box = scene.Box,
+            playerHand = scene.Hand,
+            findDeadDuck = scene.FindDeadDuck,
+            findBox = scene.FindBox,
+            findDog = scene.FindDog,
+            dogs = scene.Dog != null ? [scene.Dog] : [],
+            cameraInput = scene.CameraInput,
+            touchControls = input != null && input.type != InputManager.InputType.Keyboard,
+            shop = new ShopRefs
+            {
+                stats = new Dictionary<string, UpgradeDatas.UpgradeValue>(scene.Stats),
+                tracks = new Dictionary<string, Unlocks.UnlockProgress>(scene.Tracks),
+                box = scene.Box,
+            },
+        });
+    }
+
+    public static HudRoots Build(Transform canvas, HudRefs refs)
+    {
+        using var scope = World.Current.Construct();
+        var rootRect = UiFactory.Element("Hud", canvas);
+        rootRect.Stretch();
+        var root = rootRect.gameObject;
+        root.AddComponent<InitChild>();
+        var r = root.transform;
+
+        Crosshair(r);
+
+        // Top left: magazine and the box's ducks by kind.
+        var bulletPanel = Box("BulletPanel", r, TopLeft, new Vector2(24f, -20f), new Vector2(260f, 52f), Hud, 14f);
+        var bullets = Fill("Bullets", bulletPanel.transform, "子弹数量：0/0", Body, TextAnchor.MiddleCenter);
+        var gun = refs.gun;
+        bullets.gameObject.AddComponent<BulletText>(b => b.gun = gun);
+        var counts = new Dictionary<DuckEnum, Text>();
+        var kinds = new (DuckEnum kind, Color color)[]
+        {
+            (DuckEnum.Normal, new Color(0.62f, 0.52f, 0.40f)),
+            (DuckEnum.Green, new Color(0.30f, 0.62f, 0.32f)),
+            (DuckEnum.Red, new Color(0.80f, 0.28f, 0.22f)),
+        };
+        var box = refs.box;
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            var (kind, color) = kinds[i];
+            var chip = Box(kind + "Ducks", r, TopLeft, new Vector2(24f + i * 92f, -82f), new Vector2(84f, 44f), Hud, 14f);
+            var dot = Box("Icon", chip.transform, Left, new Vector2(10f, 0f), new Vector2(24f, 24f), color, 12f);
+            dot.raycastTarget = false;
+            var count = Label("Count", chip.transform, "0", Body, TextAnchor.MiddleLeft, Left, new Vector2(42f, 0f), new Vector2(40f, 40f));
+            count.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 0.5f);
+            var k = kind;
+            count.gameObject.AddComponent<DuckNumberText>(d => { d.duckBox = box; d.duckType = k; });
+            counts[kind] = count;
+        }
+
+        // Top right: balance, shop, pause.
+        var moneyPanel = Box("MoneyPanel", r, TopRight, new Vector2(-196f, -20f), new Vector2(220f, 52f), Hud, 14f);
+        Fill("Money", moneyPanel.transform, "持有 0", Body, TextAnchor.MiddleCenter, Accent).gameObject
+            .AddComponent<Vozoduzede.UpgradeWindow.MoneyText>();
+        var shopButton = Button("ShopButton", r, "商店", TopRight, new Vector2(-88f, -20f), new Vector2(96f, 52f), Accent, Ink);
+        var pauseButton = Button("PauseButton", r, "II", TopRight, new Vector2(-24f, -20f), new Vector2(52f, 52f), Wood);
+
+        // Context buttons, one place under the crosshair; only the one that fits the focus shows.
+        var context = Element("Context", r, Center, new Vector2(0f, -120f), new Vector2(300f, 64f));
+        var take = ContextButton(context, "TakeDuck", "捡起鸭子").AddComponent<TakeDuckButton>(b => { b.findDeadDuck = refs.findDeadDuck; b.playerHand = refs.playerHand; });
+        var putIn = ContextButton(context, "PutInBox", "放入鸭箱").AddComponent<PutInBoxButton>(b => { b.findBox = refs.findBox; b.playerHand = refs.playerHand; });
+        var pet = ContextButton(context, "PetDog", "摸摸狗狗").AddComponent<PetDogButton>(b => b.findDog = refs.findDog);
+        var fromDog = ContextButton(context, "TakeFromDog", "从狗狗那拿鸭子").AddComponent<TakeDuckFromDog>(b => b.findDog = refs.findDog);
+
+        // Touch play: the HUD carries the shoot and reload touch buttons (the host draws touch
+        // controls), so hiding one of them also takes it out of reach.
+        var touch = UiFactory.Element("Touch", r);
+        touch.Stretch();
+        var shoot = TouchKey(touch, "ShootButton", "Shoot", "射击", ShootArea);
+        shoot.SetActive(false);
+        var reload = TouchKey(touch, "ReloadButton", "Reload", "换弹", ReloadArea);
+        reload.AddComponent<ReloadButtonController>(c => c.gun = gun);
+        touch.gameObject.SetActive(refs.touchControls);
+        root.AddComponent<ShootButtonController>(c => c.shootButton = shoot);
+
+        // Popups: the pause window, then the shop (the later one opens in front).
+        var layer = UiFactory.Element("Popups", r);
+        layer.Stretch();
+        var mask = UiFactory.Image("WindowMask", layer.transform, Shade);
+        mask.GetComponent<RectTransform>()!.Stretch();
+        var popups = layer.gameObject.AddComponent<PopupWindowManager>(m => m.windowMask = mask);
+        var (pauseWindow, continueButton, slider) = PauseWindow(layer, refs);
+
+        // The prompt sits above the popups, so a sale's result shows over the shop.
+        var promptPanel = Box("Prompt", r, Center, new Vector2(0f, 200f), new Vector2(560f, 60f), Panel, 16f);
+        promptPanel.raycastTarget = false;
+        var promptText = Fill("Text", promptPanel.transform, "", Body, TextAnchor.MiddleCenter, Cream, 16f);
+        promptPanel.gameObject.AddComponent<UIScaleAppear>();
+        var prompt = promptPanel.gameObject.AddComponent<TextPrompt>(p => p.text = promptText);
+        promptPanel.gameObject.SetActive(false);
+
+        var dogs = refs.dogs;
+        root.AddComponent<StartPrompt>(s => { s.textPrompt = prompt; s.dogs.AddRange(dogs); });
+        root.AddComponent<StartPrompt2>(s => s.textPrompt = prompt);
+
+        ShopRoots? shop = null;
+        if (refs.shop is not null)
+        {
+            refs.shop.prompt ??= prompt;
+            shop = ShopLayout.Build(layer.transform, refs.shop);
+            continueButton.popupWindows.Add(shop.window);
+            var shopWindow = shop.window;
+            shopButton.onClick.AddListener(shopWindow.Open);
+        }
+        else shopButton.gameObject.SetActive(false);
+        pauseButton.onClick.AddListener(pauseWindow.Open);
+
+        var shortcuts = root.AddComponent<DesktopShortcuts>(d =>
+        {
+            foreach (var b in new UIFrame.HideButtonBase[] { take, putIn, pet, fromDog })
+                d.buttons.Add(new DesktopShortcuts.KeyButton { key = Key.E, button = b.GetComponent<Button>() });
+            d.shop = shop?.window;
+            d.pause = pauseWindow;
+            d.continueButton = continueButton;
+        });
+
+        return new HudRoots
+        {
+            root = root, prompt = prompt, popups = popups, pauseWindow = pauseWindow, continueButton = continueButton,
+            sensitivity = slider, shopButton = shopButton, pauseButton = pauseButton,
+            take = take, putIn = putIn, pet = pet, fromDog = fromDog,
+            shootButton = shoot, reloadButton = reload, bullets = bullets, duckCounts = counts,
+            shortcuts = shortcuts, shop = shop,
+        };
+    }
+
+    static void Crosshair(Transform parent)
+    {
+        var cross = Element("Crosshair", parent, Center, Vector2.Zero, new Vector2(28f, 28f));
+        var white = new Color(1f, 1f, 1f, 0.85f);
+        foreach (var (name, size) in new[] { ("H", new Vector2(28f, 3f)), ("V", new Vector2(3f, 28f)) })
+        {
+            var bar = Box(name, cross, Center, Vector2.Zero, size, white, 1f);
+            bar.raycastTarget = false;
+        }
+        var dot = Box("Dot", cross, Center, Vector2.Zero, new Vector2(6f, 6f), ScreenStyle.Accent, 3f);
+        dot.raycastTarget = false;
+    }
+
+    static GameObject ContextButton(RectTransform parent, string name, string label)
+    {
+        var b = Button(name, parent, label, Center, Vector2.Zero, new Vector2(300f, 64f), Panel, Cream, Body);
+        var text = b.GetComponentInChildren<Text>(includeInactive: true)!;
+        text.GetComponent<RectTransform>()!.Stretch(44f, 0f, 0f, 0f);
+        b.GetComponent<Image>()!.cornerRadius = 18f;
+        KeyHint(b, ContextKeyHint);
+        b.gameObject.SetActive(false);
+        return b.gameObject;
+    }
+
+    // Where the player's touch layout puts them (fractions of the screen, from the top left).
+    static readonly Marshfowl.Platform.Input.ScreenRect ShootArea = new(0.85f, 0.55f, 0.1f, 0.16f);
+    static readonly Marshfowl.Platform.Input.ScreenRect ReloadArea = new(0.73f, 0.75f, 0.1f, 0.16f);
+
+    static GameObject TouchKey(RectTransform parent, string name, string buttonName, string label, Marshfowl.Platform.Input.ScreenRect area)
+    {
+        var go = UiFactory.Element(name, parent.transform).gameObject;
+        go.AddComponent<TouchButton>(b => { b.buttonName = buttonName; b.label = label; b.area = area; });
+        return go;
+    }
+
+    static (PopupWindow, ContinueButton, Slider) PauseWindow(RectTransform layer, HudRefs refs)
+    {
+        var panel = Box("PauseWindow", layer, ScreenStyle.Center, Vector2.Zero, new Vector2(520f, 340f), Panel, 22f);
+        var popup = panel.gameObject.AddComponent<PopupWindow>();
+        panel.gameObject.AddComponent<CanvasGroup>();
+        panel.gameObject.AddComponent<UIScaleAppear>();
+        panel.gameObject.AddComponent<UIAppearAnimation>();
+        var pause = panel.gameObject.AddComponent<Vozoduzede.PauseWindow>();
+        var p = panel.transform;
+        Label("Title", p, "<b>暂停</b>", Title, TextAnchor.MiddleCenter, Top, new Vector2(0f, -28f), new Vector2(400f, 50f), Accent);
+        Label("SensitivityLabel", p, "灵敏度", Body, TextAnchor.MiddleLeft, ScreenStyle.Center, new Vector2(-170f, 30f), new Vector2(120f, 44f));
+        var slider = UiFactory.Slider("SensitivitySlider", p, new Vector2(50f, 30f), new Vector2(280f, 16f), 0.2f, 3f, 1f);
+        slider.GetComponent<Image>()!.color = WoodDark;
+        slider.fillRect!.GetComponent<Image>()!.color = ScreenStyle.Reed;
+        var camera = refs.cameraInput;
+        slider.gameObject.AddComponent<Sensitivity>(s => { s.slider = slider; s.firstCameraInput = camera; });
+        var resume = Button("Continue", p, "继续游戏", ScreenStyle.BottomRight, new Vector2(-160f, 36f), new Vector2(200f, 64f), Accent, Ink, Title);
+        resume.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(220f, 64f));
+        var continueButton = resume.gameObject.AddComponent<ContinueButton>(c => c.pauseWindow = pause);
+        panel.gameObject.SetActive(false);
+        return (popup, continueButton, slider);
+    }
+}
+
+/// <summary>The screens' palette and the few element shapes they are made of (sizes for a 1280×720 canvas).</summary>
+static class ScreenStyle
+{
+    // Marsh greens and browns with one warm accent.
+    public static readonly Color Panel = new(0.11f, 0.17f, 0.12f, 1f);
+    public static readonly Color PanelLight = new(0.17f, 0.25f, 0.18f, 0.96f);
+    public static readonly Color Row = new(0.22f, 0.31f, 0.22f, 1f);
+    public static readonly Color Wood = new(0.42f, 0.31f, 0.18f, 1f);
+    public static readonly Color WoodDark = new(0.30f, 0.22f, 0.13f, 1f);
+    public static readonly Color Accent = new(0.93f, 0.64f, 0.24f, 1f);
+    public static readonly Color Reed = new(0.42f, 0.62f, 0.30f, 1f);
+    public static readonly Color Ink = new(0.12f, 0.09f, 0.05f, 1f);
+    public static readonly Color Cream = new(0.96f, 0.93f, 0.84f, 1f);
+    public static readonly Color Muted = new(0.76f, 0.80f, 0.70f, 1f);
+    public static readonly Color Shade = new(0.02f, 0.04f, 0.02f, 0.55f);
+    public static readonly Color Hud = new(0.08f, 0.12f, 0.08f, 0.72f);
+
+    public const int Title = 30, Body = 22, Small = 18, ButtonText = 22;
+
+    public static readonly Vector2 Center = new(0.5f, 0.5f);
+    public static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f), BottomRight = new(1f, 0f), Top = new(0.5f, 1f);
+    public static readonly Vector2 Left = new(0f, 0.5f), Right = new(1f, 0.5f);
+
+    /// <summary>An element anchored at one point of its parent, its pivot on that point.</summary>
+    public static RectTransform Place(RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        rt.Set(anchor, anchor, anchor, position, size);
+        return rt;
+    }
+
+    public static RectTransform Element(string name, Component parent, Vector2 anchor, Vector2 position, Vector2 size) =>
+        Place(UiFactory.Element(name, parent.transform), anchor, position, size);
+
+    public static Image Box(string name, Component parent, Vector2 anchor, Vector2 position, Vector2 size, Color color, float radius = 12f)
+    {
+        var image = Element(name, parent, anchor, position, size).gameObject.AddComponent<Image>(i => i.color = color);
+        image.cornerRadius = radius;
+        return image;
+    }
+
+    public static Text Label(string name, Component parent, string text, int size, TextAnchor align, Vector2 anchor, Vector2 position, Vector2 box, Color? color = null)
+    {
+        var t = UiFactory.Text(name, parent.transform, text, size, align, default, box, color ?? Cream);
+        Place(t.GetComponent<RectTransform>()!, anchor, position, box);
+        return t;
+    }
+
+    /// <summary>Text filling its parent with side insets.</summary>
+    public static Text Fill(string name, Component parent, string text, int size, TextAnchor align, Color? color = null, float inset = 0f)
+    {
+        var t = UiFactory.Text(name, parent.transform, text, size, align, default, null, color ?? Cream);
+        t.GetComponent<RectTransform>()!.Stretch(inset, 0f, inset, 0f);
+        return t;
+    }
+
+    public static Button Button(string name, Component parent, string label, Vector2 anchor, Vector2 position, Vector2 size, Color color, Color? textColor = null, int fontSize = ButtonText)
+    {
+        var b = UiFactory.Button(name, parent.transform, label, default, size, color);
+        Place(b.GetComponent<RectTransform>()!, anchor, position, size);
+        b.GetComponent<Image>()!.cornerRadius = MathF.Min(14f, size.Y * 0.3f);
+        var text = b.GetComponentInChildren<Text>(includeInactive: true)!;
+        text.fontSize = fontSize;
+        text.color = textColor ?? Cream;
+        return b;
+    }
+
+    /// <summary>A small keycap in the left of a button, for the desktop key that presses it.</summary>
+    public static void KeyHint(Button button, string key)
+    {
+        var cap = Box("Key", button.transform, Left, new Vector2(10f, 0f), new Vector2(34f, 34f), Cream, 6f);
+        cap.raycastTarget = false;
+        Fill("Text", cap.transform, key, Small, TextAnchor.MiddleCenter, Ink);
+    }
+}
+
+/// <summary>
+/// The HUD and the shop over an empty scene with the shipped stats, tracks and box, for looking
+/// at the screens (screenshots, layout work). Not part of the game.
+/// </summary>
+public static class ScreensPreview
+{
+    public const string SceneName = "ScreensPreview";
+
+    public static void Register(World world, string? openTab = null) =>
+        world.Scenes.Register(SceneName, _ => Build(string.IsNullOrEmpty(openTab) ? null : openTab));
+
+    /// <summary>Builds the preview; with <paramref name="openTab"/> the shop opens on that tab ("Gun", "Hunter", "Dog", "Spawner", "Sell"), or "Pause" opens the pause window and "Context" shows a context button and the prompt.</summary>
+    public static HudRoots Build(string? openTab = null)
+    {
+        using var scope = World.Current.Construct();
+        var managers = new GameObject("Managers");
+        managers.AddComponent<MoneyManager>();
+        managers.AddComponent<BoughtManager>();
+        var refs = new ShopRefs();
+        var statRoot = new GameObject("Stats");
+        foreach (var name in DataAssets.List(DataAssets.UpgradesFolder))
+        {
+            var curve = DataAssets.LoadCurve(name);
+            var go = new GameObject(name);
+            go.transform.SetParent(statRoot.transform, false);
+            refs.stats[name] = go.AddComponent<UpgradeDatas.UpgradeValue>(u => { u.valueName = name; u.upgradeDataSO = curve; });
+        }
+        foreach (var name in DataAssets.List(DataAssets.UnlocksFolder))
+        {
+            var prices = DataAssets.LoadUnlockPrices(name);
+            var go = new GameObject(name);
+            go.transform.SetParent(statRoot.transform, false);
+            refs.tracks[name] = go.AddComponent<Unlocks.UnlockProgress>(p => { p.progressName = name; p.UnlockItemData = prices; });
+        }
+        var sellPrices = DataAssets.Load<DuckSellPrices>("box/duckSellPrices");
+        var box = new GameObject("DuckBox").AddComponent<DuckBox>(b => b.duckSellInfos = sellPrices.duckSellInfos);
+        refs.box = box;
+
+        var canvas = UiFactory.Canvas("Screens");
+        var gunStat = refs.stats.GetValueOrDefault("reloadMultiplier");
+        var gun = new GameObject("Gun").AddComponent<Gun>(g => g.reloadMultiplier = gunStat);
+        var hud = HudLayout.Build(canvas.transform, new HudRefs { gun = gun, box = box, touchControls = true, shop = refs });
+        canvas.gameObject.AddComponent<PreviewContent>(p =>
+        {
+            p.box = box;
+            p.stats = refs.stats;
+            p.hud = hud;
+            p.tab = openTab;
+        });
+        return hud;
+    }
+
+    /// <summary>Gives the screens something to show once the scene runs, as a save's load would.</summary>
+    sealed class PreviewContent : Behaviour
+    {
+        public DuckBox? box;
+        public Dictionary<string, UpgradeDatas.UpgradeValue> stats = new();
+        public HudRoots? hud;
+        public string? tab;
+
+        protected internal override void Start()
+        {
+            MoneyManager.Instance?.Load(new DuckSaveData { money = 1250 });
+            foreach (var stat in stats.Values) stat.Level = stat.name == "gunSpread" ? 2 : 0;
+            box?.AddDuck(DuckEnum.Normal, 6);
+            box?.AddDuck(DuckEnum.Green, 2);
+            box?.AddDuck(DuckEnum.Red, 1);
+            if (hud is null || tab is null) return;
+            if (tab == "Pause") hud.pauseWindow.Open();
+            else if (tab == "Context")
+            {
+                hud.take.ShowButton();
+                hud.prompt.Show("和狗狗互动可以帮你捡鸭子", 30f);
+            }
+            else if (hud.shop is { } shop)
+            {
+                shop.window.Open();
+                if (shop.tabs.TryGetValue(tab, out var toggle)) toggle.isOn = true;
+            }
+        }
+    }
+}

@@ -1,0 +1,151 @@
+using CameraEvent;
+using Marshfowl.Platform;
+using Marshfowl.Platform.Physics;
+using UIFrame;
+
+namespace Vozoduzede
+{
+    /// <summary>Shared wiring: follow one detector's focus, hiding on every loss of focus.</summary>
+    public abstract class FocusButton : HideButtonBase
+    {
+        ForwardDetector? followed;
+
+        protected void Follow(ForwardDetector? detector)
+        {
+            if (followed != null)
+            {
+                followed.OnColliderFound -= ShowButton;
+                followed.OnColliderNotFound -= HideButton;
+            }
+            followed = detector;
+            if (detector == null) return;
+            detector.OnColliderFound += ShowButton;
+            detector.OnColliderNotFound += HideButton;
+        }
+
+        public abstract void ShowButton(Collider collider);
+
+        protected internal override void OnDestroy() => Follow(null);
+
+        internal static bool IsDead(Duck? duck) => duck != null && duck.CurrentStateName == nameof(DuckState.Dead);
+
+        /// <summary>A dog back home with ducks in its slot, waiting for the player.</summary>
+        internal static bool HasDucksToTake(Dog? dog) =>
+            dog != null && dog.dogSlot != null && !dog.dogSlot.IsEmpty
+            && dog.dogSM is { } sm && sm.CurrentStateName == DogStateEnum.Idle;
+    }
+
+    /// <summary>Pet the dog in focus while it is waiting to be petted.</summary>
+    public class PetDogButton : FocusButton
+    {
+        public FindDog? findDog;
+
+        public override void Init()
+        {
+            base.Init();
+            Follow(findDog);
+        }
+
+        public override void ShowButton(Collider collider)
+        {
+            var dog = collider != null ? collider.GetComponent<Dog>() : null;
+            if (dog != null && dog.needPet) ShowButton();
+            else HideButton();
+        }
+
+        public override void OnButtonPressed()
+        {
+            var dog = findDog != null && findDog.currentCollider != null ? findDog.currentCollider.GetComponent<Dog>() : null;
+            if (dog == null)
+            {
+                Log.Warning("PetDogButton: No Dog component found on the current collider.");
+                return;
+            }
+            dog.PetDog();
+            HideButton();
+        }
+    }
+
+    /// <summary>Put the carried duck into the box in focus.</summary>
+    public class PutInBoxButton : FocusButton
+    {
+        public FindBox? findBox;
+        public PlayerHand? playerHand;
+
+        public override void Init()
+        {
+            base.Init();
+            Follow(findBox);
+        }
+
+        public override void ShowButton(Collider collider)
+        {
+            if (playerHand != null && playerHand.IsHoldingDuck) ShowButton();
+        }
+
+        public override void OnButtonPressed()
+        {
+            if (findBox != null) findBox.PutInBox();
+            HideButton();
+        }
+    }
+
+    /// <summary>Take the dead duck in focus, unless the hand is already full.</summary>
+    public class TakeDuckButton : FocusButton
+    {
+        public FindDeadDuck? findDeadDuck;
+        public PlayerHand? playerHand;
+
+        public override void Init()
+        {
+            base.Init();
+            Follow(findDeadDuck);
+        }
+
+        public override void ShowButton(Collider collider)
+        {
+            if (playerHand != null && playerHand.IsHoldingDuck)
+            {
+                HideButton();
+                return;
+            }
+            if (IsDead(collider != null ? collider.GetComponent<Duck>() : null)) ShowButton();
+        }
+
+        public override void OnButtonPressed()
+        {
+            if (findDeadDuck != null) findDeadDuck.Take();
+            else Log.Warning("TakeDuckButton: FindDeadDuck reference is not assigned.");
+        }
+    }
+
+    /// <summary>Take the ducks the dog brought home.</summary>
+    public class TakeDuckFromDog : FocusButton
+    {
+        public FindDog? findDog;
+
+        public override void Init()
+        {
+            base.Init();
+            Follow(findDog);
+        }
+
+        public override void ShowButton(Collider collider)
+        {
+            if (HasDucksToTake(collider != null ? collider.GetComponent<Dog>() : null)) ShowButton();
+            else HideButton();
+        }
+
+        public override void OnButtonPressed()
+        {
+            var collider = findDog != null ? findDog.currentCollider : null;
+            if (!HasDucksToTake(collider != null ? collider.GetComponent<Dog>() : null))
+            {
+                Log.Warning("TakeDuckFromDog: No Dog component found on the current collider.");
+                return;
+            }
+            findDog!.GetDogDuck();
+            HideButton();
+        }
+    }
+}
