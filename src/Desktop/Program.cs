@@ -72,6 +72,12 @@ static int RunWindow(World world, GameLaunch launch, DesktopOptions options)
     host.UiFrame = w => SceneManager.GetActiveScene().name is RenderTestScene.Name ? demoUi(w) : null;
     if (options.Scene is RenderTestScene.Name or RenderTestScene.UiDemoName or RenderBench.SceneName) world.Scenes.LoadSceneNow(options.Scene);
     else if (!launch.Start(options.Scene, out var startError)) return Fail(startError!);
+    // Looking around needs the pointer locked; the menus, popups and touch controls need it free.
+    bool touchOnly = options.Input == "phone";
+    Vozoduzede.DesktopShortcuts? shortcuts = null;
+    world.Scenes.SceneLoaded += scene => shortcuts = scene.name == Scenes.GameScenes.Hunt
+        ? EngineObject.FindObjectOfType<Vozoduzede.DesktopShortcuts>() : null;
+    world.FrameStarted += _ => host.CaptureMouse(!touchOnly && shortcuts != null && !shortcuts.IsPopupOpen);
     int code = host.Run();
     if (code == 0 && options.ScreenshotPath is not null) Console.WriteLine($"Saved {Path.GetFullPath(options.ScreenshotPath)}");
     return code;

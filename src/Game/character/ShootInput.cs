@@ -12,7 +12,9 @@ public sealed class ShootInput : Behaviour, IInput
     public void InputFromKeyboard()
     {
         if (shoot == null) return;
-        if (Input.GetMouseButtonDown(0) || Input.GetKeyDown(Key.Space)) shoot.ShootBullet();
+        // A click meant for the interface does not fire.
+        bool click = Input.GetMouseButtonDown(0) && !Marshfowl.Platform.UI.UiSystem.IsPointerOverUI;
+        if (click || Input.GetKeyDown(Key.Space)) shoot.ShootBullet();
         if (Input.GetKeyDown(Key.R) && shoot.gun != null) shoot.gun.Reload();
     }
 

@@ -13,6 +13,7 @@ namespace Scenes
         public static void Register(World world, HuntSceneOptions? options = null)
         {
             var hunt = options ?? new HuntSceneOptions();
+            HudLayout.Install();
             world.Scenes.Register(Splash, _ => SplashScreen.Build(), 0);
             world.Scenes.Register(Boot, _ => BootSceneBuilder.Build(), 1);
             world.Scenes.Register(Menu, _ => MenuSceneBuilder.Build(), 2);
