@@ -135,12 +135,13 @@ public sealed class DesktopHost : IDisposable
         {
             if (queue.Build(w, (float)width / Math.Max(1, height))) renderer!.Draw(queue, GetRenderWidth(), GetRenderHeight());
             else ClearBackground(Raylib_cs.Color.Black);
+            // Touch controls sit under the interface, so popups cover them.
+            TouchOverlay.Draw(ui!, w.Input.TouchControls);
             canvasList.Clear();
             UiSystem.For(w).BuildDrawList(canvasList, new System.Numerics.Vector2(width, height));
             ui!.Draw(canvasList);
             var list = UiFrame?.Invoke(w);
             if (list is not null) ui.Draw(list);
-            TouchOverlay.Draw(ui, w.Input.TouchControls);
             if (ShowStats) stats.Draw(ui!, queue.Opaque.Length + queue.Transparent.Length, queue.Culled);
             if (stats.Frames + 1 == screenshotFrame) SaveScreenshot(options.ScreenshotPath!);
         }

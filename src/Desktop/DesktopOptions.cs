@@ -29,6 +29,8 @@ public sealed record DesktopOptions
     public string? Channel { get; init; }
     public string Input { get; init; } = "keyboard";
     public bool SceneGiven { get; init; }
+    /// <summary>Opens the screens preview on this shop tab, "Pause" or "Context" (a tool for looking at the screens).</summary>
+    public string? Preview { get; init; }
 
     public static readonly string[] InputTypes = ["keyboard", "phone", "both"];
 
@@ -45,6 +47,8 @@ public sealed record DesktopOptions
           --log FILE            write every log line, with its level, to FILE
           --channel NAME        app-store channel the stand-in host reports (default NONE)
           --input TYPE          keyboard (default), phone (touch controls) or both
+          --preview WHAT        show the HUD and shop over an empty scene: a shop tab (Gun,
+                                Hunter, Dog, Spawner, Sell), Pause or Context
           --frames N            run N frames, then exit
           --screenshot FILE     with --frames N: save frame N as a PNG and exit
           --bench-render        time 500 primitives: this renderer against a bare raylib loop
@@ -123,6 +127,13 @@ public sealed record DesktopOptions
                     var v = Next();
                     if (string.IsNullOrWhiteSpace(v)) { error = "--channel needs a channel name such as NONE or HUAWEI."; return null; }
                     o = o with { Channel = v };
+                    break;
+                }
+                case "--preview":
+                {
+                    var v = Next();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--preview needs Gun, Hunter, Dog, Spawner, Sell, Pause or Context."; return null; }
+                    o = o with { Preview = v, Scene = "ScreensPreview", SceneGiven = true };
                     break;
                 }
                 case "--input":

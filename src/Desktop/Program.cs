@@ -24,7 +24,7 @@ try
 {
     if (options.BenchRender) return RenderBench.Run(options);
     string[] scenes = [Scenes.GameScenes.Splash, Scenes.GameScenes.Boot, Scenes.GameScenes.Menu, Scenes.GameScenes.Hunt,
-        RenderTestScene.Name, RenderTestScene.UiDemoName, RenderBench.SceneName];
+        RenderTestScene.Name, RenderTestScene.UiDemoName, RenderBench.SceneName, Scenes.ScreensPreview.SceneName];
     if (!scenes.Contains(options.Scene)) return Fail($"No scene named '{options.Scene}'. Scenes: {string.Join(", ", scenes)}.");
     if (options.Headless && !scenes.AsSpan(0, 4).Contains(options.Scene)) return Fail($"The tool scene '{options.Scene}' needs the window.");
 
@@ -69,8 +69,10 @@ static int RunWindow(World world, GameLaunch launch, DesktopOptions options)
     if (audio is IAudioBackend backend) AudioSystem.For(world).Backend = backend;
     var demoUi = RenderTestScene.Register(world, host);
     RenderBench.Register(world);
+    Scenes.ScreensPreview.Register(world, options.Preview);
     host.UiFrame = w => SceneManager.GetActiveScene().name is RenderTestScene.Name ? demoUi(w) : null;
-    if (options.Scene is RenderTestScene.Name or RenderTestScene.UiDemoName or RenderBench.SceneName) world.Scenes.LoadSceneNow(options.Scene);
+    if (options.Scene is RenderTestScene.Name or RenderTestScene.UiDemoName or RenderBench.SceneName or Scenes.ScreensPreview.SceneName)
+        world.Scenes.LoadSceneNow(options.Scene);
     else if (!launch.Start(options.Scene, out var startError)) return Fail(startError!);
     // Looking around needs the pointer locked; the menus, popups and touch controls need it free.
     bool touchOnly = options.Input == "phone";
