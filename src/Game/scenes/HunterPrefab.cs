@@ -24,6 +24,16 @@ namespace Scenes
         static readonly Color Hat = new(0.45f, 0.3f, 0.16f);
         static readonly Color Barrel = new(0.2f, 0.2f, 0.22f);
 
+        /// <summary>A kick on each shot; the gun lowered while reloading.</summary>
+        public static readonly AnimatorController Controller = new AnimatorController("Hunter")
+            .State("Aim")
+            .State("Shoot", new AnimationClip("Shoot", 0.35f))
+            .State("Reload", new AnimationClip("Reload", 3f))
+            .OnTrigger("Shoot", "Shoot")
+            .OnTrigger("Reload", "Reload")
+            .Then("Shoot", "Aim")
+            .Then("Reload", "Aim");
+
         /// <summary>Height of the gun above the feet; the hunter shoots from there.</summary>
         public const float GunHeight = 1.3f;
 
@@ -41,7 +51,8 @@ namespace Scenes
             ModelKit.Capsule(body, "Torso", new Vector3(0f, 0.9f, 0f), new Vector3(0.5f, 1.1f, 0.35f), Coat);
             ModelKit.Sphere(body, "Head", new Vector3(0f, 1.62f, 0f), new Vector3(0.3f), Skin);
             ModelKit.Cylinder(body, "Hat", new Vector3(0f, 1.8f, 0f), new Vector3(0.42f, 0.08f, 0.42f), Hat);
-            ModelKit.Box(body, "Gun", new Vector3(0.2f, 1.3f, 0.45f), new Vector3(0.06f, 0.06f, 0.9f), Barrel);
+            var gunPivot = ModelKit.Pivot(body, "GunPivot", new Vector3(0.2f, 1.3f, 0.1f));
+            ModelKit.Box(gunPivot, "Gun", new Vector3(0f, 0f, 0.35f), new Vector3(0.06f, 0.06f, 0.9f), Barrel);
 
             var gun = root.AddComponent<Gun>(g =>
             {
@@ -50,7 +61,16 @@ namespace Scenes
                 g.reloadMultiplier = stats.reloadMultiplier;
             });
             // The controller wakes before the hunter: an enabled hunter tries its first shot at once.
-            root.AddComponent<Animator>();
+            var animator = root.AddComponent<Animator>(a => a.controller = Controller);
+            root.AddComponent<Recoil>(r => { r.animator = animator; r.target = gunPivot.transform; r.kickBack = 0.1f; r.kickAngle = 14f; });
+            root.AddComponent<StateOffset>(s =>
+            {
+                s.animator = animator;
+                s.target = gunPivot.transform;
+                s.states = ["Reload"];
+                s.eulerOffset = new Vector3(35f, 0f, 0f);
+                s.positionOffset = new Vector3(0f, -0.15f, 0f);
+            });
             var controller = root.AddComponent<HunterController>(c => c.hunterTransform = body.transform);
             var hunter = root.AddComponent<Hunter>(h =>
             {
