@@ -64,6 +64,7 @@ namespace Scenes
                 d.flyDirection = course;
                 d.animator = animator;
             });
+            AudioRig.AddDuckAudio(root);
             root.AddComponent<DuckGroundTrigger>(t =>
             {
                 t.raycastBox = probe;
@@ -75,7 +76,13 @@ namespace Scenes
         }
 
         /// <summary>Flying after "Reset", tumbling after "Fall", still after "Dead".</summary>
-        public static readonly AnimatorController Controller = AnimatorController.FromTriggers("Duck", "Reset", "Fall", "Dead");
+        public static readonly AnimatorController Controller = new AnimatorController("Duck")
+            .State("Reset")
+            .State("Fall", new AnimationClip("Fall", 1f).AddEvent(0f, "PlayAudioGroupOneShot", "Quack"))
+            .State("Dead")
+            .OnTrigger("Reset", "Reset")
+            .OnTrigger("Fall", "Fall")
+            .OnTrigger("Dead", "Dead");
 
         static (Color body, Color head) Colours(DuckEnum kind) => kind switch
         {
