@@ -46,43 +46,13 @@ public static class SampleModels
         return root;
     }
 
-    /// <summary>A dog facing +Z whose legs run in the "Move" state; triggers "Idle", "Move".</summary>
+    /// <summary>The game's dog model; triggers "Idle", "Move".</summary>
     public static GameObject Dog(string name, Vector3 position)
     {
-        var fur = new Color(0.78f, 0.6f, 0.36f);
-        var dark = new Color(0.42f, 0.28f, 0.16f);
         var root = new GameObject(name);
         root.transform.position = position;
-        var animator = root.AddComponent<Animator>(a => a.controller = AnimatorController.FromTriggers("Dog", "Idle", "Move"));
-        var body = Pivot(root, "Body", new(0, 0.5f, 0));
-        Capsule(body, "Trunk", Vector3.Zero, new(0.36f, 0.95f, 0.36f), fur, new(90f, 0, 0));
-        Sphere(body, "Chest", new(0, 0.02f, 0.3f), new(0.34f, 0.36f, 0.3f), Shade(fur, 1.2f));
-        Sphere(body, "Head", new(0, 0.28f, 0.52f), new(0.3f, 0.28f, 0.3f), fur);
-        Box(body, "Snout", new(0, 0.22f, 0.7f), new(0.15f, 0.12f, 0.2f), Shade(fur, 1.15f));
-        Sphere(body, "Nose", new(0, 0.25f, 0.8f), new(0.06f, 0.05f, 0.05f), new(0.08f, 0.06f, 0.05f));
-        Box(body, "EarL", new(-0.12f, 0.36f, 0.48f), new(0.06f, 0.18f, 0.12f), dark, new(0, 0, -20f));
-        Box(body, "EarR", new(0.12f, 0.36f, 0.48f), new(0.06f, 0.18f, 0.12f), dark, new(0, 0, 20f));
-        Sphere(body, "EyeL", new(-0.07f, 0.32f, 0.64f), new(0.04f, 0.04f, 0.04f), Color.black);
-        Sphere(body, "EyeR", new(0.07f, 0.32f, 0.64f), new(0.04f, 0.04f, 0.04f), Color.black);
-        Cylinder(body, "Tail", new(0, 0.12f, -0.55f), new(0.06f, 0.32f, 0.06f), dark, new(-50f, 0, 0));
-        var legs = new Transform[4];
-        Vector3[] at = [new(-0.12f, -0.1f, 0.3f), new(0.12f, -0.1f, 0.3f), new(-0.12f, -0.1f, -0.3f), new(0.12f, -0.1f, -0.3f)];
-        string[] names = ["LegFL", "LegFR", "LegBL", "LegBR"];
-        for (int i = 0; i < 4; i++)
-        {
-            var hip = Pivot(body, names[i], at[i]);
-            Cylinder(hip, "Leg", new(0, -0.18f, 0), new(0.1f, 0.36f, 0.1f), fur);
-            Sphere(hip, "Paw", new(0, -0.37f, 0.03f), new(0.11f, 0.06f, 0.14f), dark);
-            legs[i] = hip.transform;
-        }
-        root.AddComponent<LegRun>(l =>
-        {
-            l.animator = animator;
-            l.legs = legs;
-            l.runStates = ["Move"];
-            l.body = body.transform;
-            l.stridesPerSecond = 2.8f;
-        });
+        var animator = root.AddComponent<Animator>(a => a.controller = Scenes.DogPrefab.Controller);
+        Scenes.DogPrefab.Model(root, animator);
         return root;
     }
 

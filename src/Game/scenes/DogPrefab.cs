@@ -51,7 +51,8 @@ namespace Scenes
             return root;
         }
 
-        static GameObject Model(GameObject root, Animator animator)
+        /// <summary>The dog's model facing +Z under <paramref name="root"/>; its legs run in the "Move" state of <paramref name="animator"/>.</summary>
+        public static GameObject Model(GameObject root, Animator animator)
         {
             var fur = new Color(0.78f, 0.6f, 0.36f);
             var dark = new Color(0.42f, 0.28f, 0.16f);

@@ -11,19 +11,17 @@ namespace Marshfowl.Game.Tests.scenes;
 
 public sealed class GameFlowTests : IDisposable
 {
-    readonly string dir = Directory.CreateTempSubdirectory("marshfowl-flow-").FullName;
+    readonly TempDataRoot data = new();
 
     public GameFlowTests()
     {
-        Application.Configure(dir);
         EventSystems.EventBus.Clear();
         AdManager.ResetConfiguration();
     }
 
     public void Dispose()
     {
-        Application.Configure(Path.Combine(Path.GetTempPath(), "marshfowl-unused"));
-        Directory.Delete(dir, true);
+        data.Dispose();
     }
 
     static string SavePath => Path.Combine(Application.persistentDataPath, "SaveData", "Marshfowl.json");

@@ -7,18 +7,16 @@ namespace Marshfowl.Game.Tests.scenes;
 
 public sealed class HuntSceneTests : IDisposable
 {
-    readonly string dir = Directory.CreateTempSubdirectory("marshfowl-hunt-").FullName;
+    readonly TempDataRoot data = new();
 
     public HuntSceneTests()
     {
-        Application.Configure(dir);
         EventSystems.EventBus.Clear();
     }
 
     public void Dispose()
     {
-        Application.Configure(Path.Combine(Path.GetTempPath(), "marshfowl-unused"));
-        Directory.Delete(dir, true);
+        data.Dispose();
     }
 
     [Fact]

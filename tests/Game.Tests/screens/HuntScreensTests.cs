@@ -8,11 +8,10 @@ namespace Marshfowl.Game.Tests.screens;
 /// <summary>The screens built into the real hunting scene through its screens hook.</summary>
 public sealed class HuntScreensTests : IDisposable
 {
-    readonly string dir = Directory.CreateTempSubdirectory("marshfowl-screens-").FullName;
+    readonly TempDataRoot data = new();
 
     public HuntScreensTests()
     {
-        Application.Configure(dir);
         EventSystems.EventBus.Clear();
         HudLayout.Install();
     }
@@ -21,8 +20,7 @@ public sealed class HuntScreensTests : IDisposable
     {
         HuntSceneBuilder.BuildScreens = null;
         EventSystems.EventBus.Clear();
-        Application.Configure(Path.Combine(Path.GetTempPath(), "marshfowl-unused"));
-        Directory.Delete(dir, true);
+        data.Dispose();
     }
 
     [Fact]

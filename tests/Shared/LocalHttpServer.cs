@@ -2,13 +2,14 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Marshfowl.Platform.Tests.Web;
+namespace Marshfowl.Tests.Shared;
 
 /// <summary>
 /// A tiny HTTP/1.1 server on 127.0.0.1 for tests: fixed replies by path, optionally late.
 /// Bounded: it serves at most <see cref="MaxRequests"/> requests and stops by itself after
 /// <see cref="Lifetime"/>, or when disposed.
 /// </summary>
+// Shared by the engine and game tests (linked into both projects).
 sealed class LocalHttpServer : IDisposable
 {
     public sealed record Reply(int Status, string Body, TimeSpan Delay = default, string ContentType = "application/json; charset=utf-8");
