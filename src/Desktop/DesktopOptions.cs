@@ -47,8 +47,10 @@ public sealed record DesktopOptions
           --log FILE            write every log line, with its level, to FILE
           --channel NAME        app-store channel the stand-in host reports (default NONE)
           --input TYPE          keyboard (default), phone (touch controls) or both
-          --preview WHAT        show the HUD and shop over an empty scene: a shop tab (Gun,
-                                Hunter, Dog, Spawner, Sell), Pause or Context
+          --preview WHAT        look at one screen: the HUD and shop over an empty scene (a shop
+                                tab Gun, Hunter, Dog, Spawner or Sell; Pause; Context), the
+                                splash's consent dialog (Consent), or a rewarded video over
+                                the hunt (Video)
           --frames N            run N frames, then exit
           --screenshot FILE     with --frames N: save frame N as a PNG and exit
           --bench-render        time 500 primitives: this renderer against a bare raylib loop
@@ -132,8 +134,9 @@ public sealed record DesktopOptions
                 case "--preview":
                 {
                     var v = Next();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--preview needs Gun, Hunter, Dog, Spawner, Sell, Pause or Context."; return null; }
-                    o = o with { Preview = v, Scene = "ScreensPreview", SceneGiven = true };
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--preview needs Gun, Hunter, Dog, Spawner, Sell, Pause, Context, Consent or Video."; return null; }
+                    string scene = v switch { "Consent" => "ConsentPreview", "Video" => "Marshfowl", _ => "ScreensPreview" };
+                    o = o with { Preview = v, Scene = scene, SceneGiven = true };
                     break;
                 }
                 case "--input":

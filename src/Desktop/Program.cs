@@ -6,6 +6,8 @@ using Marshfowl.Platform;
 using Marshfowl.Platform.Audio;
 using Runs;
 
+const string ConsentPreview = "ConsentPreview";
+
 var options = DesktopOptions.Parse(args, out var error);
 if (options is null)
 {
@@ -24,7 +26,7 @@ try
 {
     if (options.BenchRender) return RenderBench.Run(options);
     string[] scenes = [Scenes.GameScenes.Splash, Scenes.GameScenes.Boot, Scenes.GameScenes.Menu, Scenes.GameScenes.Hunt,
-        RenderTestScene.Name, RenderTestScene.UiDemoName, RenderBench.SceneName, Scenes.ScreensPreview.SceneName];
+        RenderTestScene.Name, RenderTestScene.UiDemoName, RenderBench.SceneName, Scenes.ScreensPreview.SceneName, ConsentPreview];
     if (!scenes.Contains(options.Scene)) return Fail($"No scene named '{options.Scene}'. Scenes: {string.Join(", ", scenes)}.");
     if (options.Headless && !scenes.AsSpan(0, 4).Contains(options.Scene)) return Fail($"The tool scene '{options.Scene}' needs the window.");
 
@@ -70,10 +72,16 @@ static int RunWindow(World world, GameLaunch launch, DesktopOptions options)
     var demoUi = RenderTestScene.Register(world, host);
     RenderBench.Register(world);
     Scenes.ScreensPreview.Register(world, options.Preview);
+    world.Scenes.Register(ConsentPreview, _ => SplashScreen.BuildConsentPreview());
     host.UiFrame = w => SceneManager.GetActiveScene().name is RenderTestScene.Name ? demoUi(w) : null;
-    if (options.Scene is RenderTestScene.Name or RenderTestScene.UiDemoName or RenderBench.SceneName or Scenes.ScreensPreview.SceneName)
+    if (options.Scene is RenderTestScene.Name or RenderTestScene.UiDemoName or RenderBench.SceneName or Scenes.ScreensPreview.SceneName or ConsentPreview)
         world.Scenes.LoadSceneNow(options.Scene);
     else if (!launch.Start(options.Scene, out var startError)) return Fail(startError!);
+    if (options.Preview == "Video")
+    {
+        launch.Host.Call("ShowBanner");
+        launch.Host.Call("GameVideo1", "0");
+    }
     // Looking around needs the pointer locked; the menus, popups and touch controls need it free.
     bool touchOnly = options.Input == "phone";
     Vozoduzede.DesktopShortcuts? shortcuts = null;

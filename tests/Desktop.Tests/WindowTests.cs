@@ -67,7 +67,7 @@ public class WindowTests
 
     [Theory]
     [InlineData("--bogus", "Unknown option '--bogus'.")]
-    [InlineData("--scene|Nowhere", "No scene named 'Nowhere'. Scenes: Splash, Boot, Menu, Marshfowl, RenderTest, UiDemo, Bench500, ScreensPreview.")]
+    [InlineData("--scene|Nowhere", "No scene named 'Nowhere'. Scenes: Splash, Boot, Menu, Marshfowl, RenderTest, UiDemo, Bench500, ScreensPreview, ConsentPreview.")]
     [InlineData("--headless", "--headless needs --seconds N")]
     [InlineData("--headless|--seconds|-3", "--seconds needs a positive number of seconds, not '-3'.")]
     [InlineData("--input|mouse", "--input is one of keyboard, phone, both, not 'mouse'.")]
