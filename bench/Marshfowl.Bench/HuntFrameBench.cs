@@ -32,8 +32,8 @@ public static class HuntFrameBench
         try
         {
             Console.WriteLine($"{frames} frames of {Frame:0.#####} s per sample ({frames * Frame:0.#} s of game time), {rounds} interleaved rounds; median per frame");
-            Console.WriteLine("| ducks | hunting scene µs/frame | floor µs/frame | empty world µs/frame | ratio scene/floor | scene sim s per wall s | scene bytes/frame |");
-            Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|");
+            Console.WriteLine("| ducks | hunting scene µs/frame | floor µs/frame | empty world µs/frame | ratio scene/floor | scene frames per wall s | scene sim s per wall s | scene bytes/frame |");
+            Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|");
             foreach (int ducks in counts)
             {
                 var scene = new List<Sample>();
@@ -52,7 +52,7 @@ public static class HuntFrameBench
                 }
                 double sm = Median(scene), fm = Median(floor), em = Median(empty);
                 double bytes = scene.Select(x => x.BytesPerFrame).Order().ElementAt(scene.Count / 2);
-                Console.WriteLine($"| {ducks} | {sm:F1} | {fm:F1} | {em:F1} | **{sm / fm:F1}** | {Frame * 1e6 / sm:F0} | {bytes:F0} |");
+                Console.WriteLine($"| {ducks} | {sm:F1} | {fm:F1} | {em:F1} | **{sm / fm:F1}** | {1e6 / sm:F0} | {Frame * 1e6 / sm:F0} | {bytes:F0} |");
                 if (scene.Any(x => x.Flying != ducks)) Console.WriteLine($"  (ducks in flight at the end: {string.Join(", ", scene.Select(x => x.Flying))})");
             }
             if (errors > 0) Console.WriteLine($"{errors} error(s) were logged during the runs.");

@@ -59,6 +59,7 @@ public static class ShotBench
 
             var shot = new List<double>();
             var plain = new List<double>();
+            var ray = new List<double>();
             long shotBytes = 0;
             int sink = 0;
             for (int r = -1; r < rounds; r++)
@@ -72,7 +73,12 @@ public static class ShotBench
                 t0 = Stopwatch.GetTimestamp();
                 for (int i = 0; i < runs; i++) sink += PlainWalk(positions, from, down, radius);
                 double p = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000.0 / runs;
+
+                t0 = Stopwatch.GetTimestamp();
+                for (int i = 0; i < runs; i++) if (gun.RayCastGetDuck(down, from) is not null) sink++;
+                double c = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000.0 / runs;
                 if (r < 0) continue; // warm-up
+                ray.Add(c);
                 shot.Add(s);
                 plain.Add(p);
                 shotBytes += b;
@@ -83,6 +89,7 @@ public static class ShotBench
             Console.WriteLine("| case | µs per shot | fastest round | bytes per shot |");
             Console.WriteLine("|---|---:|---:|---:|");
             Console.WriteLine($"| `Gun.Shoot`, {Ducks} registered, no hit | {sm:F2} | {shot.Min():F2} | {shotBytes / (double)(runs * rounds):F1} |");
+            Console.WriteLine($"| of which the ray cast alone (`Gun.RayCastGetDuck`) | {ray.Order().ElementAt(ray.Count / 2):F2} | {ray.Min():F2} | |");
             Console.WriteLine($"| floor: loop over {Ducks} positions, same spread test | {pm:F2} | {plain.Min():F2} | 0 |");
             Console.WriteLine($"| **ratio shot / floor** | **{sm / pm:F1}** | {shot.Min() / plain.Min():F1} | |");
             return 0;
