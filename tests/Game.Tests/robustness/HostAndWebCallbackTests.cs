@@ -73,7 +73,7 @@ public sealed class HostAndWebCallbackTests : AdFixture
                     list.Add(new(Kind.UnknownId, "AdManager", "AdSuccessCallBack", unknownIds[random.Next(unknownIds.Length)]));
                     break;
                 case 4:
-                    list.Add(new(Kind.BadChannel, "AdManager", "SetPlatform", badChannels[random.Next(badChannels.Length)]));
+                    list.Add(new(Kind.BadChannel, "AdManager", "SetPlatform", random.Next(5) == 0 ? null : badChannels[random.Next(badChannels.Length)]));
                     break;
                 default:
                     // A method the message mechanism can reach, with an argument it cannot take.
