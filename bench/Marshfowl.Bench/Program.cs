@@ -3,6 +3,12 @@ using Marshfowl.Bench;
 
 if (args.Length > 0 && args[0] == "save") return SaveBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "physics") return PhysicsBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == "hunt") return HuntFrameBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == "shot") return ShotBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == "window") return WindowStartBench.Run(args[1..]);
 Console.Error.WriteLine("usage: Marshfowl.Bench save [--root DIR] [--saves N] [--rounds N]");
 Console.Error.WriteLine("       Marshfowl.Bench physics [COLLIDER_COUNT ...]");
+Console.Error.WriteLine("       Marshfowl.Bench hunt [DUCK_COUNT ...] [--frames N] [--rounds N]");
+Console.Error.WriteLine("       Marshfowl.Bench shot [--runs N] [--rounds N]");
+Console.Error.WriteLine("       Marshfowl.Bench window [--runs N]   (under xvfb-run)");
 return 2;

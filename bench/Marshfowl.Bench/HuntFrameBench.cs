@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using System.Numerics;
+using Marshfowl.Platform;
+using Marshfowl.Platform.Storage;
+using ObjectPoolSystem;
+using Scenes;
+using Spawners;
+using Vozoduzede;
+
+namespace Marshfowl.Bench;
+
+/// <summary>
+/// Headless frames of the real hunting scene with a fixed number of ducks in flight, against
+/// the same frames of a world that only moves as many bare transforms: what the scene costs
+/// over the one thing it cannot avoid doing, moving its ducks.
+/// </summary>
+public static class HuntFrameBench
+{
+    // The program's headless frame: 1/60 s, so five of six frames run one physics step.
+    const double Frame = 1.0 / 60.0;
+
+    public static int Run(string[] args)
+    {
+        var counts = args.Where((a, i) => !a.StartsWith('-') && (i == 0 || !args[i - 1].StartsWith('-'))).Select(int.Parse).ToArray();
+        if (counts.Length == 0) counts = [50, 200];
+        int frames = int.Parse(Option(args, "--frames") ?? "1200");
+        int rounds = int.Parse(Option(args, "--rounds") ?? "5");
+        string root = Path.Combine(Path.GetTempPath(), "marshfowl-bench-" + Guid.NewGuid().ToString("N"));
+        Application.Configure(root);
+        int errors = 0;
+        Log.AddSink(l => { if (l.Level == LogLevel.Error) errors++; });
+        try
+        {
+            Console.WriteLine($"{frames} frames of {Frame:0.#####} s per sample ({frames * Frame:0.#} s of game time), {rounds} interleaved rounds; median per frame");
+            Console.WriteLine("| ducks | hunting scene µs/frame | floor µs/frame | empty world µs/frame | ratio scene/floor | scene frames per wall s | scene sim s per wall s | scene bytes/frame |");
+            Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|");
+            foreach (int ducks in counts)
+            {
+                var scene = new List<Sample>();
+                var floor = new List<Sample>();
+                var empty = new List<Sample>();
+                // One warm-up round of each, not counted: the first build pays for loading and compiling.
+                for (int r = -1; r < rounds; r++)
+                {
+                    var s = MeasureScene(ducks, frames);
+                    var f = MeasureFloor(ducks, frames);
+                    var e = MeasureFloor(0, frames);
+                    if (r < 0) continue;
+                    scene.Add(s);
+                    floor.Add(f);
+                    empty.Add(e);
+                }
+                double sm = Median(scene), fm = Median(floor), em = Median(empty);
+                double bytes = scene.Select(x => x.BytesPerFrame).Order().ElementAt(scene.Count / 2);
+                Console.WriteLine($"| {ducks} | {sm:F1} | {fm:F1} | {em:F1} | **{sm / fm:F1}** | {1e6 / sm:F0} | {Frame * 1e6 / sm:F0} | {bytes:F0} |");
+                if (scene.Any(x => x.Flying != ducks)) Console.WriteLine($"  (ducks in flight at the end: {string.Join(", ", scene.Select(x => x.Flying))})");
+            }
+            if (errors > 0) Console.WriteLine($"{errors} error(s) were logged during the runs.");
+            return errors > 0 ? 1 : 0;
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    readonly record struct Sample(double MicrosPerFrame, double BytesPerFrame, int Flying);
+
+    static double Median(List<Sample> samples) => samples.Select(s => s.MicrosPerFrame).Order().ElementAt(samples.Count / 2);
+
+    static string? Option(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    static Sample MeasureScene(int ducks, int frames)
+    {
+        EventSystems.EventBus.Clear();
+        HuntingRandom.Seed(5);
+        var world = new World();
+        try
+        {
+            GameScenes.Register(world);
+            world.Scenes.LoadSceneNow(GameScenes.Hunt);
+            // The waves stop: the count stays what the sample is about.
+            var manager = GameObject.Find("Spawners")!.GetComponent<SpawnerManager>()!;
+            manager.enabled = false;
+            world.Step(Frame);
+            var spawners = manager.spawners.Select(c => c.spawnerObject!.GetComponent<DuckSpawner>()!).ToList();
+            foreach (var s in spawners) s.duckPool!.autoExpand = true;
+            var registry = HitManager.Instance!;
+            for (int i = 0; registry.hittables.Count < ducks; i++) spawners[i % spawners.Count].SpawnOne();
+            // A flight that outlasts the sample; otherwise they would go back to their pools after 20 s.
+            foreach (var h in registry.hittables)
+                if (h is Duck d && d.duckFlying is not null) d.duckFlying.duration = float.MaxValue;
+            world.Step(Frame); // the new ducks' colliders join the physics world
+            return Measure(world, frames, () => registry.hittables.Count);
+        }
+        finally { world.Shutdown(); }
+    }
+
+    static Sample MeasureFloor(int count, int frames)
+    {
+        var world = new World();
+        try
+        {
+            var random = new Random(5);
+            for (int i = 0; i < count; i++)
+            {
+                var go = new GameObject("Mover");
+                go.transform.position = new Vector3(random.NextSingle() * 90 - 45, random.NextSingle() * 6 + 4, random.NextSingle() * 20 + 5);
+                go.AddComponent<Mover>(m => m.velocity = new Vector3(random.NextSingle() * 6 + 5, 0, 0.5f));
+            }
+            world.Step(Frame);
+            return Measure(world, frames, () => count);
+        }
+        finally { world.Shutdown(); }
+    }
+
+    static Sample Measure(World world, int frames, Func<int> flying)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) world.Step(Frame);
+        clock.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return new Sample(clock.Elapsed.TotalMilliseconds * 1000.0 / frames, bytes / (double)frames, flying());
+    }
+
+    /// <summary>All a flying duck must do each physics step: move its transform.</summary>
+    sealed class Mover : Behaviour
+    {
+        public Vector3 velocity;
+
+        protected override void FixedUpdate() => transform.position += velocity * Marshfowl.Platform.Time.fixedDeltaTime;
+    }
+}

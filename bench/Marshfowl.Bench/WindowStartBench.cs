@@ -1,0 +1,179 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Marshfowl.Bench;
+
+/// <summary>
+/// Starts the game's window for one frame (`--scene Marshfowl --frames 1`), for the first frame
+/// of the hunting scene (`--frames 3`) and a bare Raylib
+/// program (open, one frame, close) as processes, a few times each, and reports the time from
+/// launch to exit and each process's peak resident memory. Needs a display: run it under
+/// xvfb-run. The children are started with posix_spawn and reaped with wait4 so that the
+/// kernel's own peak-memory count of each one can be read; this process never uses
+/// System.Diagnostics.Process, whose child reaper would take that count first.
+/// </summary>
+public static class WindowStartBench
+{
+    public static int Run(string[] args)
+    {
+        int runs = int.Parse(Option(args, "--runs") ?? "7");
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("The window bench needs a display: run it under xvfb-run -a -s \"-screen 0 1920x1080x24\".");
+            return 2;
+        }
+        var repo = FindRepository();
+        if (repo is null)
+        {
+            Console.Error.WriteLine("Cannot find the repository (Marshfowl.slnx) above " + AppContext.BaseDirectory);
+            return 2;
+        }
+        string game = Path.Combine(repo, "src/Desktop/bin/Release/net10.0/Marshfowl.dll");
+        string bare = Path.Combine(repo, "bench/BareRaylib/bin/Release/net10.0/BareRaylib.dll");
+        foreach (var dll in new[] { game, bare })
+            if (!File.Exists(dll))
+            {
+                Console.Error.WriteLine($"{dll} is missing: build first with dotnet build Marshfowl.slnx -c Release.");
+                return 2;
+            }
+
+        string work = Directory.CreateTempSubdirectory("marshfowl-window-bench-").FullName;
+        try
+        {
+            // --frames 1 draws the boot scene: the hunting scene is asked for with a fade and built at
+            // the end of frame 2, so --frames 3 is the first frame that draws it.
+            var cases = new (string name, string[] argv)[]
+            {
+                ("`Marshfowl --scene Marshfowl --frames 1`", ["dotnet", game, "--scene", "Marshfowl", "--frames", "1"]),
+                ("`Marshfowl --scene Marshfowl --frames 3` (hunting scene drawn)", ["dotnet", game, "--scene", "Marshfowl", "--frames", "3"]),
+                ("bare Raylib: InitWindow, one frame, CloseWindow", ["dotnet", bare]),
+            };
+            var results = cases.Select(_ => new List<RunResult>()).ToArray();
+            // One unrecorded start of each first (file cache), then the cases in turn.
+            for (int i = -1; i < runs; i++)
+                for (int c = 0; c < cases.Length; c++)
+                {
+                    string data = Path.Combine(work, $"data{i}-{c}");
+                    Directory.CreateDirectory(data);
+                    string[] argv = c < 2 ? [.. cases[c].argv, "--data-dir", data] : cases[c].argv;
+                    string log = Path.Combine(work, $"run{c}.log");
+                    var r = Launch(argv, log);
+                    if (r.ExitCode != 0)
+                    {
+                        Console.Error.WriteLine($"{cases[c].name} ended with code {r.ExitCode}; its output:");
+                        Console.Error.WriteLine(File.ReadAllText(log));
+                        return 1;
+                    }
+                    if (i >= 0) results[c].Add(r);
+                }
+            Console.WriteLine($"{runs} starts of each, in turn; launch to exit, peak resident memory (kernel's count for the process)");
+            Console.WriteLine("| program | start to exit, min ms | median ms | peak memory, min MB | median MB | ratio to bare, median time | median memory |");
+            Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
+            var floor = results[^1];
+            for (int c = 0; c < cases.Length; c++)
+            {
+                var rs = results[c];
+                Console.WriteLine($"| {cases[c].name} | {rs.Min(r => r.Milliseconds):F0} | {Median(rs, r => r.Milliseconds):F0} | " +
+                                  $"{rs.Min(r => r.PeakKilobytes) / 1024.0:F1} | {Median(rs, r => r.PeakKilobytes) / 1024.0:F1} | " +
+                                  $"**{Median(rs, r => r.Milliseconds) / Median(floor, r => r.Milliseconds):F2}** | **{Median(rs, r => r.PeakKilobytes) / Median(floor, r => r.PeakKilobytes):F2}** |");
+            }
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    static double Median(List<RunResult> runs, Func<RunResult, double> value) => runs.Select(value).Order().ElementAt(runs.Count / 2);
+
+    readonly record struct RunResult(int ExitCode, double Milliseconds, double PeakKilobytes);
+
+    static string? FindRepository()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Marshfowl.slnx"))) return dir.FullName;
+        return null;
+    }
+
+    static string? Option(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    // ----- spawning and reaping -----
+
+    const int O_WRONLY = 0x1, O_CREAT = 0x40, O_TRUNC = 0x200;
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int posix_spawnp(out int pid, string file, IntPtr fileActions, IntPtr attributes, IntPtr[] argv, IntPtr[] envp);
+
+    [DllImport("libc")]
+    static extern int posix_spawn_file_actions_init(IntPtr actions);
+
+    [DllImport("libc")]
+    static extern int posix_spawn_file_actions_addopen(IntPtr actions, int fd, string path, int flags, int mode);
+
+    [DllImport("libc")]
+    static extern int posix_spawn_file_actions_destroy(IntPtr actions);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int wait4(int pid, out int status, int options, IntPtr rusage);
+
+    /// <summary>Runs <paramref name="argv"/> with its output in <paramref name="logFile"/>; waits for it to end.</summary>
+    static RunResult Launch(string[] argv, string logFile)
+    {
+        var strings = new List<IntPtr>();
+        // glibc's file-action record is 80 bytes on 64-bit Linux; room to spare.
+        IntPtr actions = Marshal.AllocHGlobal(512);
+        IntPtr usage = Marshal.AllocHGlobal(256);
+        try
+        {
+            IntPtr[] Terminated(IEnumerable<string> items)
+            {
+                var list = new List<IntPtr>();
+                foreach (var s in items)
+                {
+                    var p = Marshal.StringToCoTaskMemUTF8(s);
+                    strings.Add(p);
+                    list.Add(p);
+                }
+                list.Add(IntPtr.Zero);
+                return list.ToArray();
+            }
+            var env = Terminated(Environment.GetEnvironmentVariables().Cast<DictionaryEntry>().Select(e => $"{e.Key}={e.Value}"));
+            var args = Terminated(argv);
+            Check(posix_spawn_file_actions_init(actions), "posix_spawn_file_actions_init");
+            Check(posix_spawn_file_actions_addopen(actions, 1, logFile, O_WRONLY | O_CREAT | O_TRUNC, 0x1a4), "addopen stdout");
+            Check(posix_spawn_file_actions_addopen(actions, 2, logFile + ".err", O_WRONLY | O_CREAT | O_TRUNC, 0x1a4), "addopen stderr");
+
+            var clock = Stopwatch.StartNew();
+            Check(posix_spawnp(out int pid, argv[0], actions, IntPtr.Zero, args, env), "posix_spawnp " + argv[0]);
+            int waited;
+            int status;
+            do waited = wait4(pid, out status, 0, usage);
+            while (waited < 0 && Marshal.GetLastPInvokeError() == 4); // EINTR
+            clock.Stop();
+            if (waited != pid) throw new InvalidOperationException($"wait4 failed (errno {Marshal.GetLastPInvokeError()}).");
+            // struct rusage: two timevals (16 bytes each), then ru_maxrss in kilobytes.
+            long maxRss = Marshal.ReadInt64(usage, 32);
+            int code = (status & 0x7f) == 0 ? (status >> 8) & 0xff : 128 + (status & 0x7f);
+            if (code != 0 && File.Exists(logFile + ".err")) File.AppendAllText(logFile, File.ReadAllText(logFile + ".err"));
+            return new RunResult(code, clock.Elapsed.TotalMilliseconds, maxRss);
+        }
+        finally
+        {
+            posix_spawn_file_actions_destroy(actions);
+            Marshal.FreeHGlobal(actions);
+            Marshal.FreeHGlobal(usage);
+            foreach (var p in strings) Marshal.FreeCoTaskMem(p);
+        }
+    }
+
+    static void Check(int result, string what)
+    {
+        if (result != 0) throw new InvalidOperationException($"{what} failed ({result}).");
+    }
+}
