@@ -34,6 +34,9 @@ namespace Scenes
         /// <summary>Body and its bounds, shared by the model, the collider and the probe.</summary>
         public static readonly Vector3 BodySize = new(0.5f, 0.4f, 0.8f);
 
+        /// <summary>Radius of the trigger shell that rays aimed at the duck find.</summary>
+        public const float FocusRadius = 0.6f;
+
         public static Prefab Template(DuckEnum kind, Vector3 course) => new("Duck_" + kind, () => Build(kind, course));
 
         static GameObject Build(DuckEnum kind, Vector3 course)
@@ -48,6 +51,13 @@ namespace Scenes
             {
                 c.center = new Vector3(0f, 0.22f, 0.38f);
                 c.radius = 0.14f;
+            });
+            // A wider, non-solid shell around the duck: the crosshair need not sit on the small body
+            // to shoot it or, lying dead, to look at it.
+            root.AddComponent<SphereCollider>(c =>
+            {
+                c.isTrigger = true;
+                c.radius = FocusRadius;
             });
             var animator = root.AddComponent<Animator>(a => a.runtimeAnimatorController = Controller);
             var probe = root.AddComponent<RaycastBox>(b =>

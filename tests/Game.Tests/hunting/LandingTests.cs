@@ -137,12 +137,12 @@ public class LandingTests
     {
         var world = Hunt.NewWorld();
         var pool = Hunt.Pool(DuckPrefabs.Green, 3);
-        var inSpread = pool.TakeDuck(); // met first in the walk
-        inSpread.transform.position = new Vector3(0.5f, 10, 50);
+        var inSpread = pool.TakeDuck(); // met first in the walk; beside the ray, clear of its focus shell
+        inSpread.transform.position = new Vector3(0.8f, 10, 50);
         var struck = pool.TakeDuck();
         struck.transform.position = new Vector3(0, 10, 100);
         var spared = pool.TakeDuck();
-        spared.transform.position = new Vector3(-0.5f, 10, 70);
+        spared.transform.position = new Vector3(-0.8f, 10, 70);
         var player = new GameObject("Player") { layer = LayerMask.NameToLayer("Character") };
         player.transform.position = new Vector3(0, 10, 2);
         player.AddComponent<CapsuleCollider>(c => { c.radius = 0.5f; c.height = 2; });
