@@ -14,8 +14,10 @@ namespace Vozoduzede.UpgradeWindow
         public static string Price(int price) => "$" + price.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Buys the next level of a stat; shows its price, clickable only when affordable.</summary>
-    public class UpgradeButton : Behaviour, IInit
+    /// <summary>
+    /// A button of a stat's row: follows the stat's level and the balance, and acts on a click.
+    /// </summary>
+    public abstract class StatButtonBase : Behaviour, IInit
     {
         public UpgradeValue? upgradeValue;
         public Text? buttonText;
@@ -41,25 +43,8 @@ namespace Vozoduzede.UpgradeWindow
         void OnLevelChanged(UpgradeValue value, bool changed) => Refresh();
         void OnMoneyChanged(int balance) => Refresh();
 
-        public void Refresh()
-        {
-            if (upgradeValue == null || !upgradeValue.TryGetUpgradeCost(out int price))
-            {
-                if (button is not null) button.interactable = false;
-                if (buttonText is not null) buttonText.text = ShopTexts.MaxLevel;
-                return;
-            }
-            int balance = MoneyManager.Instance?.Money ?? 0;
-            if (button is not null) button.interactable = balance >= price;
-            if (buttonText is not null) buttonText.text = ShopTexts.Price(price);
-        }
-
-        public void OnClick()
-        {
-            if (upgradeValue == null || !upgradeValue.CanUpgrade()) return;
-            BoughtManager.Instance?.TryBuyValue_Save(upgradeValue);
-            AudioManager.Instance?.PlayAudio("Buy");
-        }
+        public abstract void Refresh();
+        public abstract void OnClick();
 
         void Unsubscribe()
         {
@@ -72,34 +57,34 @@ namespace Vozoduzede.UpgradeWindow
         protected internal override void OnDestroy() => Unsubscribe();
     }
 
-    /// <summary>Grants the next level of a stat for a rewarded video; gone once the stat is at its last level.</summary>
-    public class ForceUpgradeButton : Behaviour, IInit
+    /// <summary>Buys the next level of a stat; shows its price, clickable only when affordable.</summary>
+    public class UpgradeButton : StatButtonBase
     {
-        public UpgradeValue? upgradeValue;
-        public Text? buttonText;
-        public Button? button;
-        MoneyManager? money;
-        UpgradeValue? subscribed;
-
-        public void Init()
+        public override void Refresh()
         {
-            button = GetComponent<Button>();
-            if (button is not null)
+            if (upgradeValue == null || !upgradeValue.TryGetUpgradeCost(out int price))
             {
-                button.onClick.RemoveListener(OnClick);
-                button.onClick.AddListener(OnClick);
+                if (button is not null) button.interactable = false;
+                if (buttonText is not null) buttonText.text = ShopTexts.MaxLevel;
+                return;
             }
-            Unsubscribe();
-            subscribed = upgradeValue;
-            if (subscribed != null) subscribed.OnLevelChanged += OnLevelChanged;
-            money = MoneyManager.Instance;
-            if (money is not null) money.OnMoneyChanged += OnMoneyChanged;
+            int balance = MoneyManager.Instance?.Money ?? 0;
+            if (button is not null) button.interactable = balance >= price;
+            if (buttonText is not null) buttonText.text = ShopTexts.Price(price);
         }
 
-        void OnLevelChanged(UpgradeValue value, bool changed) => Refresh();
-        void OnMoneyChanged(int balance) => Refresh();
+        public override void OnClick()
+        {
+            if (upgradeValue == null || !upgradeValue.CanUpgrade()) return;
+            BoughtManager.Instance?.TryBuyValue_Save(upgradeValue);
+            AudioManager.Instance?.PlayAudio("Buy");
+        }
+    }
 
-        public void Refresh()
+    /// <summary>Grants the next level of a stat for a rewarded video; gone once the stat is at its last level.</summary>
+    public class ForceUpgradeButton : StatButtonBase
+    {
+        public override void Refresh()
         {
             if (upgradeValue != null && upgradeValue.TryGetUpgradeCost(out _))
             {
@@ -111,23 +96,13 @@ namespace Vozoduzede.UpgradeWindow
             (button is not null ? button.gameObject : gameObject).SetActive(false);
         }
 
-        public void OnClick()
+        public override void OnClick()
         {
             if (upgradeValue == null || !upgradeValue.CanUpgrade()) return;
             Log.Info("播放广告");
             var stat = upgradeValue;
             AdManager.ShowVideo(() => BoughtManager.Instance?.ForceUpgradeValue_Save(stat));
         }
-
-        void Unsubscribe()
-        {
-            if (subscribed != null) subscribed.OnLevelChanged -= OnLevelChanged;
-            subscribed = null;
-            if (money is not null) money.OnMoneyChanged -= OnMoneyChanged;
-            money = null;
-        }
-
-        protected internal override void OnDestroy() => Unsubscribe();
     }
 
     /// <summary>A stat's value now and after the next level.</summary>
