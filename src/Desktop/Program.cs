@@ -89,6 +89,8 @@ static int RunWindow(World world, GameLaunch launch, DesktopOptions options)
     world.Scenes.SceneLoaded += scene => shortcuts = scene.name == Scenes.GameScenes.Hunt
         ? EngineObject.FindObjectOfType<Vozoduzede.DesktopShortcuts>() : null;
     world.FrameStarted += _ => host.CaptureMouse(!touchOnly && shortcuts != null && !shortcuts.IsPopupOpen);
+    // The bot writes its input after the window's own input has been read in the frame.
+    if (options.Autoplay) host.Open();
     using var bot = options.Autoplay ? new AutoplayBot(world, sharedInput: true) : null;
     int code = host.Run();
     if (bot is not null) AutoplayCommand.WriteReport(bot, options);

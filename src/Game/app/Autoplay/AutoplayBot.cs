@@ -24,7 +24,7 @@ namespace Runs
     {
         public const int RetireMoney = 1_000_000;
         /// <summary>Items dearer than this are not worth it on the way to retirement.</summary>
-        public const int MaxUsefulPrice = 250_000;
+        public const int MaxUsefulPrice = 100_000;
 
         readonly World world;
         /// <summary>Another backend feeds input too: clicks then go down and up in one frame.</summary>
@@ -238,6 +238,9 @@ namespace Runs
             if (money >= RetireMoney) return true;
             if (now - lastShopVisit < 20.0) return false;
             int worth = money + r.box.GetAllDuckMoney();
+            // Sell once the box pays for the next item or the retirement, and now and then anyway.
+            if (worth >= RetireMoney) return true;
+            if (r.box.AllCount > 0 && now - lastShopVisit >= 120.0) return true;
             var goal = CheapestGoal(r, worth);
             return goal != null && (r.box.AllCount > 0 || goal.Value.price <= money);
         }

@@ -35,16 +35,21 @@ namespace Runs
             {
                 long frames = (long)Math.Ceiling(seconds / Frame - 1e-9);
                 double nextSoak = soakInterval;
+                int afterRetire = 0;
                 for (long i = 0; i < frames && !world.QuitRequested; i++)
                 {
                     world.Step(Frame);
-                    if (stopOnRetire && bot.Retired) break;
+                    // A few more frames, so that the report sees the retirement's price leave the balance.
+                    if (stopOnRetire && bot.Retired && ++afterRetire > 30) break;
                     if (soakInterval > 0 && bot.HuntTime >= nextSoak - Frame)
                     {
                         nextSoak += soakInterval;
                         result.Soak.Add(new SoakSample(bot.HuntTime, CountObjects(), CollectedMemory()));
                     }
                 }
+                // The run's end is the last sample, whether or not it fell on an interval.
+                if (soakInterval > 0 && (result.Soak.Count == 0 || result.Soak[^1].time < bot.HuntTime - soakInterval / 2))
+                    result.Soak.Add(new SoakSample(bot.HuntTime, CountObjects(), CollectedMemory()));
                 result.GameTime = bot.HuntTime;
                 result.Exceptions = world.HookExceptions.Count;
             }
