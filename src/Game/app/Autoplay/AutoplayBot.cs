@@ -135,15 +135,15 @@ namespace Runs
 
         bool Click(Selectable? b)
         {
-            if (b == null || !b || !b.IsInteractable()) { Trace("not interactable " + b?.gameObject.name); return false; }
+            if (b == null || !b || !b.IsInteractable()) { if (tracing) Trace("not interactable " + b?.gameObject.name); return false; }
             var target = b.gameObject;
             var rt = target.GetComponent<RectTransform>();
             if (rt == null || !target.activeInHierarchy) return false;
             var centre = rt.screenRect.center;
             // Only what the player could hit: the front-most element there is the button or inside it.
             var hit = UiSystem.For(world).Raycast(centre);
-            if (hit == null || !(hit == target || hit.transform.IsChildOf(target.transform))) { Trace($"miss {target.name} at {centre} hit {hit?.name}"); return false; }
-            Trace($"click {target.name} at {centre}");
+            if (hit == null || !(hit == target || hit.transform.IsChildOf(target.transform))) { if (tracing) Trace($"miss {target.name} at {centre} hit {hit?.name}"); return false; }
+            if (tracing) Trace($"click {target.name} at {centre}");
             clickAt = centre;
             clickDown = true;
             return true;
@@ -395,8 +395,9 @@ namespace Runs
             else if (hasDucks && r.hud.fromDog != null && Shown(r.hud.fromDog)) { Tap(Key.E); waitUntil = HuntTime + 0.2; }
         }
 
+        // AUTOPLAY_TRACE=1 prints the bot's state every second and each click, for looking into a run.
         static readonly bool tracing = Environment.GetEnvironmentVariable("AUTOPLAY_TRACE") != null;
-        void Trace(string text) { if (tracing) Console.WriteLine($"S {HuntTime:0.00} {text}"); }
+        void Trace(string text) => Console.WriteLine($"S {HuntTime:0.00} {text}");
 
         static bool Shown(HideButtonBase hb) => hb.button != null && hb.button && hb.button.IsInteractable();
 
