@@ -32,6 +32,13 @@ public sealed record DesktopOptions
     /// <summary>Opens the screens preview on this shop tab, "Pause" or "Context" (a tool for looking at the screens).</summary>
     public string? Preview { get; init; }
 
+    /// <summary>The bot plays the hunt through the player's input (and writes its report at the end).</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>Where the bot's report goes (default: autoplay-report under the data folder).</summary>
+    public string? ReportDir { get; init; }
+    /// <summary>Hours of game time for a headless soak run of the bot (0: none).</summary>
+    public double SoakHours { get; init; }
+
     public static readonly string[] InputTypes = ["keyboard", "phone", "both"];
 
     public const string Usage = """
@@ -51,6 +58,12 @@ public sealed record DesktopOptions
                                 tab Gun, Hunter, Dog, Spawner or Sell; Pause; Context), the
                                 splash's consent dialog (Consent), or a rewarded video over
                                 the hunt (Video)
+          --autoplay            a bot plays the hunt with the player's keys, mouse and clicks,
+                                and retires at 1,000,000 (headless: the run stops there)
+          --report DIR          with --autoplay: write the bot's report here (default
+                                autoplay-report under the data folder)
+          --soak HOURS          headless bot run of HOURS of game time; prints the object
+                                count and the collected heap at intervals, fails if they grow
           --frames N            run N frames, then exit
           --screenshot FILE     with --frames N: save frame N as a PNG and exit
           --bench-render        time 500 primitives: this renderer against a bare raylib loop
@@ -99,6 +112,28 @@ public sealed record DesktopOptions
                 case "--headless":
                     o = o with { Headless = true };
                     break;
+                case "--autoplay":
+                    o = o with { Autoplay = true };
+                    break;
+                case "--report":
+                {
+                    var v = Next();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--report needs a folder."; return null; }
+                    o = o with { ReportDir = v };
+                    break;
+                }
+                case "--soak":
+                {
+                    var v = Next();
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double hours) || !(hours > 0) || hours > 1000)
+                    {
+                        error = $"--soak needs a positive number of hours, not '{v}'.";
+                        return null;
+                    }
+                    o = o with { SoakHours = hours, Autoplay = true, Headless = true, Seconds = hours * 3600.0 };
+                    if (!o.SceneGiven) o = o with { Scene = "Marshfowl" };
+                    break;
+                }
                 case "--seconds":
                 {
                     var v = Next();
@@ -192,6 +227,8 @@ public sealed record DesktopOptions
                     return null;
             }
         }
+        if (o.Autoplay && !o.SceneGiven) o = o with { Scene = "Marshfowl" };
+        if (o.ReportDir is not null && !o.Autoplay) { error = "--report goes with --autoplay."; return null; }
         if (o.Headless && o.Seconds == 0) { error = "--headless needs --seconds N (there is no window to close)."; return null; }
         if (o.Headless && o.ScreenshotPath is not null) { error = "--screenshot needs the window; leave out --headless."; return null; }
         if (o.ScreenshotPath is not null && o.Frames == 0) o = o with { Frames = 60 };

@@ -54,6 +54,7 @@ catch (Exception e) when (e is InvalidOperationException or DirectoryNotFoundExc
 static int RunHeadless(World world, GameLaunch launch, DesktopOptions options)
 {
     if (!launch.Start(options.Scene, out var startError)) return Fail(startError!);
+    if (options.Autoplay) return AutoplayCommand.RunHeadless(world, options);
     // A fixed 1/60 s frame: the same run gives the same result on every machine.
     const double frame = 1.0 / 60.0;
     long frames = (long)Math.Ceiling(options.Seconds / frame - 1e-9);
@@ -88,7 +89,11 @@ static int RunWindow(World world, GameLaunch launch, DesktopOptions options)
     world.Scenes.SceneLoaded += scene => shortcuts = scene.name == Scenes.GameScenes.Hunt
         ? EngineObject.FindObjectOfType<Vozoduzede.DesktopShortcuts>() : null;
     world.FrameStarted += _ => host.CaptureMouse(!touchOnly && shortcuts != null && !shortcuts.IsPopupOpen);
+    // The bot writes its input after the window's own input has been read in the frame.
+    if (options.Autoplay) host.Open();
+    using var bot = options.Autoplay ? new AutoplayBot(world, sharedInput: true) : null;
     int code = host.Run();
+    if (bot is not null) AutoplayCommand.WriteReport(bot, options);
     if (code == 0 && options.ScreenshotPath is not null) Console.WriteLine($"Saved {Path.GetFullPath(options.ScreenshotPath)}");
     return code;
 }

@@ -1,0 +1,43 @@
+using System.Globalization;
+using Marshfowl.Platform;
+using Marshfowl.Platform.Storage;
+using Runs;
+
+namespace Marshfowl.Desktop;
+
+/// <summary>The --autoplay and --soak runs of the program.</summary>
+static class AutoplayCommand
+{
+    public const double SoakInterval = 600.0;
+
+    public static string ReportDir(DesktopOptions options) =>
+        options.ReportDir ?? Path.Combine(Application.DataRoot ?? Application.persistentDataPath, "autoplay-report");
+
+    public static int RunHeadless(World world, DesktopOptions options)
+    {
+        bool soak = options.SoakHours > 0;
+        var result = AutoplayRun.Run(world, options.Seconds, stopOnRetire: !soak, soak ? SoakInterval : 0);
+        var bot = result.Bot;
+        WriteReport(bot, options);
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(bot.Retired
+            ? $"Autoplay retired after {bot.RetiredAt.ToString("0", inv)} s ({TimeSpan.FromSeconds(Math.Round(bot.RetiredAt))}) of game time."
+            : $"Autoplay played {result.GameTime.ToString("0", inv)} s of game time; money {bot.Report.FinalMoney.ToString(inv)}; not retired.");
+        if (result.Exceptions > 0) Console.Error.WriteLine($"{result.Exceptions} exception(s) in game code; see the log.");
+        if (!soak) return result.Exceptions > 0 ? 1 : 0;
+
+        Console.WriteLine("Soak: game time, game objects in the scene, heap after collection");
+        foreach (var s in result.Soak)
+            Console.WriteLine($"  {TimeSpan.FromSeconds(Math.Round(s.time))}  {s.objects,6}  {(s.memory / 1048576.0).ToString("0.00", inv),8} MB");
+        var verdict = AutoplayRun.Verdict(result);
+        Console.WriteLine(verdict is null ? "Soak passed." : "Soak failed: " + verdict);
+        return verdict is null ? 0 : 1;
+    }
+
+    public static void WriteReport(AutoplayBot bot, DesktopOptions options)
+    {
+        var dir = ReportDir(options);
+        bot.Report.Write(dir);
+        Console.WriteLine($"Autoplay report in {Path.GetFullPath(dir)}");
+    }
+}

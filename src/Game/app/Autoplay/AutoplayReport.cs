@@ -1,0 +1,138 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Text;
+using Unlocks;
+using UpgradeDatas;
+using Vozoduzede;
+
+namespace Runs
+{
+    /// <summary>What a bot run did: money over time, ducks shot by kind, every purchase.</summary>
+    public sealed class AutoplayReport
+    {
+        public const double SampleInterval = 10.0;
+
+        public readonly record struct Purchase(double time, string item, int level, int price);
+        public readonly record struct Sample(double time, int money);
+
+        public readonly List<Purchase> Purchases = new();
+        public readonly List<Sample> Money = new();
+        public readonly Dictionary<DuckEnum, int> Shot = new();
+        public readonly List<string> Notes = new();
+        public double PlayTime { get; private set; }
+        public int FinalMoney { get; private set; }
+        public double RetiredAt { get; private set; } = double.NaN;
+        public int TotalEarned { get; private set; }
+
+        readonly List<Duck> ducks = new();
+        bool[] falling = [];
+        readonly List<(string name, Func<int> level, Func<int> cost)> items = new();
+        int[] levels = [];
+        int[] costs = [];
+        double nextSample;
+        double nextDuckScan;
+        int lastMoney;
+
+        internal void Attach(DuckBox box, Dictionary<string, UpgradeValue> stats, Dictionary<string, UnlockProgress> tracks)
+        {
+            items.Clear();
+            foreach (var (name, s) in stats)
+                items.Add((name, () => s.level, () => s.TryGetUpgradeCost(out int c) ? c : 0));
+            foreach (var (name, t) in tracks)
+                items.Add((name + " unlock", () => t.level, () => t.CanUnlock() ? t.GetUnlockCost() : 0));
+            levels = new int[items.Count];
+            costs = new int[items.Count];
+            for (int i = 0; i < items.Count; i++) { levels[i] = items[i].level(); costs[i] = items[i].cost(); }
+            nextSample = 0;
+            nextDuckScan = 0;
+        }
+
+        internal void Observe(double time, AutoplayBot.Refs r)
+        {
+            PlayTime = time;
+            int money = r.money?.Money ?? 0;
+            if (money > lastMoney) TotalEarned += money - lastMoney;
+            lastMoney = money;
+            FinalMoney = money;
+            if (time >= nextDuckScan)
+            {
+                // The pools fill as the scene starts; look again once in a while for late ones.
+                nextDuckScan = time + 30.0;
+                int before = ducks.Count;
+                ducks.Clear();
+                ducks.AddRange(r.root.GetComponentsInChildren<Duck>(true));
+                if (ducks.Count != before) falling = new bool[ducks.Count];
+            }
+            for (int i = 0; i < ducks.Count; i++)
+            {
+                var d = ducks[i];
+                bool now = d && d.duckSM != null && d.duckSM.CurrentStateName == DuckState.Falling;
+                if (now && !falling[i]) Shot[d.DuckType] = Shot.GetValueOrDefault(d.DuckType) + 1;
+                falling[i] = now;
+            }
+            for (int i = 0; i < items.Count; i++)
+            {
+                int level = items[i].level();
+                if (level > levels[i]) Purchases.Add(new Purchase(time, items[i].name, level, costs[i]));
+                if (level != levels[i]) { levels[i] = level; costs[i] = items[i].cost(); }
+            }
+            if (time >= nextSample)
+            {
+                Money.Add(new Sample(time, money));
+                nextSample += SampleInterval;
+            }
+        }
+
+        internal void Retired(double time, int price)
+        {
+            RetiredAt = time;
+            Purchases.Add(new Purchase(time, "retire", 1, price));
+        }
+
+        internal void Note(double time, string text) => Notes.Add(Format(time) + " " + text);
+
+        static string Format(double seconds) => TimeSpan.FromSeconds(Math.Round(seconds)).ToString("c", CultureInfo.InvariantCulture);
+
+        /// <summary>Writes summary.md, money.csv, purchases.csv and money.png into <paramref name="dir"/>.</summary>
+        public void Write(string dir)
+        {
+            Directory.CreateDirectory(dir);
+            var inv = CultureInfo.InvariantCulture;
+            var csv = new StringBuilder("seconds,money\n");
+            foreach (var s in Money) csv.Append(s.time.ToString("0.##", inv)).Append(',').Append(s.money.ToString(inv)).Append('\n');
+            File.WriteAllText(Path.Combine(dir, "money.csv"), csv.ToString());
+
+            var buys = new StringBuilder("seconds,item,level,price\n");
+            foreach (var p in Purchases)
+                buys.Append(p.time.ToString("0.##", inv)).Append(',').Append(p.item).Append(',').Append(p.level.ToString(inv))
+                    .Append(',').Append(p.price.ToString(inv)).Append('\n');
+            File.WriteAllText(Path.Combine(dir, "purchases.csv"), buys.ToString());
+
+            var md = new StringBuilder();
+            md.Append("# Autoplay run\n\n");
+            md.Append("- play time: ").Append(Format(PlayTime)).Append(" (").Append(PlayTime.ToString("0", inv)).Append(" s)\n");
+            md.Append("- money at the end: ").Append(FinalMoney.ToString(inv)).Append('\n');
+            md.Append("- money earned in all: ").Append(TotalEarned.ToString(inv)).Append('\n');
+            md.Append("- retired: ").Append(double.IsNaN(RetiredAt) ? "no" : "at " + Format(RetiredAt)).Append('\n');
+            md.Append("- ducks shot:");
+            foreach (var kind in new[] { DuckEnum.Normal, DuckEnum.Green, DuckEnum.Red })
+                md.Append(' ').Append(kind).Append(' ').Append(Shot.GetValueOrDefault(kind).ToString(inv));
+            md.Append("\n- purchases: ").Append(Purchases.Count.ToString(inv)).Append("\n\n| time | item | level | price |\n|---|---|---:|---:|\n");
+            foreach (var p in Purchases)
+                md.Append("| ").Append(Format(p.time)).Append(" | ").Append(p.item).Append(" | ").Append(p.level.ToString(inv))
+                    .Append(" | ").Append(p.price.ToString(inv)).Append(" |\n");
+            if (Notes.Count > 0)
+            {
+                md.Append("\nNotes:\n");
+                foreach (var n in Notes) md.Append("- ").Append(n).Append('\n');
+            }
+            File.WriteAllText(Path.Combine(dir, "summary.md"), md.ToString());
+
+            var points = new (double x, double y)[Money.Count];
+            for (int i = 0; i < points.Length; i++) points[i] = (Money[i].time / 3600.0, Money[i].money);
+            File.WriteAllBytes(Path.Combine(dir, "money.png"), LinePlot.Render(points, 900, 520));
+        }
+    }
+}
