@@ -21,4 +21,20 @@ public class HeadlessRunTests
         }
         finally { dir.Delete(true); }
     }
+
+    [Fact]
+    public void TheBotPlaysAHeadlessRunAndWritesItsReport()
+    {
+        var dir = Directory.CreateTempSubdirectory("marshfowl-autoplay");
+        try
+        {
+            var report = Path.Combine(dir.FullName, "report");
+            var r = GameProcess.Run(false, "--headless", "--autoplay", "--seconds", "180", "--data-dir", Path.Combine(dir.FullName, "data"), "--report", report);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
+            foreach (var file in new[] { "summary.md", "money.csv", "purchases.csv", "money.png" })
+                Assert.True(File.Exists(Path.Combine(report, file)), file);
+            Assert.True(File.ReadAllLines(Path.Combine(report, "purchases.csv")).Length > 1, "the bot bought something in three minutes");
+        }
+        finally { dir.Delete(true); }
+    }
 }

@@ -71,6 +71,8 @@ public class WindowTests
     [InlineData("--headless", "--headless needs --seconds N")]
     [InlineData("--headless|--seconds|-3", "--seconds needs a positive number of seconds, not '-3'.")]
     [InlineData("--input|mouse", "--input is one of keyboard, phone, both, not 'mouse'.")]
+    [InlineData("--soak|-2", "--soak needs a positive number of hours, not '-2'.")]
+    [InlineData("--autoplay|--report", "--report needs a folder.")]
     [InlineData("--screenshot|shot.jpg", "--screenshot writes PNG files: 'shot.jpg' does not end in .png.")]
     public void BadCommandLinesEndWithAMessageAndExitCode2(string args, string message)
     {
