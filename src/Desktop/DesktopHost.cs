@@ -48,7 +48,7 @@ public sealed class DesktopHost : IDisposable
         UiFrame = uiFrame;
         ShowStats = options.ShowStats;
         fontsDirectory = FontSet.BundledFontsDirectory();
-        TextMeasurer = FontSet.LoadBundled(fontsDirectory);
+        TextMeasurer = FontSet.LoadBundled(fontsDirectory, systemFallback: true);
     }
 
     /// <summary>Locks and hides the pointer so that mouse motion only turns the view (or gives it back).</summary>

@@ -24,6 +24,8 @@ sealed class UiRenderer : IDisposable
     /// <summary>raylib's size for a font whose em should be 1 pixel (it sizes by ascent minus descent).</summary>
     readonly float[] sizePerEm;
     readonly float[] baselineShift;
+    /// <summary>Per system fallback font, the codepoints its atlas holds (it is built from these, on demand).</summary>
+    readonly HashSet<int>?[] onDemand;
     readonly Dictionary<string, Texture2D?> sprites = new();
     readonly string? spriteFolder;
 
@@ -35,9 +37,18 @@ sealed class UiRenderer : IDisposable
         atlases = new Font[fonts.Fonts.Count];
         sizePerEm = new float[atlases.Length];
         baselineShift = new float[atlases.Length];
+        onDemand = new HashSet<int>?[atlases.Length];
         for (int i = 0; i < atlases.Length; i++)
         {
             var f = fonts.Fonts[i];
+            sizePerEm[i] = (float)(f.Ascent - f.Descent) / f.UnitsPerEm;
+            baselineShift[i] = fonts.AscentEm - (float)f.Ascent / f.UnitsPerEm;
+            if (i >= fonts.BundledCount)
+            {
+                // A system font can hold tens of thousands of glyphs: only those the game meets go in its atlas.
+                onDemand[i] = new HashSet<int>();
+                continue;
+            }
             // Every character the subset holds gets a glyph in the atlas.
             var codepoints = f.Codepoints.ToArray();
             var font = LoadFontEx(Path.Combine(fontsDirectory, f.Name), AtlasSize, codepoints, codepoints.Length);
@@ -45,8 +56,6 @@ sealed class UiRenderer : IDisposable
             GenTextureMipmaps(ref font.Texture);
             SetTextureFilter(font.Texture, TextureFilter.Trilinear);
             atlases[i] = font;
-            sizePerEm[i] = (float)(f.Ascent - f.Descent) / f.UnitsPerEm;
-            baselineShift[i] = fonts.AscentEm - (float)f.Ascent / f.UnitsPerEm;
         }
         var assets = Path.GetDirectoryName(fontsDirectory);
         spriteFolder = assets is null ? null : Path.Combine(assets, "sprites");
@@ -104,6 +113,7 @@ sealed class UiRenderer : IDisposable
             if (cp > 0x20 && !Rune.IsWhiteSpace(rune))
             {
                 int f = fonts.FontFor(cp);
+                if (onDemand[f] is { } held && !held.Contains(cp)) AddToAtlas(f, cp);
                 var at = new Vector2(x, pos.Y + baselineShift[f] * fontSize);
                 float size = sizePerEm[f] * fontSize;
                 DrawTextCodepoint(atlases[f], cp, at, size, tint);
@@ -112,6 +122,23 @@ sealed class UiRenderer : IDisposable
             x += advance;
         }
         return x - pos.X + bolden;
+    }
+
+    /// <summary>Rebuilds a system font's atlas with one more codepoint (rare: the first time a text needs it).</summary>
+    void AddToAtlas(int index, int codepoint)
+    {
+        var held = onDemand[index]!;
+        held.Add(codepoint);
+        var path = fonts.PathOf(index);
+        if (path is null) return;
+        // Glyphs already queued with the old atlas are drawn before it goes.
+        Rlgl.DrawRenderBatchActive();
+        if (atlases[index].Texture.Id != 0) UnloadFont(atlases[index]);
+        var codepoints = held.ToArray();
+        var font = LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+        GenTextureMipmaps(ref font.Texture);
+        SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        atlases[index] = font;
     }
 
     void DrawSprite(in UiDrawCommand c)
@@ -157,7 +184,8 @@ sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var f in atlases) UnloadFont(f);
+        foreach (var f in atlases)
+            if (f.Texture.Id != 0) UnloadFont(f);
         foreach (var t in sprites.Values)
             if (t is { } tex) UnloadTexture(tex);
         sprites.Clear();

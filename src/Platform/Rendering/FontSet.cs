@@ -15,6 +15,26 @@ public sealed class FontSet : ITextMeasurer
     public const string CharsetFileName = "charset.txt";
 
     readonly TrueTypeFont[] fonts;
+    readonly string?[] paths;
+
+    /// <summary>Environment variable naming extra font files (separated by the path separator) tried for missing glyphs.</summary>
+    public const string FallbackVariable = "MARSHFOWL_FALLBACK_FONTS";
+
+    /// <summary>System fonts tried, in order, for a glyph the bundled fonts lack (TrueType files only).</summary>
+    public static readonly string[] SystemFallbackCandidates =
+    [
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        @"C:\Windows\Fonts\simhei.ttf",
+        @"C:\Windows\Fonts\arial.ttf",
+        "/Library/Fonts/Arial Unicode.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Unicode.ttf",
+    ];
+
+    /// <summary>How many of <see cref="Fonts"/> are the bundled ones; the rest are system fallbacks.</summary>
+    public int BundledCount { get; }
 
     public IReadOnlyList<TrueTypeFont> Fonts => fonts;
     /// <summary>Highest ascent of the fonts, in ems: where the baseline sits below a line's top.</summary>
@@ -22,10 +42,14 @@ public sealed class FontSet : ITextMeasurer
     /// <summary>Deepest descent of the fonts, in ems (positive).</summary>
     public float DescentEm { get; }
 
-    public FontSet(params TrueTypeFont[] fonts)
+    public FontSet(params TrueTypeFont[] fonts) : this(fonts, fonts.Length, new string?[fonts.Length]) { }
+
+    FontSet(TrueTypeFont[] fonts, int bundledCount, string?[] paths)
     {
         if (fonts.Length == 0) throw new ArgumentException("A font set needs at least one font.");
         this.fonts = fonts;
+        this.paths = paths;
+        BundledCount = bundledCount;
         AscentEm = fonts.Max(f => (float)f.Ascent / f.UnitsPerEm);
         DescentEm = fonts.Max(f => -(float)f.Descent / f.UnitsPerEm);
     }
@@ -65,12 +89,43 @@ public sealed class FontSet : ITextMeasurer
     public float LineHeight(float fontSize) => (AscentEm + DescentEm) * fontSize;
 
     /// <summary>Loads the bundled Latin and CJK fonts from a folder (default: the bundled assets).</summary>
-    public static FontSet LoadBundled(string? fontsDirectory = null)
+    /// <summary>The file a font was read from (null for fonts made in memory).</summary>
+    public string? PathOf(int index) => paths[index];
+
+    /// <summary>
+    /// The bundled fonts; with <paramref name="systemFallback"/>, followed by the system fonts that
+    /// exist (the environment's list first), used only for glyphs the bundled fonts lack.
+    /// </summary>
+    public static FontSet LoadBundled(string? fontsDirectory = null, bool systemFallback = false)
     {
         var dir = fontsDirectory ?? BundledFontsDirectory();
-        return new FontSet(
-            TrueTypeFont.Load(Path.Combine(dir, LatinFileName)),
-            TrueTypeFont.Load(Path.Combine(dir, CjkFileName)));
+        var list = new List<TrueTypeFont>();
+        var files = new List<string?>();
+        foreach (var name in new[] { LatinFileName, CjkFileName })
+        {
+            var path = Path.Combine(dir, name);
+            list.Add(TrueTypeFont.Load(path));
+            files.Add(path);
+        }
+        int bundled = list.Count;
+        if (systemFallback)
+        {
+            var extra = Environment.GetEnvironmentVariable(FallbackVariable)?.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries) ?? [];
+            foreach (var path in extra.Concat(SystemFallbackCandidates))
+            {
+                if (!File.Exists(path) || files.Contains(path)) continue;
+                try
+                {
+                    list.Add(TrueTypeFont.Load(path));
+                    files.Add(path);
+                }
+                catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"Fonts: '{path}' is not a usable TrueType font ({e.Message}).");
+                }
+            }
+        }
+        return new FontSet(list.ToArray(), bundled, files.ToArray());
     }
 
     /// <summary>

@@ -45,6 +45,36 @@ public class FontTests
     }
 
     [Fact]
+    public void AGlyphTheBundledFontsLackComesFromAFallbackFontAfterThem()
+    {
+        // A bundle whose second font is only the Latin one again, so it has no Chinese at all.
+        var dir = Directory.CreateTempSubdirectory("marshfowl-fonts");
+        var previous = Environment.GetEnvironmentVariable(FontSet.FallbackVariable);
+        try
+        {
+            File.Copy(Path.Combine(FontsDir, FontSet.LatinFileName), Path.Combine(dir.FullName, FontSet.LatinFileName));
+            File.Copy(Path.Combine(FontsDir, FontSet.LatinFileName), Path.Combine(dir.FullName, FontSet.CjkFileName));
+            var cjk = Path.Combine(FontsDir, FontSet.CjkFileName);
+            Environment.SetEnvironmentVariable(FontSet.FallbackVariable, cjk);
+
+            var without = FontSet.LoadBundled(dir.FullName);
+            Assert.False(without.HasGlyph('子'));
+            var with = FontSet.LoadBundled(dir.FullName, systemFallback: true);
+            Assert.Equal(2, with.BundledCount);
+            int index = with.FontFor('子');
+            Assert.True(index >= with.BundledCount);
+            Assert.Equal(cjk, with.PathOf(index));
+            Assert.Equal(0, with.FontFor('8')); // the bundled font still wins where it has the glyph
+            Assert.Equal(32f, with.Advance('子', 32f), 0.01f);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(FontSet.FallbackVariable, previous);
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
     public void MixedRunIsMeasuredWithEachCharactersOwnFontOnOneEm()
     {
         var fonts = Bundled.Value;
