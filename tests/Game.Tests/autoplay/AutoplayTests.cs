@@ -10,20 +10,9 @@ namespace Marshfowl.Game.Tests.autoplay;
 /// <summary>The bot playing the real hunting scene from a fresh save, headless with a fixed frame.</summary>
 public sealed class AutoplayTests : IDisposable
 {
-    readonly TempDataRoot data = new();
+    readonly Marshfowl.Game.Tests.scenes.GameRunScope scope = new(withScreens: true);
 
-    public AutoplayTests()
-    {
-        EventSystems.EventBus.Clear();
-        HudLayout.Install();
-    }
-
-    public void Dispose()
-    {
-        HuntSceneBuilder.BuildScreens = null;
-        EventSystems.EventBus.Clear();
-        data.Dispose();
-    }
+    public void Dispose() => scope.Dispose();
 
     static World StartHunt()
     {
@@ -52,7 +41,7 @@ public sealed class AutoplayTests : IDisposable
         Assert.Equal(report.TotalEarned - spent, MoneyManager.Instance!.Money);
         Assert.True(report.Shot.GetValueOrDefault(DuckEnum.Normal) > report.Purchases.Count);
 
-        var dir = Path.Combine(data.Path, "report");
+        var dir = Path.Combine(scope.DataPath, "report");
         report.Write(dir);
         var money = File.ReadAllLines(Path.Combine(dir, "money.csv"));
         Assert.Equal("seconds,money", money[0]);

@@ -11,18 +11,9 @@ namespace Marshfowl.Game.Tests.scenes;
 
 public sealed class GameFlowTests : IDisposable
 {
-    readonly TempDataRoot data = new();
+    readonly GameRunScope scope = new();
 
-    public GameFlowTests()
-    {
-        EventSystems.EventBus.Clear();
-        AdManager.ResetConfiguration();
-    }
-
-    public void Dispose()
-    {
-        data.Dispose();
-    }
+    public void Dispose() => scope.Dispose();
 
     static string SavePath => Path.Combine(Application.persistentDataPath, "SaveData", "Marshfowl.json");
 

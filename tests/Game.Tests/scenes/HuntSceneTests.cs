@@ -7,17 +7,9 @@ namespace Marshfowl.Game.Tests.scenes;
 
 public sealed class HuntSceneTests : IDisposable
 {
-    readonly TempDataRoot data = new();
+    readonly GameRunScope scope = new();
 
-    public HuntSceneTests()
-    {
-        EventSystems.EventBus.Clear();
-    }
-
-    public void Dispose()
-    {
-        data.Dispose();
-    }
+    public void Dispose() => scope.Dispose();
 
     [Fact]
     public void AMinuteOfHuntingRunsCleanlySavesAndSpawnsDucks()

@@ -8,20 +8,9 @@ namespace Marshfowl.Game.Tests.screens;
 /// <summary>The screens built into the real hunting scene through its screens hook.</summary>
 public sealed class HuntScreensTests : IDisposable
 {
-    readonly TempDataRoot data = new();
+    readonly Marshfowl.Game.Tests.scenes.GameRunScope scope = new(withScreens: true);
 
-    public HuntScreensTests()
-    {
-        EventSystems.EventBus.Clear();
-        HudLayout.Install();
-    }
-
-    public void Dispose()
-    {
-        HuntSceneBuilder.BuildScreens = null;
-        EventSystems.EventBus.Clear();
-        data.Dispose();
-    }
+    public void Dispose() => scope.Dispose();
 
     [Fact]
     public void TheHuntGreetsTheShopSellsTheDogAndItsHintEndsWithThePetting()
