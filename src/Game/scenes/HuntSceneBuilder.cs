@@ -151,6 +151,10 @@ namespace Scenes
             var camera = player.transform.Find("CameraRoot/Main Camera")!.gameObject;
             camera.GetComponent<Camera>()!.farClipPlane = 600f;
             var gunParts = GunRig.Build(camera, statTable["gunSpread"], statTable["bulletCountPerShoot"], statTable["reloadMultiplier"]);
+            // The mouse's motion is scaled by the frame time: these give about 0.15° of turn per
+            // pixel at 60 frames a second, the feel of a desktop shooter.
+            var cameraInput = player.GetComponentInChildren<FirstCameraInput>(true)!;
+            cameraInput.cameraSensitivityKeyboard = new Vector2(90f, 70f);
             var shoot = camera.GetComponent<PlayerShoot>()!;
             shoot.gun = gunParts.Gun;
 
@@ -187,7 +191,7 @@ namespace Scenes
                 FindDeadDuck = findDeadDuck,
                 FindBox = findBox,
                 FindDog = findDog,
-                CameraInput = player.GetComponentInChildren<FirstCameraInput>(true)!,
+                CameraInput = cameraInput,
                 Box = box,
                 Dog = dog.GetComponent<Dog>()!,
                 SaveManager = saveManager,
