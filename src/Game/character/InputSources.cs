@@ -119,17 +119,19 @@ public sealed class FirstMoveInput : Behaviour, IInput
     public void InputFromPhone() =>
         Publish(CrossPlatformInputManager.GetAxis("Horizontal"), CrossPlatformInputManager.GetAxis("Vertical"));
 
-    void Publish(float horizontal, float vertical)
-    {
-        h = horizontal;
-        v = vertical;
-        input = MoveMath.CameraRelative(CameraPoint, h, v);
-        if (player != null) player.GetInput(input);
-    }
+    void Publish(float horizontal, float vertical) => input = MoveMath.Publish(player, CameraPoint, h = horizontal, v = vertical);
 }
 
 static class MoveMath
 {
+    /// <summary>Hands the camera-relative direction of the axes to the character and returns it.</summary>
+    public static CMoveInput Publish(CharacterInput? player, Transform? cameraPoint, float h, float v)
+    {
+        var input = CameraRelative(cameraPoint, h, v);
+        if (player != null) player.GetInput(input);
+        return input;
+    }
+
     /// <summary>
     /// The axes turned into a world direction relative to <paramref name="cameraPoint"/> (world
     /// axes without one); diagonals are not faster than straight input, a half-tilted stick keeps its length.
@@ -166,13 +168,7 @@ public sealed class PlayerMoveInput : SingletonMono<PlayerMoveInput>, IInput
     public void InputFromPhone() =>
         Publish(CrossPlatformInputManager.GetAxis("Horizontal"), CrossPlatformInputManager.GetAxis("Vertical"));
 
-    void Publish(float horizontal, float vertical)
-    {
-        h = horizontal;
-        v = vertical;
-        input = MoveMath.CameraRelative(CameraPoint, h, v);
-        if (player != null) player.GetInput(input);
-    }
+    void Publish(float horizontal, float vertical) => input = MoveMath.Publish(player, CameraPoint, h = horizontal, v = vertical);
 }
 
 /// <summary>Requests character actions for exactly the frame their key or touch button went down.</summary>

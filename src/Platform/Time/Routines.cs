@@ -125,17 +125,11 @@ public sealed class RoutineScheduler
                 co.stack.Push(nested);
                 return false;
             case WaitForSeconds w:
-                co.kind = Coroutine.WaitKind.GameTime;
                 co.wakeAt = clock.Time + w.Seconds;
-                co.readyFrame = clock.FrameCount + 1;
-                frameWaiters.Add(co);
-                return true;
+                return WaitFrames(co, Coroutine.WaitKind.GameTime);
             case WaitForSecondsRealtime r:
-                co.kind = Coroutine.WaitKind.RealTime;
                 co.wakeAt = clock.UnscaledTime + r.Seconds;
-                co.readyFrame = clock.FrameCount + 1;
-                frameWaiters.Add(co);
-                return true;
+                return WaitFrames(co, Coroutine.WaitKind.RealTime);
             case WaitForFixedUpdate:
                 co.kind = Coroutine.WaitKind.FixedStep;
                 co.readyFixedStep = clock.FixedStepCount + 1;
@@ -147,23 +141,23 @@ public sealed class RoutineScheduler
                 endOfFrameWaiters.Add(co);
                 return true;
             case CustomYieldInstruction c:
-                co.kind = Coroutine.WaitKind.Custom;
                 co.custom = c;
-                co.readyFrame = clock.FrameCount + 1;
-                frameWaiters.Add(co);
-                return true;
+                return WaitFrames(co, Coroutine.WaitKind.Custom);
             case Coroutine other:
-                co.kind = Coroutine.WaitKind.Routine;
                 co.waitingOn = other;
-                co.readyFrame = clock.FrameCount + 1;
-                frameWaiters.Add(co);
-                return true;
+                return WaitFrames(co, Coroutine.WaitKind.Routine);
             default:
-                co.kind = Coroutine.WaitKind.NextFrame;
-                co.readyFrame = clock.FrameCount + 1;
-                frameWaiters.Add(co);
-                return true;
+                return WaitFrames(co, Coroutine.WaitKind.NextFrame);
         }
+    }
+
+    /// <summary>Files a wait that is checked in the frame phase, from the next frame on.</summary>
+    bool WaitFrames(Coroutine co, Coroutine.WaitKind kind)
+    {
+        co.kind = kind;
+        co.readyFrame = world.Clock.FrameCount + 1;
+        frameWaiters.Add(co);
+        return true;
     }
 
     bool IsDue(Coroutine co)
