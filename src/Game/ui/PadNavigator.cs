@@ -1,0 +1,96 @@
+using System.Collections.Generic;
+using System.Numerics;
+using Marshfowl.Platform;
+using Marshfowl.Platform.Input;
+using Marshfowl.Platform.UI;
+
+namespace UIFrame
+{
+    /// <summary>
+    /// Lets a gamepad work the front-most open popup (or, with none open, an idle screen such
+    /// as the menu): the d-pad moves a visible focus between its controls, South presses the
+    /// focused one, East goes back. While a popup has the pad, the pad's play bindings rest,
+    /// so confirming in the shop does not also jump.
+    /// </summary>
+    public sealed class PadNavigator : Behaviour
+    {
+        public PopupWindowManager? popups;
+        /// <summary>Navigated while no popup is open (the menu's buttons); none in the hunt.</summary>
+        public GameObject? idleScope;
+        /// <summary>East closes the front popup; off where a key binding already does (the hunt's Escape).</summary>
+        public bool backClosesPopup = true;
+        public PadButton confirm = PadButton.South;
+        public PadButton back = PadButton.East;
+
+        readonly List<Selectable> candidates = new();
+        GameObject? scope;
+
+        /// <summary>What the pad works now: the front popup, the idle screen, or nothing.</summary>
+        public GameObject? Scope => scope;
+
+        protected internal override void Update()
+        {
+            var input = World.Current.Input;
+            var ui = UiSystem.Current;
+            var top = popups != null ? popups.GetTopPopupWindow() : null;
+            GameObject? now = top != null ? top.gameObject
+                : idleScope != null && idleScope.activeInHierarchy ? idleScope : null;
+            input.PadInMenu = top != null;
+            if (now != scope)
+            {
+                scope = now;
+                ui.Focused = null;
+                if (scope != null && input.Gamepad.Connected) FocusFirst(ui);
+            }
+            if (scope == null || !input.Gamepad.Connected) return;
+
+            if (top != null && backClosesPopup && input.GetPadButtonDown(back))
+            {
+                top.Close();
+                return;
+            }
+            var step = DpadStep(input);
+            bool submit = input.GetPadButtonDown(confirm);
+            bool lost = ui.Focused is not null && !(UiFocus.CanFocus(ui.Focused) && ui.Focused.transform.IsChildOf(scope.transform));
+            if (step == Vector2.Zero && !submit && !lost) return;
+
+            // Controls that just appeared need their place on screen before any choice.
+            ui.Layout();
+            UiFocus.Collect(scope, candidates);
+            if (lost || ui.Focused is null || !candidates.Contains(ui.Focused))
+            {
+                // A press with nothing focused only shows where the focus is; it does not act yet.
+                ui.Focused = candidates.Count > 0 ? candidates[0] : null;
+                return;
+            }
+            if (step.X != 0f && UiFocus.Nudge(ui.Focused, (int)step.X)) return;
+            if (step != Vector2.Zero) ui.Focused = UiFocus.Step(candidates, ui.Focused, step);
+            else UiFocus.Submit(ui.Focused);
+        }
+
+        void FocusFirst(UiSystem ui)
+        {
+            ui.Layout();
+            UiFocus.Collect(scope!, candidates);
+            ui.Focused = candidates.Count > 0 ? candidates[0] : null;
+        }
+
+        static Vector2 DpadStep(InputState input)
+        {
+            if (input.GetPadButtonDown(PadButton.DpadUp)) return new Vector2(0f, -1f);
+            if (input.GetPadButtonDown(PadButton.DpadDown)) return new Vector2(0f, 1f);
+            if (input.GetPadButtonDown(PadButton.DpadLeft)) return new Vector2(-1f, 0f);
+            if (input.GetPadButtonDown(PadButton.DpadRight)) return new Vector2(1f, 0f);
+            return Vector2.Zero;
+        }
+
+        protected internal override void OnDisable()
+        {
+            if (!World.HasCurrent) return;
+            World.Current.Input.PadInMenu = false;
+            var ui = UiSystem.Current;
+            if (scope != null && ui.Focused is not null && (!ui.Focused || ui.Focused.transform.IsChildOf(scope.transform))) ui.Focused = null;
+            scope = null;
+        }
+    }
+}
