@@ -20,7 +20,11 @@ if (options.Help)
     Console.WriteLine(DesktopOptions.Usage);
     return 0;
 }
-Log.AddSink(line => (line.Level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line));
+Log.AddSink(line =>
+{
+    if (line.Level != LogLevel.Info) Marshfowl.Platform.Diagnostics.ProgressReporter.Shown?.ClearLine();
+    (line.Level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
+});
 
 try
 {

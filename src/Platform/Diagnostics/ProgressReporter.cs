@@ -21,6 +21,9 @@ public sealed class ProgressReporter
     int lastWidth;
     bool finished;
 
+    /// <summary>The live line on screen now, if any: whoever else writes to the terminal clears it first (<see cref="ClearLine"/>).</summary>
+    public static ProgressReporter? Shown { get; private set; }
+
     /// <summary>True: rewrite one line in place (a terminal); false: a plain line every <see cref="PlainInterval"/>.</summary>
     public bool Live { get; }
     public const double LiveInterval = 0.25;
@@ -70,13 +73,24 @@ public sealed class ProgressReporter
     {
         if (finished) return;
         finished = true;
-        Write(Line(done, detail, wallClock()), final: true);
+        Write(Line(done, detail, wallClock(), final: true), final: true);
+    }
+
+    /// <summary>Blanks the live line so other output starts on a clean line; the next report draws it again at once.</summary>
+    public void ClearLine()
+    {
+        if (!Live || lastWidth == 0) return;
+        output.Write("\r" + new string(' ', lastWidth) + "\r");
+        output.Flush();
+        lastWidth = 0;
+        lastWrite = double.NegativeInfinity;
     }
 
     void Write(string line, bool final)
     {
         if (Live)
         {
+            Shown = final ? null : this;
             // Spaces over what a longer earlier line left behind.
             string pad = line.Length < lastWidth ? new string(' ', lastWidth - line.Length) : "";
             lastWidth = line.Length;
@@ -87,18 +101,16 @@ public sealed class ProgressReporter
     }
 
     /// <summary>The text of one report, e.g. "autoplay: 1:00:00 of 8:20:00 game time (12%), 540x real time, 0:00:53 left; money 12,345".</summary>
-    public string Line(double done, string? detail, double now)
+    public string Line(double done, string? detail, double now, bool final = false)
     {
         var inv = CultureInfo.InvariantCulture;
         double elapsed = Math.Max(0, now - started);
         double fraction = Math.Clamp(done / total, 0, 1);
         var text = $"{label}: {unit.Format(done)} of {unit.Format(total)} {unit.Name} ({(fraction * 100).ToString("0", inv)}%)";
-        if (elapsed > 0 && done > 0)
-        {
-            double rate = done / elapsed;
-            text += ", " + unit.Rate(rate);
-            text += fraction >= 1 ? ", took " + Clock(elapsed) : ", " + Clock((total - done) / rate) + " left";
-        }
+        double rate = elapsed > 0 && done > 0 ? done / elapsed : 0;
+        if (rate > 0) text += ", " + unit.Rate(rate);
+        if (final) text += ", took " + Clock(elapsed);
+        else if (rate > 0) text += ", " + Clock(Math.Max(0, total - done) / rate) + " left";
         if (!string.IsNullOrEmpty(detail)) text += "; " + detail;
         return text;
     }

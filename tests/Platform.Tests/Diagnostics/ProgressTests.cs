@@ -37,7 +37,7 @@ public class ProgressTests
         [
             "autoplay: 0:08:20 of 1:00:00 game time (14%), 100x real time, 0:00:31 left; money 5",
             "autoplay: 0:16:40 of 1:00:00 game time (28%), 100x real time, 0:00:26 left; money 5",
-            "autoplay: 0:20:00 of 1:00:00 game time (33%), 100x real time, 0:00:24 left; money 9",
+            "autoplay: 0:20:00 of 1:00:00 game time (33%), 100x real time, took 0:00:12; money 9",
         ], lines);
         Assert.DoesNotContain('\r', rig.Out.ToString());
     }
@@ -68,16 +68,35 @@ public class ProgressTests
         Assert.EndsWith("money 0" + new string(' ', "1,000,000".Length - 1), parts[1]);
     }
 
+    [Fact]
+    public void OtherOutputFindsTheLiveLineClearedAndTheNextReportRedrawsIt()
+    {
+        var rig = new Rig(live: true);
+        rig.Now = 1;
+        rig.Meter.Report(100);
+        Assert.Same(rig.Meter, ProgressReporter.Shown);
+        int width = rig.Out.ToString().Length - 1;
+        rig.Meter.ClearLine();
+        Assert.EndsWith("\r" + new string(' ', width) + "\r", rig.Out.ToString());
+        rig.Now = 1.01; // well within the interval, yet drawn again
+        rig.Meter.Report(101);
+        Assert.EndsWith("(3%), 100x real time, 0:00:35 left", rig.Out.ToString());
+        rig.Meter.Finish(200);
+        Assert.Null(ProgressReporter.Shown);
+    }
+
     [Theory]
     [InlineData(0, 0, "autoplay: 0:00:00 of 1:00:00 game time (0%)")]       // nothing done: no rate, no guess
     [InlineData(10, 0, "autoplay: 0:00:00 of 1:00:00 game time (0%)")]
     [InlineData(0, 600, "autoplay: 0:10:00 of 1:00:00 game time (17%)")]    // no wall time yet
     [InlineData(30, 1800, "autoplay: 0:30:00 of 1:00:00 game time (50%), 60x real time, 0:00:30 left")]
-    [InlineData(30, 5000, "autoplay: 1:23:20 of 1:00:00 game time (100%), 167x real time, took 0:00:30")] // past the total
+    [InlineData(30, 5000, "autoplay: 1:23:20 of 1:00:00 game time (100%), 167x real time, 0:00:00 left")] // past the total
+    [InlineData(30, 3599.9, "autoplay: 1:00:00 of 1:00:00 game time (100%), 120x real time, 0:00:00 left")]
     public void TheLineTellsDoneTotalRateAndTimeLeft(double wall, double done, string expected)
     {
         var rig = new Rig(live: false);
         Assert.Equal(expected, rig.Meter.Line(done, null, wall));
+        Assert.EndsWith(wall > 0 ? ", took 0:00:" + wall : ", took 0:00:00", rig.Meter.Line(done, null, wall, final: true));
     }
 
     [Fact]
