@@ -60,7 +60,7 @@ namespace UIFrame
             if (lost || ui.Focused is null || !candidates.Contains(ui.Focused))
             {
                 // A press with nothing focused only shows where the focus is; it does not act yet.
-                ui.Focused = candidates.Count > 0 ? candidates[0] : null;
+                ui.Focused = Entry(candidates);
                 return;
             }
             if (step.X != 0f && UiFocus.Nudge(ui.Focused, (int)step.X)) return;
@@ -72,7 +72,15 @@ namespace UIFrame
         {
             ui.Layout();
             UiFocus.Collect(scope!, candidates);
-            ui.Focused = candidates.Count > 0 ? candidates[0] : null;
+            ui.Focused = Entry(candidates);
+        }
+
+        /// <summary>Where the focus enters: the selected tab when there is one (the shop), else the first control.</summary>
+        static Selectable? Entry(List<Selectable> list)
+        {
+            foreach (var s in list)
+                if (s is Toggle { isOn: true }) return s;
+            return list.Count > 0 ? list[0] : null;
         }
 
         static Vector2 DpadStep(InputState input)

@@ -110,4 +110,43 @@ public sealed class GamepadPlayTests : IDisposable
         Assert.Equal(1f, Time.timeScale);
         Assert.Empty(world.HookExceptions);
     }
+
+    [Fact]
+    public void InTheMenuThePadAsksForANewGameBacksOutAndContinues()
+    {
+        var world = new World();
+        GameScenes.Register(world);
+        world.Scenes.LoadSceneNow(0);
+        var pilot = new PadPilot(world);
+        void StepUntil(string scene)
+        {
+            for (int i = 0; i < 900 && SceneManager.GetActiveScene().name != scene; i++) pilot.Step();
+            pilot.Step(60); // the fade-in
+            Assert.Equal(scene, SceneManager.GetActiveScene().name);
+        }
+        StepUntil(GameScenes.Menu);
+        // A first start offers only the new game, and the pad starts it at once.
+        pilot.Press(PadButton.South);
+        StepUntil(GameScenes.Hunt);
+        pilot.Step(150); // the first save
+        Managers.GameSceneManager.Instance!.LoadScene(GameScenes.Menu, 0.8f, 0.8f);
+        StepUntil(GameScenes.Menu);
+
+        var menu = EngineObject.FindObjectOfType<Menus.MenuButtonList>()!;
+        var ui = UiSystem.For(world);
+        Assert.Equal(menu.startGameButton, ui.Focused); // the focus enters on the first button
+        Assert.True(pilot.FocusOn(menu.newGame!));
+        pilot.Press(PadButton.South);
+        var confirm = menu.newGamePopupWindow!;
+        Assert.True(confirm.IsOpen);
+        Assert.True(ui.Focused!.transform.IsChildOf(confirm.transform)); // the popup takes the pad
+
+        pilot.Press(PadButton.East);
+        pilot.Step(30);
+        Assert.False(confirm.IsOpen);
+        Assert.Equal(menu.startGameButton, ui.Focused);
+        pilot.Press(PadButton.South);
+        StepUntil(GameScenes.Hunt);
+        Assert.Empty(world.HookExceptions);
+    }
 }

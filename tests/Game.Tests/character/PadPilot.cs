@@ -9,7 +9,7 @@ namespace Marshfowl.Game.Tests.character;
 /// Plays the hunt with a fake gamepad only: it holds sticks and buttons, steps the world a
 /// frame at a time, and steers by what the camera really shows.
 /// </summary>
-sealed class PadPilot(World world, Transform camera)
+sealed class PadPilot(World world, Transform? camera = null)
 {
     public const double Frame = 1.0 / 60.0;
     GamepadState pad = new() { Connected = true };
@@ -45,9 +45,10 @@ sealed class PadPilot(World world, Transform camera)
     {
         for (double t = 0; t < limit; t += Frame)
         {
-            var d = point - camera.position;
+            var cam = camera ?? throw new InvalidOperationException("Steering needs the camera.");
+            var d = point - cam.position;
             float flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
-            var f = camera.forward;
+            var f = cam.forward;
             float yawError = Wrap(Deg(MathF.Atan2(d.X, d.Z)) - Deg(MathF.Atan2(f.X, f.Z)));
             float riseError = Deg(MathF.Atan2(d.Y, flat)) - Deg(MathF.Asin(Math.Clamp(f.Y, -1f, 1f)));
             // Proportional steering; past the dead zone so the stick is not ignored near the goal.
