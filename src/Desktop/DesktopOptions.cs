@@ -79,6 +79,8 @@ public sealed record DesktopOptions
         Keys in the hunt: mouse to look, WASD to walk, left button or Space to shoot, R to reload,
         F to jump, E for the button shown in the middle (take, put in, pet), Tab for the shop,
         Esc to pause. F3 frame-time overlay, F11 fullscreen.
+        Gamepad: left stick walks, right stick looks, right trigger shoots, X reloads, Y is E,
+        A jumps, Start pauses, Back opens the shop; in windows the d-pad moves, A presses, B goes back.
         """;
 
     /// <summary>Parses the arguments; on an error returns null and a message for the user.</summary>
