@@ -1,16 +1,19 @@
+using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Marshfowl.Platform;
+using Marshfowl.Platform.Host;
 using Marshfowl.Platform.Input;
 using Marshfowl.Platform.UI;
 
 namespace UIFrame
 {
     /// <summary>
-    /// Lets a gamepad work the front-most open popup (or, with none open, an idle screen such
-    /// as the menu): the d-pad moves a visible focus between its controls, South presses the
-    /// focused one, East goes back. While a popup has the pad, the pad's play bindings rest,
-    /// so confirming in the shop does not also jump.
+    /// Lets a gamepad work what is in front: the stand-in host's overlay (interstitial, privacy
+    /// page, notice, rewarded video), else the front-most open popup, else an idle screen such
+    /// as the menu. The d-pad moves a visible focus between its controls, South presses the
+    /// focused one, East goes back. While an overlay or a popup has the pad, the pad's play
+    /// bindings rest, so confirming in the shop does not also jump.
     /// </summary>
     public sealed class PadNavigator : Behaviour
     {
@@ -24,18 +27,23 @@ namespace UIFrame
 
         readonly List<Selectable> candidates = new();
         GameObject? scope;
+        DesktopHostView? hostView;
 
         /// <summary>What the pad works now: the front popup, the idle screen, or nothing.</summary>
         public GameObject? Scope => scope;
+
+        // The host's overlays outlive scenes; they are there before any scene starts.
+        protected internal override void Start() => hostView = FindObjectOfType<DesktopHostView>();
 
         protected internal override void Update()
         {
             var input = World.Current.Input;
             var ui = UiSystem.Current;
-            var top = popups != null ? popups.GetTopPopupWindow() : null;
-            GameObject? now = top != null ? top.gameObject
-                : idleScope != null && idleScope.activeInHierarchy ? idleScope : null;
-            input.PadInMenu = top != null;
+            var overlay = HostOverlayShown();
+            var top = overlay == null && popups != null ? popups.GetTopPopupWindow() : null;
+            GameObject? now = overlay ?? (top != null ? top.gameObject
+                : idleScope != null && idleScope.activeInHierarchy ? idleScope : null);
+            input.PadInMenu = overlay != null || top != null;
             if (now != scope)
             {
                 scope = now;
@@ -44,6 +52,12 @@ namespace UIFrame
             }
             if (scope == null || !input.Gamepad.Connected) return;
 
+            if (overlay != null && input.GetPadButtonDown(back))
+            {
+                // Backing out of a video would forfeit its reward: that takes its own button.
+                if (hostView!.host!.Overlay != HostOverlay.Video) hostView.host.Close();
+                return;
+            }
             if (top != null && backClosesPopup && input.GetPadButtonDown(back))
             {
                 top.Close();
@@ -66,6 +80,14 @@ namespace UIFrame
             if (step.X != 0f && UiFocus.Nudge(ui.Focused, (int)step.X)) return;
             if (step != Vector2.Zero) ui.Focused = UiFocus.Step(candidates, ui.Focused, step);
             else UiFocus.Submit(ui.Focused);
+        }
+
+        GameObject? HostOverlayShown()
+        {
+            if (hostView == null || hostView.host is null || hostView.host.Overlay == HostOverlay.None) return null;
+            foreach (var o in (ReadOnlySpan<GameObject?>)[hostView.video, hostView.interstitial, hostView.privacy, hostView.notice])
+                if (o != null && o.activeInHierarchy) return o;
+            return null;
         }
 
         void FocusFirst(UiSystem ui)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Marshfowl.Game.Tests.hunting;
 using ObjectPoolSystem;
 using Marshfowl.Platform;
+using Marshfowl.Platform.Host;
 using Marshfowl.Platform.Input;
 using Marshfowl.Platform.UI;
 using Scenes;
@@ -148,5 +149,53 @@ public sealed class GamepadPlayTests : IDisposable
         pilot.Press(PadButton.South);
         StepUntil(GameScenes.Hunt);
         Assert.Empty(world.HookExceptions);
+    }
+
+    [Fact]
+    public void ThePadClosesTheHostsOverlaysButNeverBacksOutOfAVideoByAccident()
+    {
+        var world = new World();
+        var host = new DesktopHost(new HostSettings { VideoSeconds = 2f }).Install(world);
+        try
+        {
+            EngineObject.DontDestroyOnLoad(DesktopHostView.Build(host).gameObject);
+            GameScenes.Register(world);
+            world.Scenes.LoadSceneNow(GameScenes.Hunt);
+            var pilot = new PadPilot(world);
+            pilot.Step(60);
+            var ui = UiSystem.For(world);
+            var player = EngineObject.FindObjectOfType<PlayerHand>()!.transform;
+
+            // An interstitial during play: the focus is on its close button, and South closes it without a jump.
+            host.Call("ChaPing");
+            pilot.Step();
+            Assert.Equal(HostOverlay.Interstitial, host.Overlay);
+            Assert.Equal("Close", ui.Focused!.name);
+            float y = player.position.Y;
+            pilot.Press(PadButton.South);
+            Assert.Equal(HostOverlay.None, host.Overlay);
+            Assert.Equal(y, player.position.Y, 3);
+
+            host.Call("Hide"); // the privacy page
+            pilot.Step();
+            pilot.Press(PadButton.East);
+            Assert.Equal(HostOverlay.None, host.Overlay);
+
+            // East leaves a video alone; its own button (focused) forfeits it, else it runs to its reward.
+            host.Call("GameVideo1", "0");
+            pilot.Step();
+            pilot.Press(PadButton.East);
+            Assert.Equal(HostOverlay.Video, host.Overlay);
+            pilot.Step(120);
+            Assert.Equal(HostOverlay.None, host.Overlay);
+            Assert.Null(ui.Focused);
+            Assert.Empty(world.HookExceptions);
+        }
+        finally
+        {
+            AppHost.Messages.Detach();
+            AppHost.Messages.Clear();
+            AppHost.Bridge = NoHost.Instance;
+        }
     }
 }
