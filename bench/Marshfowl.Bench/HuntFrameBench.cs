@@ -34,6 +34,8 @@ public static class HuntFrameBench
             Console.WriteLine($"{frames} frames of {Frame:0.#####} s per sample ({frames * Frame:0.#} s of game time), {rounds} interleaved rounds; median per frame");
             Console.WriteLine("| ducks | hunting scene µs/frame | floor µs/frame | empty world µs/frame | ratio scene/floor | scene frames per wall s | scene sim s per wall s | scene bytes/frame |");
             Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|");
+            var progress = BenchProgress.Start("hunt", counts.Length * (rounds + 1));
+            int done = 0;
             foreach (int ducks in counts)
             {
                 var scene = new List<Sample>();
@@ -45,6 +47,7 @@ public static class HuntFrameBench
                     var s = MeasureScene(ducks, frames);
                     var f = MeasureFloor(ducks, frames);
                     var e = MeasureFloor(0, frames);
+                    progress?.Report(++done, $"{ducks} ducks");
                     if (r < 0) continue;
                     scene.Add(s);
                     floor.Add(f);
@@ -55,6 +58,7 @@ public static class HuntFrameBench
                 Console.WriteLine($"| {ducks} | {sm:F1} | {fm:F1} | {em:F1} | **{sm / fm:F1}** | {1e6 / sm:F0} | {Frame * 1e6 / sm:F0} | {bytes:F0} |");
                 if (scene.Any(x => x.Flying != ducks)) Console.WriteLine($"  (ducks in flight at the end: {string.Join(", ", scene.Select(x => x.Flying))})");
             }
+            progress?.Finish(done);
             if (errors > 0) Console.WriteLine($"{errors} error(s) were logged during the runs.");
             return errors > 0 ? 1 : 0;
         }

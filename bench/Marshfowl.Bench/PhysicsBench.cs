@@ -18,7 +18,13 @@ public static class PhysicsBench
         int[] counts = args.Length > 0 ? args.Select(int.Parse).ToArray() : [1000, 250, 4000];
         Calibrate();
         Console.WriteLine($"{"colliders",9} {"query",-40} {"ns/query",9} {"hits",7} {"bytes/query",11}");
-        foreach (int n in counts) RunScene(n);
+        var progress = BenchProgress.Start("physics", counts.Length);
+        for (int i = 0; i < counts.Length; i++)
+        {
+            RunScene(counts[i]);
+            progress?.Report(i + 1, $"{counts[i]} colliders");
+        }
+        progress?.Finish(counts.Length);
         return 0;
     }
 

@@ -1,6 +1,10 @@
 // Benchmarks of the game, one per name: dotnet run -c Release --project bench/Marshfowl.Bench -- <name> [options]
 using Marshfowl.Bench;
 
+// Progress goes to stderr while the samples run, unless --quiet.
+BenchProgress.Quiet = args.Contains("--quiet");
+args = args.Where(a => a != "--quiet").ToArray();
+
 if (args.Length > 0 && args[0] == "save") return SaveBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "physics") return PhysicsBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "hunt") return HuntFrameBench.Run(args[1..]);
@@ -11,4 +15,5 @@ Console.Error.WriteLine("       Marshfowl.Bench physics [COLLIDER_COUNT ...]");
 Console.Error.WriteLine("       Marshfowl.Bench hunt [DUCK_COUNT ...] [--frames N] [--rounds N]");
 Console.Error.WriteLine("       Marshfowl.Bench shot [--runs N] [--rounds N]");
 Console.Error.WriteLine("       Marshfowl.Bench window [--runs N]   (under xvfb-run)");
+Console.Error.WriteLine("Every benchmark takes --quiet: no progress on stderr.");
 return 2;

@@ -95,6 +95,7 @@ public static class SaveBench
         // Rounds interleave the cases so that a slow spell of the disk hits all of them alike.
         var perOp = cases.Select(_ => new List<double>()).ToArray();
         var bytes = new double[cases.Length];
+        var progress = BenchProgress.Start("save", rounds * cases.Length);
         for (int round = 0; round < rounds; round++)
             for (int c = 0; c < cases.Length; c++)
             {
@@ -105,7 +106,9 @@ public static class SaveBench
                 sw.Stop();
                 perOp[c].Add(sw.Elapsed.TotalMicroseconds / saves);
                 bytes[c] = (double)(GC.GetAllocatedBytesForCurrentThread() - allocated) / saves;
+                progress?.Report(round * cases.Length + c + 1, cases[c].name);
             }
+        progress?.Finish(rounds * cases.Length);
 
         if (PlayerPrefs.GetString(key) != json || File.ReadAllText(priv) != json)
         {

@@ -62,8 +62,10 @@ public static class ShotBench
             var ray = new List<double>();
             long shotBytes = 0;
             int sink = 0;
+            var progress = BenchProgress.Start("shot", rounds + 1);
             for (int r = -1; r < rounds; r++)
             {
+                progress?.Report(r + 1);
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 var t0 = Stopwatch.GetTimestamp();
                 for (int i = 0; i < runs; i++) gun.Shoot(down, from);
@@ -82,6 +84,7 @@ public static class ShotBench
                 shot.Add(s);
                 plain.Add(p);
                 shotBytes += b;
+                if (r == rounds - 1) progress?.Finish(rounds + 1);
             }
             if (HitManager.Instance!.hittables.Count != Ducks || sink != 0) throw new InvalidOperationException("A shot hit a duck; the sample is void.");
             double sm = shot.Order().ElementAt(shot.Count / 2), pm = plain.Order().ElementAt(plain.Count / 2);

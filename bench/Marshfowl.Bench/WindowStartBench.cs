@@ -51,9 +51,11 @@ public static class WindowStartBench
             };
             var results = cases.Select(_ => new List<RunResult>()).ToArray();
             // One unrecorded start of each first (file cache), then the cases in turn.
+            var progress = BenchProgress.Start("window", (runs + 1) * cases.Length);
             for (int i = -1; i < runs; i++)
                 for (int c = 0; c < cases.Length; c++)
                 {
+                    progress?.Report((i + 1) * cases.Length + c);
                     string data = Path.Combine(work, $"data{i}-{c}");
                     Directory.CreateDirectory(data);
                     string[] argv = c < 2 ? [.. cases[c].argv, "--data-dir", data] : cases[c].argv;
@@ -67,6 +69,7 @@ public static class WindowStartBench
                     }
                     if (i >= 0) results[c].Add(r);
                 }
+            progress?.Finish((runs + 1) * cases.Length);
             Console.WriteLine($"{runs} starts of each, in turn; launch to exit, peak resident memory (kernel's count for the process)");
             Console.WriteLine("| program | start to exit, min ms | median ms | peak memory, min MB | median MB | ratio to bare, median time | median memory |");
             Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");

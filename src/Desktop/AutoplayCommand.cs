@@ -1,5 +1,6 @@
 using System.Globalization;
 using Marshfowl.Platform;
+using Marshfowl.Platform.Diagnostics;
 using Marshfowl.Platform.Storage;
 using Runs;
 
@@ -16,8 +17,11 @@ static class AutoplayCommand
     public static int RunHeadless(World world, DesktopOptions options)
     {
         bool soak = options.SoakHours > 0;
-        var result = AutoplayRun.Run(world, options.Seconds, stopOnRetire: !soak, soak ? SoakInterval : 0);
+        var meter = ProgressReporter.ForStandardError(options.Quiet, soak ? "soak" : "autoplay", options.Seconds, ProgressUnit.GameTime);
+        var result = AutoplayRun.Run(world, options.Seconds, stopOnRetire: !soak, soak ? SoakInterval : 0,
+            meter is null ? null : (time, b) => meter.Report(time, Money(b)));
         var bot = result.Bot;
+        meter?.Finish(result.GameTime, Money(bot));
         WriteReport(bot, options);
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(bot.Retired
@@ -33,6 +37,8 @@ static class AutoplayCommand
         Console.WriteLine(verdict is null ? "Soak passed." : "Soak failed: " + verdict);
         return verdict is null ? 0 : 1;
     }
+
+    static string Money(AutoplayBot bot) => "money " + bot.Report.FinalMoney.ToString("N0", CultureInfo.InvariantCulture);
 
     public static void WriteReport(AutoplayBot bot, DesktopOptions options)
     {

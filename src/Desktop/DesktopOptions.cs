@@ -38,6 +38,8 @@ public sealed record DesktopOptions
     public string? ReportDir { get; init; }
     /// <summary>Hours of game time for a headless soak run of the bot (0: none).</summary>
     public double SoakHours { get; init; }
+    /// <summary>No progress line on stderr during long headless runs.</summary>
+    public bool Quiet { get; init; }
 
     public static readonly string[] InputTypes = ["keyboard", "phone", "both"];
 
@@ -64,6 +66,9 @@ public sealed record DesktopOptions
                                 autoplay-report under the data folder)
           --soak HOURS          headless bot run of HOURS of game time; prints the object
                                 count and the collected heap at intervals, fails if they grow
+          --quiet               no progress on stderr during --headless, --autoplay and --soak runs
+                                (shown by default: an updating line on a terminal, else a line
+                                every 5 s)
           --frames N            run N frames, then exit
           --screenshot FILE     with --frames N: save frame N as a PNG and exit
           --bench-render        time 500 primitives: this renderer against a bare raylib loop
@@ -74,6 +79,8 @@ public sealed record DesktopOptions
         Keys in the hunt: mouse to look, WASD to walk, left button or Space to shoot, R to reload,
         F to jump, E for the button shown in the middle (take, put in, pet), Tab for the shop,
         Esc to pause. F3 frame-time overlay, F11 fullscreen.
+        Gamepad: left stick walks, right stick looks, right trigger shoots, X reloads, Y is E,
+        A jumps, Start pauses, Back opens the shop; in windows the d-pad moves, A presses, B goes back.
         """;
 
     /// <summary>Parses the arguments; on an error returns null and a message for the user.</summary>
@@ -114,6 +121,9 @@ public sealed record DesktopOptions
                     break;
                 case "--autoplay":
                     o = o with { Autoplay = true };
+                    break;
+                case "--quiet" or "-q":
+                    o = o with { Quiet = true };
                     break;
                 case "--report":
                 {

@@ -20,7 +20,11 @@ if (options.Help)
     Console.WriteLine(DesktopOptions.Usage);
     return 0;
 }
-Log.AddSink(line => (line.Level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line));
+Log.AddSink(line =>
+{
+    if (line.Level != LogLevel.Info) Marshfowl.Platform.Diagnostics.ProgressReporter.Shown?.ClearLine();
+    (line.Level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
+});
 
 try
 {
@@ -58,7 +62,14 @@ static int RunHeadless(World world, GameLaunch launch, DesktopOptions options)
     // A fixed 1/60 s frame: the same run gives the same result on every machine.
     const double frame = 1.0 / 60.0;
     long frames = (long)Math.Ceiling(options.Seconds / frame - 1e-9);
-    for (long i = 0; i < frames && !world.QuitRequested; i++) world.Step(frame);
+    var meter = Marshfowl.Platform.Diagnostics.ProgressReporter.ForStandardError(options.Quiet, "headless", options.Seconds,
+        Marshfowl.Platform.Diagnostics.ProgressUnit.GameTime);
+    for (long i = 0; i < frames && !world.QuitRequested; i++)
+    {
+        world.Step(frame);
+        if (i % 60 == 59) meter?.Report(world.Clock.FrameTime);
+    }
+    meter?.Finish(world.Clock.FrameTime);
     int failures = world.HookExceptions.Count;
     Console.WriteLine($"Ran {world.Clock.FrameTime:0.##} s of game time in {world.Clock.FrameCount} frames; scene '{SceneManager.GetActiveScene().name}'.");
     if (failures > 0) Console.Error.WriteLine($"{failures} exception(s) in game code; see the log.");

@@ -37,4 +37,31 @@ public class HeadlessRunTests
         }
         finally { dir.Delete(true); }
     }
+
+    [Theory]
+    [InlineData("--autoplay --seconds 120", "autoplay", "0:02:00", true, true)]
+    [InlineData("--soak 0.34", "soak", "0:20:24", true, false)] // two samples, ten minutes apart: the shortest soak that passes
+    [InlineData("--scene Marshfowl --seconds 30", "headless", "0:00:30", false, true)]
+    public void LongRunsEndTheirProgressOnStderrAndQuietOnesSayNothing(string options, string label, string total, bool money, bool alsoQuiet)
+    {
+        var dir = Directory.CreateTempSubdirectory("marshfowl-progress");
+        try
+        {
+            string[] args = ["--headless", .. options.Split(' '), "--data-dir", Path.Combine(dir.FullName, "data")];
+            var r = GameProcess.Run(false, args);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
+            // Not a terminal here: plain lines, the last one at the end of the run, nothing in place.
+            var progress = r.Errors.Split('\n').Where(l => l.StartsWith(label + ": ", StringComparison.Ordinal)).ToList();
+            Assert.NotEmpty(progress);
+            Assert.Matches($"^{label}: {total} of {total} game time \\(100%\\), \\d+x real time, took \\d+:\\d\\d:\\d\\d{(money ? "; money [\\d,]+" : "")}$", progress[^1]);
+            Assert.DoesNotContain('\r', r.Errors);
+            Assert.DoesNotContain(label + ": ", r.Output);
+
+            if (!alsoQuiet) return;
+            var quiet = GameProcess.Run(false, [.. args, "--quiet"]);
+            Assert.True(quiet.ExitCode == 0, $"exit {quiet.ExitCode}\n{quiet.Output}\n{quiet.Errors}");
+            Assert.DoesNotContain(label + ": ", quiet.Errors);
+        }
+        finally { dir.Delete(true); }
+    }
 }

@@ -79,7 +79,10 @@ public static class SplashScreen
             badge.gameObject.SetActive(false);
         }
 
-        return (canvas, BuildPrivacyDialog(root, canvas.gameObject));
+        var dialog = BuildPrivacyDialog(root, canvas.gameObject);
+        // A pad player agrees with the d-pad and South like anywhere else.
+        canvas.gameObject.AddComponent<UIFrame.PadNavigator>(n => n.idleScope = dialog.gameObject);
+        return (canvas, dialog);
     }
 
     /// <summary>

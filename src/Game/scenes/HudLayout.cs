@@ -194,6 +194,9 @@ public static class HudLayout
             d.pause = pauseWindow;
             d.continueButton = continueButton;
         });
+        root.AddComponent<Characters.GamepadLayout>();
+        // Escape (the pad's East) already closes the shop and resumes from the pause window.
+        root.AddComponent<PadNavigator>(n => { n.popups = popups; n.backClosesPopup = false; });
 
         return new HudRoots
         {

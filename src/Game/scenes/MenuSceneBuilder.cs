@@ -57,7 +57,8 @@ namespace Scenes
             var mask = UiFactory.Image("WindowMask", popups.transform, Palette.Mask);
             mask.GetComponent<RectTransform>()!.Stretch();
             var confirm = ConfirmWindow(popups.transform);
-            popups.gameObject.AddComponent<PopupWindowManager>(m => m.windowMask = mask);
+            var popupManager = popups.gameObject.AddComponent<PopupWindowManager>(m => m.windowMask = mask);
+            canvas.gameObject.AddComponent<PadNavigator>(n => { n.popups = popupManager; n.idleScope = canvas.gameObject; });
 
             canvas.gameObject.AddComponent<MenuButtonList>(m =>
             {

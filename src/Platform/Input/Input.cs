@@ -15,15 +15,16 @@ public static class Input
     static InputState S => World.Current.Input;
 
     /// <summary>
-    /// "Horizontal" and "Vertical" (A/D or arrows, W/S or arrows; smoothed), "Mouse X" and
-    /// "Mouse Y" (this frame's mouse motion, up is positive), "Mouse ScrollWheel".
+    /// "Horizontal" and "Vertical" (A/D or arrows, W/S or arrows; smoothed; plus the pad's left
+    /// stick), "Mouse X" and "Mouse Y" (this frame's mouse motion, up is positive, plus the pad's
+    /// right stick), "Mouse ScrollWheel".
     /// </summary>
     public static float GetAxis(string axisName) => axisName switch
     {
-        "Horizontal" => S.SmoothedAxis(0),
-        "Vertical" => S.SmoothedAxis(1),
-        "Mouse X" => S.MouseDelta.X * MouseAxisScale,
-        "Mouse Y" => -S.MouseDelta.Y * MouseAxisScale,
+        "Horizontal" => Math.Clamp(S.SmoothedAxis(0) + S.PadMove.X, -1f, 1f),
+        "Vertical" => Math.Clamp(S.SmoothedAxis(1) + S.PadMove.Y, -1f, 1f),
+        "Mouse X" => S.MouseDelta.X * MouseAxisScale + S.PadLook.X,
+        "Mouse Y" => -S.MouseDelta.Y * MouseAxisScale + S.PadLook.Y,
         "Mouse ScrollWheel" => S.ScrollDelta * MouseAxisScale,
         _ => throw new ArgumentException("Input axis " + axisName + " is not set up.", nameof(axisName)),
     };
@@ -31,8 +32,8 @@ public static class Input
     /// <summary>Like <see cref="GetAxis"/> without the key smoothing: -1, 0 or 1 for the key axes.</summary>
     public static float GetAxisRaw(string axisName) => axisName switch
     {
-        "Horizontal" => S.RawAxis(0),
-        "Vertical" => S.RawAxis(1),
+        "Horizontal" => Math.Clamp(S.RawAxis(0) + S.PadMove.X, -1f, 1f),
+        "Vertical" => Math.Clamp(S.RawAxis(1) + S.PadMove.Y, -1f, 1f),
         _ => GetAxis(axisName),
     };
 

@@ -8,7 +8,7 @@ namespace Marshfowl.Platform.Input;
 /// Screen coordinates are pixels with the origin at the top left and y growing downward, as
 /// windows report them.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     readonly HashSet<Key> held = new();
     readonly HashSet<Key> pressed = new();
@@ -51,10 +51,10 @@ public sealed class InputState
         mouseHeld[button] = down;
     }
 
-    public bool AnyKeyDown => pressed.Count > 0 || mouseDown[0] || mouseDown[1] || mouseDown[2];
-    public bool GetKey(Key key) => held.Contains(key);
-    public bool GetKeyDown(Key key) => pressed.Contains(key);
-    public bool GetKeyUp(Key key) => released.Contains(key);
+    public bool AnyKeyDown => pressed.Count > 0 || mouseDown[0] || mouseDown[1] || mouseDown[2] || AnyPadKeyPressed;
+    public bool GetKey(Key key) => held.Contains(key) || PadHoldsKey(key);
+    public bool GetKeyDown(Key key) => pressed.Contains(key) || PadPressedKey(key);
+    public bool GetKeyUp(Key key) => released.Contains(key) || PadReleasedKey(key);
     public bool GetMouseButton(int b) => b is >= 0 and <= 2 && mouseHeld[b];
     public bool GetMouseButtonDown(int b) => b is >= 0 and <= 2 && mouseDown[b];
     public bool GetMouseButtonUp(int b) => b is >= 0 and <= 2 && mouseUp[b];
@@ -154,6 +154,7 @@ public sealed class InputState
         float step = (float)dt * AxisSpeed;
         horizontal = Smooth(horizontal, RawAxis(0), step);
         vertical = Smooth(vertical, RawAxis(1), step);
+        BeginPadFrame();
         for (int i = 0; i < controls.Count; i++) controls[i].Process(this);
     }
 
@@ -231,6 +232,7 @@ public sealed class InputState
     {
         pressed.Clear();
         released.Clear();
+        EndPadFrame();
         Array.Clear(mouseDown);
         Array.Clear(mouseUp);
         MouseDelta = default;

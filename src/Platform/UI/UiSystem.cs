@@ -9,7 +9,7 @@ namespace Marshfowl.Platform.UI;
 /// the pointer from <see cref="World.Input"/> (button 0) and sends press, release, click and
 /// drag events; the backend calls <see cref="BuildDrawList"/> when it draws.
 /// </summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     static readonly ConditionalWeakTable<World, UiSystem> systems = new();
 
@@ -172,6 +172,7 @@ public sealed class UiSystem
         var measurer = TextMeasurer;
         foreach (var it in items)
             if (it.Alpha > 0f) it.Graphic.Emit(list, it.Rect, it.Scale, it.Alpha, measurer);
+        EmitFocusFrame(list);
     }
 
     // ===================== pointer =====================

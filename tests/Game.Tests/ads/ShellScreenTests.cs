@@ -84,6 +84,31 @@ public sealed class ShellScreenTests : AdFixture
     }
 
     [Fact]
+    public void APadAgreesToTheConsentWithTheDpadAndSouth()
+    {
+        AdManager.IsOpenWorkTimeShield = true;
+        world.Scenes.LoadSceneNow("Splash");
+        var pad = new Marshfowl.Platform.Input.GamepadState { Connected = true };
+        void Press(Marshfowl.Platform.Input.PadButton b)
+        {
+            world.Input.Gamepad = pad with { Buttons = b };
+            world.Step(0.02);
+            world.Input.Gamepad = pad;
+            world.Step(0.02);
+        }
+        Press(Marshfowl.Platform.Input.PadButton.None);
+        world.RunFor(0.4, 0.02); // the dialog has grown to its size
+        var ui = Marshfowl.Platform.UI.UiSystem.For(world);
+        Assert.Equal("Agree", ui.Focused!.name); // the first button shown
+        Press(Marshfowl.Platform.Input.PadButton.DpadLeft);
+        Assert.Equal("DisAgree", ui.Focused!.name); // it sits on the left
+        Press(Marshfowl.Platform.Input.PadButton.DpadRight);
+        Press(Marshfowl.Platform.Input.PadButton.South);
+        Assert.Equal(1, StoredConsent());
+        Assert.False(world.QuitRequested);
+    }
+
+    [Fact]
     public void ShieldedFirstStartRefusedAsksTheHostToQuit()
     {
         AdManager.IsOpenWorkTimeShield = true;

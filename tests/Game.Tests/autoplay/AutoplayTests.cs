@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using Marshfowl.Platform;
 using Runs;
 using Scenes;
@@ -48,9 +46,8 @@ public sealed class AutoplayTests : IDisposable
         Assert.Equal(report.Money.Count + 1, money.Length);
         Assert.Equal(report.Purchases.Count + 1, File.ReadAllLines(Path.Combine(dir, "purchases.csv")).Length);
         Assert.Contains("| " + first.item + " |", File.ReadAllText(Path.Combine(dir, "summary.md")));
-        var png = File.ReadAllBytes(Path.Combine(dir, "money.png"));
-        Assert.Equal(900 * 520 * 3, DecodeRgb(png, out int w, out int h).Length);
-        Assert.Equal((900, 520), (w, h));
+        using var png = SkiaSharp.SKBitmap.Decode(Path.Combine(dir, "money.png"));
+        Assert.Equal((900, 520), (png.Width, png.Height));
     }
 
     [Fact]
@@ -99,58 +96,5 @@ public sealed class AutoplayTests : IDisposable
         Assert.Contains("memory grew", AutoplayRun.Verdict(With(0, (900, 40 * MB), (900, 49 * MB))));
         Assert.Contains("exception", AutoplayRun.Verdict(With(2, (900, 40 * MB), (900, 40 * MB))));
         Assert.Contains("too few", AutoplayRun.Verdict(With(0, (900, 40 * MB))));
-    }
-
-    [Fact]
-    public void PngChunksCarryTheirCrcAndThePixelsInflateBack()
-    {
-        // The CRC-32 check value of the usual polynomial.
-        Assert.Equal(0xCBF43926u, Png.Crc32("123456789"u8) ^ 0xFFFFFFFFu);
-        var rgb = new byte[5 * 3 * 3];
-        rgb[(1 * 5 + 2) * 3] = 200; // one red pixel at (2, 1)
-        var png = Png.Encode(rgb, 5, 3);
-        Assert.Equal(rgb, DecodeRgb(png, out int w, out int h));
-        Assert.Equal((5, 3), (w, h));
-        Assert.Throws<ArgumentException>(() => Png.Encode(rgb, 4, 3));
-    }
-
-    /// <summary>Reads back an unfiltered 8-bit RGB PNG, checking every chunk's CRC.</summary>
-    static byte[] DecodeRgb(byte[] png, out int width, out int height)
-    {
-        Assert.Equal(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }, png[..8]);
-        width = height = 0;
-        using var idat = new MemoryStream();
-        int at = 8;
-        string type;
-        do
-        {
-            int len = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at));
-            type = System.Text.Encoding.ASCII.GetString(png, at + 4, 4);
-            var body = png.AsSpan(at + 8, len);
-            uint crc = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(at + 8 + len));
-            Assert.Equal(crc, Png.Crc32(png.AsSpan(at + 4, len + 4)) ^ 0xFFFFFFFFu);
-            if (type == "IHDR")
-            {
-                width = BinaryPrimitives.ReadInt32BigEndian(body);
-                height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
-                Assert.Equal(8, body[8]);
-                Assert.Equal(2, body[9]);
-            }
-            if (type == "IDAT") idat.Write(body);
-            at += 12 + len;
-        } while (type != "IEND");
-        idat.Position = 0;
-        using var z = new ZLibStream(idat, CompressionMode.Decompress);
-        using var raw = new MemoryStream();
-        z.CopyTo(raw);
-        var rows = raw.ToArray();
-        Assert.Equal(height * (width * 3 + 1), rows.Length);
-        var rgb = new byte[width * height * 3];
-        for (int y = 0; y < height; y++)
-        {
-            Assert.Equal(0, rows[y * (width * 3 + 1)]);
-            Array.Copy(rows, y * (width * 3 + 1) + 1, rgb, y * width * 3, width * 3);
-        }
-        return rgb;
     }
 }

@@ -85,6 +85,19 @@ namespace Runs
             }
         }
 
+        /// <summary>The balance over game time, with the retirement goal for scale.</summary>
+        public ChartSpec MoneyChart()
+        {
+            var hours = new double[Money.Count];
+            var money = new double[Money.Count];
+            for (int i = 0; i < Money.Count; i++) { hours[i] = Money[i].time / 3600.0; money[i] = Money[i].money; }
+            return new ChartSpec("Balance during the bot's run", "game time (hours)", "balance (coins)")
+            {
+                Series = { new ChartSeries("balance", hours, money) },
+                Marks = { new ChartMark("retirement goal (1M)", 1_000_000) },
+            };
+        }
+
         internal void Retired(double time, int price)
         {
             RetiredAt = time;
@@ -130,9 +143,7 @@ namespace Runs
             }
             File.WriteAllText(Path.Combine(dir, "summary.md"), md.ToString());
 
-            var points = new (double x, double y)[Money.Count];
-            for (int i = 0; i < points.Length; i++) points[i] = (Money[i].time / 3600.0, Money[i].money);
-            File.WriteAllBytes(Path.Combine(dir, "money.png"), LinePlot.Render(points, 900, 520));
+            LineChart.WritePng(Path.Combine(dir, "money.png"), MoneyChart());
         }
     }
 }

@@ -25,9 +25,11 @@ namespace Runs
         /// Steps <paramref name="world"/> (already launched into the hunt) with the bot playing for
         /// <paramref name="seconds"/> of game time, or until it retires when <paramref name="stopOnRetire"/>.
         /// With a <paramref name="soakInterval"/> it counts the scene's objects and the collected
-        /// heap at each interval.
+        /// heap at each interval. <paramref name="progress"/> hears the game time played, once a
+        /// second of game time.
         /// </summary>
-        public static Result Run(World world, double seconds, bool stopOnRetire, double soakInterval = 0)
+        public static Result Run(World world, double seconds, bool stopOnRetire, double soakInterval = 0,
+            Action<double, AutoplayBot>? progress = null)
         {
             var bot = new AutoplayBot(world);
             var result = new Result { Bot = bot };
@@ -39,6 +41,7 @@ namespace Runs
                 for (long i = 0; i < frames && !world.QuitRequested; i++)
                 {
                     world.Step(Frame);
+                    if (progress is not null && i % 60 == 59) progress(bot.HuntTime, bot);
                     // A few more frames, so that the report sees the retirement's price leave the balance.
                     if (stopOnRetire && bot.Retired && ++afterRetire > 30) break;
                     if (soakInterval > 0 && bot.HuntTime >= nextSoak - Frame)

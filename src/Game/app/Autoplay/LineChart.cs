@@ -1,0 +1,125 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using Marshfowl.Platform.Rendering;
+using ScottPlot;
+
+namespace Runs
+{
+    /// <summary>One line of a chart: a name for the legend and its points.</summary>
+    public sealed record ChartSeries(string Label, IReadOnlyList<double> X, IReadOnlyList<double> Y);
+
+    /// <summary>A horizontal reference line, such as a goal.</summary>
+    public sealed record ChartMark(string Label, double Y);
+
+    /// <summary>What a line chart shows; the axis labels carry their units, e.g. "game time (hours)".</summary>
+    public sealed record ChartSpec(string Title, string XLabel, string YLabel)
+    {
+        public List<ChartSeries> Series { get; init; } = new();
+        public List<ChartMark> Marks { get; init; } = new();
+        public int Width { get; init; } = 900;
+        public int Height { get; init; } = 520;
+        /// <summary>Both axes start at 0: amounts and durations read honestly from the origin.</summary>
+        public bool FromZero { get; init; } = true;
+        /// <summary>Large values as 250k, 1.5M; off prints them in full.</summary>
+        public bool ShortThousands { get; init; } = true;
+    }
+
+    /// <summary>Line charts as PNG files, drawn by ScottPlot with the game's bundled Latin font.</summary>
+    public static class LineChart
+    {
+        const string FontName = "DejaVu Sans";
+        static readonly object FontLock = new();
+        static bool fontTried;
+        static bool fontLoaded;
+
+        static readonly Color[] Palette =
+        [
+            Color.FromHex("#1f77b4"), Color.FromHex("#d62728"), Color.FromHex("#2ca02c"),
+            Color.FromHex("#9467bd"), Color.FromHex("#ff7f0e"),
+        ];
+
+        /// <summary>Draws the chart and writes it to <paramref name="path"/> (its folder is made).</summary>
+        public static void WritePng(string path, ChartSpec spec)
+        {
+            foreach (var s in spec.Series)
+                if (s.X.Count != s.Y.Count)
+                    throw new ArgumentException($"Series '{s.Label}' has {s.X.Count} x values but {s.Y.Count} y values.", nameof(spec));
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            using var plot = Build(spec);
+            plot.SavePng(full, spec.Width, spec.Height);
+        }
+
+        static Plot Build(ChartSpec spec)
+        {
+            var plot = new Plot();
+            if (BundledFont()) plot.Font.Set(FontName);
+            plot.Title(spec.Title);
+            plot.XLabel(spec.XLabel);
+            plot.YLabel(spec.YLabel);
+
+            double xMax = 0, yMax = 0;
+            for (int i = 0; i < spec.Series.Count; i++)
+            {
+                var s = spec.Series[i];
+                var xs = new double[s.X.Count];
+                var ys = new double[s.Y.Count];
+                for (int j = 0; j < xs.Length; j++)
+                {
+                    xs[j] = s.X[j];
+                    ys[j] = s.Y[j];
+                    xMax = Math.Max(xMax, xs[j]);
+                    yMax = Math.Max(yMax, ys[j]);
+                }
+                var line = plot.Add.ScatterLine(xs, ys, Palette[i % Palette.Length]);
+                line.LineWidth = 2;
+                line.LegendText = s.Label;
+            }
+            foreach (var m in spec.Marks)
+            {
+                var h = plot.Add.HorizontalLine(m.Y, 1.5f, Colors.Gray, LinePattern.Dashed);
+                h.LegendText = m.Label;
+                yMax = Math.Max(yMax, m.Y);
+            }
+            if (spec.ShortThousands)
+                plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { LabelFormatter = Short };
+            if (spec.FromZero)
+                plot.Axes.SetLimits(0, xMax > 0 ? xMax * 1.02 : 1, 0, yMax > 0 ? yMax * 1.08 : 1);
+            if (spec.Series.Count + spec.Marks.Count > 1)
+            {
+                plot.ShowLegend(Alignment.UpperLeft);
+                if (BundledFont()) plot.Legend.FontName = FontName;
+            }
+            return plot;
+        }
+
+        /// <summary>1,500 → 1.5k, 2,000,000 → 2M; small values as they are.</summary>
+        public static string Short(double v)
+        {
+            var inv = CultureInfo.InvariantCulture;
+            double a = Math.Abs(v);
+            if (a >= 1e6) return (v / 1e6).ToString("0.##", inv) + "M";
+            if (a >= 1e3) return (v / 1e3).ToString("0.##", inv) + "k";
+            return v.ToString("0.##", inv);
+        }
+
+        /// <summary>The chart's text in the font the game ships, so a machine without system fonts draws it the same.</summary>
+        static bool BundledFont()
+        {
+            lock (FontLock)
+            {
+                if (fontTried) return fontLoaded;
+                fontTried = true;
+                try
+                {
+                    Fonts.AddFontFile(FontName, Path.Combine(FontSet.BundledFontsDirectory(), FontSet.LatinFileName));
+                    fontLoaded = true;
+                }
+                catch (DirectoryNotFoundException) { fontLoaded = false; }
+                return fontLoaded;
+            }
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using Marshfowl.Tests.Shared;
+using Runs;
+using SkiaSharp;
+
+namespace Marshfowl.Game.Tests.autoplay;
+
+public sealed class LineChartTests : IDisposable
+{
+    readonly TempDataRoot data = new();
+
+    public void Dispose() => data.Dispose();
+
+    static int CountNear(SKBitmap bmp, SKColor c)
+    {
+        int n = 0;
+        for (int y = 0; y < bmp.Height; y++)
+            for (int x = 0; x < bmp.Width; x++)
+            {
+                var p = bmp.GetPixel(x, y);
+                if (Math.Abs(p.Red - c.Red) + Math.Abs(p.Green - c.Green) + Math.Abs(p.Blue - c.Blue) < 30) n++;
+            }
+        return n;
+    }
+
+    [Fact]
+    public void EverySeriesIsDrawnInItsOwnColourAtTheAskedSize()
+    {
+        var path = Path.Combine(data.Path, "sub", "chart.png");
+        LineChart.WritePng(path, new ChartSpec("Two lines", "ducks", "frame time (ms)")
+        {
+            Width = 640,
+            Height = 400,
+            Series =
+            {
+                new ChartSeries("window", [0, 100, 200, 400], [2, 3, 5, 9]),
+                new ChartSeries("headless", [0, 100, 200, 400], [1, 1.5, 2, 3]),
+            },
+            Marks = { new ChartMark("budget", 16.7) },
+        });
+        using var bmp = SKBitmap.Decode(path);
+        Assert.Equal((640, 400), (bmp.Width, bmp.Height));
+        Assert.True(CountNear(bmp, SKColor.Parse("#1f77b4")) > 100);
+        Assert.True(CountNear(bmp, SKColor.Parse("#d62728")) > 100);
+    }
+
+    [Fact]
+    public void SeriesWhoseAxesDifferInLengthAreRefusedAndNothingIsWritten()
+    {
+        var path = Path.Combine(data.Path, "bad.png");
+        var e = Assert.Throws<ArgumentException>(() => LineChart.WritePng(path,
+            new ChartSpec("t", "x", "y") { Series = { new ChartSeries("money", [0, 1, 2], [5, 6]) } }));
+        Assert.Contains("'money' has 3 x values but 2 y values", e.Message);
+        Assert.False(File.Exists(path));
+    }
+
+    [Fact]
+    public void AReportWithoutSamplesStillGetsItsChart()
+    {
+        var dir = Path.Combine(data.Path, "report");
+        new AutoplayReport().Write(dir);
+        using var bmp = SKBitmap.Decode(Path.Combine(dir, "money.png"));
+        Assert.Equal((900, 520), (bmp.Width, bmp.Height));
+    }
+
+    [Theory]
+    [InlineData(0, "0")]
+    [InlineData(950, "950")]
+    [InlineData(1500, "1.5k")]
+    [InlineData(250000, "250k")]
+    [InlineData(1000000, "1M")]
+    [InlineData(1250000, "1.25M")]
+    [InlineData(-2000, "-2k")]
+    public void BigAmountsAreShortenedOnTheAxis(double value, string text) => Assert.Equal(text, LineChart.Short(value));
+}
