@@ -10,6 +10,10 @@ public sealed record DesktopOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
+    /// <summary>The size came from --windowed (it wins over the size the window was left at).</summary>
+    public bool SizeGiven { get; init; }
+    /// <summary>"en" or "zh" from --lang; null: the stored language, else the system's.</summary>
+    public string? Language { get; init; }
     public bool VSync { get; init; } = true;
     public bool Msaa { get; init; } = true;
     public string Scene { get; init; } = DefaultScene;
@@ -43,8 +47,10 @@ public sealed record DesktopOptions
 
     public const string Usage = """
         Usage: play [options]
-          --windowed WxH        window size in pixels (default 1280x720)
+          --windowed WxH        window size in pixels (default: the size it was left at, else 1280x720)
           --fullscreen          start fullscreen (F11 toggles at any time)
+          --lang en|zh          language of the interface for this run (default: the one chosen
+                                in the settings, else the system's on the first start)
           --scene NAME          scene to start, skipping the splash and the menu: Marshfowl,
                                 Menu, Boot, Splash (default), or the tool scenes RenderTest, UiDemo
           --headless            no window; with --seconds N, run N seconds of game time at once
@@ -73,7 +79,8 @@ public sealed record DesktopOptions
           --help                this text
         Keys in the hunt: mouse to look, WASD to walk, left button or Space to shoot, R to reload,
         F to jump, E for the button shown in the middle (take, put in, pet), Tab for the shop,
-        Esc to pause. F3 frame-time overlay, F11 fullscreen.
+        Esc to pause. M mutes. F3 frame-time overlay, F11 fullscreen. The settings (menu and pause
+        window) keep the volumes, sensitivity, language and fullscreen; the window keeps its place.
         """;
 
     /// <summary>Parses the arguments; on an error returns null and a message for the user.</summary>
@@ -174,6 +181,13 @@ public sealed record DesktopOptions
                     o = o with { Preview = v, Scene = scene, SceneGiven = true };
                     break;
                 }
+                case "--lang":
+                {
+                    var v = Next()?.ToLowerInvariant();
+                    if (v is not ("en" or "zh")) { error = $"--lang is en or zh, not '{v}'."; return null; }
+                    o = o with { Language = v };
+                    break;
+                }
                 case "--input":
                 {
                     var v = Next();
@@ -193,7 +207,7 @@ public sealed record DesktopOptions
                         error = $"--windowed needs a size such as 1280x720, not '{v}'.";
                         return null;
                     }
-                    o = o with { Width = w, Height = h, Fullscreen = false };
+                    o = o with { Width = w, Height = h, Fullscreen = false, SizeGiven = true };
                     break;
                 }
                 case "--scene":

@@ -25,10 +25,32 @@ public sealed class Text : Graphic
 
     readonly TextLayout layout = new();
 
-    /// <summary>Lays the text out for a width in layout units (for tests and tools; drawing does it itself).</summary>
+    // The last translation, kept until the text or the translator's version changes.
+    string? shownSource, shown;
+    ITextTranslator? shownBy;
+    int shownVersion;
+
+    /// <summary>The text as it reaches the screen: <see cref="text"/> passed through the UI's translator.</summary>
+    public string shownText => Shown(World.HasCurrent ? UiSystem.Current.Translator : null);
+
+    internal string Shown(ITextTranslator? translator)
+    {
+        var source = text ?? "";
+        if (translator is null) return source;
+        if (!ReferenceEquals(source, shownSource) || !ReferenceEquals(translator, shownBy) || translator.Version != shownVersion)
+        {
+            shown = translator.Translate(source);
+            shownSource = source;
+            shownBy = translator;
+            shownVersion = translator.Version;
+        }
+        return shown!;
+    }
+
+    /// <summary>Lays the shown text out for a width in layout units (for tests and tools; drawing does it itself).</summary>
     public TextLayout GetLayout(float width, ITextMeasurer measurer)
     {
-        layout.Update(text ?? "", fontSize, fontStyle == FontStyle.Bold, supportRichText, lineSpacing,
+        layout.Update(shownText, fontSize, fontStyle == FontStyle.Bold, supportRichText, lineSpacing,
             horizontalOverflow == HorizontalWrapMode.Wrap ? width : float.PositiveInfinity, measurer);
         return layout;
     }
