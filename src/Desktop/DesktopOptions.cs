@@ -61,7 +61,7 @@ public sealed record DesktopOptions
           --channel NAME        app-store channel the stand-in host reports (default NONE)
           --input TYPE          keyboard (default), phone (touch controls) or both
           --preview WHAT        look at one screen: the HUD and shop over an empty scene (a shop
-                                tab Gun, Hunter, Dog, Spawner or Sell; Pause; Context), the
+                                tab Gun, Hunter, Dog, Spawner or Sell; Pause; Settings; Context), the
                                 splash's consent dialog (Consent), or a rewarded video over
                                 the hunt (Video)
           --autoplay            a bot plays the hunt with the player's keys, mouse and clicks,
@@ -176,7 +176,7 @@ public sealed record DesktopOptions
                 case "--preview":
                 {
                     var v = Next();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--preview needs Gun, Hunter, Dog, Spawner, Sell, Pause, Context, Consent or Video."; return null; }
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--preview needs Gun, Hunter, Dog, Spawner, Sell, Pause, Settings, Context, Consent or Video."; return null; }
                     string scene = v switch { "Consent" => "ConsentPreview", "Video" => "Marshfowl", _ => "ScreensPreview" };
                     o = o with { Preview = v, Scene = scene, SceneGiven = true };
                     break;

@@ -417,6 +417,11 @@ public static class ScreensPreview
             box?.AddDuck(DuckEnum.Red, 1);
             if (hud is null || tab is null) return;
             if (tab == "Pause") hud.pauseWindow.Open();
+            else if (tab == "Settings")
+            {
+                hud.pauseWindow.Open();
+                hud.settings?.Open();
+            }
             else if (tab == "Context")
             {
                 hud.take.ShowButton();

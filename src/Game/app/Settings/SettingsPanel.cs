@@ -104,8 +104,10 @@ namespace Settings
                 if (masterValue is not null) masterValue.text = Percent(s.MasterVolume);
                 if (effectsValue is not null) effectsValue.text = Percent(s.EffectsVolume);
                 if (sensitivityValue is not null) sensitivityValue.text = s.Sensitivity.ToString("0.0", CultureInfo.InvariantCulture);
-                Mark(chinese, s.Language == GameTranslator.Chinese);
-                Mark(english, s.Language == GameTranslator.English);
+                // The language shown (a run started with --lang may differ from the stored one).
+                var shown = UiSystem.Current.Translator is GameTranslator t ? t.Language : s.Language;
+                Mark(chinese, shown == GameTranslator.Chinese);
+                Mark(english, shown == GameTranslator.English);
             }
             finally { showing = false; }
         }
