@@ -23,25 +23,26 @@ namespace Languages
             ["不同意"] = "Disagree",
             ["关闭"] = "Close",
             ["沼泽禽鸟游戏工作室"] = "Marshfowl Games Studio",
-            ["1.为了向您提供和持续优化定制化的服务，"] = "1. To provide and keep improving a service made for you, ",
-            ["（以下简称“我们”）将收集和处理以下的信息："] = " (\"we\" below) collects and processes the following information:",
+            // The privacy text, kept short: English runs longer than Chinese in the same box.
+            ["1.为了向您提供和持续优化定制化的服务，"] = "1. To provide and improve a service made for you, ",
+            ["（以下简称“我们”）将收集和处理以下的信息："] = " (\"we\") collects and processes:",
             ["设备信息：设备标识符（如IMEI、Android ID、OAID等）、MAC地址、设备型号、设备品牌、应用包名、应用版本号、屏幕分辨率和屏幕像素密度；"] =
-                "Device information: device identifiers (such as IMEI, Android ID, OAID), MAC address, device model and brand, app package name and version, screen resolution and pixel density;",
-            ["网络信息：网络连接状态、网络接入方式和IP地址；"] = "Network information: connection state, access type and IP address;",
-            ["使用信息：广告的展示、点击和下载情况，以及您在游戏内的账号ID。"] = "Usage information: ad impressions, clicks and downloads, and your in-game account ID.",
+                "Device: identifiers (IMEI, Android ID, OAID), MAC address, model, brand, app package and version, screen resolution and density;",
+            ["网络信息：网络连接状态、网络接入方式和IP地址；"] = "Network: connection state, access type, IP address;",
+            ["使用信息：广告的展示、点击和下载情况，以及您在游戏内的账号ID。"] = "Usage: ad views, clicks and downloads, and your in-game account ID.",
             ["2.上述信息仅用于向您提供广告服务、统计分析和改进游戏体验与服务质量，将上传至我们的服务器并采取安全措施加以保护，除法律法规另有规定外，保存期限为60天，期满后将被及时删除。"] =
-                "2. This information is used only to serve ads, for statistics and to improve the game and our service. It is uploaded to our server and protected there; unless the law requires otherwise it is kept for 60 days and then deleted.",
+                "2. It serves only ads, statistics and a better game; it goes to our protected server and, unless the law says otherwise, is deleted after 60 days.",
             ["3.未经您的同意，我们不会向任何第三方披露您的信息，也不会将其用于本政策以外的用途，但以下情形除外："] =
-                "3. Without your consent we do not disclose your information to any third party or use it beyond this policy, except:",
+                "3. Without your consent we give it to no third party and use it for nothing else, except:",
             ["（1）事先取得您的明确同意；（2）根据法律法规或政策的要求；（3）应国家机关的要求。"] =
-                "(1) with your explicit consent given beforehand; (2) as laws, regulations or policies require; (3) at the request of state authorities.",
+                "(1) with your explicit consent; (2) as laws or policies require; (3) on request of state authorities.",
             ["4.如果您拒绝提供上述信息，本软件的基本功能将无法正常运行，您可以卸载或退出本软件。"] =
-                "4. If you refuse to provide this information, the software cannot work properly; you may uninstall or quit it.",
+                "4. If you refuse, the software cannot work; you may uninstall or quit it.",
             ["5.未成年人请在监护人的陪同下仔细阅读本政策，并在取得监护人的同意后再使用本软件及相关服务。"] =
-                "5. Minors should read this policy with a guardian and use the software and its services only with the guardian's consent.",
+                "5. Minors should read this with a guardian and play only with the guardian's consent.",
             ["6.如您对本政策有任何疑问、意见或建议，或需要查询、更正、删除您的个人信息，请通过"] =
-                "6. For questions, comments or suggestions about this policy, or to view, correct or delete your personal information, contact us at ",
-            ["联系我们，我们将尽快答复您。"] = "; we will answer as soon as we can.",
+                "6. For questions, or to view, correct or delete your data, write to ",
+            ["联系我们，我们将尽快答复您。"] = "; we answer as soon as we can.",
 
             // Menu
             ["打鸭子、卖鸭子，攒够一百万就退休！"] = "Shoot ducks, sell ducks, retire at a million!",
@@ -80,6 +81,8 @@ namespace Languages
             ["语言"] = "Language",
             ["静音（M）"] = "Mute (M)",
             ["完成"] = "Done",
+            // Each language keeps its own name, so a player who cannot read the other finds theirs.
+            ["中文"] = "中文",
 
             // Shop
             ["枪械"] = "Gun",
@@ -136,7 +139,7 @@ namespace Languages
             ["▶ 视频播放中…"] = "▶ Video playing…",
             ["关闭（不领取奖励）"] = "Close (no reward)",
             ["插屏广告"] = "Interstitial ad",
-            ["这里会显示一条原生广告（桌面演示）"] = "A native ad would show here (desktop stand-in)",
+            ["这里会显示一条原生广告（桌面演示）"] = "Native ad space (desktop stand-in)",
         };
 
         /// <summary>Formatted texts, tried in order when no exact form matches.</summary>
@@ -149,7 +152,7 @@ namespace Languages
             ("鸭子数量：{0}", "Ducks: {0}"),
             ("退休需要 {0} / 1,000,000$", "Retire at {0} / $1,000,000"),
             ("{0} 秒后获得奖励", "Reward in {0} s"),
-            ("客服邮箱：{0}", "support e-mail {0}"),
+            ("客服邮箱：{0}", "{0}"),
             ("著作权人：{0}", "Copyright: {0}"),
             ("登记号：{0}", "Registration no. {0}"),
             ("{0} -> {1}", "{0} -> {1}"),
