@@ -42,6 +42,7 @@ namespace Settings
                 store.Update(s => s with { Language = chosen });
                 store.Save();
             }
+            Log.Info("Interface language: " + translator.Language);
             return translator;
         }
 
