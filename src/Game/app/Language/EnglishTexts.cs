@@ -15,7 +15,7 @@ namespace Languages
             // Title, splash and consent
             ["沼泽猎鸭"] = "Marshfowl",
             ["健康游戏忠告"] = "Advice on healthy gaming",
-            ["抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。"] = "Refuse bad games and pirated copies. Protect yourself and beware of scams.",
+            ["抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。"] = "Refuse bad and pirated games. Protect yourself; beware of scams.",
             ["适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。"] = "Play in moderation; too much harms. Plan your time and live healthily.",
             ["适龄提示"] = "Age rating",
             ["用户协议与隐私政策"] = "User agreement and privacy policy",
@@ -116,7 +116,7 @@ namespace Languages
             ["退休"] = "Retire",
             ["恭喜你光荣退休！"] = "Congratulations, you retired in glory!",
             ["看视频"] = "Watch ad",
-            ["看视频 双倍出售"] = "Ad: sell x2",
+            ["看视频 双倍出售"] = "Sell x2 (ad)",
             ["已满级"] = "Max level",
             ["不需要换弹"] = "No reloads",
             ["没有鸭子可以出售"] = "No ducks to sell",
