@@ -48,9 +48,12 @@ public sealed class Text : Graphic
     }
 
     /// <summary>Lays the shown text out for a width in layout units (for tests and tools; drawing does it itself).</summary>
-    public TextLayout GetLayout(float width, ITextMeasurer measurer)
+    public TextLayout GetLayout(float width, ITextMeasurer measurer) =>
+        GetLayout(width, measurer, World.HasCurrent ? UiSystem.Current.Translator : null);
+
+    TextLayout GetLayout(float width, ITextMeasurer measurer, ITextTranslator? translator)
     {
-        layout.Update(shownText, fontSize, fontStyle == FontStyle.Bold, supportRichText, lineSpacing,
+        layout.Update(Shown(translator), fontSize, fontStyle == FontStyle.Bold, supportRichText, lineSpacing,
             horizontalOverflow == HorizontalWrapMode.Wrap ? width : float.PositiveInfinity, measurer);
         return layout;
     }
@@ -62,13 +65,13 @@ public sealed class Text : Graphic
         return new Vector2(l.Width, l.Height);
     }
 
-    internal override void Emit(UiDrawList list, in ScreenRect rect, Vector2 scale, float groupAlpha, ITextMeasurer measurer)
+    internal override void Emit(UiDrawList list, in ScreenRect rect, Vector2 scale, float groupAlpha, ITextMeasurer measurer, ITextTranslator? translator)
     {
         var baseColor = EffectiveColor(groupAlpha);
         if (baseColor.a <= 0f && !layout.HasColorRuns) return;
         float sx = MathF.Abs(scale.X), sy = MathF.Abs(scale.Y);
         if (sx <= 0f || sy <= 0f) return;
-        var l = GetLayout(rect.width / sx, measurer);
+        var l = GetLayout(rect.width / sx, measurer, translator);
         float boxW = rect.width / sx, boxH = rect.height / sy;
         int col = (int)alignment % 3, row = (int)alignment / 3;
         float top = row switch { 0 => 0f, 1 => (boxH - l.Height) * 0.5f, _ => boxH - l.Height };

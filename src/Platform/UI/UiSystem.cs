@@ -173,8 +173,9 @@ public sealed class UiSystem
         ScreenSize = screenSize;
         Layout();
         var measurer = TextMeasurer;
+        var translator = Translator;
         foreach (var it in items)
-            if (it.Alpha > 0f) it.Graphic.Emit(list, it.Rect, it.Scale, it.Alpha, measurer);
+            if (it.Alpha > 0f) it.Graphic.Emit(list, it.Rect, it.Scale, it.Alpha, measurer, translator);
     }
 
     // ===================== pointer =====================
