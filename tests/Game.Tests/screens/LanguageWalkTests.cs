@@ -73,7 +73,8 @@ public sealed class LanguageWalkTests : IDisposable
         using var launch = new GameLaunch(world, new LaunchOptions { DataDir = scope.DataPath, Language = language, SystemLocale = "C" });
         world.Scenes.Register("ConsentPreview", _ => SplashScreen.BuildConsentPreview());
         HudRoots? built = null;
-        HuntSceneBuilder.BuildScreens = s => built = HudLayout.BuildFor(s);
+        HuntScene? hunt = null;
+        HuntSceneBuilder.BuildScreens = s => { hunt = s; built = HudLayout.BuildFor(s); };
         var walk = new Walk(world, launch);
 
         world.Scenes.LoadSceneNow("ConsentPreview");
@@ -112,19 +113,37 @@ public sealed class LanguageWalkTests : IDisposable
         var shop = hud.shop!;
         shop.window.Open();
         walk.Run(0.4);
-        foreach (var (id, tab) in shop.tabs)
+        void EveryTabAndPage(string when)
         {
-            tab.isOn = true;
-            walk.Look("shop " + id);
+            foreach (var (id, tab) in shop.tabs)
+            {
+                tab.isOn = true;
+                walk.Look($"shop {when} {id}");
+                // The tab's pages (sub-tabs) in turn.
+                foreach (var sub in shop.window.GetComponentsInChildren<Vozoduzede.UpgradeWindow.BannerSelect>())
+                {
+                    if (shop.tabs.ContainsValue(sub.GetComponent<Toggle>()!)) continue;
+                    sub.GetComponent<Toggle>()!.isOn = true;
+                    walk.Look($"shop {when} {id} page {sub.gameObject.name}");
+                }
+            }
         }
-        foreach (var sub in shop.window.GetComponentsInChildren<Vozoduzede.UpgradeWindow.BannerSelect>(includeInactive: true))
-        {
-            if (!sub.gameObject.activeInHierarchy) continue;
-            sub.GetComponent<Toggle>()!.isOn = true;
-            walk.Look("shop page " + sub.gameObject.name);
-        }
+        EveryTabAndPage("at the start");
         shop.sell!.GetComponent<Button>()!.onClick.Invoke();
         walk.Look("shop sale prompt");
+
+        // Rich and fully upgraded: the retire button, the top levels and infinite ammo.
+        MoneyManager.Instance!.AddMoney_Save(1_500_000);
+        // Stats with a last level go there; open-ended ones stay (their prices grow past any real balance).
+        foreach (var stat in hunt!.Stats.Values)
+        {
+            int start = stat.Level;
+            for (int i = 0; i < 200 && stat.CanUpgrade(); i++) stat.Level++;
+            if (stat.CanUpgrade()) stat.Level = start;
+        }
+        EveryTabAndPage("at the top");
+        shop.retire.onClick.Invoke();
+        walk.Look("retired");
         shop.window.Close();
         walk.Run(0.4);
 
@@ -163,12 +182,13 @@ public sealed class LanguageWalkTests : IDisposable
         {
             Assert.True(launch.Translator.Missing.Count == 0,
                 "Texts without an English form (add them to EnglishTexts):\n" + string.Join("\n", launch.Translator.Missing));
-            Assert.Contains("Ammo: 8/8", walk.seen);
-            Assert.Contains("Settings", walk.seen);
+            foreach (var shown in new[] { "Ammo: 8/8", "Settings", "Max level", "No reloads", "Infinite ammo", "Congratulations, you retired in glory!" })
+                Assert.Contains(shown, walk.seen);
         }
         else
         {
-            Assert.Contains("子弹数量：8/8", walk.seen);
+            foreach (var shown in new[] { "子弹数量：8/8", "已满级", "不需要换弹", "无限子弹" })
+                Assert.Contains(shown, walk.seen);
             Assert.DoesNotContain("Settings", walk.seen);
         }
     }
