@@ -37,8 +37,13 @@ namespace Settings
         {
             get
             {
-                foreach (var p in panels)
-                    if (p != null && (p.IsOpen || p.closedFrame == Time.frameCount)) return true;
+                for (int i = panels.Count - 1; i >= 0; i--)
+                {
+                    var p = panels[i];
+                    // Panels of an ended world read as destroyed without having been told.
+                    if (p == null) { panels.RemoveAt(i); continue; }
+                    if (p.IsOpen || p.closedFrame == Time.frameCount) return true;
+                }
                 return false;
             }
         }
