@@ -1,5 +1,6 @@
 using Marshfowl.Platform;
 using Marshfowl.Platform.Rendering;
+using Marshfowl.Platform.Storage;
 using Marshfowl.Platform.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -26,7 +27,8 @@ public sealed class DesktopHost : IDisposable
     SceneRenderer? renderer;
     UiRenderer? ui;
     FrameClock? clock;
-    bool open, wantCapture, captured;
+    bool open, wantCapture, captured, fullscreen;
+    (int width, int height, int x, int y) windowed;
     int screenshotFrame;
 
     public World World { get; }
@@ -81,12 +83,19 @@ public sealed class DesktopHost : IDisposable
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
-        InitWindow(options.Width, options.Height, "Marshfowl");
+        var settings = UserSettingsStore.For(World);
+        // The monitors are known only once there is a window: open at the chosen size, then place it.
+        var placement = WindowPlacement.Choose(options, settings.Settings, []);
+        InitWindow(placement.Width, placement.Height, "Marshfowl");
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         open = true;
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 240);
-        if (options.Fullscreen) ToggleBorderlessWindowed();
+        placement = WindowPlacement.Choose(options, settings.Settings, Monitors());
+        if (placement.X is { } x && placement.Y is { } y) SetWindowPosition(x, y);
+        RememberWindowed();
+        if (placement.Fullscreen) SetFullscreen(true);
+        settings.Changed += OnSettingsChanged;
         renderer = new SceneRenderer();
         ui = new UiRenderer(TextMeasurer, fontsDirectory);
         World.Clock.MaximumDeltaTime = Math.Min(World.Clock.MaximumDeltaTime, MaxFrameDelta);
@@ -124,7 +133,12 @@ public sealed class DesktopHost : IDisposable
         if (captured) w.Input.MousePosition = new System.Numerics.Vector2(GetScreenWidth() * 0.5f, GetScreenHeight() * 0.5f);
         TouchOverlay.FeedTouches(w.Input);
         UiSystem.For(w).ProcessPointer();
-        if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+        if (IsKeyPressed(KeyboardKey.F11))
+        {
+            SetFullscreen(!fullscreen);
+            UserSettingsStore.For(w).Update(s => s with { Fullscreen = fullscreen });
+        }
+        if (!fullscreen) RememberWindowed();
         if (IsKeyPressed(KeyboardKey.F3)) ShowStats = !ShowStats;
     }
 
@@ -137,7 +151,7 @@ public sealed class DesktopHost : IDisposable
             if (queue.Build(w, (float)width / Math.Max(1, height))) renderer!.Draw(queue, GetRenderWidth(), GetRenderHeight());
             else ClearBackground(Raylib_cs.Color.Black);
             // Touch controls sit under the interface, so popups cover them.
-            TouchOverlay.Draw(ui!, w.Input.TouchControls);
+            TouchOverlay.Draw(ui!, w.Input.TouchControls, UiSystem.For(w).Translator);
             canvasList.Clear();
             UiSystem.For(w).BuildDrawList(canvasList, new System.Numerics.Vector2(width, height));
             ui!.Draw(canvasList);
@@ -166,9 +180,57 @@ public sealed class DesktopHost : IDisposable
         if (ScreenshotError is not null) Console.Error.WriteLine(ScreenshotError);
     }
 
+    static MonitorArea[] Monitors()
+    {
+        var list = new MonitorArea[Math.Max(0, GetMonitorCount())];
+        for (int i = 0; i < list.Length; i++)
+        {
+            var at = GetMonitorPosition(i);
+            list[i] = new MonitorArea((int)at.X, (int)at.Y, GetMonitorWidth(i), GetMonitorHeight(i));
+        }
+        return list;
+    }
+
+    void SetFullscreen(bool on)
+    {
+        if (on == fullscreen) return;
+        ToggleBorderlessWindowed();
+        fullscreen = on;
+    }
+
+    void OnSettingsChanged(Marshfowl.Platform.Storage.UserSettings s)
+    {
+        if (open && s.Fullscreen != fullscreen) SetFullscreen(s.Fullscreen);
+    }
+
+    // The windowed size and place, kept while windowed so that leaving from fullscreen remembers them.
+    void RememberWindowed()
+    {
+        var at = GetWindowPosition();
+        windowed = (GetScreenWidth(), GetScreenHeight(), (int)at.X, (int)at.Y);
+    }
+
+    /// <summary>Puts where the window was left into the settings (they are written when the game ends).</summary>
+    void StoreWindow()
+    {
+        var (w, h, x, y) = windowed;
+        bool full = fullscreen;
+        UserSettingsStore.For(World).Update(s => s with
+        {
+            WindowWidth = Math.Clamp(w, 160, 16384),
+            WindowHeight = Math.Clamp(h, 120, 16384),
+            WindowX = x,
+            WindowY = y,
+            Fullscreen = full,
+        });
+    }
+
     public void Close()
     {
         if (!open) return;
+        StoreWindow();
+        UserSettingsStore.For(World).Changed -= OnSettingsChanged;
+        UserSettingsStore.For(World).Save();
         World.FrameStarted -= OnFrameStarted;
         World.Render -= OnRender;
         ui?.Dispose();

@@ -10,6 +10,10 @@ public sealed record DesktopOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
+    /// <summary>The size came from --windowed (it wins over the size the window was left at).</summary>
+    public bool SizeGiven { get; init; }
+    /// <summary>"en" or "zh" from --lang; null: the stored language, else the system's.</summary>
+    public string? Language { get; init; }
     public bool VSync { get; init; } = true;
     public bool Msaa { get; init; } = true;
     public string Scene { get; init; } = DefaultScene;
@@ -45,8 +49,10 @@ public sealed record DesktopOptions
 
     public const string Usage = """
         Usage: play [options]
-          --windowed WxH        window size in pixels (default 1280x720)
+          --windowed WxH        window size in pixels (default: the size it was left at, else 1280x720)
           --fullscreen          start fullscreen (F11 toggles at any time)
+          --lang en|zh          language of the interface for this run (default: the one chosen
+                                in the settings, else the system's on the first start)
           --scene NAME          scene to start, skipping the splash and the menu: Marshfowl,
                                 Menu, Boot, Splash (default), or the tool scenes RenderTest, UiDemo
           --headless            no window; with --seconds N, run N seconds of game time at once
@@ -57,7 +63,7 @@ public sealed record DesktopOptions
           --channel NAME        app-store channel the stand-in host reports (default NONE)
           --input TYPE          keyboard (default), phone (touch controls) or both
           --preview WHAT        look at one screen: the HUD and shop over an empty scene (a shop
-                                tab Gun, Hunter, Dog, Spawner or Sell; Pause; Context), the
+                                tab Gun, Hunter, Dog, Spawner or Sell; Pause; Settings; Context), the
                                 splash's consent dialog (Consent), or a rewarded video over
                                 the hunt (Video)
           --autoplay            a bot plays the hunt with the player's keys, mouse and clicks,
@@ -78,7 +84,8 @@ public sealed record DesktopOptions
           --help                this text
         Keys in the hunt: mouse to look, WASD to walk, left button or Space to shoot, R to reload,
         F to jump, E for the button shown in the middle (take, put in, pet), Tab for the shop,
-        Esc to pause. F3 frame-time overlay, F11 fullscreen.
+        Esc to pause. M mutes. F3 frame-time overlay, F11 fullscreen. The settings (menu and pause
+        window) keep the volumes, sensitivity, language and fullscreen; the window keeps its place.
         Gamepad: left stick walks, right stick looks, right trigger shoots, X reloads, Y is E,
         A jumps, Start pauses, Back opens the shop; in windows the d-pad moves, A presses, B goes back.
         """;
@@ -179,9 +186,16 @@ public sealed record DesktopOptions
                 case "--preview":
                 {
                     var v = Next();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--preview needs Gun, Hunter, Dog, Spawner, Sell, Pause, Context, Consent or Video."; return null; }
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--preview needs Gun, Hunter, Dog, Spawner, Sell, Pause, Settings, Context, Consent or Video."; return null; }
                     string scene = v switch { "Consent" => "ConsentPreview", "Video" => "Marshfowl", _ => "ScreensPreview" };
                     o = o with { Preview = v, Scene = scene, SceneGiven = true };
+                    break;
+                }
+                case "--lang":
+                {
+                    var v = Next()?.ToLowerInvariant();
+                    if (v is not ("en" or "zh")) { error = $"--lang is en or zh, not '{v}'."; return null; }
+                    o = o with { Language = v };
                     break;
                 }
                 case "--input":
@@ -203,7 +217,7 @@ public sealed record DesktopOptions
                         error = $"--windowed needs a size such as 1280x720, not '{v}'.";
                         return null;
                     }
-                    o = o with { Width = w, Height = h, Fullscreen = false };
+                    o = o with { Width = w, Height = h, Fullscreen = false, SizeGiven = true };
                     break;
                 }
                 case "--scene":

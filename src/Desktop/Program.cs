@@ -40,6 +40,7 @@ try
         DataDir = options.DataDir,
         LogFile = options.LogFile,
         Channel = options.Channel,
+        Language = options.Language,
         Input = options.Input switch
         {
             "phone" => InputManager.InputType.Phone,

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Marshfowl.Platform.Input;
+using ITextTranslator = Marshfowl.Platform.UI.ITextTranslator;
 using static Raylib_cs.Raylib;
 using EngineColor = Marshfowl.Platform.Color;
 
@@ -16,8 +17,10 @@ static class TouchOverlay
     static readonly EngineColor Held = new(1f, 0.82f, 0.34f, 0.55f);
     static readonly EngineColor Label = new(1f, 1f, 1f, 0.85f);
 
-    public static void Draw(UiRenderer ui, IReadOnlyList<TouchControl> controls)
+    /// <summary>Draws the controls; their captions go through <paramref name="translator"/> like the UI's texts.</summary>
+    public static void Draw(UiRenderer ui, IReadOnlyList<TouchControl> controls, ITextTranslator? translator = null)
     {
+        TouchOverlay.translator = translator;
         for (int i = 0; i < controls.Count; i++)
         {
             var c = controls[i];
@@ -52,9 +55,12 @@ static class TouchOverlay
         Caption(ui, button.label, centre - new Vector2(0f, radius * 0.16f), radius * 0.32f);
     }
 
+    static ITextTranslator? translator;
+
     static void Caption(UiRenderer ui, string text, Vector2 centreTop, float size)
     {
         if (string.IsNullOrEmpty(text) || size < 6f) return;
+        if (translator is not null) text = translator.Translate(text);
         float width = ui.Fonts.MeasureWidth(text, size, true);
         ui.DrawText(text, new Vector2(centreTop.X - width * 0.5f, centreTop.Y), size, Label, true);
     }

@@ -36,6 +36,8 @@ public class DesktopOptionsTests
     [InlineData("--screenshot --frames 3", "--screenshot needs a file name.")]
     [InlineData("--scene", "--scene needs a scene name.")]
     [InlineData("-x", "Unknown option '-x'.")]
+    [InlineData("--lang fr", "--lang is en or zh, not 'fr'.")]
+    [InlineData("--lang", "--lang is en or zh, not ''.")]
     public void BadCommandLinesSayWhatIsWrong(string args, string message)
     {
         Assert.Null(DesktopOptions.Parse(args.Split(' '), out var error));
@@ -48,5 +50,17 @@ public class DesktopOptionsTests
         var mapped = InputBridge.MappedKeys.ToList();
         Assert.Equal(mapped.Count, mapped.Distinct().Count());
         Assert.Equal(Enum.GetValues<Key>().Where(k => k != Key.None).Order(), mapped.Order());
+    }
+
+    [Theory]
+    [InlineData("--lang en", "en", false)]
+    [InlineData("--lang ZH --windowed 800x600", "zh", true)]
+    [InlineData("--fullscreen", null, false)]
+    public void TheLanguageAndAGivenSizeAreNoted(string args, string? language, bool sizeGiven)
+    {
+        var o = DesktopOptions.Parse(args.Split(' '), out var error)!;
+        Assert.Null(error);
+        Assert.Equal(language, o.Language);
+        Assert.Equal(sizeGiven, o.SizeGiven);
     }
 }

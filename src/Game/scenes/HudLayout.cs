@@ -47,6 +47,7 @@ public sealed class HudRoots
     public required Dictionary<DuckEnum, Text> duckCounts;
     public required DesktopShortcuts shortcuts;
     public ShopRoots? shop;
+    public Settings.SettingsPanel? settings;
 }
 
 /// <summary>
@@ -204,7 +205,7 @@ public static class HudLayout
             sensitivity = slider, shopButton = shopButton, pauseButton = pauseButton,
             take = take, putIn = putIn, pet = pet, fromDog = fromDog,
             shootButton = shoot, reloadButton = reload, bullets = bullets, duckCounts = counts,
-            shortcuts = shortcuts, shop = shop,
+            shortcuts = shortcuts, shop = shop, settings = PauseSettings(canvas, pauseWindow),
         };
     }
 
@@ -241,6 +242,14 @@ public static class HudLayout
         var go = UiFactory.Element(name, parent.transform).gameObject;
         go.AddComponent<TouchButton>(b => { b.buttonName = buttonName; b.label = label; b.area = area; });
         return go;
+    }
+
+    /// <summary>The settings window beside the HUD's canvas, opened from the pause window's corner.</summary>
+    static Settings.SettingsPanel PauseSettings(Transform canvas, PopupWindow pause)
+    {
+        var settings = SettingsLayout.Build(canvas.parent);
+        SettingsLayout.OpenButton(pause.transform, settings, TopRight, new Vector2(-16f, -16f), new Vector2(120f, 46f), Wood);
+        return settings;
     }
 
     static (PopupWindow, ContinueButton, Slider) PauseWindow(RectTransform layer, HudRefs refs)
@@ -411,6 +420,11 @@ public static class ScreensPreview
             box?.AddDuck(DuckEnum.Red, 1);
             if (hud is null || tab is null) return;
             if (tab == "Pause") hud.pauseWindow.Open();
+            else if (tab == "Settings")
+            {
+                hud.pauseWindow.Open();
+                hud.settings?.Open();
+            }
             else if (tab == "Context")
             {
                 hud.take.ShowButton();

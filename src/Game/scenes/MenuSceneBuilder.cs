@@ -70,6 +70,8 @@ namespace Scenes
             var privacy = SmallButton(t, "Privacy", "隐私政策", new Vector2(-520f, -310f));
             var more = SmallButton(t, "MoreGame", "更多游戏", new Vector2(-330f, -310f));
             var quit = SmallButton(t, "Quit", "退出游戏", new Vector2(520f, -310f));
+            var settings = SettingsLayout.Build(root.transform);
+            SmallButton(t, "Settings", "设置", new Vector2(330f, -310f)).onClick.AddListener(settings.Open);
             canvas.gameObject.AddComponent<ExtraButton>(e =>
             {
                 e.privacyBtn = privacy.gameObject;

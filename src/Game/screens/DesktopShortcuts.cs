@@ -32,6 +32,8 @@ namespace Vozoduzede
 
         protected internal override void Update()
         {
+            // The settings window, over the pause window, takes the keys while it is up.
+            if (Settings.SettingsPanel.OwnsKeysNow) return;
             var input = World.Current.Input;
             if (input.GetKeyDown(pauseKey)) OnPauseKey();
             else if (input.GetKeyDown(shopKey) || input.GetKeyDown(shopKeyAlt)) OnShopKey();

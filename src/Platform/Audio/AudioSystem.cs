@@ -39,12 +39,31 @@ public sealed class AudioSystem
             foreach (var v in voices)
             {
                 old.StopVoice(v.handle);
-                v.handle = value.StartVoice(v.clip, v.time, v.EffectiveVolume, v.pitch, v.loop);
+                v.handle = value.StartVoice(v.clip, v.time, Mixed(v), v.pitch, v.loop);
             }
         }
     }
 
     public int ActiveVoiceCount => voices.Count;
+
+    float masterVolume = 1f, effectsVolume = 1f;
+    bool muted;
+
+    /// <summary>Loudness of everything, 0 to 1.</summary>
+    public float MasterVolume { get => masterVolume; set { masterVolume = Unit(value); Remix(); } }
+    /// <summary>Loudness of the sound effects (every sound the game has), 0 to 1, on top of the master volume.</summary>
+    public float EffectsVolume { get => effectsVolume; set { effectsVolume = Unit(value); Remix(); } }
+    /// <summary>Silences everything without forgetting the volumes.</summary>
+    public bool Muted { get => muted; set { muted = value; Remix(); } }
+
+    static float Unit(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+
+    float Mixed(AudioVoice v) => muted ? 0f : v.EffectiveVolume * masterVolume * effectsVolume;
+
+    void Remix()
+    {
+        foreach (var v in voices) backend.SetVoiceVolume(v.handle, Mixed(v));
+    }
 
     internal AudioVoice Start(AudioSource owner, AudioClip clip, double offset, float volume, float volumeScale, float pitch, bool loop, bool oneShot)
     {
@@ -59,7 +78,7 @@ public sealed class AudioSystem
         v.oneShot = oneShot;
         v.sought = false;
         v.active = true;
-        v.handle = backend.StartVoice(clip, offset, v.EffectiveVolume, pitch, loop);
+        v.handle = backend.StartVoice(clip, offset, Mixed(v), pitch, loop);
         voices.Add(v);
         return v;
     }
@@ -78,13 +97,13 @@ public sealed class AudioSystem
         backend.StopVoice(v.handle);
         v.time = time;
         v.sought = true;
-        v.handle = backend.StartVoice(v.clip, time, v.EffectiveVolume, v.pitch, v.loop);
+        v.handle = backend.StartVoice(v.clip, time, Mixed(v), v.pitch, v.loop);
     }
 
     internal void SetVolume(AudioVoice v, float volume)
     {
         v.volume = volume;
-        if (v.active) backend.SetVoiceVolume(v.handle, v.EffectiveVolume);
+        if (v.active) backend.SetVoiceVolume(v.handle, Mixed(v));
     }
 
     internal void SetPitch(AudioVoice v, float pitch)

@@ -112,6 +112,7 @@ public sealed record HostSettings
         var s = this;
         foreach (var (key, value) in pairs)
         {
+            if (Storage.UserSettings.Owns(key)) continue; // the player's settings share the file
             var next = s.With(key, value);
             if (next is null) Log.Warning($"{source}: ignored '{key}' = '{value}'.");
             else s = next;

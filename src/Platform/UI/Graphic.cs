@@ -20,7 +20,7 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>Adds this graphic's commands for a rectangle on screen drawn at <paramref name="scale"/> pixels per layout unit.</summary>
-    internal abstract void Emit(UiDrawList list, in ScreenRect rect, Vector2 scale, float groupAlpha, ITextMeasurer measurer);
+    internal abstract void Emit(UiDrawList list, in ScreenRect rect, Vector2 scale, float groupAlpha, ITextMeasurer measurer, ITextTranslator? translator);
 }
 
 /// <summary>A filled rectangle, or a named sprite stretched over the rectangle.</summary>
@@ -30,7 +30,7 @@ public sealed class Image : Graphic
     public string? sprite;
     public float cornerRadius;
 
-    internal override void Emit(UiDrawList list, in ScreenRect rect, Vector2 scale, float groupAlpha, ITextMeasurer measurer)
+    internal override void Emit(UiDrawList list, in ScreenRect rect, Vector2 scale, float groupAlpha, ITextMeasurer measurer, ITextTranslator? translator)
     {
         var c = EffectiveColor(groupAlpha);
         if (c.a <= 0f || rect.width <= 0f || rect.height <= 0f) return;

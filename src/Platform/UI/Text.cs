@@ -25,10 +25,35 @@ public sealed class Text : Graphic
 
     readonly TextLayout layout = new();
 
-    /// <summary>Lays the text out for a width in layout units (for tests and tools; drawing does it itself).</summary>
-    public TextLayout GetLayout(float width, ITextMeasurer measurer)
+    // The last translation, kept until the text or the translator's version changes.
+    string? shownSource, shown;
+    ITextTranslator? shownBy;
+    int shownVersion;
+
+    /// <summary>The text as it reaches the screen: <see cref="text"/> passed through the UI's translator.</summary>
+    public string shownText => Shown(World.HasCurrent ? UiSystem.Current.Translator : null);
+
+    internal string Shown(ITextTranslator? translator)
     {
-        layout.Update(text ?? "", fontSize, fontStyle == FontStyle.Bold, supportRichText, lineSpacing,
+        var source = text ?? "";
+        if (translator is null) return source;
+        if (!ReferenceEquals(source, shownSource) || !ReferenceEquals(translator, shownBy) || translator.Version != shownVersion)
+        {
+            shown = translator.Translate(source);
+            shownSource = source;
+            shownBy = translator;
+            shownVersion = translator.Version;
+        }
+        return shown!;
+    }
+
+    /// <summary>Lays the shown text out for a width in layout units (for tests and tools; drawing does it itself).</summary>
+    public TextLayout GetLayout(float width, ITextMeasurer measurer) =>
+        GetLayout(width, measurer, World.HasCurrent ? UiSystem.Current.Translator : null);
+
+    TextLayout GetLayout(float width, ITextMeasurer measurer, ITextTranslator? translator)
+    {
+        layout.Update(Shown(translator), fontSize, fontStyle == FontStyle.Bold, supportRichText, lineSpacing,
             horizontalOverflow == HorizontalWrapMode.Wrap ? width : float.PositiveInfinity, measurer);
         return layout;
     }
@@ -40,13 +65,13 @@ public sealed class Text : Graphic
         return new Vector2(l.Width, l.Height);
     }
 
-    internal override void Emit(UiDrawList list, in ScreenRect rect, Vector2 scale, float groupAlpha, ITextMeasurer measurer)
+    internal override void Emit(UiDrawList list, in ScreenRect rect, Vector2 scale, float groupAlpha, ITextMeasurer measurer, ITextTranslator? translator)
     {
         var baseColor = EffectiveColor(groupAlpha);
         if (baseColor.a <= 0f && !layout.HasColorRuns) return;
         float sx = MathF.Abs(scale.X), sy = MathF.Abs(scale.Y);
         if (sx <= 0f || sy <= 0f) return;
-        var l = GetLayout(rect.width / sx, measurer);
+        var l = GetLayout(rect.width / sx, measurer, translator);
         float boxW = rect.width / sx, boxH = rect.height / sy;
         int col = (int)alignment % 3, row = (int)alignment / 3;
         float top = row switch { 0 => 0f, 1 => (boxH - l.Height) * 0.5f, _ => boxH - l.Height };

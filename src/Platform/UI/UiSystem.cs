@@ -41,6 +41,9 @@ public sealed partial class UiSystem
     /// <summary>Text metrics; the backend sets one that matches its font.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;
 
+    /// <summary>What turns the game's texts into the player's language; none shows them as written.</summary>
+    public ITextTranslator? Translator { get; set; }
+
     /// <summary>How far in pixels the pointer must move while pressed before a drag starts.</summary>
     public float DragThreshold { get; set; } = 5f;
 
@@ -170,8 +173,9 @@ public sealed partial class UiSystem
         ScreenSize = screenSize;
         Layout();
         var measurer = TextMeasurer;
+        var translator = Translator;
         foreach (var it in items)
-            if (it.Alpha > 0f) it.Graphic.Emit(list, it.Rect, it.Scale, it.Alpha, measurer);
+            if (it.Alpha > 0f) it.Graphic.Emit(list, it.Rect, it.Scale, it.Alpha, measurer, translator);
         EmitFocusFrame(list);
     }
 

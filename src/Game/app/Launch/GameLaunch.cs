@@ -4,7 +4,9 @@ using Characters;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Host;
 using Marshfowl.Platform.Storage;
+using Languages;
 using Scenes;
+using Settings;
 
 namespace Runs
 {
@@ -15,6 +17,10 @@ namespace Runs
         public string? LogFile { get; init; }
         public string? Channel { get; init; }
         public InputManager.InputType Input { get; init; } = InputManager.InputType.Keyboard;
+        /// <summary>Language for this run ("en" or "zh"); null: the stored one, else the system's.</summary>
+        public string? Language { get; init; }
+        /// <summary>The system's locale, for the first start's language; null: read from the environment.</summary>
+        public string? SystemLocale { get; init; }
         /// <summary>Scene to start in; null for the splash, the normal start.</summary>
         public string? Scene { get; init; }
     }
@@ -29,6 +35,8 @@ namespace Runs
         Action<LogLine>? logSink;
 
         public DesktopHost Host { get; }
+        /// <summary>What shows the game's texts in the player's language.</summary>
+        public Languages.GameTranslator Translator { get; }
         public World World { get; }
 
         public GameLaunch(World world, LaunchOptions options, HuntSceneOptions? hunt = null)
@@ -41,7 +49,12 @@ namespace Runs
             AppHost.Settings = settings;
             Host = new DesktopHost(settings).Install(world);
             DesktopHostView.Build(Host).gameObject.name = "DesktopHost";
-            EngineObject.DontDestroyOnLoad(GameObject.Find("DesktopHost"));
+            var hostObject = GameObject.Find("DesktopHost")!;
+            EngineObject.DontDestroyOnLoad(hostObject);
+            var settingsFolder = UserSettings.DefaultFolder();
+            Translator = PlayerSettings.Install(world, settingsFolder, options.Language, options.SystemLocale ?? LanguageChoice.SystemLocale(),
+                hostReadSameFile: Application.DataRoot is not null);
+            hostObject.AddComponent<MuteKey>();
             GameScenes.Register(world, (hunt ?? new HuntSceneOptions()) with { Input = options.Input });
         }
 
@@ -86,6 +99,7 @@ namespace Runs
 
         public void Dispose()
         {
+            UserSettingsStore.For(World).Save();
             if (logSink is not null) Log.RemoveSink(logSink);
             logWriter?.Dispose();
             logWriter = null;

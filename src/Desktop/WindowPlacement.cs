@@ -1,0 +1,44 @@
+using Marshfowl.Platform.Storage;
+
+namespace Marshfowl.Desktop;
+
+/// <summary>A monitor's area on the desktop, in screen pixels.</summary>
+public readonly record struct MonitorArea(int X, int Y, int Width, int Height)
+{
+    public bool Contains(int x, int y) => x >= X && y >= Y && x < X + Width && y < Y + Height;
+}
+
+/// <summary>
+/// Where the window opens: the size given on the command line, else the size it was left at,
+/// else the default; the position it was left at when that is still on a monitor (a monitor
+/// may have gone since), else wherever the system puts it; fullscreen when asked for or left so.
+/// </summary>
+public readonly record struct WindowPlacement(int Width, int Height, int? X, int? Y, bool Fullscreen)
+{
+    /// <summary>How much of the window's title bar must be on a monitor for the old position to count.</summary>
+    public const int VisibleGrip = 48;
+
+    public static WindowPlacement Choose(DesktopOptions options, UserSettings settings, IReadOnlyList<MonitorArea> monitors)
+    {
+        int w = options.Width, h = options.Height;
+        if (!options.SizeGiven && settings.WindowWidth is { } sw && settings.WindowHeight is { } sh) { w = sw; h = sh; }
+        int? x = null, y = null;
+        if (settings.WindowX is { } px && settings.WindowY is { } py && OnAMonitor(px, py, w, monitors))
+        {
+            x = px;
+            y = py;
+        }
+        return new WindowPlacement(w, h, x, y, options.Fullscreen || (!options.SizeGiven && settings.Fullscreen));
+    }
+
+    // The top strip of the window (where it is grabbed) must show on some monitor.
+    static bool OnAMonitor(int x, int y, int width, IReadOnlyList<MonitorArea> monitors)
+    {
+        foreach (var m in monitors)
+        {
+            int overlap = Math.Min(x + width, m.X + m.Width) - Math.Max(x, m.X);
+            if (overlap >= VisibleGrip && y >= m.Y && y <= m.Y + m.Height - VisibleGrip) return true;
+        }
+        return false;
+    }
+}

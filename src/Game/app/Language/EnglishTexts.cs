@@ -1,0 +1,168 @@
+using System.Collections.Generic;
+
+namespace Languages
+{
+    /// <summary>
+    /// The English forms of the game's texts, keyed by the Chinese text the game writes. Texts
+    /// with rich-text tags or line breaks are looked up piece by piece (the parts between tags
+    /// and breaks), so a key holds plain text. Formatted texts are patterns: "{0}" stands for
+    /// any text, which is translated in its turn when it holds Chinese.
+    /// </summary>
+    public static class EnglishTexts
+    {
+        public static readonly Dictionary<string, string> Exact = new()
+        {
+            // Title, splash and consent
+            ["沼泽猎鸭"] = "Marshfowl",
+            ["健康游戏忠告"] = "Advice on healthy gaming",
+            ["抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。"] = "Refuse bad and pirated games. Protect yourself; beware of scams.",
+            ["适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。"] = "Play in moderation; too much harms. Plan your time and live healthily.",
+            ["适龄提示"] = "Age rating",
+            ["用户协议与隐私政策"] = "User agreement and privacy policy",
+            ["同意"] = "Agree",
+            ["不同意"] = "Disagree",
+            ["关闭"] = "Close",
+            ["沼泽禽鸟游戏工作室"] = "Marshfowl Games Studio",
+            // The privacy text, kept short: English runs longer than Chinese in the same box.
+            ["1.为了向您提供和持续优化定制化的服务，"] = "1. To provide and improve a service made for you, ",
+            ["（以下简称“我们”）将收集和处理以下的信息："] = " (\"we\") collects and processes:",
+            ["设备信息：设备标识符（如IMEI、Android ID、OAID等）、MAC地址、设备型号、设备品牌、应用包名、应用版本号、屏幕分辨率和屏幕像素密度；"] =
+                "Device: identifiers (IMEI, Android ID, OAID), MAC address, model, brand, app package and version, screen resolution and density;",
+            ["网络信息：网络连接状态、网络接入方式和IP地址；"] = "Network: connection state, access type, IP address;",
+            ["使用信息：广告的展示、点击和下载情况，以及您在游戏内的账号ID。"] = "Usage: ad views, clicks and downloads, and your in-game account ID.",
+            ["2.上述信息仅用于向您提供广告服务、统计分析和改进游戏体验与服务质量，将上传至我们的服务器并采取安全措施加以保护，除法律法规另有规定外，保存期限为60天，期满后将被及时删除。"] =
+                "2. It serves only ads, statistics and a better game; it goes to our protected server and, unless the law says otherwise, is deleted after 60 days.",
+            ["3.未经您的同意，我们不会向任何第三方披露您的信息，也不会将其用于本政策以外的用途，但以下情形除外："] =
+                "3. Without your consent we give it to no third party and use it for nothing else, except:",
+            ["（1）事先取得您的明确同意；（2）根据法律法规或政策的要求；（3）应国家机关的要求。"] =
+                "(1) with your explicit consent; (2) as laws or policies require; (3) on request of state authorities.",
+            ["4.如果您拒绝提供上述信息，本软件的基本功能将无法正常运行，您可以卸载或退出本软件。"] =
+                "4. If you refuse, the software cannot work; you may uninstall or quit it.",
+            ["5.未成年人请在监护人的陪同下仔细阅读本政策，并在取得监护人的同意后再使用本软件及相关服务。"] =
+                "5. Minors should read this with a guardian and play only with the guardian's consent.",
+            ["6.如您对本政策有任何疑问、意见或建议，或需要查询、更正、删除您的个人信息，请通过"] =
+                "6. For questions, or to view, correct or delete your data, write to ",
+            ["联系我们，我们将尽快答复您。"] = "; we answer as soon as we can.",
+
+            // Menu
+            ["打鸭子、卖鸭子，攒够一百万就退休！"] = "Shoot ducks, sell ducks, retire at a million!",
+            ["继续游戏"] = "Continue",
+            ["新游戏"] = "New game",
+            ["隐私政策"] = "Privacy",
+            ["更多游戏"] = "More games",
+            ["退出游戏"] = "Quit",
+            ["重新开始将清除当前的进度，"] = "Starting over clears your progress.",
+            ["确定要开始新游戏吗？"] = "Start a new game?",
+            ["确定"] = "OK",
+            ["取消"] = "Cancel",
+
+            // HUD, prompts and pause
+            ["商店"] = "Shop",
+            ["捡起鸭子"] = "Take duck",
+            ["放入鸭箱"] = "Put in box",
+            ["摸摸狗狗"] = "Pet dog",
+            ["从狗狗那拿鸭子"] = "Take from dog",
+            ["射击"] = "Shoot",
+            ["换弹"] = "Reload",
+            ["移动"] = "Move",
+            ["跳跃"] = "Jump",
+            ["无限子弹"] = "Infinite ammo",
+            ["和狗狗互动可以帮你捡鸭子"] = "Pet the dog and it fetches ducks for you",
+            ["一起打鸭子赚钱吧！"] = "Let's shoot ducks and get rich!",
+            ["暂停"] = "Paused",
+            ["灵敏度"] = "Sensitivity",
+
+            // Settings
+            ["设置"] = "Settings",
+            ["主音量"] = "Master volume",
+            ["音效音量"] = "Effects volume",
+            ["鼠标灵敏度"] = "Mouse sensitivity",
+            ["全屏"] = "Fullscreen",
+            ["语言"] = "Language",
+            ["静音（M）"] = "Mute (M)",
+            ["完成"] = "Done",
+            // Each language keeps its own name, so a player who cannot read the other finds theirs.
+            ["中文"] = "中文",
+
+            // Shop
+            ["枪械"] = "Gun",
+            ["精准"] = "Aim",
+            ["散布越大，一枪打中的鸭子越多"] = "A wider spread hits more ducks per shot",
+            ["装填"] = "Reload",
+            ["换弹越快，开枪越多；满级后子弹无限"] = "Faster reloads, more shots; at the top level ammo is infinite",
+            ["猎人"] = "Hunters",
+            ["猎人会自动帮你打鸭子"] = "Hunters shoot ducks for you",
+            ["猎犬"] = "Dog",
+            ["速度"] = "Speed",
+            ["猎犬跑得越快，捡鸭子越快"] = "A faster dog fetches ducks sooner",
+            ["搬运"] = "Carry",
+            ["一次叼回更多鸭子，还能直接放入鸭箱"] = "Carries more ducks at once, and can drop them in the box",
+            ["风景"] = "Scenery",
+            ["鸭群"] = "Flocks",
+            ["更多鸭子飞过猎场"] = "More ducks fly over the marsh",
+            ["出售"] = "Sell",
+            ["鸭箱"] = "Duck box",
+            ["把鸭箱里的鸭子换成金币"] = "Turn the ducks in the box into coins",
+            ["射击范围"] = "Spread",
+            ["每枪命中"] = "Hits/shot",
+            ["换弹速度"] = "Reload speed",
+            ["猎人射速"] = "Hunter rate",
+            ["猎犬速度"] = "Dog speed",
+            ["叼回数量"] = "Dog carries",
+            ["鸭群密度"] = "Duck rate",
+            ["解锁一名猎人，自动帮你打鸭子"] = "Hire a hunter who shoots ducks for you",
+            ["解锁猎犬，帮你把鸭子叼回来"] = "Get the dog, who fetches your ducks",
+            ["开放新的鸭群栖息地"] = "Open a new home for the flocks",
+            ["退休"] = "Retire",
+            ["恭喜你光荣退休！"] = "Congratulations, you retired in glory!",
+            ["看视频"] = "Watch ad",
+            ["看视频 双倍出售"] = "Sell x2 (ad)",
+            ["已满级"] = "Max level",
+            ["不需要换弹"] = "No reloads",
+            ["没有鸭子可以出售"] = "No ducks to sell",
+            ["没有鸭子可出售"] = "No ducks to sell",
+
+            // Chest box
+            ["幸运宝箱"] = "Lucky chest",
+            ["宝箱"] = "Chest",
+            ["连续点击宝箱，领取奖励"] = "Keep tapping the chest to win a reward",
+            ["视频"] = "Video",
+
+            // The stand-in host's overlays
+            ["本游戏在桌面版中不收集、不上传任何个人信息。存档和设置只保存在本机的数据文件夹中。"] =
+                "On the desktop this game collects and uploads no personal information. Saves and settings stay in this computer's data folder.",
+            ["客服：请发送邮件联系我们，我们将尽快答复您。"] = "Support: write us an e-mail and we will answer as soon as we can.",
+            ["更多精彩游戏，敬请期待！"] = "More great games are coming soon!",
+            ["广告"] = "Ad",
+            ["横幅广告位（桌面演示）"] = "Banner ad space (desktop stand-in)",
+            ["激励视频广告"] = "Rewarded video ad",
+            ["▶ 视频播放中…"] = "▶ Video playing…",
+            ["关闭（不领取奖励）"] = "Close (no reward)",
+            ["插屏广告"] = "Interstitial ad",
+            ["这里会显示一条原生广告（桌面演示）"] = "Native ad space (desktop stand-in)",
+        };
+
+        /// <summary>Formatted texts, tried in order when no exact form matches.</summary>
+        public static readonly (string chinese, string english)[] Patterns =
+        [
+            ("子弹数量：{0}/{1}", "Ammo: {0}/{1}"),
+            ("持有 {0}", "Cash {0}"),
+            ("获得{0}金币", "You got {0} coins"),
+            ("预计收益：{0}$", "Worth ${0}"),
+            ("鸭子数量：{0}", "Ducks: {0}"),
+            ("退休需要 {0} / 1,000,000$", "Retire at {0} / $1,000,000"),
+            ("{0} 秒后获得奖励", "Reward in {0} s"),
+            ("客服邮箱：{0}", "{0}"),
+            ("著作权人：{0}", "Copyright: {0}"),
+            ("登记号：{0}", "Registration no. {0}"),
+            ("{0} -> {1}", "{0} -> {1}"),
+            ("{0} 米/秒", "{0} m/s"),
+            ("{0} 米", "{0} m"),
+            ("{0} 只/秒", "{0} ducks/s"),
+            ("{0} 只", "{0} ducks"),
+            ("{0} 倍", "{0}x"),
+            ("{0} 次/秒", "{0} shots/s"),
+            ("{0} 级", "level {0}"),
+        ];
+    }
+}

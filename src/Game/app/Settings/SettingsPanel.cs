@@ -1,0 +1,128 @@
+using System.Collections.Generic;
+using System.Globalization;
+using Languages;
+using Marshfowl.Platform;
+using Marshfowl.Platform.Input;
+using Marshfowl.Platform.Storage;
+using Marshfowl.Platform.UI;
+
+namespace Settings
+{
+    /// <summary>
+    /// The settings window: volumes, mute, mouse sensitivity, fullscreen and language. Every change
+    /// goes to the world's settings store at once (so it is heard and seen at once); closing the
+    /// window writes the file. Escape closes it.
+    /// </summary>
+    public class SettingsPanel : Behaviour
+    {
+        public Slider? masterVolume, effectsVolume, sensitivity;
+        public Text? masterValue, effectsValue, sensitivityValue;
+        public Toggle? muted, fullscreen;
+        public Button? chinese, english, done;
+        public Key closeKey = Key.Escape;
+        /// <summary>Colours of the language buttons: the shown language's and the other's.</summary>
+        public Color selectedColor = new(0.93f, 0.64f, 0.24f, 1f), otherColor = new(0.42f, 0.31f, 0.18f, 1f);
+
+        static readonly List<SettingsPanel> panels = new();
+        int closedFrame = -1;
+        bool showing;
+
+        public bool IsOpen => gameObject.activeSelf;
+
+        /// <summary>
+        /// True while a settings window is open, and in the frame one closed: that frame's Escape was
+        /// the window's, not the game's.
+        /// </summary>
+        public static bool OwnsKeysNow
+        {
+            get
+            {
+                for (int i = panels.Count - 1; i >= 0; i--)
+                {
+                    var p = panels[i];
+                    // Panels of an ended world read as destroyed without having been told.
+                    if (p == null) { panels.RemoveAt(i); continue; }
+                    if (p.IsOpen || p.closedFrame == Time.frameCount) return true;
+                }
+                return false;
+            }
+        }
+
+        protected internal override void Awake()
+        {
+            panels.Add(this);
+            masterVolume?.onValueChanged.AddListener(v => Change(s => s with { MasterVolume = v }));
+            effectsVolume?.onValueChanged.AddListener(v => Change(s => s with { EffectsVolume = v }));
+            sensitivity?.onValueChanged.AddListener(v => Change(s => s with { Sensitivity = v }));
+            muted?.onValueChanged.AddListener(on => Change(s => s with { Muted = on }));
+            fullscreen?.onValueChanged.AddListener(on => Change(s => s with { Fullscreen = on }));
+            chinese?.onClick.AddListener(() => Change(s => s with { Language = GameTranslator.Chinese }));
+            english?.onClick.AddListener(() => Change(s => s with { Language = GameTranslator.English }));
+            done?.onClick.AddListener(Close);
+        }
+
+        protected internal override void OnEnable()
+        {
+            UserSettingsStore.Current.Changed += Show;
+            Show(UserSettingsStore.Current.Settings);
+        }
+
+        protected internal override void OnDisable() => UserSettingsStore.Current.Changed -= Show;
+
+        protected internal override void OnDestroy() => panels.Remove(this);
+
+        protected internal override void Update()
+        {
+            if (World.Current.Input.GetKeyDown(closeKey)) Close();
+        }
+
+        public void Open()
+        {
+            gameObject.SetActive(true);
+            transform.SetAsLastSibling();
+        }
+
+        public void Close()
+        {
+            if (!IsOpen) return;
+            gameObject.SetActive(false);
+            closedFrame = Time.frameCount;
+            UserSettingsStore.Current.Save();
+        }
+
+        void Change(System.Func<UserSettings, UserSettings> change)
+        {
+            if (!showing) UserSettingsStore.Current.Update(change);
+        }
+
+        /// <summary>Puts the settings into the controls without sending their changes back.</summary>
+        void Show(UserSettings s)
+        {
+            showing = true;
+            try
+            {
+                masterVolume?.SetValueWithoutNotify(s.MasterVolume);
+                effectsVolume?.SetValueWithoutNotify(s.EffectsVolume);
+                sensitivity?.SetValueWithoutNotify(s.Sensitivity);
+                muted?.SetIsOnWithoutNotify(s.Muted);
+                fullscreen?.SetIsOnWithoutNotify(s.Fullscreen);
+                if (masterValue is not null) masterValue.text = Percent(s.MasterVolume);
+                if (effectsValue is not null) effectsValue.text = Percent(s.EffectsVolume);
+                if (sensitivityValue is not null) sensitivityValue.text = s.Sensitivity.ToString("0.0", CultureInfo.InvariantCulture);
+                // The language shown (a run started with --lang may differ from the stored one).
+                var shown = UiSystem.Current.Translator is GameTranslator t ? t.Language : s.Language;
+                Mark(chinese, shown == GameTranslator.Chinese);
+                Mark(english, shown == GameTranslator.English);
+            }
+            finally { showing = false; }
+        }
+
+        void Mark(Button? b, bool selected)
+        {
+            var image = b == null ? null : b.GetComponent<Image>();
+            if (image is not null) image.color = selected ? selectedColor : otherColor;
+        }
+
+        static string Percent(float v) => ((int)System.MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+    }
+}

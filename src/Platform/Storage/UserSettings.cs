@@ -1,0 +1,243 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Marshfowl.Platform.Host;
+
+namespace Marshfowl.Platform.Storage;
+
+/// <summary>
+/// What the player chose and the window was left at: volumes, mute, mouse sensitivity,
+/// language, fullscreen and the window's place. Kept in the same settings file as the host's
+/// settings (<see cref="HostSettings.IniFileName"/> or <see cref="HostSettings.JsonFileName"/>),
+/// under keys of their own; saving rewrites only these keys and keeps the rest of the file.
+/// </summary>
+public sealed record UserSettings
+{
+    public const float MinSensitivity = 0.2f, MaxSensitivity = 3f;
+
+    public float MasterVolume { get; init; } = 1f;
+    public float EffectsVolume { get; init; } = 1f;
+    public bool Muted { get; init; }
+    public float Sensitivity { get; init; } = 1f;
+    /// <summary>"zh" or "en"; empty until the game has chosen one (the first start decides).</summary>
+    public string Language { get; init; } = "";
+    public bool Fullscreen { get; init; }
+    /// <summary>The windowed size and position the window was left at; null until there was a window.</summary>
+    public int? WindowX { get; init; }
+    public int? WindowY { get; init; }
+    public int? WindowWidth { get; init; }
+    public int? WindowHeight { get; init; }
+
+    public static readonly string[] Languages = ["zh", "en"];
+
+    static readonly string[] Keys =
+        ["master_volume", "effects_volume", "muted", "sensitivity", "language", "fullscreen",
+         "window_x", "window_y", "window_width", "window_height"];
+
+    public static IReadOnlyList<string> KnownKeys => Keys;
+
+    /// <summary>Whether a key of the settings file is one of these (the host's reader leaves them alone).</summary>
+    public static bool Owns(string key) => Array.IndexOf(Keys, key.ToLowerInvariant().Replace('-', '_')) >= 0;
+
+    /// <summary>The folder the settings file lives in: the data root, or the user's configuration folder.</summary>
+    public static string DefaultFolder() =>
+        Application.DataRoot ?? Path.GetDirectoryName(Application.preferencesFile)!;
+
+    /// <summary>The settings file of a folder that exists, else the one that will be made there.</summary>
+    public static string FileIn(string folder)
+    {
+        foreach (var name in new[] { HostSettings.IniFileName, HostSettings.JsonFileName })
+        {
+            var path = Path.Combine(folder, name);
+            if (File.Exists(path)) return path;
+        }
+        return Path.Combine(folder, HostSettings.IniFileName);
+    }
+
+    /// <summary>
+    /// The settings of a folder's file; defaults where there is none. A file that cannot be read
+    /// or parsed gives the defaults and sets <paramref name="damaged"/> (the host's reader of the
+    /// same file reports it); values out of range are replaced by their defaults with one warning.
+    /// Never throws for a bad file.
+    /// </summary>
+    public static UserSettings Load(string folder, out bool damaged)
+    {
+        damaged = false;
+        var path = FileIn(folder);
+        if (!File.Exists(path)) return new UserSettings();
+        List<KeyValuePair<string, string>> pairs;
+        try
+        {
+            var text = File.ReadAllText(path);
+            pairs = path.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? ParseJson(text) : HostSettings.ParseIni(text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or JsonException)
+        {
+            damaged = true;
+            return new UserSettings();
+        }
+        var bad = new List<string>();
+        var s = new UserSettings();
+        foreach (var (key, value) in pairs)
+        {
+            if (!Owns(key)) continue;
+            var next = s.With(key, value);
+            if (next is null) bad.Add($"{key} = '{Shorten(value)}'");
+            else s = next;
+        }
+        if (bad.Count > 0) Log.Warning($"{path}: unusable settings, defaults used instead: {string.Join(", ", bad)}.");
+        return s;
+    }
+
+    static string Shorten(string v) => v.Length <= 40 ? v : v[..40] + "…";
+
+    // Booleans are accepted too: the settings the game writes into a JSON file are true/false.
+    static List<KeyValuePair<string, string>> ParseJson(string text)
+    {
+        var pairs = new List<KeyValuePair<string, string>>();
+        using var doc = JsonDocument.Parse(text);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ArgumentException("the settings are not a JSON object");
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            string? value = p.Value.ValueKind switch
+            {
+                JsonValueKind.String => p.Value.GetString(),
+                JsonValueKind.Number => p.Value.GetRawText(),
+                JsonValueKind.True => "true",
+                JsonValueKind.False => "false",
+                _ => null,
+            };
+            if (value is not null) pairs.Add(new(p.Name.ToLowerInvariant(), value));
+        }
+        return pairs;
+    }
+
+    /// <summary>These settings with one key changed, or null when the key or the value is unusable.</summary>
+    public UserSettings? With(string key, string value)
+    {
+        value = value.Trim();
+        switch (key.ToLowerInvariant().Replace('-', '_'))
+        {
+            case "master_volume": return Unit(value) is { } m ? this with { MasterVolume = m } : null;
+            case "effects_volume": return Unit(value) is { } e ? this with { EffectsVolume = e } : null;
+            case "muted": return Bool(value) is { } mu ? this with { Muted = mu } : null;
+            case "fullscreen": return Bool(value) is { } f ? this with { Fullscreen = f } : null;
+            case "sensitivity":
+                return Number(value) is { } n && n >= MinSensitivity && n <= MaxSensitivity ? this with { Sensitivity = n } : null;
+            case "language":
+            {
+                var lang = value.ToLowerInvariant();
+                return lang.Length == 0 || Array.IndexOf(Languages, lang) >= 0 ? this with { Language = lang } : null;
+            }
+            case "window_x": return Int(value, -100_000, 100_000) is { } x ? this with { WindowX = x } : null;
+            case "window_y": return Int(value, -100_000, 100_000) is { } y ? this with { WindowY = y } : null;
+            case "window_width": return Int(value, 160, 16384) is { } w ? this with { WindowWidth = w } : null;
+            case "window_height": return Int(value, 120, 16384) is { } h ? this with { WindowHeight = h } : null;
+            default: return null;
+        }
+    }
+
+    static float? Number(string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : null;
+
+    static float? Unit(string text) => Number(text) is { } v && v >= 0f && v <= 1f ? v : null;
+
+    static bool? Bool(string text) => text.ToLowerInvariant() switch
+    {
+        "true" or "1" or "yes" or "on" => true,
+        "false" or "0" or "no" or "off" => false,
+        _ => null,
+    };
+
+    static int? Int(string text, int min, int max) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max ? v : null;
+
+    /// <summary>The keys and values to write; unset window values are left out.</summary>
+    public IEnumerable<KeyValuePair<string, object>> Entries()
+    {
+        yield return new("master_volume", MasterVolume);
+        yield return new("effects_volume", EffectsVolume);
+        yield return new("muted", Muted);
+        yield return new("sensitivity", Sensitivity);
+        if (Language.Length > 0) yield return new("language", Language);
+        yield return new("fullscreen", Fullscreen);
+        if (WindowX is { } x) yield return new("window_x", x);
+        if (WindowY is { } y) yield return new("window_y", y);
+        if (WindowWidth is { } w) yield return new("window_width", w);
+        if (WindowHeight is { } h) yield return new("window_height", h);
+    }
+
+    static string Format(object v) => v switch
+    {
+        float f => f.ToString("0.###", CultureInfo.InvariantCulture),
+        bool b => b ? "true" : "false",
+        int i => i.ToString(CultureInfo.InvariantCulture),
+        _ => Convert.ToString(v, CultureInfo.InvariantCulture) ?? "",
+    };
+
+    /// <summary>
+    /// Writes these settings into the folder's settings file, keeping its other lines or keys.
+    /// A file that cannot be parsed is first kept beside it as "….damaged", so nothing the player
+    /// wrote is lost. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>
+    /// when the folder cannot be written.
+    /// </summary>
+    public void Save(string folder)
+    {
+        var path = FileIn(folder);
+        string? old = File.Exists(path) ? File.ReadAllText(path) : null;
+        string text;
+        if (path.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+        {
+            JsonObject? root = null;
+            if (old is not null)
+            {
+                try { root = JsonNode.Parse(old) as JsonObject; }
+                catch (JsonException) { root = null; }
+                if (root is null) File.Copy(path, path + ".damaged", overwrite: true);
+            }
+            root ??= new JsonObject();
+            foreach (var key in Keys) Remove(root, key);
+            foreach (var (key, value) in Entries())
+                root[key] = value switch { float f => JsonValue.Create(Math.Round(f, 3)), bool b => JsonValue.Create(b), int i => JsonValue.Create(i), _ => JsonValue.Create(Format(value)) };
+            text = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
+        }
+        else text = RewriteIni(old ?? "# Marshfowl settings. The game rewrites the player's settings below; other lines stay as written.\n");
+        AtomicFile.WriteAllText(path, text);
+    }
+
+    static void Remove(JsonObject root, string key)
+    {
+        foreach (var name in root.Select(p => p.Key).ToList())
+            if (name.ToLowerInvariant().Replace('-', '_') == key) root.Remove(name);
+    }
+
+    string RewriteIni(string old)
+    {
+        var values = Entries().ToDictionary(e => e.Key, e => Format(e.Value));
+        var written = new HashSet<string>();
+        var sb = new StringBuilder();
+        var lines = old.Replace("\r\n", "\n").Split('\n');
+        int count = lines.Length > 0 && lines[^1].Length == 0 ? lines.Length - 1 : lines.Length;
+        for (int i = 0; i < count; i++)
+        {
+            var line = lines[i];
+            var trimmed = line.Trim();
+            int eq = trimmed.IndexOf('=');
+            if (trimmed.Length > 0 && trimmed[0] is not ('#' or ';' or '[') && eq > 0)
+            {
+                var key = trimmed[..eq].Trim().ToLowerInvariant().Replace('-', '_');
+                if (Owns(key))
+                {
+                    // The first line of a key takes the new value; repeats and unset keys go.
+                    if (values.TryGetValue(key, out var v) && written.Add(key)) sb.Append(key).Append(" = ").Append(v).Append('\n');
+                    continue;
+                }
+            }
+            sb.Append(line).Append('\n');
+        }
+        foreach (var (key, v) in values)
+            if (!written.Contains(key)) sb.Append(key).Append(" = ").Append(v).Append('\n');
+        return sb.ToString();
+    }
+}

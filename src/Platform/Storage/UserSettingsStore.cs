@@ -1,0 +1,62 @@
+using System.Runtime.CompilerServices;
+
+namespace Marshfowl.Platform.Storage;
+
+/// <summary>
+/// The player's settings of one world while it runs: read once from the settings file, changed
+/// by the settings screen, the mute key and the window, and written back on <see cref="Save"/>.
+/// <see cref="Changed"/> tells the parts that apply them (audio, text, window).
+/// </summary>
+public sealed class UserSettingsStore
+{
+    static readonly ConditionalWeakTable<World, UserSettingsStore> stores = new();
+
+    public static UserSettingsStore For(World world) => stores.GetValue(world, static _ => new UserSettingsStore());
+
+    public static UserSettingsStore Current => For(World.Current);
+
+    public UserSettings Settings { get; private set; } = new();
+    /// <summary>Folder of the settings file; null: nothing is read or written (tests, tools).</summary>
+    public string? Folder { get; private set; }
+    /// <summary>True when something changed since the last load or save.</summary>
+    public bool Dirty { get; private set; }
+
+    /// <summary>Raised after every change, with the new settings.</summary>
+    public event Action<UserSettings>? Changed;
+
+    /// <summary>Reads the folder's settings file (see <see cref="UserSettings.Load"/>) and keeps the folder for saving.</summary>
+    public UserSettings Load(string folder, out bool damaged)
+    {
+        Folder = folder;
+        Settings = UserSettings.Load(folder, out damaged);
+        Dirty = false;
+        Changed?.Invoke(Settings);
+        return Settings;
+    }
+
+    public void Update(Func<UserSettings, UserSettings> change)
+    {
+        var next = change(Settings);
+        if (next == Settings) return;
+        Settings = next;
+        Dirty = true;
+        Changed?.Invoke(Settings);
+    }
+
+    /// <summary>Writes the settings when they changed; a folder that cannot be written is logged, not thrown.</summary>
+    public bool Save()
+    {
+        if (!Dirty || Folder is null) return true;
+        try
+        {
+            Settings.Save(Folder);
+            Dirty = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Settings could not be saved in {Folder}: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,131 @@
+using Marshfowl.Platform.Host;
+using Marshfowl.Platform.Storage;
+
+namespace Marshfowl.Platform.Tests.Storage;
+
+public sealed class UserSettingsTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("marshfowl-settings-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    string Ini => Path.Combine(dir, HostSettings.IniFileName);
+    string JsonFile => Path.Combine(dir, HostSettings.JsonFileName);
+
+    static readonly UserSettings Chosen = new()
+    {
+        MasterVolume = 0.25f, EffectsVolume = 0.5f, Muted = true, Sensitivity = 2.5f, Language = "en", Fullscreen = true,
+        WindowX = -1200, WindowY = 40, WindowWidth = 1024, WindowHeight = 600,
+    };
+
+    [Theory]
+    [InlineData(HostSettings.IniFileName)]
+    [InlineData(HostSettings.JsonFileName)]
+    public void SavedSettingsReadBackTheSame(string fileName)
+    {
+        // An existing file of that kind decides the format the settings are written in.
+        File.WriteAllText(Path.Combine(dir, fileName), fileName.EndsWith(".json") ? "{}" : "");
+        Chosen.Save(dir);
+        using var cap = Log.Capture();
+        Assert.Equal(Chosen, UserSettings.Load(dir, out bool damaged));
+        Assert.False(damaged);
+        Assert.Empty(cap.Warnings);
+    }
+
+    [Fact]
+    public void WithoutAFileTheDefaultsAreUsedAndSavingMakesAnIni()
+    {
+        Assert.Equal(new UserSettings(), UserSettings.Load(dir, out bool damaged));
+        Assert.False(damaged);
+        Chosen.Save(dir);
+        Assert.True(File.Exists(Ini));
+        Assert.False(File.Exists(JsonFile));
+    }
+
+    [Fact]
+    public void SavingIntoTheIniKeepsTheHostsLinesAndCommentsAndDropsRepeats()
+    {
+        File.WriteAllText(Ini, "# mine\r\nchannel = OPPO\nmaster_volume = 0.9\n[window]\nmaster-volume = 0.1\nvideo_seconds = 2\n");
+        Chosen.Save(dir);
+        var text = File.ReadAllText(Ini);
+        Assert.StartsWith("# mine\nchannel = OPPO\nmaster_volume = 0.25\n[window]\nvideo_seconds = 2\n", text);
+        Assert.Single(text.Split('\n'), l => l.StartsWith("master"));
+        using var cap = Log.Capture();
+        var host = HostSettings.LoadFrom(dir);
+        Assert.Equal("OPPO", host.Channel);
+        Assert.Equal(2f, host.VideoSeconds);
+        Assert.Empty(cap.Warnings); // the host's reader leaves the player's keys alone
+        Assert.Equal(Chosen, UserSettings.Load(dir, out _));
+    }
+
+    [Fact]
+    public void SavingIntoJsonKeepsTheOtherKeys()
+    {
+        File.WriteAllText(JsonFile, "{\"channel\":\"HUAWEI\",\"Master_Volume\":0.7,\"video_seconds\":1}");
+        Chosen.Save(dir);
+        using var cap = Log.Capture();
+        var host = HostSettings.LoadFrom(dir);
+        Assert.Equal("HUAWEI", host.Channel);
+        Assert.Equal(1f, host.VideoSeconds);
+        Assert.Empty(cap.Warnings);
+        Assert.DoesNotContain("Master_Volume", File.ReadAllText(JsonFile));
+        Assert.Equal(Chosen, UserSettings.Load(dir, out _));
+    }
+
+    [Theory]
+    [InlineData("{ \"channel\": ")]
+    [InlineData("[1, 2]")]
+    [InlineData("\u0000\u0001binary")]
+    public void ADamagedJsonFileGivesTheDefaultsAndIsKeptWhenTheSettingsAreSaved(string content)
+    {
+        File.WriteAllText(JsonFile, content);
+        Assert.Equal(new UserSettings(), UserSettings.Load(dir, out bool damaged));
+        Assert.True(damaged);
+
+        Chosen.Save(dir);
+        Assert.Equal(content, File.ReadAllText(JsonFile + ".damaged"));
+        Assert.Equal(Chosen, UserSettings.Load(dir, out damaged));
+        Assert.False(damaged);
+    }
+
+    [Fact]
+    public void UnusableValuesFallBackToTheirDefaultsWithOneWarning()
+    {
+        File.WriteAllText(Ini,
+            "master_volume = 1.5\neffects_volume = 0.4\nmuted = maybe\nsensitivity = 99\nlanguage = fr\nfullscreen = yes\n" +
+            "window_width = 50\nwindow_height = 700\nwindow_x = NaN\n");
+        using var cap = Log.Capture();
+        var s = UserSettings.Load(dir, out bool damaged);
+        Assert.False(damaged);
+        Assert.Equal(new UserSettings { EffectsVolume = 0.4f, Fullscreen = true, WindowHeight = 700 }, s);
+        var warning = Assert.Single(cap.Warnings);
+        foreach (var key in new[] { "master_volume", "muted", "sensitivity", "language", "window_width", "window_x" })
+            Assert.Contains(key, warning);
+    }
+
+    [Fact]
+    public void TheStoreSavesOnlyChangesAndReportsAFolderItCannotWrite()
+    {
+        var store = new UserSettingsStore();
+        var seen = new List<UserSettings>();
+        store.Changed += seen.Add;
+        store.Load(dir, out _);
+        Assert.True(store.Save());
+        Assert.False(File.Exists(Ini)); // nothing changed: nothing written
+
+        store.Update(s => s with { Muted = true });
+        store.Update(s => s with { Muted = true }); // the same again is no change
+        Assert.Equal(2, seen.Count);
+        Assert.True(store.Save());
+        Assert.True(UserSettings.Load(dir, out _).Muted);
+
+        var blocked = Path.Combine(dir, "a-file");
+        File.WriteAllText(blocked, "");
+        store.Load(Path.Combine(blocked, "sub"), out _);
+        store.Update(s => s with { Muted = true });
+        using var cap = Log.Capture();
+        Assert.False(store.Save());
+        Assert.Single(cap.Warnings);
+        Assert.True(store.Dirty);
+    }
+}
