@@ -1,0 +1,109 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Marshfowl.Platform;
+using Marshfowl.Platform.Storage;
+
+namespace LoadSaveSystem
+{
+    /// <summary>
+    /// One place a save record is kept: the preference store under a key, or a file. Each keeps
+    /// the record's checksum beside it (a second key, a sidecar file) so the record's own bytes
+    /// stay exactly what was written.
+    /// </summary>
+    public sealed class SaveStore
+    {
+        public string? PreferenceKey { get; }
+        public string? FilePath { get; }
+
+        SaveStore(string? key, string? file)
+        {
+            PreferenceKey = key;
+            FilePath = file;
+        }
+
+        public static SaveStore Preferences(string key) => new(key, null);
+        public static SaveStore File(string path) => new(null, path);
+
+        public bool IsPreferences => PreferenceKey is not null;
+
+        /// <summary>The preference key or the file path, as the log names the store.</summary>
+        public string Name => PreferenceKey is { } k ? "the preference store entry '" + k + "'" : FilePath!;
+
+        public string ChecksumKey => PreferenceKey + RecordChecksum.Suffix;
+        public string ChecksumFile => FilePath + RecordChecksum.Suffix;
+
+        /// <summary>Where a damaged or unreadable text of this store is kept for the player.</summary>
+        public string CorruptCopyPath(string saveFolder) =>
+            FilePath is { } f ? f + ".corrupt" : Path.Combine(saveFolder, PreferenceKey + ".corrupt");
+
+        public override string ToString() => Name;
+    }
+
+    /// <summary>
+    /// Writes a finished save text into one store, durably: the record first, then its checksum.
+    /// Needs nothing from the scene, so it can run away from the frame.
+    /// </summary>
+    public static class SaveStoreWriter
+    {
+        static readonly object gate = new();
+        // The last failure reported per store: a store that keeps failing the same way is reported once.
+        static readonly Dictionary<string, string> failing = new(StringComparer.Ordinal);
+
+        /// <summary>Writes <paramref name="json"/> into <paramref name="store"/>. Throws on a storage error.</summary>
+        public static void Write(SaveStore store, string json)
+        {
+            string sum = RecordChecksum.Of(json);
+            if (store.IsPreferences)
+            {
+                PlayerPrefs.SetString(store.PreferenceKey!, json);
+                PlayerPrefs.SetString(store.ChecksumKey, sum);
+                PlayerPrefs.Save();
+                return;
+            }
+            // A kill between the two leaves a record whose checksum does not match: it loads only
+            // when no other store holds a sound record, which the preference store (written first) does.
+            AtomicFile.WriteAllText(store.FilePath!, json);
+            AtomicFile.WriteAllText(store.ChecksumFile, sum);
+        }
+
+        /// <summary>
+        /// Writes one store; a failure is logged (once for as long as the store fails the same
+        /// way) and returned as false, never thrown, so the other stores are still written.
+        /// </summary>
+        public static bool TryWrite(SaveStore store, string json, string saveName)
+        {
+            try
+            {
+                Write(store, json);
+            }
+            catch (Exception e) when (IsStorageError(e))
+            {
+                string kind = e.GetType().Name + ":" + e.HResult;
+                bool report;
+                lock (gate)
+                {
+                    report = !failing.TryGetValue(store.Name, out var last) || last != kind;
+                    failing[store.Name] = kind;
+                }
+                if (report)
+                    Log.Error("SaveSystem: saving '" + saveName + "' failed at " + (store.IsPreferences ? "the preference store" : store.FilePath) + ": " + e.Message +
+                              " (the other stores are still written; this failure is reported once)");
+                return false;
+            }
+            bool recovered;
+            lock (gate) recovered = failing.Remove(store.Name);
+            if (recovered) Log.Info("SaveSystem: '" + saveName + "' is written to " + store.Name + " again.");
+            return true;
+        }
+
+        /// <summary>Forgets the reported failures (a new run, a new data root).</summary>
+        public static void ResetReports()
+        {
+            lock (gate) failing.Clear();
+        }
+
+        internal static bool IsStorageError(Exception e) =>
+            e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
+    }
+}
