@@ -20,7 +20,12 @@ if (options.Help)
     Console.WriteLine(DesktopOptions.Usage);
     return 0;
 }
-Log.AddSink(line => (line.Level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line));
+Log.AddSink(line =>
+{
+    // A closed or full console must not stop the game.
+    try { (line.Level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line); }
+    catch (IOException) { }
+});
 
 try
 {
