@@ -29,7 +29,10 @@ Log.AddSink(line =>
 
 try
 {
+    if (!options.Headless && DisplayCheck.Problem() is { } noDisplay) return Fail(noDisplay);
     if (options.BenchRender) return RenderBench.Run(options);
+    using var folderLock = TakeDataFolder(options.DataDir, out var lockError);
+    if (folderLock is null) return Fail(lockError!);
     string[] scenes = [Scenes.GameScenes.Splash, Scenes.GameScenes.Boot, Scenes.GameScenes.Menu, Scenes.GameScenes.Hunt,
         RenderTestScene.Name, RenderTestScene.UiDemoName, RenderBench.SceneName, Scenes.ScreensPreview.SceneName, ConsentPreview];
     if (!scenes.Contains(options.Scene)) return Fail($"No scene named '{options.Scene}'. Scenes: {string.Join(", ", scenes)}.");
@@ -101,6 +104,17 @@ static int RunWindow(World world, GameLaunch launch, DesktopOptions options)
     if (bot is not null) AutoplayCommand.WriteReport(bot, options);
     if (code == 0 && options.ScreenshotPath is not null) Console.WriteLine($"Saved {Path.GetFullPath(options.ScreenshotPath)}");
     return code;
+}
+
+// One game per data folder; a second one would overwrite the first one's progress with its own.
+static Marshfowl.Platform.Storage.DataFolderLock? TakeDataFolder(string? dataDir, out string? error)
+{
+    Marshfowl.Platform.Storage.Application.Configure(dataDir);
+    var folder = Marshfowl.Platform.Storage.DataFolderLock.FolderOfThisRun;
+    var held = Marshfowl.Platform.Storage.DataFolderLock.TryAcquire(folder);
+    error = held is null ? $"Marshfowl: the data folder {folder} is in use by another running game; close that one first or pass another --data-dir." : null;
+    if (held is not null) LoadSaveSystem.SaveSystem.RemoveStaleTemps();
+    return held;
 }
 
 static int Fail(string message)

@@ -22,9 +22,13 @@ static class GameProcess
 
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    public static Result Run(bool window, params string[] args)
+    public static Result Run(bool window, params string[] args) => Run(window, _ => { }, args);
+
+    /// <summary>As <see cref="Run(bool, string[])"/>, with the start info adjusted first (environment variables).</summary>
+    public static Result Run(bool window, Action<ProcessStartInfo> setup, params string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        setup(psi);
         if (window && Display is null)
         {
             psi.FileName = XvfbRun ?? throw new InvalidOperationException("No DISPLAY and no xvfb-run: .ci/run installs xvfb before the tests.");

@@ -71,6 +71,18 @@ namespace LoadSaveSystem
             return true;
         }
 
+        /// <summary>
+        /// Removes the temp files of killed runs from every folder a save or the preference store
+        /// is written to. Only while this run holds the data folder: no other game writes there.
+        /// </summary>
+        public static int RemoveStaleTemps()
+        {
+            int removed = 0;
+            foreach (var folder in new[] { path, legacyPath, GetSharedPath(), Path.GetDirectoryName(Application.preferencesFile)! })
+                removed += AtomicFile.RemoveStaleTemps(folder);
+            return removed;
+        }
+
         /// <summary>The stores a save is written to, in the order they are written (and preferred on load).</summary>
         public static IReadOnlyList<SaveStore> StoresOf(string fileName)
         {
