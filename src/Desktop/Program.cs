@@ -29,14 +29,18 @@ Log.AddSink(line =>
 
 try
 {
+    string[] scenes = [Scenes.GameScenes.Splash, Scenes.GameScenes.Boot, Scenes.GameScenes.Menu, Scenes.GameScenes.Hunt,
+        RenderTestScene.Name, RenderTestScene.UiDemoName, RenderBench.SceneName, Scenes.ScreensPreview.SceneName, ConsentPreview];
+    if (!options.BenchRender)
+    {
+        if (!scenes.Contains(options.Scene)) return Fail($"No scene named '{options.Scene}'. Scenes: {string.Join(", ", scenes)}.");
+        if (options.Headless && !scenes.AsSpan(0, 4).Contains(options.Scene)) return Fail($"The tool scene '{options.Scene}' needs the window.");
+    }
+    // Before anything native starts: without a display the window start crashes the process.
     if (!options.Headless && DisplayCheck.Problem() is { } noDisplay) return Fail(noDisplay);
     if (options.BenchRender) return RenderBench.Run(options);
     using var folderLock = TakeDataFolder(options.DataDir, out var lockError);
     if (folderLock is null) return Fail(lockError!);
-    string[] scenes = [Scenes.GameScenes.Splash, Scenes.GameScenes.Boot, Scenes.GameScenes.Menu, Scenes.GameScenes.Hunt,
-        RenderTestScene.Name, RenderTestScene.UiDemoName, RenderBench.SceneName, Scenes.ScreensPreview.SceneName, ConsentPreview];
-    if (!scenes.Contains(options.Scene)) return Fail($"No scene named '{options.Scene}'. Scenes: {string.Join(", ", scenes)}.");
-    if (options.Headless && !scenes.AsSpan(0, 4).Contains(options.Scene)) return Fail($"The tool scene '{options.Scene}' needs the window.");
 
     var world = new World();
     using var launch = new GameLaunch(world, new LaunchOptions
