@@ -308,7 +308,8 @@ public class AdManager : Behaviour
         GetjsonText = text;
         Log.Info("下载成功！！" + text);
         var reply = JsonUtility.FromJson<JsonData>(text);
-        var city = reply.data.city;
+        // A reply without a location ("data": null) reads as no city: nothing to shield.
+        var city = reply.data?.city;
         Log.Info("当前城市" + city);
         foreach (var entry in PinBiAddress)
         {

@@ -54,6 +54,42 @@ public sealed class AutoplayTests : IDisposable
     }
 
     [Fact]
+    public void LevelsAndMoneyLoadedFromASaveAreNeitherPurchasesNorEarnings()
+    {
+        var record = new DuckSaveData
+        {
+            isFirstTime = false,
+            money = 3, // too little to buy anything
+            upgradeValueSaveDatas = new[] { "gunSpread", "reloadMultiplier", "dogSpeed" }.Select(n => new UpgradeDatas.UpgradeValueSaveData { valueName = n, currentLevel = 2 }).ToList(),
+        };
+        var file = Path.Combine(LoadSaveSystem.SaveSystem.path, "Marshfowl.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, Marshfowl.Platform.Storage.JsonUtility.ToJson(record));
+
+        var world = StartHunt();
+        var report = AutoplayRun.Run(world, 5, stopOnRetire: false).Bot.Report;
+        Assert.Empty(world.HookExceptions);
+        Assert.Equal(2, EngineObject.FindObjectsOfType<UpgradeDatas.UpgradeValue>().Single(v => v.valueName == "gunSpread").level);
+        Assert.Empty(report.Purchases);
+        Assert.Equal(0, report.TotalEarned);
+        Assert.Equal(3, report.FinalMoney);
+    }
+
+    [Fact]
+    public void ThePlotOfANegativeBalanceDrawsItsLineBelowTheZeroAxis()
+    {
+        var png = LinePlot.Render([(0, -27_134), (60, -5_000), (120, 2_000)], 300, 200);
+        var px = DecodeRgb(png, out int w, out int h);
+        Assert.Equal((300, 200), (w, h));
+        var blueRows = Enumerable.Range(0, h).Where(y => Enumerable.Range(0, w).Any(x => px[(y * w + x) * 3 + 2] > 150 && px[(y * w + x) * 3] < 100)).ToList();
+        // Inside the plot (20 px from the top, 40 from the bottom), reaching well below the zero
+        // line (three quarters down the value range) and up to the last, positive point.
+        Assert.NotEmpty(blueRows);
+        Assert.InRange(blueRows.Max(), 140, 160);
+        Assert.InRange(blueRows.Min(), 20, 60);
+    }
+
+    [Fact]
     public void TheSameSeedPlaysTheSameGame()
     {
         (List<AutoplayReport.Sample> money, List<AutoplayReport.Purchase> buys) Play()

@@ -15,14 +15,20 @@ namespace Runs
         {
             var px = new byte[width * height * 3];
             Array.Fill(px, (byte)255);
-            double xMax = 0, yMax = 0;
-            foreach (var (x, y) in points) { xMax = Math.Max(xMax, x); yMax = Math.Max(yMax, y); }
-            double xStep = NiceStep(xMax), yStep = NiceStep(yMax);
+            // The value axis reaches below 0 when a value does (a damaged save can load a negative balance).
+            double xMax = 0, yMax = 0, yMin = 0;
+            foreach (var (x, y) in points)
+            {
+                if (double.IsFinite(x)) xMax = Math.Max(xMax, x);
+                if (double.IsFinite(y)) { yMax = Math.Max(yMax, y); yMin = Math.Min(yMin, y); }
+            }
+            double xStep = NiceStep(xMax), yStep = NiceStep(yMax - yMin);
             xMax = Math.Max(xStep, Math.Ceiling(xMax / xStep) * xStep);
-            yMax = Math.Max(yStep, Math.Ceiling(yMax / yStep) * yStep);
+            yMin = Math.Floor(yMin / yStep) * yStep;
+            yMax = Math.Max(yMin + yStep, Math.Ceiling(yMax / yStep) * yStep);
             int plotW = width - Left - Right, plotH = height - Top - Bottom;
-            int X(double x) => Left + (int)Math.Round(x / xMax * plotW);
-            int Y(double y) => Top + plotH - (int)Math.Round(y / yMax * plotH);
+            int X(double x) => Left + (int)Math.Round(Math.Clamp(x / xMax, 0, 1) * plotW);
+            int Y(double y) => Top + plotH - (int)Math.Round(Math.Clamp((y - yMin) / (yMax - yMin), 0, 1) * plotH);
 
             var grid = (220, 220, 220);
             var ink = (40, 40, 40);
@@ -32,7 +38,7 @@ namespace Runs
                 Line(px, width, height, X(t), Top + plotH, X(t), Top + plotH + 5, ink);
                 Label(px, width, height, Number(t), X(t), Top + plotH + 10, centre: true, ink);
             }
-            for (double v = 0; v <= yMax + 1e-9; v += yStep)
+            for (double v = yMin; v <= yMax + 1e-9; v += yStep)
             {
                 Line(px, width, height, Left, Y(v), Left + plotW, Y(v), grid);
                 Line(px, width, height, Left - 5, Y(v), Left, Y(v), ink);
@@ -64,6 +70,7 @@ namespace Runs
 
         static string Number(double v)
         {
+            if (v < 0) return "-" + Number(-v);
             if (v >= 1_000_000) return (v / 1_000_000).ToString("0.#", CultureInfo.InvariantCulture) + "M";
             if (v >= 10_000) return (v / 1000).ToString("0.#", CultureInfo.InvariantCulture) + "K";
             return v.ToString("0.##", CultureInfo.InvariantCulture);
@@ -90,12 +97,13 @@ namespace Runs
         }
 
         // 3×5 glyphs, one row per 3 bits, top row first.
-        static readonly string Glyphs = "0123456789.KMH$";
+        static readonly string Glyphs = "0123456789.KMH$-";
         static readonly int[][] Font =
         [
             [7, 5, 5, 5, 7], [2, 6, 2, 2, 7], [7, 1, 7, 4, 7], [7, 1, 7, 1, 7], [5, 5, 7, 1, 1],
             [7, 4, 7, 1, 7], [7, 4, 7, 5, 7], [7, 1, 1, 2, 2], [7, 5, 7, 5, 7], [7, 5, 7, 1, 7],
             [0, 0, 0, 0, 2], [5, 6, 4, 6, 5], [5, 7, 7, 5, 5], [5, 5, 7, 5, 5], [3, 6, 2, 3, 6],
+            [0, 0, 7, 0, 0],
         ];
         const int Scale = 2;
 
