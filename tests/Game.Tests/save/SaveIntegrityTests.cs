@@ -118,3 +118,69 @@ public class SaveIntegrityTests
         }
     }
 }
+
+/// <summary>Each store made unwritable in turn, in the ways a disk or a user breaks one, for a long stretch of saves.</summary>
+public class IndependentStoreTests
+{
+    public static TheoryData<string, string> Faults => new()
+    {
+        { "preferences", "directory" }, { "preferences", "temp file in the way" },
+        { "shared", "directory" }, { "shared", "file as folder" }, { "shared", "read-only place" },
+        { "private", "directory" }, { "private", "file as folder" }, { "private", "read-only place" },
+    };
+
+    static string StoreFile(TempData data, string store) => store switch
+    {
+        "preferences" => Application.preferencesFile,
+        "shared" => data.SharedFile,
+        _ => data.PrivateFile,
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void OneBrokenStoreStopsNoOtherAndIsReportedOnce(string store, string fault)
+    {
+        if (fault == "read-only place" && !Directory.Exists("/proc/self")) return; // needs a folder even root cannot write
+        using var data = new TempData();
+        var s = HuntingScene.Build().Start();
+        s.money.AddMoney_Save(1);
+        string file = StoreFile(data, store);
+        string folder = Path.GetDirectoryName(file)!;
+        switch (fault)
+        {
+            case "directory":
+                File.Delete(file);
+                Directory.CreateDirectory(file);
+                break;
+            case "file as folder":
+                Directory.Delete(folder, true);
+                File.WriteAllText(folder, "in the way");
+                break;
+            case "temp file in the way":
+                Directory.CreateDirectory(Path.Combine(folder, "." + Path.GetFileName(file) + "." + Environment.ProcessId + ".tmp"));
+                break;
+            default:
+                Directory.Delete(folder, true);
+                Directory.CreateSymbolicLink(folder, "/proc/self");
+                break;
+        }
+
+        using var cap = Log.Capture();
+        for (int i = 0; i < 43; i++) s.money.AddMoney_Save(10);
+        Assert.Single(cap.Errors);
+        Assert.Empty(s.world.HookExceptions);
+        foreach (var other in new[] { "preferences", "shared", "private" }.Where(o => o != store))
+        {
+            int stored = other == "preferences"
+                ? HuntingScene.Stored()!.money
+                : JsonUtility.FromJson<DuckSaveData>(File.ReadAllText(StoreFile(data, other))).money;
+            Assert.True(stored == 431, other + " holds " + stored);
+        }
+
+        // A restart loads the newest record from a store that took it. A preference store that
+        // can still be read but not written keeps its older sound record, which comes first.
+        Application.Configure(data.Root);
+        var next = HuntingScene.Build().Start();
+        Assert.Equal(store == "preferences" && fault == "temp file in the way" ? 1 : 431, next.money.Money);
+    }
+}
