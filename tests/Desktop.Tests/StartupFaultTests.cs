@@ -57,6 +57,26 @@ public class StartupFaultTests
         finally { dir.Delete(true); }
     }
 
+    [Fact]
+    public void WithoutAUsableHomeFolderTheProgramSaysWhereTheSavesGo()
+    {
+        var dir = Temp("nohome");
+        try
+        {
+            var r = GameProcess.Run(false, psi =>
+            {
+                psi.Environment["HOME"] = Path.Combine(dir.FullName, "no-such-home");
+                psi.Environment["TMPDIR"] = dir.FullName + "/";
+                foreach (var v in new[] { "XDG_DATA_HOME", "XDG_CONFIG_HOME", Application.DataDirVariable }) psi.Environment.Remove(v);
+            }, "--headless", "--scene", "Marshfowl", "--seconds", "3");
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
+            var warning = Assert.Single(r.Errors.Split('\n'), l => l.Contains("no usable home folder", StringComparison.Ordinal));
+            Assert.Contains(dir.FullName, warning);
+            Assert.NotEmpty(Directory.GetFiles(dir.FullName, "Marshfowl.json", SearchOption.AllDirectories));
+        }
+        finally { dir.Delete(true); }
+    }
+
     [Theory]
     [InlineData("/dev/full")]
     [InlineData("/proc/version")]

@@ -63,7 +63,7 @@ namespace LoadSaveSystem
             }
             // A kill between the two leaves a record whose checksum does not match: it loads only
             // when no other store holds a sound record, which the preference store (written first) does.
-            AtomicFile.WriteAllText(store.FilePath!, json);
+            AtomicFile.WriteAllText(store.FilePath!, json, syncDirectory: false); // the sidecar's write syncs the folder for both
             AtomicFile.WriteAllText(store.ChecksumFile, sum);
         }
 

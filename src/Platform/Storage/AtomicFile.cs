@@ -7,7 +7,8 @@ public static class AtomicFile
 {
     const string TempSuffix = ".tmp";
 
-    public static void WriteAllText(string path, string text)
+    /// <param name="syncDirectory">False only when another write into the same folder follows at once and syncs it.</param>
+    public static void WriteAllText(string path, string text, bool syncDirectory = true)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
@@ -29,7 +30,7 @@ public static class AtomicFile
             throw;
         }
         // The rename lives in the folder's own entry list: without this a power loss can bring the old file back.
-        SyncDirectory(dir);
+        if (syncDirectory) SyncDirectory(dir);
     }
 
     /// <summary>
