@@ -39,8 +39,11 @@ try
     // Before anything native starts: without a display the window start crashes the process.
     if (!options.Headless && DisplayCheck.Problem() is { } noDisplay) return Fail(noDisplay);
     if (options.BenchRender) return RenderBench.Run(options);
-    using var folderLock = TakeDataFolder(options.DataDir, out var lockError);
-    if (folderLock is null) return Fail(lockError!);
+    // The game's scenes save; the tool scenes only show things and may run beside a game.
+    bool saves = scenes.AsSpan(0, 4).Contains(options.Scene);
+    string? lockError = null;
+    using var folderLock = saves ? TakeDataFolder(options.DataDir, out lockError) : null;
+    if (saves && folderLock is null) return Fail(lockError!);
 
     var world = new World();
     using var launch = new GameLaunch(world, new LaunchOptions

@@ -28,6 +28,9 @@ static class GameProcess
     public static Result Run(bool window, Action<ProcessStartInfo> setup, params string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Never the user's folders: a run without --data-dir gets a fresh one of its own.
+        var ownData = Directory.CreateTempSubdirectory("marshfowl-run-").FullName;
+        psi.Environment["MARSHFOWL_DATA_DIR"] = ownData;
         setup(psi);
         if (window && Display is null)
         {
@@ -48,6 +51,7 @@ static class GameProcess
             p.Kill(entireProcessTree: true);
             throw new TimeoutException($"Marshfowl {string.Join(' ', args)} did not finish in 3 minutes.");
         }
+        try { Directory.Delete(ownData, true); } catch (IOException) { }
         return new Result(p.ExitCode, output.Result, errors.Result);
     }
 }

@@ -146,7 +146,7 @@ namespace LoadSaveSystem
                 // The legacy folder only stands in for a private file that is missing or not sound.
                 var store = i < stores.Count ? stores[i] : legacy;
                 if (!TryRead(store, out var text)) continue;
-                if (!TryParse(text!, store.Name, out T? parsed))
+                if (!TryParse(text!, store, out T? parsed))
                 {
                     anyUnreadable = true;
                     setAside.Add((store, text!, "unreadable"));
@@ -254,7 +254,7 @@ namespace LoadSaveSystem
             return RecordShape.FindProblem(text, typeof(T));
         }
 
-        static bool TryParse<T>(string text, string source, out T? record) where T : class, new()
+        static bool TryParse<T>(string text, SaveStore store, out T? record) where T : class, new()
         {
             try
             {
@@ -263,8 +263,7 @@ namespace LoadSaveSystem
             }
             catch (ArgumentException e)
             {
-                Log.Error("SaveSystem: " + (source.StartsWith("the ", StringComparison.Ordinal) ? source : "'" + source + "'") +
-                          (source.StartsWith("the ", StringComparison.Ordinal) ? " is not a valid save: " : " is not a readable save: ") + e.Message);
+                Log.Error("SaveSystem: " + (store.IsPreferences ? store.Name + " is not a valid save: " : "'" + store.FilePath + "' is not a readable save: ") + e.Message);
                 record = null;
                 return false;
             }
