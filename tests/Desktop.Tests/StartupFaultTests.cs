@@ -37,6 +37,38 @@ public class StartupFaultTests
     }
 
     [Fact]
+    public void WhileOneGameRunsASecondOnTheSameFolderIsRefusedAndTheFirstKeepsSaving()
+    {
+        var dir = Temp("twogames");
+        var data = Path.Combine(dir.FullName, "data");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Marshfowl.dll"), "--headless", "--autoplay", "--seconds", "100000", "--data-dir", data })
+            psi.ArgumentList.Add(a);
+        using var first = System.Diagnostics.Process.Start(psi)!;
+        try
+        {
+            _ = first.StandardError.ReadToEndAsync();
+            // The first game has its folder once it logs its first save.
+            string? line;
+            while ((line = first.StandardOutput.ReadLine()) is not null && !line.Contains("First Save", StringComparison.Ordinal)) { }
+            Assert.NotNull(line);
+            _ = first.StandardOutput.ReadToEndAsync();
+
+            var second = GameProcess.Run(false, "--headless", "--scene", "Marshfowl", "--seconds", "5", "--data-dir", data);
+            Assert.True(second.ExitCode == 2, $"exit {second.ExitCode}\n{second.Output}\n{second.Errors}");
+            Assert.Contains(Path.GetFullPath(data), second.Errors);
+            Assert.DoesNotContain("First Save", second.Output);
+            Assert.False(first.HasExited);
+        }
+        finally
+        {
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
     public void StaleTempFilesOfKilledRunsAreRemovedAtStart()
     {
         var dir = Temp("stale");
