@@ -23,16 +23,28 @@ if (options.Help)
 Log.AddSink(line =>
 {
     if (line.Level != LogLevel.Info) Marshfowl.Platform.Diagnostics.ProgressReporter.Shown?.ClearLine();
-    (line.Level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
+    // A closed or full console must not stop the game.
+    try { (line.Level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line); }
+    catch (IOException) { }
 });
 
 try
 {
-    if (options.BenchRender) return RenderBench.Run(options);
     string[] scenes = [Scenes.GameScenes.Splash, Scenes.GameScenes.Boot, Scenes.GameScenes.Menu, Scenes.GameScenes.Hunt,
         RenderTestScene.Name, RenderTestScene.UiDemoName, RenderBench.SceneName, Scenes.ScreensPreview.SceneName, ConsentPreview];
-    if (!scenes.Contains(options.Scene)) return Fail($"No scene named '{options.Scene}'. Scenes: {string.Join(", ", scenes)}.");
-    if (options.Headless && !scenes.AsSpan(0, 4).Contains(options.Scene)) return Fail($"The tool scene '{options.Scene}' needs the window.");
+    if (!options.BenchRender)
+    {
+        if (!scenes.Contains(options.Scene)) return Fail($"No scene named '{options.Scene}'. Scenes: {string.Join(", ", scenes)}.");
+        if (options.Headless && !scenes.AsSpan(0, 4).Contains(options.Scene)) return Fail($"The tool scene '{options.Scene}' needs the window.");
+    }
+    // Before anything native starts: without a display the window start crashes the process.
+    if (!options.Headless && DisplayCheck.Problem() is { } noDisplay) return Fail(noDisplay);
+    if (options.BenchRender) return RenderBench.Run(options);
+    // The game's scenes save; the tool scenes only show things and may run beside a game.
+    bool saves = scenes.AsSpan(0, 4).Contains(options.Scene);
+    string? lockError = null;
+    using var folderLock = saves ? TakeDataFolder(options.DataDir, out lockError) : null;
+    if (saves && folderLock is null) return Fail(lockError!);
 
     var world = new World();
     using var launch = new GameLaunch(world, new LaunchOptions
@@ -108,6 +120,17 @@ static int RunWindow(World world, GameLaunch launch, DesktopOptions options)
     if (bot is not null) AutoplayCommand.WriteReport(bot, options);
     if (code == 0 && options.ScreenshotPath is not null) Console.WriteLine($"Saved {Path.GetFullPath(options.ScreenshotPath)}");
     return code;
+}
+
+// One game per data folder; a second one would overwrite the first one's progress with its own.
+static Marshfowl.Platform.Storage.DataFolderLock? TakeDataFolder(string? dataDir, out string? error)
+{
+    Marshfowl.Platform.Storage.Application.Configure(dataDir);
+    var folder = Marshfowl.Platform.Storage.DataFolderLock.FolderOfThisRun;
+    var held = Marshfowl.Platform.Storage.DataFolderLock.TryAcquire(folder);
+    error = held is null ? $"Marshfowl: the data folder {folder} is in use by another running game; close that one first or pass another --data-dir." : null;
+    if (held is not null) LoadSaveSystem.SaveSystem.RemoveStaleTemps();
+    return held;
 }
 
 static int Fail(string message)

@@ -26,7 +26,17 @@ public static class Log
     {
         var line = new LogLine(level, text?.ToString() ?? "");
         capture.Value?.Add(line);
-        foreach (var sink in sinks) sink(line);
+        foreach (var sink in sinks)
+        {
+            // A sink that throws would turn every logged error into a new one: it is dropped instead.
+            try { sink(line); }
+            catch (Exception e)
+            {
+                RemoveSink(sink);
+                try { Console.Error.WriteLine($"Marshfowl: a log sink failed ({e.GetType().Name}: {e.Message}); it gets no more lines."); }
+                catch (IOException) { }
+            }
+        }
     }
 
     public static void AddSink(Action<LogLine> sink)

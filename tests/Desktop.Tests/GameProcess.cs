@@ -22,17 +22,27 @@ static class GameProcess
 
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    public static Result Run(bool window, params string[] args) => Run(window, new Dictionary<string, string?>(), args);
+    public static Result Run(bool window, params string[] args) => Run(window, _ => { }, args);
 
     /// <summary>Runs with these environment variables changed (null removes one).</summary>
-    public static Result Run(bool window, IReadOnlyDictionary<string, string?> environment, params string[] args)
+    public static Result Run(bool window, IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        Run(window, psi =>
+        {
+            foreach (var (name, value) in environment)
+            {
+                if (value is null) psi.Environment.Remove(name);
+                else psi.Environment[name] = value;
+            }
+        }, args);
+
+    /// <summary>As <see cref="Run(bool, string[])"/>, with the start info adjusted first (environment variables).</summary>
+    public static Result Run(bool window, Action<ProcessStartInfo> setup, params string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var (name, value) in environment)
-        {
-            if (value is null) psi.Environment.Remove(name);
-            else psi.Environment[name] = value;
-        }
+        // Never the user's folders: a run without --data-dir gets a fresh one of its own.
+        var ownData = Directory.CreateTempSubdirectory("marshfowl-run-").FullName;
+        psi.Environment["MARSHFOWL_DATA_DIR"] = ownData;
+        setup(psi);
         if (window && Display is null)
         {
             psi.FileName = XvfbRun ?? throw new InvalidOperationException("No DISPLAY and no xvfb-run: .ci/run installs xvfb before the tests.");
@@ -52,6 +62,7 @@ static class GameProcess
             p.Kill(entireProcessTree: true);
             throw new TimeoutException($"Marshfowl {string.Join(' ', args)} did not finish in 3 minutes.");
         }
+        try { Directory.Delete(ownData, true); } catch (IOException) { }
         return new Result(p.ExitCode, output.Result, errors.Result);
     }
 }

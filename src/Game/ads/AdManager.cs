@@ -108,6 +108,8 @@ public class AdManager : Behaviour
 
     protected internal override void Awake()
     {
+        // The host sends exactly these two; nothing else it posts may reach the game.
+        AppHost.Messages.AllowCallbacks(nameof(SetPlatform), nameof(AdSuccessCallBack));
         jc = new HostClass("HostPlayer");
         jo = jc.currentActivity;
     }
@@ -163,6 +165,8 @@ public class AdManager : Behaviour
     }
 
     /// <summary>Host call-back: the video with this decimal id has been watched.</summary>
+    readonly HashSet<int> paid = new();
+
     public void AdSuccessCallBack(string iStr)
     {
         if (!int.TryParse(iStr, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int id))
@@ -170,6 +174,12 @@ public class AdManager : Behaviour
         if (!actions.TryGetValue(id, out var callBack))
             throw new KeyNotFoundException($"AdSuccessCallBack: no video was requested with id {id}.");
         if (callBack is null) throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "此委托没有数据{0}", id));
+        // A request pays once: a replayed success call-back must not grant the reward again.
+        if (!paid.Add(id))
+        {
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "AdSuccessCallBack: the video {0} was already rewarded; the repeated call-back pays nothing.", id));
+            return;
+        }
         callBack();
     }
 
@@ -298,7 +308,8 @@ public class AdManager : Behaviour
         GetjsonText = text;
         Log.Info("下载成功！！" + text);
         var reply = JsonUtility.FromJson<JsonData>(text);
-        var city = reply.data.city;
+        // A reply without a location ("data": null) reads as no city: nothing to shield.
+        var city = reply.data?.city;
         Log.Info("当前城市" + city);
         foreach (var entry in PinBiAddress)
         {

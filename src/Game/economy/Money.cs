@@ -43,7 +43,9 @@ namespace Vozoduzede
         public void Load(DuckSaveData data)
         {
             if (data == null) return;
-            Money = data.money;
+            // The game never produces a negative balance; a stored one is damage, not debt.
+            if (data.money < 0) Log.Warning("MoneyManager: the stored balance " + data.money + " is negative; it loads as 0.");
+            Money = Math.Max(0, data.money);
             OnMoneyChanged?.Invoke(Money);
         }
     }
@@ -102,7 +104,8 @@ namespace Vozoduzede
             if (_accumulator >= 1f)
             {
                 long whole = (long)_accumulator;
-                onlineTime += whole;
+                // Saturates: a play time at the top of its range stays there instead of wrapping negative.
+                onlineTime = onlineTime > long.MaxValue - whole ? long.MaxValue : onlineTime + whole;
                 _accumulator -= whole;
             }
             _saveAccumulator += dt;
@@ -116,7 +119,7 @@ namespace Vozoduzede
 
         public void Spend1Minute()
         {
-            onlineTime += 60;
+            onlineTime = onlineTime > long.MaxValue - 60 ? long.MaxValue : onlineTime + 60;
             Log.Info(string.Format("[Test] Added 60 seconds. Current Online Time: {0} seconds.", onlineTime));
             SaveThisScene.Instance?.Save();
         }
@@ -130,7 +133,8 @@ namespace Vozoduzede
         public void Load(DuckSaveData data)
         {
             if (data == null) return;
-            onlineTime = data.onlineTime;
+            if (data.onlineTime < 0) Log.Warning("OnlineTimeManager: the stored play time " + data.onlineTime + " is negative; it loads as 0.");
+            onlineTime = Math.Max(0L, data.onlineTime);
         }
     }
 }

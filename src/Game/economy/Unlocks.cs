@@ -125,6 +125,17 @@ namespace Unlocks
             return data;
         }
 
+        /// <summary>A stored level clamped to 0 up to the track's steps (every price paid).</summary>
+        static int LevelInRange(UnlockProgress progress, int stored)
+        {
+            var costs = progress.UnlockItemData?.unlockCosts;
+            int last = costs != null ? costs.Count : progress.unlocks.Count;
+            int level = Math.Clamp(stored, 0, Math.Max(0, last));
+            if (level != stored)
+                Log.Warning("UnlockManager: the stored level " + stored + " of '" + progress.progressName + "' is out of range; it loads as " + level + ".");
+            return level;
+        }
+
         public void Load<TData>(TData? data) where TData : class, ILockData
         {
             if (data == null) return;
@@ -137,7 +148,7 @@ namespace Unlocks
                     if (entry == null || string.IsNullOrEmpty(entry.progressName)) continue;
                     seen.Add(entry.progressName);
                     if (unlockValueSaveDatas.TryGetValue(entry.progressName, out var progress) && progress != null)
-                        progress.Level = entry.level;
+                        progress.Level = LevelInRange(progress, entry.level);
                     else
                         Log.Warning("找不到名为 '" + entry.progressName + "' 的 UnlockValue。");
                 }

@@ -55,8 +55,26 @@ namespace UpgradeDatas
     /// <summary>A stat's curve: its value at a level and the price of the next level.</summary>
     public abstract class UpgradeValueData : Asset, IGetUpgradeData, IGetValueData
     {
+        /// <summary>How far <see cref="LastLevel"/> looks along a curve without a highest level.</summary>
+        public const int LevelSearchLimit = 10_000;
+
         public abstract float GetValue(int currentLevel);
         public abstract bool TryGetNeededUpgradeCost(int currentLevel, out int cost);
+
+        /// <summary>
+        /// The highest level the game can reach on this curve: the first level with no price on
+        /// offer (int.MaxValue when none within <see cref="LevelSearchLimit"/>). A stored level
+        /// beyond it never came from play.
+        /// </summary>
+        public virtual int LastLevel
+        {
+            get
+            {
+                for (int level = 0; level < LevelSearchLimit; level++)
+                    if (!TryGetNeededUpgradeCost(level, out int cost) || cost < 0) return level;
+                return int.MaxValue;
+            }
+        }
     }
 
     /// <summary>Power curve for value and price, with an optional highest level.</summary>
@@ -75,6 +93,8 @@ namespace UpgradeDatas
         public float CostMultiplier => costMultiplier;
         public float CostIndex => costIndex;
         public int MaxLevel => maxLevel;
+
+        public override int LastLevel => maxLevel >= 0 ? maxLevel : base.LastLevel;
 
         public override float GetValue(int currentLevel)
         {
@@ -107,6 +127,9 @@ namespace UpgradeDatas
         }
 
         public List<UpgradeData> upgradeDatas = new();
+
+        /// <summary>The table's last entry; an empty table has only level 0.</summary>
+        public override int LastLevel => upgradeDatas == null || upgradeDatas.Count == 0 ? 0 : upgradeDatas.Count - 1;
 
         public override float GetValue(int currentLevel)
         {

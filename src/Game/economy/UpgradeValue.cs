@@ -94,6 +94,16 @@ namespace UpgradeDatas
             return data;
         }
 
+        /// <summary>A stored level clamped to what play can reach: 0 up to the curve's last level.</summary>
+        static int LevelInRange(UpgradeValue value, int stored)
+        {
+            int last = value.upgradeDataSO != null ? value.upgradeDataSO.LastLevel : int.MaxValue;
+            int level = Math.Clamp(stored, 0, Math.Max(0, last));
+            if (level != stored)
+                Log.Warning("UpgradeValueManager: the stored level " + stored + " of '" + value.valueName + "' is out of range; it loads as " + level + ".");
+            return level;
+        }
+
         public void Load<TData>(TData? data) where TData : class, ISaveUpgradeValueData
         {
             if (data == null) return;
@@ -106,7 +116,7 @@ namespace UpgradeDatas
                     if (entry == null || string.IsNullOrEmpty(entry.valueName)) continue;
                     seen.Add(entry.valueName);
                     if (upgradeValueSaveDatas.TryGetValue(entry.valueName, out var value) && value != null)
-                        value.Level = entry.currentLevel;
+                        value.Level = LevelInRange(value, entry.currentLevel);
                     else
                         Log.Warning("找不到名为 '" + entry.valueName + "' 的 UpgradeValue。");
                 }

@@ -61,16 +61,16 @@ namespace Vozoduzede
         {
             get
             {
-                int sum = 0;
-                foreach (var count in duckDict.Values) sum += count;
-                return sum;
+                long sum = 0;
+                foreach (var count in duckDict.Values) if (count > 0) sum += count;
+                return (int)Math.Min(sum, int.MaxValue);
             }
         }
 
         public void AddDuck(DuckEnum type, int count)
         {
             duckDict.TryGetValue(type, out int current);
-            int now = current + count;
+            int now = (int)Math.Clamp((long)current + count, 0, int.MaxValue);
             duckDict[type] = now;
             OnDuckCountChanged?.Invoke(type, now);
             var animator = GetComponent<Marshfowl.Platform.Animation.Animator>();
@@ -79,7 +79,9 @@ namespace Vozoduzede
 
         public int GetAllDuckMoney()
         {
-            int total = 0;
+            // Summed wide and saturated: a huge box pays the most a balance can hold, never a wrapped
+            // negative amount; kinds without ducks (or with a negative count) add nothing.
+            long total = 0;
             foreach (var (type, count) in duckDict)
             {
                 if (!duckSellPriceDict.TryGetValue(type, out int price))
@@ -87,9 +89,10 @@ namespace Vozoduzede
                     Log.Warning(string.Format("Sell price for duck type {0} not found.", type));
                     continue;
                 }
-                total += count * price;
+                if (count <= 0 || price <= 0) continue;
+                total = Math.Min(total + (long)count * price, int.MaxValue);
             }
-            return total;
+            return (int)total;
         }
 
         public void ClearAllDucks()
@@ -112,12 +115,24 @@ namespace Vozoduzede
         public void Load(DuckSaveData data)
         {
             if (data?.boxDucks == null) return;
+            var unknown = new List<int>();
             foreach (var boxDuck in data.boxDucks)
             {
                 if (boxDuck == null) continue;
-                duckDict[boxDuck.type] = boxDuck.count;
-                OnDuckCountChanged?.Invoke(boxDuck.type, boxDuck.count);
+                // Only the kinds a box counts can be sold; anything else would sit in it for ever.
+                if (!IsBoxKind(boxDuck.type))
+                {
+                    unknown.Add((int)boxDuck.type);
+                    continue;
+                }
+                int count = Math.Max(0, boxDuck.count);
+                duckDict[boxDuck.type] = count;
+                OnDuckCountChanged?.Invoke(boxDuck.type, count);
             }
+            if (unknown.Count > 0)
+                Log.Warning("DuckBox: the stored box holds unknown duck kinds (" + string.Join(", ", unknown) + "); they are dropped.");
         }
+
+        static bool IsBoxKind(DuckEnum type) => type is DuckEnum.Normal or DuckEnum.Green or DuckEnum.Red;
     }
 }

@@ -150,7 +150,22 @@ namespace Vozoduzede
         {
             if (!enabled) return;
             int n = WaveSize(duckFrequency != null ? duckFrequency.GetValue() : -1f, spawnInterval);
+            // A wave never asks for more ducks than its pool can hold, whatever a stored level says.
+            int holds = PoolHolds();
+            if (n > holds)
+            {
+                Log.Warning("DuckSpawner: a wave of " + n + " ducks is more than the pool holds (" + holds + "); " + (n - holds) + " are not launched.");
+                n = holds;
+            }
             for (int i = 0; i < n; i++) SpawnOne();
+        }
+
+        /// <summary>The ducks the pool owns; an expanding pool may grow by one more fill per wave.</summary>
+        int PoolHolds()
+        {
+            if (duckPool == null) return 0;
+            int owned = Math.Max(duckPool.CreatedCount, duckPool.GetStackCount());
+            return duckPool.autoExpand ? owned + Math.Max(1, duckPool.poolSize) : owned;
         }
 
         /// <summary>Ducks per wave: frequency × period rounded up; nothing for negative or endless values.</summary>

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Linq;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Storage;
 
@@ -70,34 +71,55 @@ namespace LoadSaveSystem
             return true;
         }
 
+        /// <summary>
+        /// Removes the temp files of killed runs from every folder a save or the preference store
+        /// is written to. Only while this run holds the data folder: no other game writes there.
+        /// </summary>
+        public static int RemoveStaleTemps()
+        {
+            int removed = 0;
+            foreach (var folder in new[] { path, legacyPath, GetSharedPath(), Path.GetDirectoryName(Application.preferencesFile)! })
+                removed += AtomicFile.RemoveStaleTemps(folder);
+            return removed;
+        }
+
+        /// <summary>The stores a save is written to, in the order they are written (and preferred on load).</summary>
+        public static IReadOnlyList<SaveStore> StoresOf(string fileName)
+        {
+            var stores = new List<SaveStore>(3) { SaveStore.Preferences(GetPreferenceKey(fileName)) };
+            if (CanUseSharedFilePath) stores.Add(SaveStore.File(GetFilePath(GetSharedPath(), fileName)));
+            stores.Add(SaveStore.File(GetFilePath(path, fileName)));
+            return stores;
+        }
+
         public static void Save<T>(string fileName) where T : class, new()
+        {
+            var json = BuildSaveText<T>(fileName);
+            if (json is not null) WriteStores(fileName, json);
+        }
+
+        /// <summary>The finished text of a save: the scene's record as compact JSON. Runs on the frame; null without a save manager.</summary>
+        public static string? BuildSaveText<T>(string fileName) where T : class, new()
         {
             var manager = SaveManager<T>.Instance;
             if (manager == null)
             {
                 Log.Error("SaveSystem: no SaveManager<" + typeof(T).Name + "> in the scene; '" + fileName + "' was not saved.");
-                return;
+                return null;
             }
-            var json = JsonUtility.ToJson(manager.SaveToSaveSystem());
+            return JsonUtility.ToJson(manager.SaveToSaveSystem());
+        }
 
-            string step = "the preference store";
-            try
-            {
-                PlayerPrefs.SetString(GetPreferenceKey(fileName), json);
-                PlayerPrefs.Save();
-                if (CanUseSharedFilePath)
-                {
-                    step = GetFilePath(GetSharedPath(), fileName);
-                    SaveToFile(GetSharedPath(), fileName, json);
-                }
-                step = GetFilePath(path, fileName);
-                SaveToFile(path, fileName, json);
-            }
-            catch (Exception e) when (IsStorageError(e))
-            {
-                // The steps before the failing one stay done; the preference store comes first so it is the newest.
-                Log.Error("SaveSystem: saving '" + fileName + "' failed at " + step + ": " + e.Message);
-            }
+        /// <summary>
+        /// Writes a finished save text to every store, each on its own: one that cannot be written
+        /// is reported and the others are still written. Returns how many stores took it.
+        /// </summary>
+        public static int WriteStores(string fileName, string json)
+        {
+            int written = 0;
+            foreach (var store in StoresOf(fileName))
+                if (SaveStoreWriter.TryWrite(store, json, fileName)) written++;
+            return written;
         }
 
         public static void Load<T>(string fileName) where T : class, new()
@@ -109,38 +131,72 @@ namespace LoadSaveSystem
                 return;
             }
 
-            // Sources in order of preference; an unreadable one is logged and the next is tried.
-            var unreadable = new List<(string keepAs, string? text, string? file)>();
-            string key = GetPreferenceKey(fileName);
-            T? record = null;
-
-            if (PlayerPrefs.HasKey(key))
-            {
-                string text = PlayerPrefs.GetString(key);
-                if (TryParse(text, "the preference store entry '" + key + "'", out record) == false)
-                    unreadable.Add((Path.Combine(path, key + ".corrupt"), text, null));
-            }
-
+            // Sources in order of preference. An unreadable one is logged and the next is tried; a
+            // damaged one (checksum, missing key, wrong type) gives way to the next sound one.
+            var stores = new List<SaveStore>(StoresOf(fileName));
             string sharedFile = CanUseSharedFilePath ? GetFilePath(GetSharedPath(), fileName) : "";
-            if (record == null && CanUseSharedFilePath) record = TryFile<T>(sharedFile, unreadable);
+            var setAside = new List<(SaveStore store, string text, string why)>();
+            bool anyUnreadable = false;
+            T? record = null, fallback = null;
+            SaveStore? chosen = null, fallbackStore = null;
 
-            string privateFile = GetFilePath(path, fileName);
-            if (record == null) record = TryFile<T>(privateFile, unreadable);
-
-            // The legacy folder only stands in for a private file that is missing or unreadable.
-            if (record == null) record = TryFile<T>(GetFilePath(legacyPath, fileName), unreadable);
+            var legacy = SaveStore.File(GetFilePath(legacyPath, fileName));
+            for (int i = 0; i < stores.Count + 1 && record == null; i++)
+            {
+                // The legacy folder only stands in for a private file that is missing or not sound.
+                var store = i < stores.Count ? stores[i] : legacy;
+                if (!TryRead(store, out var text)) continue;
+                if (!TryParse(text!, store, out T? parsed))
+                {
+                    anyUnreadable = true;
+                    setAside.Add((store, text!, "unreadable"));
+                    continue;
+                }
+                if (Soundness<T>(store, text!) is { } why)
+                {
+                    setAside.Add((store, text!, why));
+                    if (fallback == null) { fallback = parsed; fallbackStore = store; }
+                    continue;
+                }
+                record = parsed;
+                chosen = store;
+            }
 
             if (record != null)
             {
+                // Keep what a damaged record held before the next save overwrites it (an unreadable
+                // text holds nothing to recover once a sound record is loaded).
+                foreach (var (store, text, why) in setAside)
+                {
+                    if (why == "unreadable") continue;
+                    var copy = store.CorruptCopyPath(path);
+                    KeepCopy(store, copy, text);
+                    Log.Warning("SaveSystem: " + store.Name + " is damaged (" + why + "); it is kept as '" + copy + "' and " + chosen!.Name + " is loaded.");
+                }
                 manager.LoadToLoadSystem(record);
                 return;
             }
 
-            if (unreadable.Count > 0)
+            if (setAside.Count > 0)
             {
-                // Keep what the player had before the next save overwrites it.
-                foreach (var (keepAs, text, file) in unreadable) KeepCopy(keepAs, text, file);
-                Log.Error("SaveSystem: no readable save '" + fileName + "'; the unreadable copies are kept with the suffix .corrupt and the initial save data is used.");
+                // A lone record that merely lacks keys is an older or hand-made save: it loads as before.
+                bool quiet = fallback != null && setAside.Count(a => a.why != "unreadable") == 1 &&
+                             setAside.All(a => a.why != ChecksumMismatch);
+                if (!quiet) foreach (var (store, text, _) in setAside) KeepCopy(store, store.CorruptCopyPath(path), text);
+                if (quiet)
+                {
+                    manager.LoadToLoadSystem(fallback!);
+                    return;
+                }
+                if (fallback != null)
+                {
+                    Log.Warning("SaveSystem: no sound save '" + fileName + "'; the best readable one, " + fallbackStore!.Name +
+                                ", is loaded and the damaged copies are kept with the suffix .corrupt.");
+                    manager.LoadToLoadSystem(fallback);
+                    return;
+                }
+                if (anyUnreadable)
+                    Log.Error("SaveSystem: no readable save '" + fileName + "'; the unreadable copies are kept with the suffix .corrupt and the initial save data is used.");
             }
             else
             {
@@ -150,21 +206,55 @@ namespace LoadSaveSystem
             manager.LoadToLoadSystem(manager.GetInitialSaveData());
         }
 
-        static T? TryFile<T>(string file, List<(string keepAs, string? text, string? file)> unreadable) where T : class, new()
+        /// <summary>The stored text of a store; false when it holds none. An unreadable file counts as an empty text.</summary>
+        static bool TryRead(SaveStore store, out string? text)
         {
+            if (store.IsPreferences)
+            {
+                text = PlayerPrefs.HasKey(store.PreferenceKey!) ? PlayerPrefs.GetString(store.PreferenceKey!) : null;
+                return text != null;
+            }
+            text = null;
+            if (!File.Exists(store.FilePath)) return false;
             try
             {
-                return TryLoadFromFile<T>(file, out var data) ? data : null;
+                text = File.ReadAllText(store.FilePath!);
             }
-            catch (Exception e) when (e is ArgumentException || IsStorageError(e))
+            catch (Exception e) when (IsStorageError(e))
             {
-                Log.Error("SaveSystem: '" + file + "' is not a readable save: " + e.Message);
-                unreadable.Add((file + ".corrupt", null, file));
-                return null;
+                Log.Error("SaveSystem: '" + store.FilePath + "' is not a readable save: " + e.Message);
+                text = "";
             }
+            return true;
         }
 
-        static bool TryParse<T>(string text, string source, out T? record) where T : class, new()
+        const string ChecksumMismatch = "its checksum does not match";
+
+        /// <summary>Why a readable record is not sound, or null: its checksum, when it has one, and the keys every save writes.</summary>
+        static string? Soundness<T>(SaveStore store, string text)
+        {
+            string? sum = null;
+            bool hasSum;
+            if (store.IsPreferences)
+            {
+                hasSum = PlayerPrefs.HasKey(store.ChecksumKey);
+                if (hasSum) sum = PlayerPrefs.GetString(store.ChecksumKey, null!);
+            }
+            else
+            {
+                hasSum = File.Exists(store.ChecksumFile) || Directory.Exists(store.ChecksumFile);
+                if (hasSum)
+                {
+                    try { sum = File.ReadAllText(store.ChecksumFile); }
+                    catch (Exception e) when (IsStorageError(e)) { sum = null; }
+                }
+            }
+            // Saves written before checksums were kept have none; they are judged by their keys alone.
+            if (hasSum && !RecordChecksum.Matches(text, sum)) return ChecksumMismatch;
+            return RecordShape.FindProblem(text, typeof(T));
+        }
+
+        static bool TryParse<T>(string text, SaveStore store, out T? record) where T : class, new()
         {
             try
             {
@@ -173,18 +263,19 @@ namespace LoadSaveSystem
             }
             catch (ArgumentException e)
             {
-                Log.Error("SaveSystem: " + source + " is not a valid save: " + e.Message);
+                Log.Error("SaveSystem: " + (store.IsPreferences ? store.Name + " is not a valid save: " : "'" + store.FilePath + "' is not a readable save: ") + e.Message);
                 record = null;
                 return false;
             }
         }
 
-        static void KeepCopy(string keepAs, string? text, string? file)
+        /// <summary>A file is copied byte for byte (its text may have been read with replacements); the store's text is written.</summary>
+        static void KeepCopy(SaveStore store, string keepAs, string text)
         {
             try
             {
-                if (text != null) AtomicFile.WriteAllText(keepAs, text);
-                else if (file != null) File.Copy(file, keepAs, overwrite: true);
+                if (store.FilePath is { } file && File.Exists(file)) File.Copy(file, keepAs, overwrite: true);
+                else AtomicFile.WriteAllText(keepAs, text);
             }
             catch (Exception e) when (IsStorageError(e))
             {

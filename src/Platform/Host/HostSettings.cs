@@ -54,7 +54,7 @@ public sealed record HostSettings
             if (!File.Exists(path)) continue;
             try
             {
-                var text = File.ReadAllText(path);
+                var text = ReadCapped(path);
                 return settings.Apply(name == JsonFileName ? ParseJson(text) : ParseIni(text), path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -64,6 +64,30 @@ public sealed record HostSettings
             }
         }
         return settings;
+    }
+
+    /// <summary>The most of a settings file that is read; a settings file is a few hundred bytes.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>The most "ignored" warnings one file gives; the rest are counted in one line.</summary>
+    public const int MaxWarnings = 20;
+
+    /// <summary>The file's text, cut at <see cref="MaxFileBytes"/> with a warning (a huge file must not stall the start).</summary>
+    static string ReadCapped(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var buffer = new byte[MaxFileBytes];
+        int read = 0, n;
+        while (read < buffer.Length && (n = fs.Read(buffer, read, buffer.Length - read)) > 0) read += n;
+        bool more = fs.ReadByte() >= 0;
+        if (more)
+        {
+            // Cut at the last line break so no half line is read as a setting.
+            int end = Array.LastIndexOf(buffer, (byte)'\n', read - 1);
+            if (end > 0) read = end + 1;
+            Log.Warning($"Settings file {path} is larger than {MaxFileBytes / 1024} KiB; only its first {read} bytes are read.");
+        }
+        return new System.Text.UTF8Encoding(false, false).GetString(buffer, 0, read).TrimStart('\uFEFF');
     }
 
     /// <summary>Lines of "key = value"; '#' and ';' start comments; "[section]" lines are ignored.</summary>
@@ -91,16 +115,26 @@ public sealed record HostSettings
         {
             using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ArgumentException("the settings are not a JSON object");
+            int broken = 0;
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                string? value = p.Value.ValueKind switch
+                try
                 {
-                    JsonValueKind.String => p.Value.GetString(),
-                    JsonValueKind.Number => p.Value.GetRawText(),
-                    _ => null,
-                };
-                if (value is not null) pairs.Add(new(p.Name.ToLowerInvariant(), value));
+                    string? value = p.Value.ValueKind switch
+                    {
+                        JsonValueKind.String => p.Value.GetString(),
+                        JsonValueKind.Number => p.Value.GetRawText(),
+                        _ => null,
+                    };
+                    if (value is not null) pairs.Add(new(p.Name.ToLowerInvariant(), value));
+                }
+                catch (InvalidOperationException)
+                {
+                    // A lone surrogate escape ("\ud800") parses but cannot become a string: that one entry is skipped.
+                    broken++;
+                }
             }
+            if (broken > 0) Log.Warning($"Settings: {broken} entr{(broken == 1 ? "y" : "ies")} with a broken escape skipped.");
         }
         catch (JsonException e) { throw new ArgumentException(e.Message, nameof(text), e); }
         return pairs;
@@ -110,13 +144,19 @@ public sealed record HostSettings
     public HostSettings Apply(IEnumerable<KeyValuePair<string, string>> pairs, string source = "settings")
     {
         var s = this;
+        int ignored = 0;
         foreach (var (key, value) in pairs)
         {
             if (Storage.UserSettings.Owns(key)) continue; // the player's settings share the file
             var next = s.With(key, value);
-            if (next is null) Log.Warning($"{source}: ignored '{key}' = '{value}'.");
-            else s = next;
+            if (next is not null)
+            {
+                s = next;
+                continue;
+            }
+            if (++ignored <= MaxWarnings) Log.Warning($"{source}: ignored '{Shown(key)}' = '{Shown(value)}'.");
         }
+        if (ignored > MaxWarnings) Log.Warning($"{source}: {ignored - MaxWarnings} more entries ignored.");
         return s;
     }
 
@@ -139,6 +179,8 @@ public sealed record HostSettings
             default: return null;
         }
     }
+
+    static string Shown(string text) => text.Length <= 80 ? text : text[..80] + "…";
 
     static float? Seconds(string text) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && v >= 0 && v <= 3600

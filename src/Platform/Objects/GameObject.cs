@@ -156,12 +156,15 @@ public sealed class GameObject : EngineObject
     /// Calls the named method on every behaviour of this object that has one (with the argument
     /// when the method takes one). An exception in a handler is logged; the caller goes on.
     /// </summary>
-    public void SendMessage(string methodName, object? arg = null)
+    public void SendMessage(string methodName, object? arg = null) => SendMessage(methodName, arg, publicOnly: false);
+
+    /// <summary>With <paramref name="publicOnly"/>, only public methods that are not property or event accessors are called (messages from outside the game).</summary>
+    internal void SendMessage(string methodName, object? arg, bool publicOnly)
     {
         foreach (var c in components.ToArray())
         {
             if (c.destroyed || c is not Behaviour || c is IEngineComponent) continue;
-            var method = MessageMethods.Find(c.GetType(), methodName, arg);
+            var method = MessageMethods.Find(c.GetType(), methodName, arg, publicOnly);
             if (method is null) continue;
             try
             {
@@ -194,7 +197,7 @@ static class MessageMethods
     const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     static readonly Dictionary<(Type, string), MethodInfo[]> cache = new();
 
-    public static MethodInfo? Find(Type type, string name, object? arg)
+    public static MethodInfo? Find(Type type, string name, object? arg, bool publicOnly = false)
     {
         MethodInfo[] candidates;
         lock (cache)
@@ -209,6 +212,7 @@ static class MessageMethods
                 cache[(type, name)] = candidates;
             }
         }
+        if (publicOnly) candidates = Array.FindAll(candidates, m => m.IsPublic && !m.IsSpecialName && !m.IsStatic);
         // Prefer a method whose parameter takes the argument, then a parameterless one.
         foreach (var m in candidates)
         {

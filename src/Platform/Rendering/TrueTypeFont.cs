@@ -49,7 +49,21 @@ public sealed class TrueTypeFont
         return advances.Length == 0 ? 0 : advances[Math.Min(g, advances.Length - 1)];
     }
 
+    /// <summary>The font in <paramref name="data"/>; throws InvalidDataException for anything that is not a usable font.</summary>
     public static TrueTypeFont Parse(ReadOnlySpan<byte> data, string name = "font")
+    {
+        try
+        {
+            return ParseTables(data, name);
+        }
+        catch (Exception e) when (e is OverflowException or IndexOutOfRangeException or ArgumentException or OutOfMemoryException)
+        {
+            // Offsets and counts come from the file: a damaged one points anywhere.
+            throw new InvalidDataException($"{name}: damaged font file ({e.GetType().Name}).", e);
+        }
+    }
+
+    static TrueTypeFont ParseTables(ReadOnlySpan<byte> data, string name)
     {
         if (data.Length < 12) throw new InvalidDataException($"{name}: too short for a font file.");
         uint version = U32(data, 0);

@@ -35,7 +35,23 @@ public static class Application
         if (!configured) Configure(null);
     }
 
-    static string Home => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) is { Length: > 0 } h ? h : Path.GetTempPath();
+    static bool homeFallbackTold;
+
+    static string Home
+    {
+        get
+        {
+            if (Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) is { Length: > 0 } h && Directory.Exists(h)) return h;
+            var temp = Path.GetTempPath();
+            // Saves in the temp folder may be cleaned away; the player must know where they are.
+            if (!homeFallbackTold)
+            {
+                homeFallbackTold = true;
+                Log.Warning($"There is no usable home folder; saves and preferences go to {temp} (pass --data-dir or set {DataDirVariable} to keep them elsewhere).");
+            }
+            return temp;
+        }
+    }
 
     static string XdgData => Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } x ? x : Path.Combine(Home, ".local", "share");
     static string XdgConfig => Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is { Length: > 0 } x ? x : Path.Combine(Home, ".config");

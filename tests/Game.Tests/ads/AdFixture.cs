@@ -98,6 +98,7 @@ public sealed class LogRecorder : IDisposable
     public List<LogLine> Lines { get { lock (lines) return lines.ToList(); } }
     public IEnumerable<string> Texts => Lines.Select(l => l.Text);
     public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+    public IEnumerable<string> Warnings => Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text);
 
     public void Dispose() => Log.RemoveSink(sink);
 }

@@ -65,7 +65,6 @@ public sealed class LocationCheckTests : AdFixture
     [Theory]
     [InlineData("{\"data\":")]
     [InlineData("[1,2]")]
-    [InlineData("{\"data\":null}")]
     public void UnreadableLocationReplyLogsTheFailureAndStartsNoAutoPop(string reply)
     {
         server.Route("/getIp", new(200, reply));
@@ -79,6 +78,22 @@ public sealed class LocationCheckTests : AdFixture
         world.RunFor(100, 0.1);
         Assert.False(AdManager.Instance.isInit);
         Assert.Equal(0, Count("调用原生广告"));
+    }
+
+    [Theory]
+    [InlineData("{\"data\":null}")]
+    [InlineData("{\"code\":\"0\"}")]
+    [InlineData("{\"data\":{\"city\":null}}")]
+    public void AReplyWithoutALocationReadsAsNoCity(string reply)
+    {
+        server.Route("/getIp", new(200, reply));
+        AdManager.Instance.ShieldAddress = true;
+        RunChannelCheck();
+
+        Assert.Empty(log.Errors);
+        Assert.False(AdManager.Instance.ShieldAddress);
+        Assert.True(Logged("当前是否白包False"));
+        Assert.True(AdManager.Instance.isInit);
     }
 
     public static TheoryData<string, string[]> HolidayCases => new()

@@ -24,9 +24,10 @@ public sealed class RewardAndGateTests : AdFixture
         world.Step(0.02);
         Assert.Equal(["second"], ran);
 
-        // The host plays both to their end: each pays its own reward, a repeated id pays again.
+        // The host plays both to their end: each pays its own reward, and a repeated id pays nothing.
         world.RunFor(2.1, 0.02);
-        Assert.Equal(["second", "first", "second"], ran);
+        Assert.Equal(["second", "first"], ran);
+        Assert.Contains("AdSuccessCallBack: the video 1 was already rewarded; the repeated call-back pays nothing.", log.Warnings);
         Assert.Equal(HostOverlay.None, host.Overlay);
     }
 

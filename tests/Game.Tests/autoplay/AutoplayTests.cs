@@ -51,6 +51,28 @@ public sealed class AutoplayTests : IDisposable
     }
 
     [Fact]
+    public void LevelsAndMoneyLoadedFromASaveAreNeitherPurchasesNorEarnings()
+    {
+        var record = new DuckSaveData
+        {
+            isFirstTime = false,
+            money = 3, // too little to buy anything
+            upgradeValueSaveDatas = new[] { "gunSpread", "reloadMultiplier", "dogSpeed" }.Select(n => new UpgradeDatas.UpgradeValueSaveData { valueName = n, currentLevel = 2 }).ToList(),
+        };
+        var file = Path.Combine(LoadSaveSystem.SaveSystem.path, "Marshfowl.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, Marshfowl.Platform.Storage.JsonUtility.ToJson(record));
+
+        var world = StartHunt();
+        var report = AutoplayRun.Run(world, 5, stopOnRetire: false).Bot.Report;
+        Assert.Empty(world.HookExceptions);
+        Assert.Equal(2, EngineObject.FindObjectsOfType<UpgradeDatas.UpgradeValue>().Single(v => v.valueName == "gunSpread").level);
+        Assert.Empty(report.Purchases);
+        Assert.Equal(0, report.TotalEarned);
+        Assert.Equal(3, report.FinalMoney);
+    }
+
+    [Fact]
     public void TheSameSeedPlaysTheSameGame()
     {
         (List<AutoplayReport.Sample> money, List<AutoplayReport.Purchase> buys) Play()

@@ -62,6 +62,28 @@ public sealed class LineChartTests : IDisposable
         Assert.Equal((900, 520), (bmp.Width, bmp.Height));
     }
 
+    [Fact]
+    public void ANegativeBalanceIsDrawnBelowTheZeroLine()
+    {
+        var path = Path.Combine(data.Path, "negative.png");
+        LineChart.WritePng(path, new ChartSpec("Balance", "game time (hours)", "balance (coins)")
+        {
+            Width = 300,
+            Height = 400,
+            Series = { new ChartSeries("balance", [0, 1, 2], [-27_134, -5_000, 2_000]) },
+        });
+        using var bmp = SKBitmap.Decode(path);
+        var blue = SKColor.Parse("#1f77b4");
+        var columns = Enumerable.Range(0, bmp.Width).Where(x => Enumerable.Range(0, bmp.Height).Any(y =>
+        {
+            var p = bmp.GetPixel(x, y);
+            return Math.Abs(p.Red - blue.Red) + Math.Abs(p.Green - blue.Green) + Math.Abs(p.Blue - blue.Blue) < 30;
+        })).ToList();
+        // The line runs across the plot from its first point: the part below zero is not cut off.
+        Assert.NotEmpty(columns);
+        Assert.True(columns.Max() - columns.Min() > bmp.Width / 2, $"line spans columns {columns.Min()}..{columns.Max()}");
+    }
+
     [Theory]
     [InlineData(0, "0")]
     [InlineData(950, "950")]

@@ -81,3 +81,48 @@ public class DuckBoxTests
         Assert.Equal(240, box.GetAllDuckMoney());
     }
 }
+
+public class DuckBoxSaleTests
+{
+    static DuckBox MakeBox() => new GameObject("DuckBox").AddComponent<DuckBox>(b => b.duckSellInfos =
+    [
+        new() { duckType = DuckEnum.Normal, sellPrice = 10 },
+        new() { duckType = DuckEnum.Green, sellPrice = 20 },
+        new() { duckType = DuckEnum.Red, sellPrice = 50 },
+    ]);
+
+    [Theory]
+    // normal, green, red → box value
+    [InlineData(0, 0, 20_000_000, 1_000_000_000)]
+    [InlineData(0, 0, 50_000_000, int.MaxValue)]         // 2.5e9 would wrap to a negative 32-bit total
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(-866, 2, 0, 40)]                          // a negative count adds nothing
+    [InlineData(-100, -100, -100, 0)]
+    public void TheBoxValueSaturatesAndNeverGoesNegative(int normal, int green, int red, int value)
+    {
+        _ = new World();
+        var box = MakeBox();
+        box.duckDict[DuckEnum.Normal] = normal;
+        box.duckDict[DuckEnum.Green] = green;
+        box.duckDict[DuckEnum.Red] = red;
+        Assert.Equal(value, box.GetAllDuckMoney());
+        Assert.True(box.AllCount >= 0);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void SellingAHugeOrNegativeBoxNeverLowersTheBalance(int factor)
+    {
+        using var data = new TempData();
+        var s = HuntingScene.Build().Start();
+        s.money.AddMoney_Save(866);
+        s.box.duckDict[DuckEnum.Red] = 50_000_000;
+        Vozoduzede.UpgradeWindow.SellTexts.Sell(s.box, null, factor);
+        Assert.Equal(int.MaxValue, s.money.Money);
+
+        s.box.duckDict[DuckEnum.Normal] = -27_134;
+        Vozoduzede.UpgradeWindow.SellTexts.Sell(s.box, null, factor);
+        Assert.Equal(int.MaxValue, s.money.Money);
+    }
+}

@@ -115,14 +115,32 @@ public class SpawnerTests
     }
 
     [Fact]
-    public void AnExhaustedPoolLogsOncePerMissingDuck()
+    public void AWaveLargerThanThePoolIsTrimmedOnceAndAnExhaustedPoolLogsOncePerMissingDuck()
     {
         _ = Hunt.NewWorld();
         var spawner = Spawner(1.2f, stocked: 5); // two fills: 10 ducks for a wave of 12
         using var cap = Log.Capture();
         spawner.Spawn();
         Assert.Equal(10, Flying());
-        Assert.Equal(Enumerable.Repeat("No objects available in the pool and autoExpand is disabled.", 2), cap.Warnings);
+        Assert.Equal(["DuckSpawner: a wave of 12 ducks is more than the pool holds (10); 2 are not launched."], cap.Warnings);
+
+        // The next wave finds all ten still flying: each duck it cannot have is logged.
+        cap.Lines.Clear();
+        spawner.Spawn();
+        Assert.Equal(10, Flying());
+        Assert.Equal(11, cap.Warnings.Count());
+        Assert.Equal(10, cap.Warnings.Count(w => w == "No objects available in the pool and autoExpand is disabled."));
+    }
+
+    [Fact]
+    public void AStoredFrequencyOfTheHighestLevelNeverAsksForMoreThanThePool()
+    {
+        _ = Hunt.NewWorld();
+        var spawner = Spawner(float.MaxValue / 100f, stocked: 5);
+        using var cap = Log.Capture();
+        spawner.Spawn();
+        Assert.Equal(10, Flying());
+        Assert.Single(cap.Warnings);
     }
 
     [Fact]

@@ -16,8 +16,8 @@ public class BlockedSaveTests
     [InlineData("private folder", 150, -1, 150)]
     [InlineData("persistent folder", 150, -1, 150)]
     [InlineData("private file", 150, -1, 150)]
-    [InlineData("shared folder", -1, 100, 150)]
-    [InlineData("preference file", 100, 100, 100)]
+    [InlineData("shared folder", -1, 150, 150)]
+    [InlineData("preference file", 150, 150, 150)]
     public void ASaveThatCannotBeWrittenIsLoggedAndKeepsWhatWasWritten(string blocked, int sharedAfter, int privateAfter, int moneyAfterRestart)
     // -1: that place is the blocked one and holds no record
     {
@@ -45,10 +45,10 @@ public class BlockedSaveTests
         Assert.Empty(a.world.HookExceptions);
         Assert.Equal(150, a.money.Money);
         if (sharedAfter >= 0) Assert.Equal(sharedAfter, StoredMoney(shared));
-        if (privateAfter >= 0) Assert.Equal(privateAfter, StoredMoney(priv)); // a failed step ends the save, so the private file keeps the last whole record
+        if (privateAfter >= 0) Assert.Equal(privateAfter, StoredMoney(priv)); // each store is written on its own: one failing stops no other
         Assert.Empty(Directory.GetFiles(src.Root, "*.tmp", SearchOption.AllDirectories));
 
-        // The store was flushed first, so after a restart it still holds the newest record.
+        // Whichever store failed, another holds the newest record after a restart.
         src.Restart();
         var b = HuntingScene.Build().Start();
         Assert.Equal(moneyAfterRestart, b.money.Money);

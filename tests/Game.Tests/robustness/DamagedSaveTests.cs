@@ -35,16 +35,24 @@ public class DamagedSaveTests
     static Source? WitnessFor(Mutation m, Source s) => s != Source.Legacy && m.Index % 2 == 0 ? s + 1 : null;
 
     /// <summary>What is wrong with the outcome of one load, or null.</summary>
-    static string? Judge(Mutation m, Source s, bool witness, SaveSources src, byte[] before, List<string> errors, int money, long time)
+    static string? Judge(Mutation m, Source s, bool witness, SaveSources src, byte[] before, List<string> errors, List<string> warnings, int money, long time)
     {
         bool unreadable = errors.Any(e => e.Contains(src.NameOf(s), StringComparison.Ordinal));
         bool? expected = s == Source.Preferences ? m.TextReadable : m.FileReadable;
         if (expected == unreadable) return expected == true ? "a readable text was rejected" : "an unreadable text was accepted";
         if (src.Held(s) is not { } now || !now.AsSpan().SequenceEqual(before)) return "the load changed the source";
+        // A readable text that lacks a key or holds a wrong type gives way to a sound record in a later source.
+        bool damaged = warnings.Any(w => w.Contains(src.NameOf(s), StringComparison.Ordinal) && w.Contains("is damaged", StringComparison.Ordinal));
         if (!unreadable)
         {
             if (errors.Count > 0) return "errors for a readable text: " + errors[0];
-            if (time is WitnessTime or InitialTime) return "the readable text was not the one applied";
+            if (damaged)
+            {
+                if (!witness) return "a damaged text was set aside with no sound record to load instead";
+                if (time != WitnessTime || money != WitnessMoney) return "a damaged text was set aside but the sound record was not loaded";
+                if (src.Kept(s) is not { } copy || !copy.AsSpan().SequenceEqual(before)) return "the damaged text was not kept as it was";
+            }
+            else if (time is WitnessTime or InitialTime) return "the readable text was not the one applied";
         }
         else if (witness)
         {
@@ -84,6 +92,7 @@ public class DamagedSaveTests
         var failures = new List<string>();
         using var cap = Log.Capture();
         var errors = new List<string>();
+        var warnings = new List<string>();
         int cases = 0;
 
         foreach (var m in Mutations.Value)
@@ -108,7 +117,9 @@ public class DamagedSaveTests
                 }
                 errors.Clear();
                 errors.AddRange(cap.Errors);
-                if (Judge(m, s, witness != null, src, before, errors, scene.money.Money, scene.time.onlineTime) is { } f)
+                warnings.Clear();
+                warnings.AddRange(cap.Warnings);
+                if (Judge(m, s, witness != null, src, before, errors, warnings, scene.money.Money, scene.time.onlineTime) is { } f)
                     failures.Add($"{m} in {s}: {f}");
             }
 
@@ -144,12 +155,13 @@ public class DamagedSaveTests
             int money = scene.money.Money;
             long time = scene.time.onlineTime;
             var errors = cap.Errors.ToList();
+            var warnings = cap.Warnings.ToList();
             if (scene.world.HookExceptions.Count > 0)
             {
                 failures.Add($"{m}: hook exception at the start {scene.world.HookExceptions[0].Message}");
                 continue;
             }
-            if (Judge(m, s, witness != null, src, before, errors, money, time) is { } f)
+            if (Judge(m, s, witness != null, src, before, errors, warnings, money, time) is { } f)
             {
                 failures.Add($"{m}: {f}");
                 continue;

@@ -126,8 +126,10 @@ public sealed class HostAndWebCallbackTests : AdFixture
         Assert.Equal(Of(Kind.UnknownId), Errors("AdManager.AdSuccessCallBack: KeyNotFoundException: AdSuccessCallBack: no video was requested with id "));
         foreach (var c in garbage.Where(c => c.Kind == Kind.UnknownId))
             Assert.Contains($"AdManager.AdSuccessCallBack: KeyNotFoundException: AdSuccessCallBack: no video was requested with id {int.Parse(c.Arg!)}.", errors);
-        Assert.Equal(Of(Kind.WrongTypeArgument), Errors("AdManager.AndroidVideo: "));
-        Assert.Equal(errors.Count, Of(Kind.BadId) + Of(Kind.UnknownId) + Of(Kind.WrongTypeArgument));
+        // A method the host never sends is not called at all, whatever its argument.
+        Assert.Equal(0, Errors("AdManager.AndroidVideo: "));
+        Assert.Equal(Of(Kind.WrongTypeArgument), texts.Count(t => t == "Host call-back AndroidVideo is not one the host sends; it is dropped."));
+        Assert.Equal(errors.Count, Of(Kind.BadId) + Of(Kind.UnknownId));
         // A call-back for nobody is named as such.
         Assert.Equal(Of(Kind.UnknownTarget), texts.Count(t => t.StartsWith("Host call-back ", StringComparison.Ordinal) && t.Contains("found no active object named")));
         // Every channel call-back, however bad, logs what it got and runs its (failing) location check.
@@ -180,7 +182,9 @@ public sealed class HostAndWebCallbackTests : AdFixture
         foreach (var t in posters) Assert.True(t.Join(TimeSpan.FromSeconds(10)));
         world.Step(0.02);
 
-        Assert.Equal(20, rewards);
+        // Twenty successes for the one request: it pays once, the replays are warned about.
+        Assert.Equal(1, rewards);
+        Assert.Equal(19, log.Warnings.Count(w => w.Contains("already rewarded", StringComparison.Ordinal)));
         Assert.Equal([loopThread], threads);
         Assert.Equal(80, log.Errors.Count(e => e.StartsWith("AdManager.AdSuccessCallBack: FormatException: ", StringComparison.Ordinal)));
     }

@@ -161,7 +161,7 @@ public class SaveSystemTests
         using var data = new TempData();
         var s = HuntingScene.Build().Start();
         s.money.AddMoney_Save(10);
-        Assert.Equal(["Marshfowl.json"], Directory.GetFiles(SaveSystem.path).Select(Path.GetFileName));
+        Assert.Equal(["Marshfowl.json", "Marshfowl.json.sha256"], Directory.GetFiles(SaveSystem.path).Select(Path.GetFileName).Order());
         string before = File.ReadAllText(data.PrivateFile);
 
         // Make the write of the private file fail where its temporary copy would go.

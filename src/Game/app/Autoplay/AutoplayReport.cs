@@ -44,15 +44,31 @@ namespace Runs
                 items.Add((name + " unlock", () => t.level, () => t.CanUnlock() ? t.GetUnlockCost() : 0));
             levels = new int[items.Count];
             costs = new int[items.Count];
-            for (int i = 0; i < items.Count; i++) { levels[i] = items[i].level(); costs[i] = items[i].cost(); }
+            Baseline(0);
+            observed = 0;
             nextSample = 0;
             nextDuckScan = 0;
+        }
+
+        // The scene's first frame loads the save: what it brings (levels, the balance) was never bought or earned here.
+        const int LoadFrames = 2;
+        int observed;
+
+        void Baseline(int money)
+        {
+            for (int i = 0; i < items.Count; i++) { levels[i] = items[i].level(); costs[i] = items[i].cost(); }
+            lastMoney = money;
         }
 
         internal void Observe(double time, AutoplayBot.Refs r)
         {
             PlayTime = time;
             int money = r.money?.Money ?? 0;
+            if (observed < LoadFrames)
+            {
+                observed++;
+                Baseline(money);
+            }
             if (money > lastMoney) TotalEarned += money - lastMoney;
             lastMoney = money;
             FinalMoney = money;

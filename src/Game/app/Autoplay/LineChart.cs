@@ -60,7 +60,7 @@ namespace Runs
             plot.XLabel(spec.XLabel);
             plot.YLabel(spec.YLabel);
 
-            double xMax = 0, yMax = 0;
+            double xMax = 0, yMax = 0, yMin = 0;
             for (int i = 0; i < spec.Series.Count; i++)
             {
                 var s = spec.Series[i];
@@ -72,6 +72,7 @@ namespace Runs
                     ys[j] = s.Y[j];
                     xMax = Math.Max(xMax, xs[j]);
                     yMax = Math.Max(yMax, ys[j]);
+                    yMin = Math.Min(yMin, ys[j]);
                 }
                 var line = plot.Add.ScatterLine(xs, ys, Palette[i % Palette.Length]);
                 line.LineWidth = 2;
@@ -86,7 +87,8 @@ namespace Runs
             if (spec.ShortThousands)
                 plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { LabelFormatter = Short };
             if (spec.FromZero)
-                plot.Axes.SetLimits(0, xMax > 0 ? xMax * 1.02 : 1, 0, yMax > 0 ? yMax * 1.08 : 1);
+                // From zero, but a balance below zero (a damaged save) still shows.
+                plot.Axes.SetLimits(0, xMax > 0 ? xMax * 1.02 : 1, yMin * 1.08, yMax > 0 ? yMax * 1.08 : 1);
             if (spec.Series.Count + spec.Marks.Count > 1)
             {
                 plot.ShowLegend(Alignment.UpperLeft);

@@ -31,7 +31,7 @@ namespace Runs
     /// </summary>
     public sealed class GameLaunch : IDisposable
     {
-        StreamWriter? logWriter;
+        LogFileSink? logFile;
         Action<LogLine>? logSink;
 
         public DesktopHost Host { get; }
@@ -86,14 +86,8 @@ namespace Runs
 
         void OpenLog(string path)
         {
-            var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            logWriter = new StreamWriter(full, append: false) { AutoFlush = true };
-            var writer = logWriter;
-            logSink = line =>
-            {
-                lock (writer) writer.WriteLine(line.ToString());
-            };
+            logFile = new LogFileSink(path);
+            logSink = logFile.Write;
             Log.AddSink(logSink);
         }
 
@@ -101,8 +95,8 @@ namespace Runs
         {
             UserSettingsStore.For(World).Save();
             if (logSink is not null) Log.RemoveSink(logSink);
-            logWriter?.Dispose();
-            logWriter = null;
+            logFile?.Dispose();
+            logFile = null;
         }
     }
 }

@@ -15,6 +15,9 @@ public class ObjectPool : Behaviour
     public bool generateAsChildren = true;
     bool isInitialized;
 
+    /// <summary>How many objects this pool has made: all it can hand out at once without expanding.</summary>
+    public int CreatedCount { get; private set; }
+
     protected internal override void Awake()
     {
         if (initOnAwake && !isInitialized) Init();
@@ -45,6 +48,7 @@ public class ObjectPool : Behaviour
         var poolObject = copy.GetComponent<IPoolObject>();
         if (poolObject != null)
         {
+            CreatedCount++;
             poolObject.Pool = this;
             return poolObject;
         }

@@ -17,7 +17,8 @@ namespace Vozoduzede.UpgradeWindow
             if (box == null) return;
             int amount = box.GetAllDuckMoney();
             // Saturating, like the balance itself: a huge box must not pay a negative amount.
-            int paid = (int)System.Math.Clamp((long)amount * factor, int.MinValue, int.MaxValue);
+            // and a sale never lowers the balance.
+            int paid = (int)System.Math.Clamp((long)amount * factor, 0, int.MaxValue);
             box.ClearAllDucks();
             MoneyManager.Instance?.AddMoney_Save(paid);
             if (prompt != null) prompt.Show(SaleResult(paid), 2f);

@@ -1,0 +1,72 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Marshfowl.Platform;
+using Marshfowl.Platform.Storage;
+
+namespace LoadSaveSystem
+{
+    /// <summary>
+    /// Writes a finished save text into one store, durably: the record first, then its checksum.
+    /// Needs nothing from the scene, so it can run away from the frame.
+    /// </summary>
+    public static class SaveStoreWriter
+    {
+        static readonly object gate = new();
+        // The last failure reported per store: a store that keeps failing the same way is reported once.
+        static readonly Dictionary<string, string> failing = new(StringComparer.Ordinal);
+
+        /// <summary>Writes <paramref name="json"/> into <paramref name="store"/>. Throws on a storage error.</summary>
+        public static void Write(SaveStore store, string json)
+        {
+            string sum = RecordChecksum.Of(json);
+            if (store.IsPreferences)
+            {
+                PlayerPrefs.SetString(store.PreferenceKey!, json);
+                PlayerPrefs.SetString(store.ChecksumKey, sum);
+                PlayerPrefs.Save();
+                return;
+            }
+            // A kill between the two leaves a record whose checksum does not match: it loads only
+            // when no other store holds a sound record, which the preference store (written first) does.
+            AtomicFile.WriteAllText(store.FilePath!, json, syncDirectory: false); // the sidecar's write syncs the folder for both
+            AtomicFile.WriteAllText(store.ChecksumFile, sum);
+        }
+
+        /// <summary>
+        /// Writes one store; a failure is logged (once for as long as the store fails the same
+        /// way) and returned as false, never thrown, so the other stores are still written.
+        /// </summary>
+        public static bool TryWrite(SaveStore store, string json, string saveName)
+        {
+            try
+            {
+                Write(store, json);
+            }
+            catch (Exception e) when (IsStorageError(e))
+            {
+                string kind = e.GetType().Name + ":" + e.HResult;
+                bool report;
+                lock (gate)
+                {
+                    report = !failing.TryGetValue(Where(store), out var last) || last != kind;
+                    failing[Where(store)] = kind;
+                }
+                if (report)
+                    Log.Error("SaveSystem: saving '" + saveName + "' failed at " + (store.IsPreferences ? "the preference store" : store.FilePath) + ": " + e.Message +
+                              " (the other stores are still written; this failure is reported once)");
+                return false;
+            }
+            bool recovered;
+            lock (gate) recovered = failing.Remove(Where(store));
+            if (recovered) Log.Info("SaveSystem: '" + saveName + "' is written to " + store.Name + " again.");
+            return true;
+        }
+
+        // The file a store lives in: two data roots never share a failure.
+        static string Where(SaveStore store) => store.IsPreferences ? Application.preferencesFile : store.FilePath!;
+
+        internal static bool IsStorageError(Exception e) =>
+            e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
+    }
+}

@@ -1,0 +1,21 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Marshfowl.Platform.Storage;
+
+/// <summary>
+/// The check kept beside a stored record (its own preference key, a sidecar file): the record's
+/// bytes stay exactly as written, and one flipped bit anywhere in them is caught on load.
+/// </summary>
+public static class RecordChecksum
+{
+    /// <summary>Suffix of the sidecar file and of the preference key that hold a record's checksum.</summary>
+    public const string Suffix = ".sha256";
+
+    /// <summary>Lower-case hex SHA-256 of the text's UTF-8 bytes.</summary>
+    public static string Of(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+
+    /// <summary>True when <paramref name="stored"/> (surrounding white space ignored) is the checksum of <paramref name="text"/>.</summary>
+    public static bool Matches(string text, string? stored) =>
+        stored is not null && string.Equals(stored.Trim(), Of(text), StringComparison.Ordinal);
+}
