@@ -29,6 +29,8 @@ namespace Vozoduzede
         public float startTime;
         public DuckFlying? duckFlying;
         public DuckDead? duckDead;
+        /// <summary>Game time at which the duck landed dead; the spawner takes back the longest lying first.</summary>
+        public float deadSince;
 
         public ObjectPool? Pool
         {
@@ -90,6 +92,8 @@ namespace Vozoduzede
                 gameObject.SetActive(false);
                 return;
             }
+            var landing = GetComponent<DuckGroundTrigger>();
+            if (landing != null) landing.enabled = false;
             pool.ReturnObject(this);
             transform.SetParent(pool.transform, false);
             transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
@@ -164,6 +168,12 @@ namespace Vozoduzede
     {
         public Duck duck;
         public float angularVelocity = 3f;
+        /// <summary>A duck still falling after this long has missed the ground (shot over water's edge or off the marsh).</summary>
+        public float maxFallSeconds = 10f;
+        /// <summary>Below this height a duck can never land again.</summary>
+        public float lowestHeight = -20f;
+        float fallStart;
+        DuckGroundTrigger? landing;
 
         public DuckFalling(Duck duck) => this.duck = duck;
 
@@ -175,6 +185,7 @@ namespace Vozoduzede
         public void OnEnter()
         {
             duck.animator?.SetTrigger("Fall");
+            fallStart = Time.time;
             HitManager.Existing?.UnregisterHittable(duck);
             var first = duck.GetComponent<Collider>();
             if (first != null) first.enabled = true;
@@ -184,9 +195,15 @@ namespace Vozoduzede
             body.angularVelocity = GenerateRandomAngularVelocity();
             var trigger = duck.GetComponent<DuckGroundTrigger>();
             if (trigger != null) trigger.enabled = true;
+            landing = trigger;
         }
 
-        public void OnLogic() { }
+        /// <summary>A duck that can never land goes back to its flock instead of falling for ever.</summary>
+        public void OnLogic()
+        {
+            if (duck.pool == null || (landing != null && landing.IsLanding)) return;
+            if (Time.time - fallStart > maxFallSeconds || duck.transform.position.Y < lowestHeight) duck.ReturnToPool();
+        }
 
         public void OnExit()
         {
@@ -231,6 +248,7 @@ namespace Vozoduzede
         public void OnEnter()
         {
             duck.animator?.SetTrigger("Dead");
+            duck.deadSince = Time.time;
             DeadDuckManager.Existing?.RegisterDeadDuck(duck);
         }
 

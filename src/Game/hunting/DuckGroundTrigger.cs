@@ -15,6 +15,9 @@ namespace Vozoduzede
         public float offsetY = -0.3f;
         public float duration = 1.5f;
 
+        /// <summary>The duck has touched the ground and is sinking in.</summary>
+        public bool IsLanding => coroutine != null;
+
         protected internal override void OnEnable() => coroutine = null;
 
         protected internal override void FixedUpdate()

@@ -150,7 +150,35 @@ namespace Vozoduzede
         {
             if (!enabled) return;
             int n = WaveSize(duckFrequency != null ? duckFrequency.GetValue() : -1f, spawnInterval);
-            for (int i = 0; i < n; i++) SpawnOne();
+            for (int i = 0; i < n; i++)
+            {
+                if (duckPool != null && !duckPool.autoExpand && duckPool.GetStackCount() == 0 && !TakeBackLongestLying())
+                {
+                    // One ask of the empty pool logs its warning once for the whole wave.
+                    SpawnOne();
+                    break;
+                }
+                SpawnOne();
+            }
+        }
+
+        /// <summary>
+        /// The marsh takes back this flock's duck that has lain dead the longest, so the flock keeps
+        /// flying however many dead ducks nobody fetches. False when none of its ducks lies dead.
+        /// </summary>
+        internal bool TakeBackLongestLying()
+        {
+            var lying = DeadDuckManager.Existing;
+            if (lying == null || duckPool == null) return false;
+            Duck? oldest = null;
+            foreach (var duck in lying.deadDucks)
+            {
+                if (duck == null || duck.pool != duckPool) continue;
+                if (oldest == null || duck.deadSince < oldest.deadSince) oldest = duck;
+            }
+            if (oldest == null) return false;
+            oldest.ReturnToPool();
+            return true;
         }
 
         /// <summary>Ducks per wave: frequency × period rounded up; nothing for negative or endless values.</summary>
