@@ -31,6 +31,10 @@ namespace Vozoduzede
         public DuckDead? duckDead;
         /// <summary>Game time at which the duck landed dead; the spawner takes back the longest lying first.</summary>
         public float deadSince;
+        /// <summary>A duck still falling after this long has missed the ground (shot off the marsh); it goes back to its pool.</summary>
+        public float maxFallSeconds = 10f;
+        /// <summary>Below this height a duck can never land.</summary>
+        public float lowestFallHeight = -20f;
 
         public ObjectPool? Pool
         {
@@ -168,10 +172,6 @@ namespace Vozoduzede
     {
         public Duck duck;
         public float angularVelocity = 3f;
-        /// <summary>A duck still falling after this long has missed the ground (shot over water's edge or off the marsh).</summary>
-        public float maxFallSeconds = 10f;
-        /// <summary>Below this height a duck can never land again.</summary>
-        public float lowestHeight = -20f;
         float fallStart;
         DuckGroundTrigger? landing;
 
@@ -202,7 +202,7 @@ namespace Vozoduzede
         public void OnLogic()
         {
             if (duck.pool == null || (landing != null && landing.IsLanding)) return;
-            if (Time.time - fallStart > maxFallSeconds || duck.transform.position.Y < lowestHeight) duck.ReturnToPool();
+            if (Time.time - fallStart > duck.maxFallSeconds || duck.transform.position.Y < duck.lowestFallHeight) duck.ReturnToPool();
         }
 
         public void OnExit()

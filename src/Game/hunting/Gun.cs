@@ -110,7 +110,7 @@ namespace Vozoduzede
                 var t = h.GetTransform;
                 if (t == null) continue;
                 if (!CylinderHit.IsInHalfInfinity(t.position, position, direction, radius)) continue;
-                inReach.Add(new Candidate(AxisDistanceSquared(t.position, position, direction), h));
+                inReach.Add(new Candidate(AxisDistanceSquared(t.position, position, direction, out float along), along, h));
             }
             // Nearest the line of aim first, so the ducks under the crosshair fall, not whichever the set lists first.
             if (inReach.Count > budget) inReach.Sort(ByAxisDistance);
@@ -119,17 +119,23 @@ namespace Vozoduzede
             inReach.Clear();
         }
 
-        readonly record struct Candidate(float axisDistanceSquared, IHittable target);
+        readonly record struct Candidate(float axisDistanceSquared, float along, IHittable target);
 
         readonly List<Candidate> inReach = new();
 
-        static readonly Comparison<Candidate> ByAxisDistance = static (a, b) => a.axisDistanceSquared.CompareTo(b.axisDistanceSquared);
+        // Ties go to the duck nearer the gun.
+        static readonly Comparison<Candidate> ByAxisDistance = static (a, b) =>
+        {
+            int byAxis = a.axisDistanceSquared.CompareTo(b.axisDistanceSquared);
+            return byAxis != 0 ? byAxis : a.along.CompareTo(b.along);
+        };
 
-        static float AxisDistanceSquared(Vector3 point, Vector3 origin, Vector3 direction)
+        static float AxisDistanceSquared(Vector3 point, Vector3 origin, Vector3 direction, out float along)
         {
             var d = HuntMath.SafeNormalize(direction);
             var v = point - origin;
-            return (v - d * Vector3.Dot(v, d)).LengthSquared();
+            along = Vector3.Dot(v, d);
+            return (v - d * along).LengthSquared();
         }
 
         /// <summary>The duck whose own collider the ray strikes first, if any.</summary>

@@ -115,14 +115,17 @@ public class SpawnerTests
     }
 
     [Fact]
-    public void AnExhaustedPoolLogsOncePerMissingDuck()
+    public void AnExhaustedPoolLogsOncePerWave()
     {
         _ = Hunt.NewWorld();
         var spawner = Spawner(1.2f, stocked: 5); // two fills: 10 ducks for a wave of 12
         using var cap = Log.Capture();
         spawner.Spawn();
         Assert.Equal(10, Flying());
-        Assert.Equal(Enumerable.Repeat("No objects available in the pool and autoExpand is disabled.", 2), cap.Warnings);
+        Assert.Equal(["No objects available in the pool and autoExpand is disabled."], cap.Warnings);
+        spawner.Spawn();                          // nothing left at all: still one line
+        Assert.Equal(10, Flying());
+        Assert.Equal(2, cap.Warnings.Count());
     }
 
     [Fact]
