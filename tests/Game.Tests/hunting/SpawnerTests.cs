@@ -128,6 +128,43 @@ public class SpawnerTests
         Assert.Equal(2, cap.Warnings.Count());
     }
 
+    [Theory]
+    [InlineData(2, 0)]   // the two that lay longest fly again; the last one down still lies
+    [InlineData(3, 0)]
+    [InlineData(5, 1)]   // three come back, then the pool is empty: one warning for the wave
+    public void AWaveTakesBackTheLongestLyingDucksOfItsOwnFlockBeforeWarning(int wave, int warnings)
+    {
+        var world = Hunt.NewWorld();
+        new GameObject("Lying").AddComponent<DeadDuckManager>();
+        var spawner = Spawner(wave / 10f, stocked: 3);          // two fills of 3 stocked
+        var otherFlock = Hunt.Pool(Hunt.BareDuck(Vector3.UnitX), 1);
+        var stranger = otherFlock.TakeDuck();
+        stranger.OnHit();
+        stranger.Dead();
+        var pool = spawner.duckPool!;
+        var dead = new List<Duck>();
+        while (pool.GetStackCount() > 3) dead.Add(pool.TakeDuck());
+        foreach (var d in dead)
+        {
+            world.Run(1);                                        // each lies down a second after the one before
+            d.OnHit();
+            d.Dead();
+        }
+        while (pool.GetStackCount() > 0) pool.TakeDuck();      // the rest fly
+        int flyingBefore = Flying();
+        using var cap = Log.Capture();
+
+        spawner.Spawn();
+
+        int back = Math.Min(wave, dead.Count);
+        Assert.Equal(flyingBefore + back, Flying());
+        Assert.All(dead.Take(back), d => Assert.Equal("Flying", d.CurrentStateName));
+        Assert.All(dead.Skip(back), d => Assert.Equal("Dead", d.CurrentStateName));
+        Assert.Equal("Dead", stranger.CurrentStateName);          // another flock's duck is not ours to take
+        Assert.Equal(warnings, cap.Warnings.Count());
+        Assert.Equal(dead.Count - back + 1, DeadDuckManager.Existing!.DeadDuckCount);
+    }
+
     [Fact]
     public void ADisabledSpawnerSkipsItsWavesUntilEnabledAgain()
     {
