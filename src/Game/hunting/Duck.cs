@@ -137,7 +137,8 @@ namespace Vozoduzede
     public class DuckFlying : IState<DuckState>
     {
         public Vector3 direction;
-        public float duration = 20f;
+        public const float DefaultDuration = 20f;
+        public float duration = DefaultDuration;
         public Duck duck;
 
         public DuckFlying(Duck duck)

@@ -215,6 +215,9 @@ namespace Scenes
         /// <summary>A flock: its duck kind, course, the centre of its launch region and its launch speeds.</summary>
         public sealed record Flock(string name, DuckEnum kind, Vector3 course, Vector3 centre, (float, float) speed, bool locked);
 
+        // Declared before the flocks: static fields start in the order written.
+        static readonly Vector3 Westward = new(-1f, 0f, 0.1f);
+
         /// <summary>
         /// The flocks in unlock order. Each starts well inside the fence and, at its fastest, ends its
         /// flight still over the ground, so every duck shot falls where it can be fetched.
@@ -227,7 +230,6 @@ namespace Scenes
             new("Mixed", DuckEnum.Normal, Westward, new Vector3(45f, 5.5f, 8f), (4.5f, 7.2f), true),
         ];
 
-        static readonly Vector3 Westward = new(-1f, 0f, 0.1f);
         public static readonly Vector3 FlockRegionSize = new(6f, 3f, 10f);
 
         /// <summary>

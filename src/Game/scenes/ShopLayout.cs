@@ -217,6 +217,18 @@ public static class ShopLayout
         return toggle;
     }
 
+    /// <summary>The text of a stat's row: now and after the next level, in the stat's unit.</summary>
+    internal static ValueText AddValueText(GameObject go, string statName, UpgradeValue stat)
+    {
+        string unit = StatNames.TryGetValue(statName, out var n) ? n.unit : "";
+        return statName switch
+        {
+            "reloadMultiplier" => go.AddComponent<ReloadMultiplierText>(v => { v.upgradeValue = stat; v.unit = unit; }),
+            "canPutInBox" => go.AddComponent<AbilityText>(v => { v.upgradeValue = stat; v.unit = unit; }),
+            _ => go.AddComponent<ValueText>(v => { v.upgradeValue = stat; v.unit = unit; }),
+        };
+    }
+
     /// <summary>The unlock a stat waits for: the hunters' rate is for sale once the first hunter is.</summary>
     static UnlockObject? RequiredUnlock(string statName, ShopRefs refs) =>
         statName == "hunterFrequency" && refs.tracks.TryGetValue(HunterTab, out var hunters) && hunters != null && hunters.unlocks.Count > 0
@@ -225,19 +237,14 @@ public static class ShopLayout
 
     static GameObject StatRow(RectTransform blocks, string statName, UpgradeValue stat, int index, ShopRoots roots, ShopRefs refs)
     {
-        var (label, unit) = StatNames.TryGetValue(statName, out var n) ? n : (statName, "");
+        var label = StatNames.TryGetValue(statName, out var n) ? n.label : statName;
         var row = Box(statName + "Row", blocks, TopLeft, new Vector2(0f, -index * 96f), new Vector2(744f, 84f), Row, 14f);
         var r = row.transform;
         Label("Name", r, label, Body, TextAnchor.MiddleLeft, Left, new Vector2(22f, 0f), new Vector2(170f, 60f), Cream)
             .GetComponent<RectTransform>()!.pivot = new Vector2(0f, 0.5f);
         var value = Label("Value", r, "", Body, TextAnchor.MiddleLeft, Left, new Vector2(196f, 0f), new Vector2(270f, 60f), Accent);
         value.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 0.5f);
-        roots.values[statName] = statName switch
-        {
-            "reloadMultiplier" => value.gameObject.AddComponent<ReloadMultiplierText>(v => { v.upgradeValue = stat; v.unit = unit; }),
-            "canPutInBox" => value.gameObject.AddComponent<AbilityText>(v => { v.upgradeValue = stat; v.unit = unit; }),
-            _ => value.gameObject.AddComponent<ValueText>(v => { v.upgradeValue = stat; v.unit = unit; }),
-        };
+        roots.values[statName] = AddValueText(value.gameObject, statName, stat);
         var requires = RequiredUnlock(statName, refs);
 
         var buy = Button("Buy", r, "$0", Right, new Vector2(-140f, 0f), new Vector2(140f, 54f), Accent, Ink);
