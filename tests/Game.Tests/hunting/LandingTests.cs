@@ -99,6 +99,28 @@ public class LandingTests
         Assert.Contains(duck, HitManager.Instance!.hittables);
     }
 
+    [Theory]
+    [InlineData(0f)]      // straight onto a duck lying dead
+    [InlineData(0.15f)]   // half onto it
+    public void ADuckFallingOntoADeadDuckStillLandsAndLies(float offset)
+    {
+        var world = Hunt.NewWorld();
+        _ = Ground();
+        var pool = Hunt.Pool(DuckPrefabs.Red, 2);
+        var first = pool.TakeDuck();
+        first.transform.position = new Vector3(0, 3, 0);
+        first.OnHit();
+        world.Run(5);
+        Assert.Equal("Dead", first.CurrentStateName);
+        var second = pool.TakeDuck();
+        second.SetSpeed(0f);
+        second.transform.position = first.transform.position + new Vector3(offset, 3, 0);
+        second.OnHit();
+        world.Run(8);
+        Assert.Equal("Dead", second.CurrentStateName);
+        Assert.True(second.transform.position.Y < 1f, $"{second.transform.position}");
+    }
+
     [Fact]
     public void ADuckLandingAfterALongFallStillLies()
     {
