@@ -25,8 +25,8 @@ namespace Runs
             foreach (var p in purchases)
             {
                 string effect = p.item == "retire" ? "-"
-                    : curves.TryGetValue(p.item, out var curve) ? StatEffects.Describe(p.item, curve, p.level - 1) + " → " + StatEffects.Describe(p.item, curve, p.level)
-                    : (p.level - 1).ToString(inv) + " → " + p.level.ToString(inv) + " unlocked";
+                    : curves.TryGetValue(p.item, out var curve) ? StatEffects.Describe(p.item, curve, p.level - 1) + " -> " + StatEffects.Describe(p.item, curve, p.level)
+                    : (p.level - 1).ToString(inv) + " -> " + p.level.ToString(inv) + " unlocked";
                 md.Append("| ").Append(TimeSpan.FromSeconds(Math.Round(p.time)).ToString("c", inv)).Append(" | ").Append(p.item)
                     .Append(" | ").Append(p.level.ToString(inv)).Append(" | ").Append(effect)
                     .Append(" | ").Append(Change(census, p.time, c => c.earned, 60))
@@ -37,12 +37,12 @@ namespace Runs
             }
         }
 
-        /// <summary>"before → after" of a running total's rate per <paramref name="per"/> seconds.</summary>
+        /// <summary>"before -> after" of a running total's rate per <paramref name="per"/> seconds.</summary>
         static string Change(List<AutoplayReport.CensusSample> census, double at, Func<AutoplayReport.CensusSample, double> total, double per, string format = "0")
         {
             var inv = CultureInfo.InvariantCulture;
             double? before = Rate(census, at - Window, at, total, per), after = Rate(census, at, at + Window, total, per);
-            return (before?.ToString(format, inv) ?? "-") + " → " + (after?.ToString(format, inv) ?? "-");
+            return (before?.ToString(format, inv) ?? "-") + " -> " + (after?.ToString(format, inv) ?? "-");
         }
 
         static double? Rate(List<AutoplayReport.CensusSample> census, double from, double to, Func<AutoplayReport.CensusSample, double> total, double per)
