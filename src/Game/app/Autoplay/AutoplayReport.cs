@@ -122,9 +122,10 @@ namespace Runs
                     .Append(',').Append(p.price.ToString(inv)).Append('\n');
             File.WriteAllText(Path.Combine(dir, "purchases.csv"), buys.ToString());
 
-            var census = new StringBuilder("seconds,flying,falling,lying,carried,pooled,launched,downed,hunter_shots,player_shots,earned\n");
+            var census = new StringBuilder("seconds,flying,flying_peak,flying_mean,falling,lying,carried,pooled,launched,downed,hunter_shots,player_shots,earned\n");
             foreach (var c in Census)
-                census.Append(c.time.ToString("0.##", inv)).Append(',').Append(c.ducks.flying).Append(',').Append(c.ducks.falling)
+                census.Append(c.time.ToString("0.##", inv)).Append(',').Append(c.ducks.flying).Append(',').Append(c.ducks.flyingPeak)
+                    .Append(',').Append(c.ducks.flyingMean.ToString("0.0", inv)).Append(',').Append(c.ducks.falling)
                     .Append(',').Append(c.ducks.lying).Append(',').Append(c.ducks.carried).Append(',').Append(c.ducks.pooled)
                     .Append(',').Append(c.launched).Append(',').Append(c.downed).Append(',').Append(c.hunterShots)
                     .Append(',').Append(c.playerShots).Append(',').Append(c.earned).Append('\n');
@@ -158,7 +159,7 @@ namespace Runs
             for (int i = 0; i < points.Length; i++) points[i] = (Money[i].time / 3600.0, Money[i].money);
             Plot(Path.Combine(dir, "money.png"), points);
             foreach (var (file, pick) in new (string, Func<DuckCensus.Count, int>)[]
-                { ("ducks-flying.png", c => c.flying), ("ducks-lying.png", c => c.lying), ("ducks-pooled.png", c => c.pooled) })
+                { ("ducks-flying.png", c => c.flyingPeak), ("ducks-lying.png", c => c.lying), ("ducks-pooled.png", c => c.pooled) })
             {
                 var series = new (double x, double y)[Census.Count];
                 for (int i = 0; i < series.Length; i++) series[i] = (Census[i].time / 3600.0, pick(Census[i].ducks));
@@ -179,13 +180,15 @@ namespace Runs
             md.Append("- falls that never landed (taken back to their pool): ").Append(Ducks.FallsTakenBack.ToString(inv))
                 .Append("; lowest duck seen at y = ").Append(float.IsInfinity(Ducks.LowestDuck) ? "-" : Ducks.LowestDuck.ToString("0.00", inv)).Append('\n');
             md.Append("- player shots ").Append(Ducks.PlayerShots.ToString(inv)).Append(", hunter shots ").Append(Ducks.HunterShots.ToString(inv)).Append("\n\n");
-            md.Append("| time | flying | falling | lying | carried | pooled |\n|---|---:|---:|---:|---:|---:|\n");
+            md.Append("Every 30 minutes: ducks flying at the sample, the most and the mean flying over its 10 s, and where the others are.\n\n");
+            md.Append("| time | flying | most flying | mean flying | falling | lying | carried | pooled |\n|---|---:|---:|---:|---:|---:|---:|---:|\n");
             double next = 0;
             foreach (var c in Census)
             {
                 if (c.time < next) continue;
                 next = c.time + 1800;
-                md.Append("| ").Append(Format(c.time)).Append(" | ").Append(c.ducks.flying).Append(" | ").Append(c.ducks.falling)
+                md.Append("| ").Append(Format(c.time)).Append(" | ").Append(c.ducks.flying).Append(" | ").Append(c.ducks.flyingPeak)
+                    .Append(" | ").Append(c.ducks.flyingMean.ToString("0.0", inv)).Append(" | ").Append(c.ducks.falling)
                     .Append(" | ").Append(c.ducks.lying).Append(" | ").Append(c.ducks.carried).Append(" | ").Append(c.ducks.pooled).Append(" |\n");
             }
         }

@@ -16,7 +16,11 @@ namespace Runs
     {
         public const string EmptyPoolWarning = "No objects available in the pool and autoExpand is disabled.";
 
-        public readonly record struct Count(int flying, int falling, int lying, int carried, int pooled);
+        /// <summary>
+        /// At a sample: the ducks in each place, and the most and the mean flying over the frames
+        /// since the last sample (waves come and are shot down within seconds, so one instant says little).
+        /// </summary>
+        public readonly record struct Count(int flying, int falling, int lying, int carried, int pooled, int flyingPeak, float flyingMean);
 
         readonly List<Duck> ducks = new();
         readonly List<ObjectPool> pools = new();
@@ -28,6 +32,9 @@ namespace Runs
         readonly List<Gun> hunterGuns = new();
         Gun? playerGun;
         bool listening;
+        int flyingPeak;
+        long flyingSum;
+        int frames;
 
         public long Launched { get; private set; }
         public long Downed { get; private set; }
@@ -87,6 +94,7 @@ namespace Runs
         internal void Observe()
         {
             Array.Clear(launchedThisFrame);
+            int flyingNow = 0;
             for (int i = 0; i < ducks.Count; i++)
             {
                 var d = ducks[i];
@@ -104,9 +112,13 @@ namespace Runs
                 // From a fall straight back to flying (in its pool): the duck never landed.
                 if (last[i] == DuckState.Falling && state == DuckState.Flying) FallsTakenBack++;
                 if (active) LowestDuck = MathF.Min(LowestDuck, d.transform.position.Y);
+                if (active && state == DuckState.Flying) flyingNow++;
                 last[i] = state;
                 launchedAt[i] = d.startTime;
             }
+            flyingPeak = Math.Max(flyingPeak, flyingNow);
+            flyingSum += flyingNow;
+            frames++;
             int asked = frequency != null ? DuckSpawner.WaveSize(frequency.GetValue(), StatEffects.WavePeriod) : 0;
             foreach (int n in launchedThisFrame)
             {
@@ -130,7 +142,11 @@ namespace Runs
                 else if (state == DuckState.Falling) falling++;
             }
             int carried = Math.Max(0, ducks.Count - flying - falling - lying - pooled);
-            return new Count(flying, falling, lying, carried, pooled);
+            var count = new Count(flying, falling, lying, carried, pooled, Math.Max(flyingPeak, flying), frames > 0 ? (float)flyingSum / frames : flying);
+            flyingPeak = 0;
+            flyingSum = 0;
+            frames = 0;
+            return count;
         }
 
         public void Dispose() => Detach();
