@@ -229,11 +229,19 @@ public static class ShopLayout
         };
     }
 
-    /// <summary>The unlock a stat waits for: the hunters' rate is for sale once the first hunter is.</summary>
-    static UnlockObject? RequiredUnlock(string statName, ShopRefs refs) =>
-        statName == "hunterFrequency" && refs.tracks.TryGetValue(HunterTab, out var hunters) && hunters != null && hunters.unlocks.Count > 0
-            ? hunters.unlocks[0]
+    /// <summary>The unlock a stat waits for: the hunters' rate is for sale once the first hunter is, the dog's stats once the dog is.</summary>
+    static UnlockObject? RequiredUnlock(string statName, ShopRefs refs)
+    {
+        string? track = statName switch
+        {
+            "hunterFrequency" => HunterTab,
+            "dogSpeed" or "duckCarryCapacity" or "canPutInBox" => DogTab,
+            _ => null,
+        };
+        return track != null && refs.tracks.TryGetValue(track, out var progress) && progress != null && progress.unlocks.Count > 0
+            ? progress.unlocks[0]
             : null;
+    }
 
     static GameObject StatRow(RectTransform blocks, string statName, UpgradeValue stat, int index, ShopRoots roots, ShopRefs refs)
     {
