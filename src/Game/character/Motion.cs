@@ -120,10 +120,12 @@ public sealed class GroundRayCast : Behaviour
     }
 }
 
-/// <summary>Cliff probe: a short ray down from a point ahead of the body.</summary>
+/// <summary>Cliff probe: a short ray down from a point ahead of the body, ahead in the way the player faces.</summary>
 public sealed class DropInCliff : Behaviour
 {
     public Vector3 centerOffset;
+    /// <summary>What turns with the player's view (the body itself never turns); only its heading counts.</summary>
+    public Transform? facing;
     public LayerMask groundLayerMask;
     public float rayLength = 0.6f;
     public RaycastHit[] lastHits = Array.Empty<RaycastHit>();
@@ -133,7 +135,7 @@ public sealed class DropInCliff : Behaviour
 
     protected internal override void FixedUpdate()
     {
-        var origin = transform.TransformPoint(centerOffset) + Vector3.UnitY * 0.1f;
+        var origin = transform.position + Vector3.Transform(centerOffset, Heading.Of(facing ?? transform)) + Vector3.UnitY * 0.1f;
         if (Physics.Raycast(origin, -Vector3.UnitY, out var hit, rayLength, groundLayerMask, QueryTriggerInteraction.Ignore))
         {
             single[0] = hit;
@@ -222,6 +224,9 @@ public sealed class CliffVelocity : Behaviour, IVelocity
     public Vector3 lastFallDirection = -Vector3.UnitY;
     public float stableVelocityThreshold = 0.1f;
     public float stableVelocityTimer;
+    /// <summary>Whose heading the push follows; the body itself when unset.</summary>
+    public Transform? facing;
+    bool pushing;
 
     public Vector3 Velocity => velocity;
 
@@ -241,11 +246,14 @@ public sealed class CliffVelocity : Behaviour, IVelocity
             if (ungroundedTimer >= delayBeforeIncrease)
             {
                 Grow(step);
-                Log.Info(AppliedLog + VectorText(velocity));
+                // One line when a push starts, not one per physics step.
+                if (!pushing) Log.Info(AppliedLog + VectorText(velocity));
+                pushing = true;
                 return;
             }
         }
         else ungroundedTimer = 0f;
+        pushing = false;
         Shrink(step);
     }
 
@@ -253,7 +261,7 @@ public sealed class CliffVelocity : Behaviour, IVelocity
     {
         currentFallSpeed = MoveTowards(currentFallSpeed, maxCliffFallSpeed, cliffFallAcceleration * step);
         // Down minus forward, left unnormalised: the push is a little stronger than its speed says.
-        var direction = -Vector3.UnitY - transform.forward;
+        var direction = -Vector3.UnitY - Vector3.Transform(Vector3.UnitZ, Heading.Of(facing ?? transform));
         lastFallDirection = direction;
         velocity = direction * currentFallSpeed;
     }
@@ -276,4 +284,16 @@ public sealed class CliffVelocity : Behaviour, IVelocity
 
     /// <summary>The engine's vector text: "(x.xx, y.yy, z.zz)".</summary>
     internal static string VectorText(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:F2}, {v.Y:F2}, {v.Z:F2})");
+}
+
+/// <summary>The turn about the vertical axis of a transform's forward direction.</summary>
+static class Heading
+{
+    public static Quaternion Of(Transform t)
+    {
+        var f = t.forward;
+        f.Y = 0f;
+        if (f.LengthSquared() < 1e-8f) return Quaternion.Identity;
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(f.X, f.Z));
+    }
 }

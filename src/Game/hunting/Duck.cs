@@ -29,6 +29,12 @@ namespace Vozoduzede
         public float startTime;
         public DuckFlying? duckFlying;
         public DuckDead? duckDead;
+        /// <summary>Game time at which the duck landed dead; the spawner takes back the longest lying first.</summary>
+        public float deadSince;
+        /// <summary>A duck still falling after this long has missed the ground (shot off the marsh); it goes back to its pool.</summary>
+        public float maxFallSeconds = 10f;
+        /// <summary>Below this height a duck can never land.</summary>
+        public float lowestFallHeight = -20f;
 
         public ObjectPool? Pool
         {
@@ -90,6 +96,8 @@ namespace Vozoduzede
                 gameObject.SetActive(false);
                 return;
             }
+            var landing = GetComponent<DuckGroundTrigger>();
+            if (landing != null) landing.enabled = false;
             pool.ReturnObject(this);
             transform.SetParent(pool.transform, false);
             transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
@@ -129,7 +137,8 @@ namespace Vozoduzede
     public class DuckFlying : IState<DuckState>
     {
         public Vector3 direction;
-        public float duration = 20f;
+        public const float DefaultDuration = 20f;
+        public float duration = DefaultDuration;
         public Duck duck;
 
         public DuckFlying(Duck duck)
@@ -164,6 +173,8 @@ namespace Vozoduzede
     {
         public Duck duck;
         public float angularVelocity = 3f;
+        float fallStart;
+        DuckGroundTrigger? landing;
 
         public DuckFalling(Duck duck) => this.duck = duck;
 
@@ -175,6 +186,7 @@ namespace Vozoduzede
         public void OnEnter()
         {
             duck.animator?.SetTrigger("Fall");
+            fallStart = Time.time;
             HitManager.Existing?.UnregisterHittable(duck);
             var first = duck.GetComponent<Collider>();
             if (first != null) first.enabled = true;
@@ -184,9 +196,15 @@ namespace Vozoduzede
             body.angularVelocity = GenerateRandomAngularVelocity();
             var trigger = duck.GetComponent<DuckGroundTrigger>();
             if (trigger != null) trigger.enabled = true;
+            landing = trigger;
         }
 
-        public void OnLogic() { }
+        /// <summary>A duck that can never land goes back to its flock instead of falling for ever.</summary>
+        public void OnLogic()
+        {
+            if (duck.pool == null || (landing != null && landing.IsLanding)) return;
+            if (Time.time - fallStart > duck.maxFallSeconds || duck.transform.position.Y < duck.lowestFallHeight) duck.ReturnToPool();
+        }
 
         public void OnExit()
         {
@@ -231,6 +249,7 @@ namespace Vozoduzede
         public void OnEnter()
         {
             duck.animator?.SetTrigger("Dead");
+            duck.deadSince = Time.time;
             DeadDuckManager.Existing?.RegisterDeadDuck(duck);
         }
 

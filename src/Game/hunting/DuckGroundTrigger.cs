@@ -15,12 +15,38 @@ namespace Vozoduzede
         public float offsetY = -0.3f;
         public float duration = 1.5f;
 
-        protected internal override void OnEnable() => coroutine = null;
+        /// <summary>The duck has touched the ground and is sinking in.</summary>
+        public bool IsLanding => coroutine != null;
+
+        /// <summary>A body that has come to rest this close above the ground has landed on something lying there (another dead duck).</summary>
+        public float restingReach = 1.2f;
+        public float restingSpeed = 0.25f;
+        public int restingSteps = 10;
+        int stillSteps;
+
+        protected internal override void OnEnable()
+        {
+            coroutine = null;
+            stillSteps = 0;
+        }
 
         protected internal override void FixedUpdate()
         {
             if (coroutine != null || raycastBox == null) return;
-            if (raycastBox.HasHit()) coroutine = StartCoroutine(Landing());
+            if (raycastBox.HasHit() || RestsJustAboveGround()) coroutine = StartCoroutine(Landing());
+        }
+
+        bool RestsJustAboveGround()
+        {
+            var body = GetComponent<Marshfowl.Platform.Physics.Rigidbody>();
+            if (body == null || body.velocity.LengthSquared() > restingSpeed * restingSpeed)
+            {
+                stillSteps = 0;
+                return false;
+            }
+            if (++stillSteps < restingSteps) return false;
+            return Marshfowl.Platform.Physics.Physics.Raycast(transform.position, -Vector3.UnitY, out _, restingReach, raycastBox!.layerMask,
+                Marshfowl.Platform.Physics.QueryTriggerInteraction.Ignore);
         }
 
         protected internal override void OnDisable()

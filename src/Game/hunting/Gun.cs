@@ -89,23 +89,53 @@ namespace Vozoduzede
             if (registry != null)
                 foreach (var h in registry.hittables) tempHittables.Add(h);
 
+            // The struck duck and the ducks in the spread share one budget, and no duck is counted
+            // twice: a shot downs min(budget, ducks in reach), at least the first one it finds.
+            if (budget < 1) budget = 1;
             var duck = RayCastGetDuck(direction, position);
+            IHittable? struck = null;
             if (duck != null && tempHittables.Contains(duck))
             {
                 duck.OnHit();
+                struck = duck;
                 budget--;
             }
+            if (budget <= 0) return;
 
             float radius = (gunSpread != null ? gunSpread.GetValue() : -1f) * GlobalNumber.gunSpreadScale;
+            inReach.Clear();
             foreach (var h in tempHittables)
             {
+                if (ReferenceEquals(h, struck)) continue;
                 var t = h.GetTransform;
                 if (t == null) continue;
                 if (!CylinderHit.IsInHalfInfinity(t.position, position, direction, radius)) continue;
-                h.OnHit();
-                budget--;
-                if (budget <= 0) break;
+                inReach.Add(new Candidate(AxisDistanceSquared(t.position, position, direction, out float along), along, h));
             }
+            // Nearest the line of aim first, so the ducks under the crosshair fall, not whichever the set lists first.
+            if (inReach.Count > budget) inReach.Sort(ByAxisDistance);
+            int count = Math.Min(budget, inReach.Count);
+            for (int i = 0; i < count; i++) inReach[i].target.OnHit();
+            inReach.Clear();
+        }
+
+        readonly record struct Candidate(float axisDistanceSquared, float along, IHittable target);
+
+        readonly List<Candidate> inReach = new();
+
+        // Ties go to the duck nearer the gun.
+        static readonly Comparison<Candidate> ByAxisDistance = static (a, b) =>
+        {
+            int byAxis = a.axisDistanceSquared.CompareTo(b.axisDistanceSquared);
+            return byAxis != 0 ? byAxis : a.along.CompareTo(b.along);
+        };
+
+        static float AxisDistanceSquared(Vector3 point, Vector3 origin, Vector3 direction, out float along)
+        {
+            var d = HuntMath.SafeNormalize(direction);
+            var v = point - origin;
+            along = Vector3.Dot(v, d);
+            return (v - d * along).LengthSquared();
         }
 
         /// <summary>The duck whose own collider the ray strikes first, if any.</summary>
@@ -122,8 +152,12 @@ namespace Vozoduzede
         public void Reload()
         {
             if (gunState == GunState.Reload) return;
-            StartCoroutine(ReloadRoutine());
+            // A reload cut short by a shot may still be waiting for its next step: only one may run.
+            if (reloadRoutine != null) StopCoroutine(reloadRoutine);
+            reloadRoutine = StartCoroutine(ReloadRoutine());
         }
+
+        Coroutine? reloadRoutine;
 
         IEnumerator ReloadRoutine()
         {
@@ -135,11 +169,16 @@ namespace Vozoduzede
                 {
                     bulletCount = bulletMaxCount;
                     gunState = GunState.Shoot;
+                    reloadRoutine = null;
                     OnReloadFinish?.Invoke();
                     yield break;
                 }
                 // A shot meanwhile ends the reload silently; the bullets added so far stay.
-                if (gunState != GunState.Reload) yield break;
+                if (gunState != GunState.Reload)
+                {
+                    reloadRoutine = null;
+                    yield break;
+                }
                 OnReload?.Invoke(multiplier);
                 bulletCount++;
                 yield return new WaitForSeconds(reloadInterval / multiplier);

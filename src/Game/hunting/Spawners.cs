@@ -140,6 +140,8 @@ namespace Vozoduzede
         public float spawnInterval = 10f;
         public float maxSpeed = 10f;
         public float minSpeed = 5f;
+        // A stored level past the pool is worth one warning for the scene, not one per wave.
+        bool trimWarned;
 
         protected internal override void Awake()
         {
@@ -154,10 +156,40 @@ namespace Vozoduzede
             int holds = PoolHolds();
             if (n > holds)
             {
-                Log.Warning("DuckSpawner: a wave of " + n + " ducks is more than the pool holds (" + holds + "); " + (n - holds) + " are not launched.");
+                if (!trimWarned)
+                    Log.Warning("DuckSpawner: a wave of " + n + " ducks is more than the pool holds (" + holds + "); " + (n - holds) + " are not launched.");
+                trimWarned = true;
                 n = holds;
             }
-            for (int i = 0; i < n; i++) SpawnOne();
+            for (int i = 0; i < n; i++)
+            {
+                if (duckPool != null && !duckPool.autoExpand && duckPool.GetStackCount() == 0 && !TakeBackLongestLying())
+                {
+                    // One ask of the empty pool logs its warning once for the whole wave.
+                    SpawnOne();
+                    break;
+                }
+                SpawnOne();
+            }
+        }
+
+        /// <summary>
+        /// The marsh takes back this flock's duck that has lain dead the longest, so the flock keeps
+        /// flying however many dead ducks nobody fetches. False when none of its ducks lies dead.
+        /// </summary>
+        internal bool TakeBackLongestLying()
+        {
+            var lying = DeadDuckManager.Existing;
+            if (lying == null || duckPool == null) return false;
+            Duck? oldest = null;
+            foreach (var duck in lying.deadDucks)
+            {
+                if (duck == null || duck.pool != duckPool) continue;
+                if (oldest == null || duck.deadSince < oldest.deadSince) oldest = duck;
+            }
+            if (oldest == null) return false;
+            oldest.ReturnToPool();
+            return true;
         }
 
         /// <summary>The ducks the pool owns; an expanding pool may grow by one more fill per wave.</summary>

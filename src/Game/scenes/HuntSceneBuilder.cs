@@ -77,6 +77,7 @@ namespace Scenes
             using var scope = World.Current.Construct();
             var root = new GameObject("Marshfowl");
             MarshScenery.Build().transform.SetParent(root.transform, false);
+            MarshFence.Build().transform.SetParent(root.transform, false);
 
             // Managers and saving.
             var managers = Child(root, "Managers");
@@ -148,6 +149,12 @@ namespace Scenes
             var player = PlayerPrefab.Build(options.Input);
             player.transform.SetParent(root.transform, false);
             player.transform.position = PlayerStart;
+            player.AddComponent<FallRescue>(f =>
+            {
+                f.teleport = player.GetComponent<CharacterTelesport>();
+                f.gravity = player.GetComponentInChildren<GravityVelocity>(true);
+                f.start = PlayerStart;
+            });
             var camera = player.transform.Find("CameraRoot/Main Camera")!.gameObject;
             camera.GetComponent<Camera>()!.farClipPlane = 600f;
             var gunParts = GunRig.Build(camera, statTable["gunSpread"], statTable["bulletCountPerShoot"], statTable["reloadMultiplier"]);
@@ -205,18 +212,37 @@ namespace Scenes
             return scene;
         }
 
+        /// <summary>A flock: its duck kind, course, the centre of its launch region and its launch speeds.</summary>
+        public sealed record Flock(string name, DuckEnum kind, Vector3 course, Vector3 centre, (float, float) speed, bool locked);
+
+        // Declared before the flocks: static fields start in the order written.
+        static readonly Vector3 Westward = new(-1f, 0f, 0.1f);
+
+        /// <summary>
+        /// The flocks in unlock order. Each starts well inside the fence and, at its fastest, ends its
+        /// flight still over the ground, so every duck shot falls where it can be fetched.
+        /// </summary>
+        public static readonly Flock[] Flocks =
+        [
+            new("Mallards", DuckEnum.Normal, DuckPrefabs.DefaultCourse, new Vector3(-50f, 6f, 12f), (4.5f, 7.5f), false),
+            new("Greens", DuckEnum.Green, Westward, new Vector3(45f, 7f, 14f), (5f, 7.2f), true),
+            new("Reds", DuckEnum.Red, DuckPrefabs.DefaultCourse, new Vector3(-50f, 8f, 18f), (6f, 7.5f), true),
+            new("Mixed", DuckEnum.Normal, Westward, new Vector3(45f, 5.5f, 8f), (4.5f, 7.2f), true),
+        ];
+
+        public static readonly Vector3 FlockRegionSize = new(6f, 3f, 10f);
+
+        /// <summary>
+        /// Ducks per flock: three of the largest waves in the air at once (a wave of 20 s flight
+        /// every 10 s, and the oldest returns just after the next one starts), and room for a dozen
+        /// lying dead before the flock takes back its longest-lying ones.
+        /// </summary>
+        public const int PoolSize = 60;
+
         /// <summary>Spawner flocks: the first always flies; each step of the spawner track adds one.</summary>
         static void BuildSpawners(GameObject root, GameObject unlockables, UpgradeValue frequency, UnlockProgress track, List<ObjectPool> pools)
         {
-            var eastward = DuckPrefabs.DefaultCourse;
-            var westward = new Vector3(-1f, 0f, 0.1f);
-            var flocks = new[]
-            {
-                (name: "Mallards", kind: DuckEnum.Normal, course: eastward, centre: new Vector3(-45f, 6f, 12f), speed: (5f, 8f), locked: false, size: 40),
-                (name: "Greens", kind: DuckEnum.Green, course: westward, centre: new Vector3(45f, 7f, 16f), speed: (6f, 9f), locked: true, size: 30),
-                (name: "Reds", kind: DuckEnum.Red, course: eastward, centre: new Vector3(-45f, 9f, 20f), speed: (8f, 11f), locked: true, size: 25),
-                (name: "Mixed", kind: DuckEnum.Normal, course: westward, centre: new Vector3(45f, 5.5f, 9f), speed: (5f, 9f), locked: true, size: 30),
-            };
+            var flocks = Flocks;
             var spawners = Child(root, "Spawners");
             var manager = spawners.AddComponent<SpawnerManager>();
             var pooled = Child(root, "DuckPools");
@@ -228,14 +254,14 @@ namespace Scenes
                 {
                     p.poolName = flock.name;
                     p.prefab = template;
-                    p.poolSize = flock.size;
+                    p.poolSize = PoolSize;
                     // The spawner fills it once at creation.
                     p.initOnAwake = false;
                 });
                 pools.Add(pool);
                 var go = Child(flock.locked ? unlockables : spawners, flock.name);
                 go.transform.position = flock.centre;
-                var region = go.AddComponent<CubeRagion>(r => r.ragionSize = new Vector3(6f, 3f, 10f));
+                var region = go.AddComponent<CubeRagion>(r => r.ragionSize = FlockRegionSize);
                 var spawner = go.AddComponent<DuckSpawner>(s =>
                 {
                     s.spawnRagion = region;

@@ -59,6 +59,8 @@ namespace Scenes
                 g.gunSpread = stats.gunSpread;
                 g.bulletCountPerShoot = stats.bulletCountPerShoot;
                 g.reloadMultiplier = stats.reloadMultiplier;
+                // Faster than the fastest hunter rate, so every step of that rate is a real shot.
+                g.shootInterval = 0.25f;
             });
             // The controller wakes before the hunter: an enabled hunter tries its first shot at once.
             var animator = root.AddComponent<Animator>(a => a.controller = Controller);

@@ -58,11 +58,14 @@ public static class PlayerPrefab
         var motion = Child(root, "Motion", Vector3.Zero);
         var inputVelocity = motion.AddComponent<InputVelocity>();
         motion.AddComponent<GravityVelocity>(g => g.ground = ground);
-        motion.AddComponent<CliffVelocity>(c => { c.averageVelocity = history; c.groundRayCast = ground; c.dropInCliff = cliff; });
+        var cliffPush = motion.AddComponent<CliffVelocity>(c => { c.averageVelocity = history; c.groundRayCast = ground; c.dropInCliff = cliff; });
         var velocity = motion.AddComponent<CharacterVelocity>();
         teleport.velocity = velocity;
 
         var cameraRoot = Child(root, "CameraRoot", new Vector3(0f, EyeHeight, 0f));
+        // The view turns, the body does not: the cliff probe and its push look the way the player looks.
+        cliff.facing = cameraRoot.transform;
+        cliffPush.facing = cameraRoot.transform;
         var camera = Child(cameraRoot, "Main Camera", Vector3.Zero);
         camera.tag = CameraTag;
         camera.AddComponent<Camera>(c => c.nearClipPlane = 0.05f);

@@ -163,7 +163,7 @@ public static class ShopLayout
                 foreach (var statName in page.stats)
                 {
                     if (!refs.stats.TryGetValue(statName, out var stat) || stat == null) continue;
-                    item.contentList.Add(StatRow(blocks, statName, stat, row++, roots));
+                    item.contentList.Add(StatRow(blocks, statName, stat, row++, roots, refs));
                 }
                 if (page.tag == "SellBox") item.contentList.Add(SellBlock(blocks, refs, roots));
                 contentController.contentList.Add(item);
@@ -217,25 +217,50 @@ public static class ShopLayout
         return toggle;
     }
 
-    static GameObject StatRow(RectTransform blocks, string statName, UpgradeValue stat, int index, ShopRoots roots)
+    /// <summary>The text of a stat's row: now and after the next level, in the stat's unit.</summary>
+    internal static ValueText AddValueText(GameObject go, string statName, UpgradeValue stat)
     {
-        var (label, unit) = StatNames.TryGetValue(statName, out var n) ? n : (statName, "");
+        string unit = StatNames.TryGetValue(statName, out var n) ? n.unit : "";
+        return statName switch
+        {
+            "reloadMultiplier" => go.AddComponent<ReloadMultiplierText>(v => { v.upgradeValue = stat; v.unit = unit; }),
+            "canPutInBox" => go.AddComponent<AbilityText>(v => { v.upgradeValue = stat; v.unit = unit; }),
+            _ => go.AddComponent<ValueText>(v => { v.upgradeValue = stat; v.unit = unit; }),
+        };
+    }
+
+    /// <summary>The unlock a stat waits for: the hunters' rate is for sale once the first hunter is, the dog's stats once the dog is.</summary>
+    static UnlockObject? RequiredUnlock(string statName, ShopRefs refs)
+    {
+        string? track = statName switch
+        {
+            "hunterFrequency" => HunterTab,
+            "dogSpeed" or "duckCarryCapacity" or "canPutInBox" => DogTab,
+            _ => null,
+        };
+        return track != null && refs.tracks.TryGetValue(track, out var progress) && progress != null && progress.unlocks.Count > 0
+            ? progress.unlocks[0]
+            : null;
+    }
+
+    static GameObject StatRow(RectTransform blocks, string statName, UpgradeValue stat, int index, ShopRoots roots, ShopRefs refs)
+    {
+        var label = StatNames.TryGetValue(statName, out var n) ? n.label : statName;
         var row = Box(statName + "Row", blocks, TopLeft, new Vector2(0f, -index * 96f), new Vector2(744f, 84f), Row, 14f);
         var r = row.transform;
         Label("Name", r, label, Body, TextAnchor.MiddleLeft, Left, new Vector2(22f, 0f), new Vector2(170f, 60f), Cream)
             .GetComponent<RectTransform>()!.pivot = new Vector2(0f, 0.5f);
         var value = Label("Value", r, "", Body, TextAnchor.MiddleLeft, Left, new Vector2(196f, 0f), new Vector2(270f, 60f), Accent);
         value.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 0.5f);
-        roots.values[statName] = statName == "reloadMultiplier"
-            ? value.gameObject.AddComponent<ReloadMultiplierText>(v => { v.upgradeValue = stat; v.unit = unit; })
-            : value.gameObject.AddComponent<ValueText>(v => { v.upgradeValue = stat; v.unit = unit; });
+        roots.values[statName] = AddValueText(value.gameObject, statName, stat);
+        var requires = RequiredUnlock(statName, refs);
 
         var buy = Button("Buy", r, "$0", Right, new Vector2(-140f, 0f), new Vector2(140f, 54f), Accent, Ink);
         var buyText = buy.GetComponentInChildren<Text>(includeInactive: true)!;
-        roots.buy[statName] = buy.gameObject.AddComponent<UpgradeButton>(u => { u.upgradeValue = stat; u.buttonText = buyText; });
+        roots.buy[statName] = buy.gameObject.AddComponent<UpgradeButton>(u => { u.upgradeValue = stat; u.buttonText = buyText; u.requires = requires; });
         var video = Button("Video", r, "看视频", Right, new Vector2(-16f, 0f), new Vector2(112f, 54f), Reed);
         var videoText = video.GetComponentInChildren<Text>(includeInactive: true)!;
-        roots.video[statName] = video.gameObject.AddComponent<ForceUpgradeButton>(u => { u.upgradeValue = stat; u.buttonText = videoText; });
+        roots.video[statName] = video.gameObject.AddComponent<ForceUpgradeButton>(u => { u.upgradeValue = stat; u.buttonText = videoText; u.requires = requires; });
         row.gameObject.SetActive(false);
         return row.gameObject;
     }

@@ -46,8 +46,22 @@ public sealed class AutoplayTests : IDisposable
         Assert.Equal(report.Money.Count + 1, money.Length);
         Assert.Equal(report.Purchases.Count + 1, File.ReadAllLines(Path.Combine(dir, "purchases.csv")).Length);
         Assert.Contains("| " + first.item + " |", File.ReadAllText(Path.Combine(dir, "summary.md")));
+        // Every duck is somewhere at every sample, and the running totals agree with the report.
+        int ducks = EngineObject.FindObjectsOfType<Duck>(true).Count;
+        var census = File.ReadAllLines(Path.Combine(dir, "ducks.csv"));
+        Assert.StartsWith("seconds,flying,flying_peak,flying_mean,falling,lying,carried,pooled,launched,downed", census[0]);
+        Assert.Equal(report.Census.Count + 1, census.Length);
+        Assert.All(report.Census, c => Assert.Equal(ducks, c.ducks.flying + c.ducks.falling + c.ducks.lying + c.ducks.carried + c.ducks.pooled));
+        Assert.All(report.Census, c => Assert.InRange(c.ducks.flying, 0, c.ducks.flyingPeak));
+        Assert.Equal(report.Shot.Values.Sum(), report.Ducks.Downed);
+        Assert.True(report.Ducks.Launched >= report.Ducks.Downed && report.Ducks.Waves > 0);
+        Assert.Equal(0, report.Ducks.ShortWaves);
+        Assert.Equal(0, report.Ducks.FallsTakenBack);
+        Assert.Contains("## What each purchase did", File.ReadAllText(Path.Combine(dir, "summary.md")));
         using var png = SkiaSharp.SKBitmap.Decode(Path.Combine(dir, "money.png"));
         Assert.Equal((900, 520), (png.Width, png.Height));
+        using var ducksPng = SkiaSharp.SKBitmap.Decode(Path.Combine(dir, "ducks.png"));
+        Assert.Equal((900, 520), (ducksPng.Width, ducksPng.Height));
     }
 
     [Fact]

@@ -105,6 +105,33 @@ public class MotionTests
         Assert.Equal(new Vector3(0.005f, 0f, 0f), probe.GetGroundVelocity(new Vector3(0.005f, 0.2f, 0f)));
     }
 
+    [Theory]
+    [InlineData(90f, true)]    // the view looks east, over the drop at x = 5
+    [InlineData(-90f, false)]  // the view looks west, over ground
+    [InlineData(0f, false)]
+    public void TheCliffProbeLooksWhereTheViewLooksNotWhereTheBodyFaces(float viewYaw, bool overDrop)
+    {
+        var world = new World();
+        Ground(new Vector3(0f, -0.5f, 0f));
+        var (probe, _) = Body(new Vector3(4.5f, 0f, 0f));
+        var go = probe.gameObject;
+        var view = new GameObject("View");
+        view.transform.SetParent(go.transform, false);
+        view.transform.localRotation = EulerMath.FromEuler(0f, viewYaw, 0f);
+        var cliff = go.AddComponent<DropInCliff>(d => { d.centerOffset = new Vector3(0f, 0f, 1f); d.groundLayerMask = LayerMask.GetMask("Ground"); d.facing = view.transform; });
+        var history = go.AddComponent<AverageVelocity>();
+        var push = go.AddComponent<CliffVelocity>(c => { c.groundRayCast = probe; c.dropInCliff = cliff; c.averageVelocity = history; c.facing = view.transform; });
+        for (int i = 0; i < 30; i++) world.Step(Frame);
+        Assert.Equal(!overDrop, cliff.isGrounded);
+        if (overDrop)
+        {
+            // Down minus the view's forward, along the view's axis, not the body's.
+            Assert.True(push.velocity.X < -1f && push.velocity.Y < -1f, $"{push.velocity}");
+            Assert.True(MathF.Abs(push.velocity.Z) < 1e-3f);
+        }
+        else Assert.Equal(Vector3.Zero, push.velocity);
+    }
+
     [Fact]
     public void CliffPushGrowsAfterTheDelayAndFadesOnceTheProbeFindsGround()
     {
@@ -134,7 +161,9 @@ public class MotionTests
         Assert.Equal(0.24f, speeds[full].time - speeds[first].time, 3);   // 0.8 per step: full after 12.5 steps
         var down = new Vector3(-1f, -1f, 0f);                           // world down minus forward (+x)
         Assert.True(Vector3.Distance(down * 10f, push.velocity) < 1e-3f, $"{push.velocity}");
-        Assert.Contains(log.Infos, l => l.StartsWith(CliffVelocity.AppliedLog + "(-10.00, -10.00, ", StringComparison.Ordinal));
+        // One line when the push starts, none for the steps it keeps growing.
+        var applied = log.Infos.Where(l => l.StartsWith(CliffVelocity.AppliedLog, StringComparison.Ordinal)).ToList();
+        Assert.StartsWith(CliffVelocity.AppliedLog + "(-0.80, -0.80, ", Assert.Single(applied), StringComparison.Ordinal);
 
         ground.transform.localScale = new Vector3(3f, 1f, 3f);           // ground under the cliff probe again
         world.Step(Frame);

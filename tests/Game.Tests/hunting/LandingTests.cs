@@ -76,17 +76,64 @@ public class LandingTests
         Assert.Equal(rest, duck.transform.position);
     }
 
-    [Fact]
-    public void ADuckThatNeverMeetsTheGroundKeepsFalling()
+    [Theory]
+    [InlineData(50f, 10.0)]   // falls past the height no duck lands from: back after about 3.6 s
+    [InlineData(5000f, 10.0)] // still high up after the longest fall allowed
+    public void ADuckThatNeverMeetsTheGroundGoesBackToItsPool(float height, double within)
     {
         var world = Hunt.NewWorld();
         var pool = Hunt.Pool(DuckPrefabs.Red, 1);
         var duck = pool.TakeDuck();
-        duck.transform.position = new Vector3(0, 50, 0);
+        duck.transform.position = new Vector3(0, height, 0);
         duck.OnHit();
-        world.Run(30);
+        world.Run(1);
         Assert.Equal("Falling", duck.CurrentStateName);
-        Assert.True(duck.transform.position.Y < 0);
+        world.Run(within);
+        Assert.True(duck.IsInPool);
+        Assert.Equal("Flying", duck.CurrentStateName);
+        Assert.False(duck.gameObject.activeSelf);
+        Assert.Null(duck.GetComponent<Rigidbody>());
+        // Out again, it flies and can be shot and fall like any other.
+        var again = pool.TakeDuck();
+        Assert.Same(duck, again);
+        Assert.Contains(duck, HitManager.Instance!.hittables);
+    }
+
+    [Theory]
+    [InlineData(0f)]      // straight onto a duck lying dead
+    [InlineData(0.15f)]   // half onto it
+    public void ADuckFallingOntoADeadDuckStillLandsAndLies(float offset)
+    {
+        var world = Hunt.NewWorld();
+        _ = Ground();
+        var pool = Hunt.Pool(DuckPrefabs.Red, 2);
+        var first = pool.TakeDuck();
+        first.transform.position = new Vector3(0, 3, 0);
+        first.OnHit();
+        world.Run(5);
+        Assert.Equal("Dead", first.CurrentStateName);
+        var second = pool.TakeDuck();
+        second.SetSpeed(0f);
+        second.transform.position = first.transform.position + new Vector3(offset, 3, 0);
+        second.OnHit();
+        world.Run(8);
+        Assert.Equal("Dead", second.CurrentStateName);
+        Assert.True(second.transform.position.Y < 1f, $"{second.transform.position}");
+    }
+
+    [Fact]
+    public void ADuckLandingAfterALongFallStillLies()
+    {
+        var world = Hunt.NewWorld();
+        _ = Ground();
+        var pool = Hunt.Pool(DuckPrefabs.Red, 1);
+        var duck = pool.TakeDuck();
+        duck.maxFallSeconds = 2.5f;
+        duck.transform.position = new Vector3(0, 20, 0);   // lands after about 2 s and sinks in for 1.5 s, past the bound
+        duck.OnHit();
+        world.Run(6);
+        Assert.Equal("Dead", duck.CurrentStateName);
+        Assert.False(duck.IsInPool);
     }
 
     [Fact]
@@ -137,12 +184,12 @@ public class LandingTests
     {
         var world = Hunt.NewWorld();
         var pool = Hunt.Pool(DuckPrefabs.Green, 3);
-        var inSpread = pool.TakeDuck(); // met first in the walk; beside the ray, clear of its focus shell
-        inSpread.transform.position = new Vector3(0.8f, 10, 50);
+        var inSpread = pool.TakeDuck(); // beside the ray, clear of its focus shell, nearer the line than the spared one
+        inSpread.transform.position = new Vector3(0.7f, 10, 50);
         var struck = pool.TakeDuck();
         struck.transform.position = new Vector3(0, 10, 100);
         var spared = pool.TakeDuck();
-        spared.transform.position = new Vector3(-0.8f, 10, 70);
+        spared.transform.position = new Vector3(-0.9f, 10, 70);
         var player = new GameObject("Player") { layer = LayerMask.NameToLayer("Character") };
         player.transform.position = new Vector3(0, 10, 2);
         player.AddComponent<CapsuleCollider>(c => { c.radius = 0.5f; c.height = 2; });
@@ -150,7 +197,7 @@ public class LandingTests
         var gun = RayGun(spread: 0.5f, budget: 2f);
 
         Assert.Same(struck, gun.RayCastGetDuck(Vector3.UnitZ, new Vector3(0, 10, 0)));
-        // The ray's duck takes one of the two hits, the first duck met in the spread the other.
+        // The ray's duck takes one of the two hits, the duck nearest the line the other.
         gun.Shoot(Vector3.UnitZ, new Vector3(0, 10, 0));
         Assert.Equal("Falling", struck.CurrentStateName);
         Assert.Equal("Falling", inSpread.CurrentStateName);

@@ -115,7 +115,7 @@ public class SpawnerTests
     }
 
     [Fact]
-    public void AWaveLargerThanThePoolIsTrimmedOnceAndAnExhaustedPoolLogsOncePerMissingDuck()
+    public void AWaveLargerThanThePoolIsTrimmedWithOneWarningAndAnExhaustedPoolLogsOncePerWave()
     {
         _ = Hunt.NewWorld();
         var spawner = Spawner(1.2f, stocked: 5); // two fills: 10 ducks for a wave of 12
@@ -124,12 +124,11 @@ public class SpawnerTests
         Assert.Equal(10, Flying());
         Assert.Equal(["DuckSpawner: a wave of 12 ducks is more than the pool holds (10); 2 are not launched."], cap.Warnings);
 
-        // The next wave finds all ten still flying: each duck it cannot have is logged.
+        // The next wave finds all ten still flying and none lying: one line for the whole wave.
         cap.Lines.Clear();
         spawner.Spawn();
         Assert.Equal(10, Flying());
-        Assert.Equal(11, cap.Warnings.Count());
-        Assert.Equal(10, cap.Warnings.Count(w => w == "No objects available in the pool and autoExpand is disabled."));
+        Assert.Equal(["No objects available in the pool and autoExpand is disabled."], cap.Warnings);
     }
 
     [Fact]
@@ -141,6 +140,43 @@ public class SpawnerTests
         spawner.Spawn();
         Assert.Equal(10, Flying());
         Assert.Single(cap.Warnings);
+    }
+
+    [Theory]
+    [InlineData(2, 0)]   // the two that lay longest fly again; the last one down still lies
+    [InlineData(3, 0)]
+    [InlineData(5, 1)]   // three come back, then the pool is empty: one warning for the wave
+    public void AWaveTakesBackTheLongestLyingDucksOfItsOwnFlockBeforeWarning(int wave, int warnings)
+    {
+        var world = Hunt.NewWorld();
+        new GameObject("Lying").AddComponent<DeadDuckManager>();
+        var spawner = Spawner(wave / 10f, stocked: 3);          // two fills of 3 stocked
+        var otherFlock = Hunt.Pool(Hunt.BareDuck(Vector3.UnitX), 1);
+        var stranger = otherFlock.TakeDuck();
+        stranger.OnHit();
+        stranger.Dead();
+        var pool = spawner.duckPool!;
+        var dead = new List<Duck>();
+        while (pool.GetStackCount() > 3) dead.Add(pool.TakeDuck());
+        foreach (var d in dead)
+        {
+            world.Run(1);                                        // each lies down a second after the one before
+            d.OnHit();
+            d.Dead();
+        }
+        while (pool.GetStackCount() > 0) pool.TakeDuck();      // the rest fly
+        int flyingBefore = Flying();
+        using var cap = Log.Capture();
+
+        spawner.Spawn();
+
+        int back = Math.Min(wave, dead.Count);
+        Assert.Equal(flyingBefore + back, Flying());
+        Assert.All(dead.Take(back), d => Assert.Equal("Flying", d.CurrentStateName));
+        Assert.All(dead.Skip(back), d => Assert.Equal("Dead", d.CurrentStateName));
+        Assert.Equal("Dead", stranger.CurrentStateName);          // another flock's duck is not ours to take
+        Assert.Equal(warnings, cap.Warnings.Count());
+        Assert.Equal(dead.Count - back + 1, DeadDuckManager.Existing!.DeadDuckCount);
     }
 
     [Fact]

@@ -67,7 +67,11 @@ namespace Runs
             if (!sharedInput) UiSystem.For(world).ProcessPointerAtFrameStart = false;
         }
 
-        public void Dispose() => world.FrameStarted -= OnFrame;
+        public void Dispose()
+        {
+            world.FrameStarted -= OnFrame;
+            Report.Detach();
+        }
 
         void OnFrame(World w)
         {
@@ -83,7 +87,7 @@ namespace Runs
                 refs = Refs.Find();
                 HuntTime = 0;
                 if (refs == null) { if (!sharedInput) UiSystem.For(w).ProcessPointer(); return; }
-                Report.Attach(refs.box, refs.stats, refs.tracks);
+                Report.Attach(refs.box, refs.stats, refs.tracks, refs.root, refs.gun);
             }
             HuntTime += dt;
             heldNow.Clear();

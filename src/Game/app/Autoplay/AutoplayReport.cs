@@ -16,9 +16,14 @@ namespace Runs
 
         public readonly record struct Purchase(double time, string item, int level, int price);
         public readonly record struct Sample(double time, int money);
+        /// <summary>The ducks' whereabouts and the run's running totals at a sample.</summary>
+        public readonly record struct CensusSample(double time, int earned, DuckCensus.Count ducks, long launched, long downed, long hunterShots, long playerShots);
 
         public readonly List<Purchase> Purchases = new();
         public readonly List<Sample> Money = new();
+        public readonly List<CensusSample> Census = new();
+        public readonly DuckCensus Ducks = new();
+        readonly Dictionary<string, UpgradeValueData> curves = new();
         public readonly Dictionary<DuckEnum, int> Shot = new();
         public readonly List<string> Notes = new();
         public double PlayTime { get; private set; }
@@ -35,8 +40,13 @@ namespace Runs
         double nextDuckScan;
         int lastMoney;
 
-        internal void Attach(DuckBox box, Dictionary<string, UpgradeValue> stats, Dictionary<string, UnlockProgress> tracks)
+        internal void Attach(DuckBox box, Dictionary<string, UpgradeValue> stats, Dictionary<string, UnlockProgress> tracks,
+            Marshfowl.Platform.GameObject root, Gun playerGun)
         {
+            curves.Clear();
+            foreach (var (name, s) in stats)
+                if (s.upgradeDataSO != null) curves[name] = s.upgradeDataSO;
+            Ducks.Attach(root, stats.GetValueOrDefault("duckFrequency"), playerGun);
             items.Clear();
             foreach (var (name, s) in stats)
                 items.Add((name, () => s.level, () => s.TryGetUpgradeCost(out int c) ? c : 0));
@@ -88,6 +98,7 @@ namespace Runs
                 if (now && !falling[i]) Shot[d.DuckType] = Shot.GetValueOrDefault(d.DuckType) + 1;
                 falling[i] = now;
             }
+            Ducks.Observe();
             for (int i = 0; i < items.Count; i++)
             {
                 int level = items[i].level();
@@ -97,6 +108,7 @@ namespace Runs
             if (time >= nextSample)
             {
                 Money.Add(new Sample(time, money));
+                Census.Add(new CensusSample(time, TotalEarned, Ducks.Take(), Ducks.Launched, Ducks.Downed, Ducks.HunterShots, Ducks.PlayerShots));
                 nextSample += SampleInterval;
             }
         }
@@ -139,6 +151,15 @@ namespace Runs
                     .Append(',').Append(p.price.ToString(inv)).Append('\n');
             File.WriteAllText(Path.Combine(dir, "purchases.csv"), buys.ToString());
 
+            var census = new StringBuilder("seconds,flying,flying_peak,flying_mean,falling,lying,carried,pooled,launched,downed,hunter_shots,player_shots,earned\n");
+            foreach (var c in Census)
+                census.Append(c.time.ToString("0.##", inv)).Append(',').Append(c.ducks.flying).Append(',').Append(c.ducks.flyingPeak)
+                    .Append(',').Append(c.ducks.flyingMean.ToString("0.0", inv)).Append(',').Append(c.ducks.falling)
+                    .Append(',').Append(c.ducks.lying).Append(',').Append(c.ducks.carried).Append(',').Append(c.ducks.pooled)
+                    .Append(',').Append(c.launched).Append(',').Append(c.downed).Append(',').Append(c.hunterShots)
+                    .Append(',').Append(c.playerShots).Append(',').Append(c.earned).Append('\n');
+            File.WriteAllText(Path.Combine(dir, "ducks.csv"), census.ToString());
+
             var md = new StringBuilder();
             md.Append("# Autoplay run\n\n");
             md.Append("- play time: ").Append(Format(PlayTime)).Append(" (").Append(PlayTime.ToString("0", inv)).Append(" s)\n");
@@ -152,6 +173,10 @@ namespace Runs
             foreach (var p in Purchases)
                 md.Append("| ").Append(Format(p.time)).Append(" | ").Append(p.item).Append(" | ").Append(p.level.ToString(inv))
                     .Append(" | ").Append(p.price.ToString(inv)).Append(" |\n");
+            md.Append('\n');
+            DuckLines(md);
+            md.Append('\n');
+            PurchaseEffects.Write(md, Purchases, Census, curves);
             if (Notes.Count > 0)
             {
                 md.Append("\nNotes:\n");
@@ -160,6 +185,58 @@ namespace Runs
             File.WriteAllText(Path.Combine(dir, "summary.md"), md.ToString());
 
             LineChart.WritePng(Path.Combine(dir, "money.png"), MoneyChart());
+            LineChart.WritePng(Path.Combine(dir, "ducks.png"), DuckChart());
         }
+
+        /// <summary>Where the ducks are over game time: the most flying per sample, lying dead, in the pools.</summary>
+        public ChartSpec DuckChart()
+        {
+            var hours = new double[Census.Count];
+            var flying = new double[Census.Count];
+            var lying = new double[Census.Count];
+            var pooled = new double[Census.Count];
+            for (int i = 0; i < Census.Count; i++)
+            {
+                hours[i] = Census[i].time / 3600.0;
+                flying[i] = Census[i].ducks.flyingPeak;
+                lying[i] = Census[i].ducks.lying;
+                pooled[i] = Census[i].ducks.pooled;
+            }
+            return new ChartSpec("Ducks during the bot's run", "game time (hours)", "ducks")
+            {
+                Series =
+                {
+                    new ChartSeries("most flying per sample", hours, flying),
+                    new ChartSeries("lying dead", hours, lying),
+                    new ChartSeries("in the pools", hours, pooled),
+                },
+                ShortThousands = false,
+            };
+        }
+
+        void DuckLines(StringBuilder md)
+        {
+            var inv = CultureInfo.InvariantCulture;
+            md.Append("## Ducks\n\n");
+            md.Append("- launched ").Append(Ducks.Launched.ToString(inv)).Append(" in ").Append(Ducks.Waves.ToString(inv))
+                .Append(" waves; waves short of what the duck frequency asked: ").Append(Ducks.ShortWaves.ToString(inv)).Append('\n');
+            md.Append("- empty-pool warnings: ").Append(Ducks.EmptyPoolWarnings.ToString(inv)).Append(" (of ").Append(Ducks.LogLines.ToString(inv)).Append(" log lines)\n");
+            md.Append("- falls that never landed (taken back to their pool): ").Append(Ducks.FallsTakenBack.ToString(inv))
+                .Append("; lowest duck seen at y = ").Append(float.IsInfinity(Ducks.LowestDuck) ? "-" : Ducks.LowestDuck.ToString("0.00", inv)).Append('\n');
+            md.Append("- player shots ").Append(Ducks.PlayerShots.ToString(inv)).Append(", hunter shots ").Append(Ducks.HunterShots.ToString(inv)).Append("\n\n");
+            md.Append("Every 30 minutes: ducks flying at the sample, the most and the mean flying over its 10 s, and where the others are.\n\n");
+            md.Append("| time | flying | most flying | mean flying | falling | lying | carried | pooled |\n|---|---:|---:|---:|---:|---:|---:|---:|\n");
+            double next = 0;
+            foreach (var c in Census)
+            {
+                if (c.time < next) continue;
+                next = c.time + 1800;
+                md.Append("| ").Append(Format(c.time)).Append(" | ").Append(c.ducks.flying).Append(" | ").Append(c.ducks.flyingPeak)
+                    .Append(" | ").Append(c.ducks.flyingMean.ToString("0.0", inv)).Append(" | ").Append(c.ducks.falling)
+                    .Append(" | ").Append(c.ducks.lying).Append(" | ").Append(c.ducks.carried).Append(" | ").Append(c.ducks.pooled).Append(" |\n");
+            }
+        }
+
+        internal void Detach() => Ducks.Dispose();
     }
 }

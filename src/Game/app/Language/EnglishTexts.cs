@@ -119,6 +119,9 @@ namespace Languages
             ["看视频 双倍出售"] = "Sell x2 (ad)",
             ["已满级"] = "Max level",
             ["不需要换弹"] = "No reloads",
+            ["需先解锁"] = "Unlock first",
+            ["能"] = "yes",
+            ["不能"] = "no",
             ["没有鸭子可以出售"] = "No ducks to sell",
             ["没有鸭子可出售"] = "No ducks to sell",
 

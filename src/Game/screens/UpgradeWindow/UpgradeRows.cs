@@ -10,6 +10,7 @@ namespace Vozoduzede.UpgradeWindow
     static class ShopTexts
     {
         public const string MaxLevel = "已满级";
+        public const string Locked = "需先解锁";
 
         public static string Price(int price) => "$" + price.ToString(CultureInfo.InvariantCulture);
     }
@@ -22,8 +23,13 @@ namespace Vozoduzede.UpgradeWindow
         public UpgradeValue? upgradeValue;
         public Text? buttonText;
         public Button? button;
+        /// <summary>When set, the stat is not for sale until this is unlocked (a hunter's rate needs a hunter).</summary>
+        public Unlocks.UnlockObject? requires;
         MoneyManager? money;
         UpgradeValue? subscribed;
+        Unlocks.UnlockObject? watched;
+
+        protected bool IsLocked => requires != null && !requires.IsUnlocked;
 
         public void Init()
         {
@@ -38,6 +44,12 @@ namespace Vozoduzede.UpgradeWindow
             if (subscribed != null) subscribed.OnLevelChanged += OnLevelChanged;
             money = MoneyManager.Instance;
             if (money is not null) money.OnMoneyChanged += OnMoneyChanged;
+            watched = requires;
+            if (watched != null)
+            {
+                watched.OnUnlock += Refresh;
+                watched.OnLock += Refresh;
+            }
         }
 
         void OnLevelChanged(UpgradeValue value, bool changed) => Refresh();
@@ -52,6 +64,12 @@ namespace Vozoduzede.UpgradeWindow
             subscribed = null;
             if (money is not null) money.OnMoneyChanged -= OnMoneyChanged;
             money = null;
+            if (watched != null)
+            {
+                watched.OnUnlock -= Refresh;
+                watched.OnLock -= Refresh;
+            }
+            watched = null;
         }
 
         protected internal override void OnDestroy() => Unsubscribe();
@@ -62,6 +80,12 @@ namespace Vozoduzede.UpgradeWindow
     {
         public override void Refresh()
         {
+            if (IsLocked)
+            {
+                if (button is not null) button.interactable = false;
+                if (buttonText is not null) buttonText.text = ShopTexts.Locked;
+                return;
+            }
             if (upgradeValue == null || !upgradeValue.TryGetUpgradeCost(out int price))
             {
                 if (button is not null) button.interactable = false;
@@ -75,7 +99,7 @@ namespace Vozoduzede.UpgradeWindow
 
         public override void OnClick()
         {
-            if (upgradeValue == null || !upgradeValue.CanUpgrade()) return;
+            if (IsLocked || upgradeValue == null || !upgradeValue.CanUpgrade()) return;
             BoughtManager.Instance?.TryBuyValue_Save(upgradeValue);
             AudioManager.Instance?.PlayAudio("Buy");
         }
@@ -88,7 +112,7 @@ namespace Vozoduzede.UpgradeWindow
         {
             if (upgradeValue != null && upgradeValue.TryGetUpgradeCost(out _))
             {
-                if (button is not null) button.interactable = true;
+                if (button is not null) button.interactable = !IsLocked;
                 return;
             }
             if (button is not null) button.interactable = false;
@@ -98,7 +122,7 @@ namespace Vozoduzede.UpgradeWindow
 
         public override void OnClick()
         {
-            if (upgradeValue == null || !upgradeValue.CanUpgrade()) return;
+            if (IsLocked || upgradeValue == null || !upgradeValue.CanUpgrade()) return;
             Log.Info("播放广告");
             var stat = upgradeValue;
             AdManager.ShowVideo(() => BoughtManager.Instance?.ForceUpgradeValue_Save(stat));
@@ -163,6 +187,21 @@ namespace Vozoduzede.UpgradeWindow
             text.text = next > 0f
                 ? current + " -> " + NumberType.RoundToOneDecimal(next) + " " + unit
                 : current + " " + unit + " -> " + NoReload;
+        }
+    }
+
+    /// <summary>A yes/no ability sold as a level: the row says whether the dog can do it now and after buying.</summary>
+    public class AbilityText : ValueText
+    {
+        public const string Yes = "能", No = "不能";
+        /// <summary>Values above this mean the ability is on.</summary>
+        public float onAbove = 1f;
+
+        public override void OnUpgradeValueLevelChanged(UpgradeValue value, bool isChanged)
+        {
+            if (upgradeValue == null || text is null) return;
+            string now = upgradeValue.GetValue() > onAbove ? Yes : No;
+            text.text = upgradeValue.CanUpgrade() ? now + " -> " + (NextValue(upgradeValue) > onAbove ? Yes : No) : now;
         }
     }
 }
