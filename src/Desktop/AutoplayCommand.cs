@@ -34,6 +34,13 @@ static class AutoplayCommand
         return verdict is null ? 0 : 1;
     }
 
+    /// <summary>Saves the hunt as it stands when the watched run is ended (Esc or the close button).</summary>
+    public static void SaveLast()
+    {
+        var saver = EngineObject.FindObjectOfType<LoadSaveSystem.SaveThisScene>();
+        if (saver != null) saver.Save();
+    }
+
     public static void WriteReport(AutoplayBot bot, DesktopOptions options)
     {
         var dir = ReportDir(options);

@@ -35,6 +35,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Metrics of the bundled fonts, as the text is drawn; usable before the window opens.</summary>
     public FontSet TextMeasurer { get; }
     public bool ShowStats { get; set; }
+    /// <summary>Esc ends the run (the watched bot: there is no pause window to open).</summary>
+    public bool EscapeEnds { get; set; }
     public bool MouseCaptured => captured;
     /// <summary>Set when the screenshot could not be written.</summary>
     public string? ScreenshotError { get; private set; }
@@ -56,9 +58,11 @@ public sealed class DesktopHost : IDisposable
     {
         wantCapture = capture;
         if (!open || capture == captured) return;
+        // Raylib asks for raw motion (no pointer acceleration) where the system offers it.
         if (capture) DisableCursor();
         else EnableCursor();
         captured = capture;
+        World.Input.PointerLocked = captured;
     }
 
     /// <summary>Opens the window, runs until it is closed, the world asks to quit or the frame count is reached.</summary>
@@ -111,6 +115,7 @@ public sealed class DesktopHost : IDisposable
         World.Step(dt);
         stats.Add(options.Frames > 0 ? clock!.Lap() : dt);
         if (WindowShouldClose() || World.QuitRequested) return false;
+        if (EscapeEnds && IsKeyPressed(KeyboardKey.Escape)) return false;
         return options.Frames <= 0 || stats.Frames < options.Frames;
     }
 
@@ -119,6 +124,7 @@ public sealed class DesktopHost : IDisposable
         Screen.SetSize(GetScreenWidth(), GetScreenHeight());
         w.Input.ScreenSize = new System.Numerics.Vector2(GetScreenWidth(), GetScreenHeight());
         InputBridge.Feed(w.Input);
+        w.Input.PointerLocked = captured;
         // A locked pointer only turns the view: it stays under the crosshair for the UI's hit tests.
         if (captured) w.Input.MousePosition = new System.Numerics.Vector2(GetScreenWidth() * 0.5f, GetScreenHeight() * 0.5f);
         TouchOverlay.FeedTouches(w.Input);

@@ -90,10 +90,18 @@ static int RunWindow(World world, GameLaunch launch, DesktopOptions options)
         ? EngineObject.FindObjectOfType<Vozoduzede.DesktopShortcuts>() : null;
     world.FrameStarted += _ => host.CaptureMouse(!touchOnly && shortcuts != null && !shortcuts.IsPopupOpen);
     // The bot writes its input after the window's own input has been read in the frame.
-    if (options.Autoplay) host.Open();
+    if (options.Autoplay)
+    {
+        host.EscapeEnds = true;
+        host.Open();
+    }
     using var bot = options.Autoplay ? new AutoplayBot(world, sharedInput: true) : null;
     int code = host.Run();
-    if (bot is not null) AutoplayCommand.WriteReport(bot, options);
+    if (bot is not null)
+    {
+        AutoplayCommand.SaveLast();
+        AutoplayCommand.WriteReport(bot, options);
+    }
     if (code == 0 && options.ScreenshotPath is not null) Console.WriteLine($"Saved {Path.GetFullPath(options.ScreenshotPath)}");
     return code;
 }

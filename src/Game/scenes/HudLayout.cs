@@ -72,7 +72,7 @@ public static class HudLayout
         // The HUD's shoot and reload buttons take over from the player's own.
         foreach (var button in scene.Player.GetComponentsInChildren<TouchButton>(includeInactive: true))
             if (button.buttonName is "Shoot" or "Reload") button.enabled = false;
-        return Build(canvas.transform, new HudRefs
+        var hud = Build(canvas.transform, new HudRefs
         {
             gun = scene.Gun,
             box = scene.Box,
@@ -90,6 +90,9 @@ public static class HudLayout
                 box = scene.Box,
             },
         });
+        var shortcuts = hud.shortcuts;
+        scene.CameraInput.isCovered = () => shortcuts.IsPopupOpen;
+        return hud;
     }
 
     public static HudRoots Build(Transform canvas, HudRefs refs)
@@ -251,11 +254,20 @@ public static class HudLayout
         var p = panel.transform;
         Label("Title", p, "<b>暂停</b>", Title, TextAnchor.MiddleCenter, Top, new Vector2(0f, -28f), new Vector2(400f, 50f), Accent);
         Label("SensitivityLabel", p, "灵敏度", Body, TextAnchor.MiddleLeft, ScreenStyle.Center, new Vector2(-170f, 30f), new Vector2(120f, 44f));
-        var slider = UiFactory.Slider("SensitivitySlider", p, new Vector2(50f, 30f), new Vector2(280f, 16f), 0.2f, 3f, 1f);
+        var slider = UiFactory.Slider("SensitivitySlider", p, new Vector2(20f, 30f), new Vector2(240f, 16f),
+            LookSensitivity.Min, LookSensitivity.Max, LookSensitivity.Default);
         slider.GetComponent<Image>()!.color = WoodDark;
         slider.fillRect!.GetComponent<Image>()!.color = ScreenStyle.Reed;
         var camera = refs.cameraInput;
         slider.gameObject.AddComponent<Sensitivity>(s => { s.slider = slider; s.firstCameraInput = camera; });
+        var number = Label("SensitivityValue", p, LookSensitivity.Format(LookSensitivity.Default), Body, TextAnchor.MiddleCenter,
+            ScreenStyle.Center, new Vector2(195f, 30f), new Vector2(70f, 44f), Accent);
+        layer.transform.parent!.gameObject.AddComponent<SensitivityMemory>(m =>
+        {
+            m.slider = slider;
+            m.firstCameraInput = camera;
+            m.valueText = number;
+        });
         var resume = Button("Continue", p, "继续游戏", ScreenStyle.BottomRight, new Vector2(-160f, 36f), new Vector2(200f, 64f), Accent, Ink, Title);
         resume.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(220f, 64f));
         var continueButton = resume.gameObject.AddComponent<ContinueButton>(c => c.pauseWindow = pause);

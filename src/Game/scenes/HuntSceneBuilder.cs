@@ -57,6 +57,9 @@ namespace Scenes
             "hunterFrequency", "dogSpeed", "duckCarryCapacity", "canPutInBox",
         ];
 
+        /// <summary>Degrees of turn per mouse count at sensitivity 1.</summary>
+        public const float MouseDegreesPerCount = 0.1f;
+
         public static readonly Vector3 PlayerStart = new(0f, 0f, -4f);
         public static readonly Vector3 BoxPosition = new(2.4f, 0f, -2.2f);
         public static readonly Vector3 DogHome = new(-2.4f, 0f, -2f);
@@ -151,10 +154,9 @@ namespace Scenes
             var camera = player.transform.Find("CameraRoot/Main Camera")!.gameObject;
             camera.GetComponent<Camera>()!.farClipPlane = 600f;
             var gunParts = GunRig.Build(camera, statTable["gunSpread"], statTable["bulletCountPerShoot"], statTable["reloadMultiplier"]);
-            // The mouse's motion is scaled by the frame time: these give about 0.15° of turn per
-            // pixel at 60 frames a second, the feel of a desktop shooter.
+            // A desktop shooter turns by the counts the mouse moved, whatever the frame rate.
             var cameraInput = player.GetComponentInChildren<FirstCameraInput>(true)!;
-            cameraInput.cameraSensitivityKeyboard = new Vector2(90f, 70f);
+            cameraInput.mouseDegreesPerCount = MouseDegreesPerCount;
             var shoot = camera.GetComponent<PlayerShoot>()!;
             shoot.gun = gunParts.Gun;
 

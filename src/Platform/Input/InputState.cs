@@ -34,6 +34,28 @@ public sealed class InputState
     public Vector2 MouseDelta { get; set; }
     public float ScrollDelta { get; set; }
 
+    int lookSettleFrames;
+
+    /// <summary>
+    /// Whether the window holds the pointer (locked and hidden) so that its motion is look. A
+    /// change makes <see cref="LookDelta"/> read zero for this frame and the next: the pointer
+    /// is warped when the lock changes and that jump reaches the backend a frame late.
+    /// </summary>
+    public bool PointerLocked
+    {
+        get => pointerLocked;
+        set
+        {
+            if (value == pointerLocked) return;
+            pointerLocked = value;
+            lookSettleFrames = 2;
+        }
+    }
+    bool pointerLocked;
+
+    /// <summary>This frame's raw mouse motion in counts, for turning the view; zero just after a lock change.</summary>
+    public Vector2 LookDelta => lookSettleFrames > 0 ? Vector2.Zero : MouseDelta;
+
     /// <summary>Size of the drawing area in pixels; touch controls lay themselves out in it.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
@@ -235,6 +257,7 @@ public sealed class InputState
         Array.Clear(mouseUp);
         MouseDelta = default;
         ScrollDelta = 0f;
+        if (lookSettleFrames > 0) lookSettleFrames--;
         foreach (var b in virtualButtons.Values) b.down = b.up = false;
         for (int i = touches.Count - 1; i >= 0; i--)
         {
