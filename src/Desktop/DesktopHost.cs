@@ -148,8 +148,12 @@ public sealed class DesktopHost : IDisposable
             ui!.Draw(canvasList);
             var list = UiFrame?.Invoke(w);
             if (list is not null) ui.Draw(list);
-            if (ShowStats) stats.Draw(ui!, queue.Opaque.Length + queue.Transparent.Length, queue.Culled);
-            if (stats.Frames + 1 == screenshotFrame) SaveScreenshot(options.ScreenshotPath!);
+            ScreenRect? statsRect = ShowStats ? stats.Draw(ui!, queue.Opaque.Length + queue.Transparent.Length, queue.Culled, width, height) : null;
+            if (stats.Frames + 1 == screenshotFrame)
+            {
+                SaveScreenshot(options.ScreenshotPath!);
+                if (options.LayoutPath is not null) SaveLayout(options.LayoutPath, w, width, height, statsRect);
+            }
         }
         finally { EndDrawing(); }
     }
@@ -169,6 +173,16 @@ public sealed class DesktopHost : IDisposable
         }
         catch (Exception e) { ScreenshotError = $"The screenshot could not be written to {path}: {e.Message}"; }
         if (ScreenshotError is not null) Console.Error.WriteLine(ScreenshotError);
+    }
+
+    void SaveLayout(string path, World w, int width, int height, ScreenRect? statsRect)
+    {
+        try { LayoutReport.Write(path, w, width, height, statsRect); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ScreenshotError = $"The layout could not be written to {path}: {e.Message}";
+            Console.Error.WriteLine(ScreenshotError);
+        }
     }
 
     public void Close()

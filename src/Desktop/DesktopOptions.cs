@@ -17,6 +17,8 @@ public sealed record DesktopOptions
     public int Frames { get; init; }
     /// <summary>Save the last frame as PNG here (with <see cref="Frames"/>).</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>With a screenshot: where to write the screen rectangles of the shown interface elements.</summary>
+    public string? LayoutPath { get; init; }
     public bool BenchRender { get; init; }
     public bool ShowStats { get; init; }
     public bool Help { get; init; }
@@ -66,6 +68,8 @@ public sealed record DesktopOptions
                                 count and the collected heap at intervals, fails if they grow
           --frames N            run N frames, then exit
           --screenshot FILE     with --frames N: save frame N as a PNG and exit
+          --layout FILE         with --screenshot: also write where each shown interface
+                                element lies on that frame (name path and pixel rectangle)
           --bench-render        time 500 primitives: this renderer against a bare raylib loop
           --stats               show the frame-time overlay from the start (F3 toggles)
           --no-vsync            do not wait for the display between frames
@@ -222,6 +226,13 @@ public sealed record DesktopOptions
                     o = o with { ScreenshotPath = v };
                     break;
                 }
+                case "--layout":
+                {
+                    var v = Next();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--layout needs a file name."; return null; }
+                    o = o with { LayoutPath = v };
+                    break;
+                }
                 default:
                     error = $"Unknown option '{a}'.";
                     return null;
@@ -230,6 +241,7 @@ public sealed record DesktopOptions
         if (o.Autoplay && !o.SceneGiven) o = o with { Scene = "Marshfowl" };
         if (o.ReportDir is not null && !o.Autoplay) { error = "--report goes with --autoplay."; return null; }
         if (o.Headless && o.Seconds == 0) { error = "--headless needs --seconds N (there is no window to close)."; return null; }
+        if (o.LayoutPath is not null && o.ScreenshotPath is null) { error = "--layout goes with --screenshot."; return null; }
         if (o.Headless && o.ScreenshotPath is not null) { error = "--screenshot needs the window; leave out --headless."; return null; }
         if (o.ScreenshotPath is not null && o.Frames == 0) o = o with { Frames = 60 };
         return o;

@@ -66,7 +66,7 @@ public static class HudLayout
     public static HudRoots BuildFor(HuntScene scene)
     {
         using var scope = World.Current.Construct();
-        var canvas = UiFactory.Canvas("HudCanvas", sortingOrder: 10);
+        var canvas = UiFactory.ScaledCanvas("HudCanvas", sortingOrder: 10);
         canvas.transform.SetParent(scene.UiRoot.transform, false);
         var input = scene.Player.GetComponentInChildren<InputManager>(includeInactive: true);
         // The HUD's shoot and reload buttons take over from the player's own.
@@ -165,8 +165,9 @@ public static class HudLayout
         var popups = layer.gameObject.AddComponent<PopupWindowManager>(m => m.windowMask = mask);
         var (pauseWindow, continueButton, slider) = PauseWindow(layer, refs);
 
-        // The prompt sits above the popups, so a sale's result shows over the shop.
-        var promptPanel = Box("Prompt", r, Center, new Vector2(0f, 200f), new Vector2(560f, 60f), Panel, 16f);
+        // The prompt sits above the popups, so a sale's result shows over the shop; in the top
+        // bar's free middle it covers neither the shop's tabs nor the HUD's counters.
+        var promptPanel = Box("Prompt", r, Top, new Vector2(0f, -20f), new Vector2(440f, 52f), Panel, 16f);
         promptPanel.raycastTarget = false;
         var promptText = Fill("Text", promptPanel.transform, "", Body, TextAnchor.MiddleCenter, Cream, 16f);
         promptPanel.gameObject.AddComponent<UIScaleAppear>();
@@ -389,7 +390,7 @@ public static class ScreensPreview
         var box = new GameObject("DuckBox").AddComponent<DuckBox>(b => b.duckSellInfos = sellPrices.duckSellInfos);
         refs.box = box;
 
-        var canvas = UiFactory.Canvas("Screens");
+        var canvas = UiFactory.ScaledCanvas("Screens");
         var gunStat = refs.stats.GetValueOrDefault("reloadMultiplier");
         var gun = new GameObject("Gun").AddComponent<Gun>(g => g.reloadMultiplier = gunStat);
         var hud = HudLayout.Build(canvas.transform, new HudRefs { gun = gun, box = box, touchControls = true, shop = refs });
@@ -429,6 +430,8 @@ public static class ScreensPreview
             {
                 shop.window.Open();
                 if (shop.tabs.TryGetValue(tab, out var toggle)) toggle.isOn = true;
+                // The dog hint comes up over the shop in play too: it must not hide the tabs.
+                hud.prompt.Show("和狗狗互动可以帮你捡鸭子", 30f);
             }
         }
     }
