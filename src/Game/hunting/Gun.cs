@@ -48,6 +48,11 @@ namespace Vozoduzede
         public event Action? OnShoot;
 
         public readonly HashSet<IHittable> tempHittables = new();
+
+        /// <summary>After every shot that fired: the targets it brought down (they left the hit registry).</summary>
+        public event Action<Gun>? OnShotLanded;
+        /// <summary>The targets the last shot brought down; refilled at every shot.</summary>
+        public readonly List<IHittable> lastShotHits = new();
         public float shootInterval = 0.5f;
         public bool infiniteBullets;
         // Kept in double: game time as float loses the exact interval after a few minutes of play.
@@ -106,6 +111,15 @@ namespace Vozoduzede
                 budget--;
                 if (budget <= 0) break;
             }
+            ReportHits(registry);
+        }
+
+        void ReportHits(HitManager? registry)
+        {
+            lastShotHits.Clear();
+            foreach (var h in tempHittables)
+                if (registry == null || !registry.hittables.Contains(h)) lastShotHits.Add(h);
+            OnShotLanded?.Invoke(this);
         }
 
         /// <summary>The duck whose own collider the ray strikes first, if any.</summary>

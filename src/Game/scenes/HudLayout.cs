@@ -23,6 +23,8 @@ public sealed class HudRefs
     public FindDog? findDog;
     public List<Dog> dogs = new();
     public FirstCameraInput? cameraInput;
+    /// <summary>The player, for the nearest dead duck.</summary>
+    public Transform? player;
     /// <summary>Show the shoot and reload buttons (touch play).</summary>
     public bool touchControls;
     /// <summary>When set, the shop is built into the HUD's popup layer (its prompt defaults to the HUD's).</summary>
@@ -46,6 +48,9 @@ public sealed class HudRoots
     public required Text bullets;
     public required Dictionary<DuckEnum, Text> duckCounts;
     public required DesktopShortcuts shortcuts;
+    public required HitMarker hitMarker;
+    public required DeadDuckMarkers deadDuckMarkers;
+    public required BoxGainText boxGain;
     public ShopRoots? shop;
 }
 
@@ -82,6 +87,7 @@ public static class HudLayout
             findDog = scene.FindDog,
             dogs = scene.Dog != null ? [scene.Dog] : [],
             cameraInput = scene.CameraInput,
+            player = scene.Player.transform,
             touchControls = input != null && input.type != InputManager.InputType.Keyboard,
             shop = new ShopRefs
             {
@@ -104,7 +110,11 @@ public static class HudLayout
         root.AddComponent<InitChild>();
         var r = root.transform;
 
+        // Over the world, under every panel: dead-duck markers, the box's "+N", the crosshair and hit marker.
+        var deadDuckMarkers = DeadDuckMarks(r, refs);
+        var boxGain = BoxGain(r, refs);
         Crosshair(r);
+        var hitMarker = HitMark(r, refs);
 
         // Top left: magazine and the box's ducks by kind.
         var bulletPanel = Box("BulletPanel", r, TopLeft, new Vector2(24f, -20f), new Vector2(260f, 52f), Hud, 14f);
@@ -206,20 +216,110 @@ public static class HudLayout
             take = take, putIn = putIn, pet = pet, fromDog = fromDog,
             shootButton = shoot, reloadButton = reload, bullets = bullets, duckCounts = counts,
             shortcuts = shortcuts, shop = shop,
+            hitMarker = hitMarker, deadDuckMarkers = deadDuckMarkers, boxGain = boxGain,
         };
     }
 
+    static readonly Color Outline = new(0.05f, 0.06f, 0.05f, 0.8f);
+
+    /// <summary>White bars on a dark outline with a gap in the middle: it reads on bright sky and on dark reeds.</summary>
     static void Crosshair(Transform parent)
     {
-        var cross = Element("Crosshair", parent, Center, Vector2.Zero, new Vector2(28f, 28f));
-        var white = new Color(1f, 1f, 1f, 0.85f);
-        foreach (var (name, size) in new[] { ("H", new Vector2(28f, 3f)), ("V", new Vector2(3f, 28f)) })
+        var cross = Element("Crosshair", parent, Center, Vector2.Zero, new Vector2(32f, 32f));
+        var white = new Color(1f, 1f, 1f, 0.95f);
+        // Four arms around a gap, so the crosshair never hides a far duck.
+        var arms = new (string name, Vector2 at, Vector2 size)[]
         {
-            var bar = Box(name, cross, Center, Vector2.Zero, size, white, 1f);
-            bar.raycastTarget = false;
+            ("Left", new Vector2(-11f, 0f), new Vector2(10f, 2f)), ("Right", new Vector2(11f, 0f), new Vector2(10f, 2f)),
+            ("Up", new Vector2(0f, 11f), new Vector2(2f, 10f)), ("Down", new Vector2(0f, -11f), new Vector2(2f, 10f)),
+        };
+        foreach (var (name, at, size) in arms)
+            Box(name + "Outline", cross, Center, at, size + new Vector2(4f, 4f), Outline, 2f).raycastTarget = false;
+        foreach (var (name, at, size) in arms)
+            Box(name, cross, Center, at, size, white, 1f).raycastTarget = false;
+        Box("DotOutline", cross, Center, Vector2.Zero, new Vector2(8f, 8f), Outline, 4f).raycastTarget = false;
+        Box("Dot", cross, Center, Vector2.Zero, new Vector2(4f, 4f), ScreenStyle.Accent, 2f).raycastTarget = false;
+    }
+
+    /// <summary>Four short diagonal ticks around the crosshair, shown for a moment when a shot brings a duck down.</summary>
+    static HitMarker HitMark(Transform parent, HudRefs refs)
+    {
+        var mark = Element("HitMarker", parent, Center, Vector2.Zero, new Vector2(56f, 56f));
+        var tick = new Color(1f, 0.92f, 0.9f, 1f);
+        foreach (var (sx, sy) in new[] { (1, 1), (-1, 1), (-1, -1), (1, -1) })
+        {
+            var at = new Vector2(sx, sy) * 14f;
+            float angle = sx * sy > 0 ? 45f : -45f;
+            var o = Box("TickOutline", mark, Center, at, new Vector2(16f, 7f), Outline, 2f);
+            o.rotation = angle;
+            o.raycastTarget = false;
+            var t = Box("Tick", mark, Center, at, new Vector2(13f, 3f), tick, 1f);
+            t.rotation = angle;
+            t.raycastTarget = false;
         }
-        var dot = Box("Dot", cross, Center, Vector2.Zero, new Vector2(6f, 6f), ScreenStyle.Accent, 3f);
-        dot.raycastTarget = false;
+        var gun = refs.gun;
+        var markObject = mark.gameObject;
+        return parent.gameObject.AddComponent<HitMarker>(h => { h.gun = gun; h.marker = markObject; });
+    }
+
+    public const int DeadDuckMarkerCount = 12;
+    static readonly Color MarkerColor = new(1f, 0.84f, 0.3f, 1f);
+
+    /// <summary>A small marker per dead duck (a point with a dark ring) and the edge arrow toward the nearest.</summary>
+    static DeadDuckMarkers DeadDuckMarks(Transform parent, HudRefs refs)
+    {
+        var layer = UiFactory.Element("DeadDuckMarks", parent);
+        layer.Stretch();
+        var markers = new List<RectTransform>();
+        for (int i = 0; i < DeadDuckMarkerCount; i++)
+        {
+            var m = Element("Marker", layer, new Vector2(0f, 0f), Vector2.Zero, new Vector2(26f, 26f));
+            m.pivot = new Vector2(0.5f, 0f);
+            Box("Ring", m, Center, Vector2.Zero, new Vector2(20f, 20f), Outline, 10f).raycastTarget = false;
+            Box("Point", m, Center, Vector2.Zero, new Vector2(13f, 13f), MarkerColor, 6.5f).raycastTarget = false;
+            var stem = Box("Stem", m, new Vector2(0.5f, 0f), new Vector2(0f, -6f), new Vector2(3f, 12f), MarkerColor, 1f);
+            stem.raycastTarget = false;
+            m.gameObject.SetActive(false);
+            markers.Add(m);
+        }
+        var arrow = Element("Arrow", layer, new Vector2(0f, 0f), Vector2.Zero, new Vector2(64f, 64f));
+        var bars = new List<(Image image, float side, bool outline)>();
+        foreach (var outline in new[] { true, false })
+            foreach (var side in new[] { 1f, -1f })
+            {
+                var b = Box(outline ? "ArmOutline" : "Arm", arrow, Center, Vector2.Zero,
+                    outline ? new Vector2(30f, 11f) : new Vector2(26f, 6f), outline ? Outline : MarkerColor, 3f);
+                b.raycastTarget = false;
+                bars.Add((b, side, outline));
+            }
+        arrow.gameObject.SetActive(false);
+        var player = refs.player;
+        return parent.gameObject.AddComponent<DeadDuckMarkers>(d =>
+        {
+            d.markers = markers;
+            d.arrow = arrow;
+            d.player = player;
+            // A chevron whose tip points along the angle: two arms running back from the tip.
+            d.pointArrow = angle =>
+            {
+                foreach (var (image, side, _) in bars)
+                {
+                    float back = (angle + 180f + side * 38f) * MathF.PI / 180f;
+                    var rt = image.GetComponent<RectTransform>()!;
+                    rt.anchoredPosition = new Vector2(MathF.Cos(back), MathF.Sin(back)) * 11f + new Vector2(MathF.Cos(angle * MathF.PI / 180f), MathF.Sin(angle * MathF.PI / 180f)) * 8f;
+                    image.rotation = angle + 180f + side * 38f;
+                }
+            };
+        });
+    }
+
+    static BoxGainText BoxGain(Transform parent, HudRefs refs)
+    {
+        var text = UiFactory.Text("BoxGain", parent, "", Title, TextAnchor.MiddleCenter, default, new Vector2(160f, 50f), MarkerColor);
+        var rt = text.GetComponent<RectTransform>()!;
+        rt.pivot = new Vector2(0.5f, 0f);
+        var box = refs.box;
+        return parent.gameObject.AddComponent<BoxGainText>(b => { b.duckBox = box; b.text = text; });
     }
 
     static GameObject ContextButton(RectTransform parent, string name, string label)

@@ -160,7 +160,12 @@ namespace Scenes
             var shoot = camera.GetComponent<PlayerShoot>()!;
             shoot.gun = gunParts.Gun;
 
-            var handAnchor = ModelKit.Pivot(camera, "DuckHand", new Vector3(-0.3f, -0.35f, 0.7f), new Vector3(0f, 70f, -20f));
+            // Held low at the left side like the gun on the right, at about half size in view,
+            // so the carried duck does not cover the middle of the screen.
+            var handAnchor = ModelKit.Pivot(camera, "DuckHand", new Vector3(-0.32f, -0.3f, 0.62f), new Vector3(15f, 60f, -25f));
+            handAnchor.transform.localScale = new Vector3(0.5f);
+            var feathers = Child(root, "Feathers");
+            feathers.AddComponent<FeatherBurst>(f => f.gun = gunParts.Gun);
             var hand = player.AddComponent<PlayerHand>(h =>
             {
                 h.duckHand = handAnchor.transform;
