@@ -58,8 +58,11 @@ public sealed record DesktopOptions
           --input TYPE          keyboard (default), phone (touch controls) or both
           --preview WHAT        look at one screen: the HUD and shop over an empty scene (a shop
                                 tab Gun, Hunter, Dog, Spawner or Sell; Pause; Context), the
-                                splash's consent dialog (Consent), or a rewarded video over
-                                the hunt (Video)
+                                splash's consent dialog (Consent), a rewarded video over
+                                the hunt (Video), or a staged moment of the hunt: a shot that
+                                hits (Hit), the duck falling (Falling), dead ducks with their
+                                markers (DeadDucks), the arrow toward them (Arrow), a duck
+                                in the hand (Carry)
           --autoplay            a bot plays the hunt with the player's keys, mouse and clicks,
                                 and retires at 1,000,000 (headless: the run stops there)
           --report DIR          with --autoplay: write the bot's report here (default
@@ -173,8 +176,13 @@ public sealed record DesktopOptions
                 case "--preview":
                 {
                     var v = Next();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--preview needs Gun, Hunter, Dog, Spawner, Sell, Pause, Context, Consent or Video."; return null; }
-                    string scene = v switch { "Consent" => "ConsentPreview", "Video" => "Marshfowl", _ => "ScreensPreview" };
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--preview needs Gun, Hunter, Dog, Spawner, Sell, Pause, Context, Consent, Video, Hit, Falling, DeadDucks, Arrow or Carry."; return null; }
+                    string scene = v switch
+                    {
+                        "Consent" => "ConsentPreview",
+                        "Video" or "Hit" or "Falling" or "DeadDucks" or "Arrow" or "Carry" => "Marshfowl",
+                        _ => "ScreensPreview",
+                    };
                     o = o with { Preview = v, Scene = scene, SceneGiven = true };
                     break;
                 }

@@ -42,6 +42,9 @@ try
             "both" => InputManager.InputType.Both,
             _ => InputManager.InputType.Keyboard,
         },
+    }, new Scenes.HuntSceneOptions
+    {
+        Stage = Array.IndexOf(Scenes.HuntStaging.Moments, options.Preview) >= 0 ? options.Preview : null,
     });
     return options.Headless ? RunHeadless(world, launch, options) : RunWindow(world, launch, options);
 }

@@ -47,10 +47,10 @@ namespace Scenes
             Cylinder(kick, "Tube", new Vector3(0f, -0.035f, 0.3f), new Vector3(0.04f, 0.4f, 0.04f), Shade(metal, 1.2f), new Vector3(90f, 0f, 0f));
             Box(kick, "Grip", new Vector3(0f, -0.035f, 0.28f), new Vector3(0.07f, 0.06f, 0.16f), Shade(wood, 0.85f));
 
-            var flash = Pivot(kick, "MuzzleFlash", new Vector3(0f, 0.02f, 0.8f));
-            Sphere(flash, "Glow", Vector3.Zero, new Vector3(0.2f, 0.2f, 0.3f), new Color(1f, 0.78f, 0.32f, 0.85f));
-            Sphere(flash, "Core", new Vector3(0f, 0f, -0.02f), new Vector3(0.1f, 0.1f, 0.16f), new Color(1f, 0.97f, 0.8f));
-            Cone(flash, "Spike", new Vector3(0f, 0f, 0.12f), new Vector3(0.09f, 0.24f, 0.09f), new Color(1f, 0.86f, 0.45f, 0.9f), new Vector3(90f, 0f, 0f));
+            var flash = Pivot(kick, "MuzzleFlash", new Vector3(0f, 0.02f, 0.76f));
+            Sphere(flash, "Glow", Vector3.Zero, new Vector3(0.08f, 0.08f, 0.12f), new Color(1f, 0.78f, 0.32f, 0.8f));
+            Sphere(flash, "Core", new Vector3(0f, 0f, -0.01f), new Vector3(0.04f, 0.04f, 0.07f), new Color(1f, 0.97f, 0.8f));
+            Cone(flash, "Spike", new Vector3(0f, 0f, 0.07f), new Vector3(0.04f, 0.12f, 0.04f), new Color(1f, 0.86f, 0.45f, 0.85f), new Vector3(90f, 0f, 0f));
             model.AddComponent<MuzzleFlash>(m => { m.gun = gun; m.flash = flash; });
 
             var animator = model.AddComponent<Animator>(a => a.controller = Controller);

@@ -19,6 +19,8 @@ namespace Scenes
     public sealed record HuntSceneOptions
     {
         public InputManager.InputType Input { get; init; } = InputManager.InputType.Keyboard;
+        /// <summary>A moment of the hunt to set up for looking at (<see cref="HuntStaging.Moments"/>), or none.</summary>
+        public string? Stage { get; init; }
     }
 
     /// <summary>Everything of the hunting scene that screens and tools hook into.</summary>
@@ -160,10 +162,10 @@ namespace Scenes
             var shoot = camera.GetComponent<PlayerShoot>()!;
             shoot.gun = gunParts.Gun;
 
-            // Held low at the left side like the gun on the right, at about half size in view,
+            // Held low at the left side like the gun on the right, and smaller than life in view,
             // so the carried duck does not cover the middle of the screen.
-            var handAnchor = ModelKit.Pivot(camera, "DuckHand", new Vector3(-0.32f, -0.3f, 0.62f), new Vector3(15f, 60f, -25f));
-            handAnchor.transform.localScale = new Vector3(0.5f);
+            var handAnchor = ModelKit.Pivot(camera, "DuckHand", new Vector3(-0.42f, -0.34f, 0.78f), new Vector3(10f, 55f, -20f));
+            handAnchor.transform.localScale = new Vector3(0.36f);
             var feathers = Child(root, "Feathers");
             feathers.AddComponent<FeatherBurst>(f => f.gun = gunParts.Gun);
             var hand = player.AddComponent<PlayerHand>(h =>
@@ -209,6 +211,7 @@ namespace Scenes
                 UiRoot = uiRoot,
             };
             BuildScreens?.Invoke(scene);
+            if (options.Stage is { } moment) HuntStaging.Attach(scene, moment);
             return scene;
         }
 

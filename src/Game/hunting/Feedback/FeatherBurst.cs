@@ -13,13 +13,14 @@ namespace Vozoduzede
     public class FeatherBurst : Behaviour
     {
         public Gun? gun;
-        public int capacity = 48;
-        public int feathersPerDuck = 12;
+        public int capacity = 64;
+        public int feathersPerDuck = 16;
         public float lifetime = 1.3f;
-        public float speed = 3.2f;
+        public float speed = 4.5f;
         /// <summary>Feathers fall slowly: a fraction of gravity, and air that slows them.</summary>
         public float fall = 2.2f, drag = 2.5f;
-        public Vector3 flakeSize = new(0.12f, 0.02f, 0.2f);
+        // Larger than real feathers: they must read at the 15–40 m ducks are shot at.
+        public Vector3 flakeSize = new(0.22f, 0.04f, 0.34f);
 
         struct Flake
         {
