@@ -124,6 +124,7 @@ public sealed class DesktopHost : IDisposable
         Screen.SetSize(GetScreenWidth(), GetScreenHeight());
         w.Input.ScreenSize = new System.Numerics.Vector2(GetScreenWidth(), GetScreenHeight());
         InputBridge.Feed(w.Input);
+        w.Input.HasMouse = true;
         w.Input.PointerLocked = captured;
         // A locked pointer only turns the view: it stays under the crosshair for the UI's hit tests.
         if (captured) w.Input.MousePosition = new System.Numerics.Vector2(GetScreenWidth() * 0.5f, GetScreenHeight() * 0.5f);

@@ -165,7 +165,8 @@ public static class HudLayout
         var reload = TouchKey(touch, "ReloadButton", "Reload", "换弹", ReloadArea);
         reload.AddComponent<ReloadButtonController>(c => c.gun = gun);
         touch.gameObject.SetActive(refs.touchControls);
-        root.AddComponent<ShootButtonController>(c => c.shootButton = shoot);
+        var shootController = root.AddComponent<ShootButtonController>(c => c.shootButton = shoot);
+        root.AddComponent<MouseShootButton>(m => { m.controller = shootController; m.shootButton = shoot; });
 
         // Popups: the pause window, then the shop (the later one opens in front).
         var layer = UiFactory.Element("Popups", r);

@@ -34,6 +34,9 @@ public sealed class InputState
     public Vector2 MouseDelta { get; set; }
     public float ScrollDelta { get; set; }
 
+    /// <summary>Whether a mouse drives the pointer (the desktop window; not the headless game or a bot).</summary>
+    public bool HasMouse { get; set; }
+
     int lookSettleFrames;
 
     /// <summary>
@@ -176,7 +179,12 @@ public sealed class InputState
         float step = (float)dt * AxisSpeed;
         horizontal = Smooth(horizontal, RawAxis(0), step);
         vertical = Smooth(vertical, RawAxis(1), step);
-        for (int i = 0; i < controls.Count; i++) controls[i].Process(this);
+        // Buttons first: one lying on a pad's area (a shoot button on the look area) takes the
+        // press, as it is drawn on top.
+        for (int i = 0; i < controls.Count; i++)
+            if (controls[i] is TouchButton) controls[i].Process(this);
+        for (int i = 0; i < controls.Count; i++)
+            if (controls[i] is not TouchButton) controls[i].Process(this);
     }
 
     /// <summary>Key axes glide toward their target at 3 units/s and snap to 0 on reversal.</summary>
