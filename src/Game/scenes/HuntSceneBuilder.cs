@@ -165,7 +165,7 @@ namespace Scenes
             // Held low at the left side like the gun on the right, and smaller than life in view,
             // so the carried duck does not cover the middle of the screen.
             var handAnchor = ModelKit.Pivot(camera, "DuckHand", new Vector3(-0.42f, -0.34f, 0.78f), new Vector3(10f, 55f, -20f));
-            handAnchor.transform.localScale = new Vector3(0.36f);
+            handAnchor.transform.localScale = new Vector3(0.28f);
             var feathers = Child(root, "Feathers");
             feathers.AddComponent<FeatherBurst>(f => f.gun = gunParts.Gun);
             var hand = player.AddComponent<PlayerHand>(h =>
