@@ -128,3 +128,38 @@ public sealed class MouseTouchPlayTests : IDisposable
         Assert.False(keeper.Holding);
     }
 }
+
+/// <summary>Mouse look in the real hunt: by counts, and never while one of its windows is open.</summary>
+public sealed class HuntLookTests : IDisposable
+{
+    readonly Marshfowl.Game.Tests.scenes.GameRunScope scope = new(withScreens: true);
+
+    public void Dispose() => scope.Dispose();
+
+    [Theory]
+    [InlineData("none", true)]
+    [InlineData("shop", false)]
+    [InlineData("pause", false)]
+    public void TheViewTurnsByTheCountsOnlyWhileNoWindowIsOpen(string open, bool turns)
+    {
+        var world = new World();
+        HuntingRandom.Seed(3);
+        GameScenes.Register(world);
+        world.Input.PointerLocked = true;
+        world.Scenes.LoadSceneNow(GameScenes.Hunt);
+        world.RunFor(1, 0.02);
+        var look = EngineObject.FindObjectOfType<Characters.FirstCameraInput>()!;
+        Assert.True(look.canUpdate);
+        var hud = EngineObject.FindObjectOfType<DesktopShortcuts>()!;
+        if (open == "shop") hud.shop!.Open();
+        if (open == "pause") hud.pause!.Open();
+        world.Step(0.02);
+        float yaw = look.yaw;
+        for (int i = 0; i < 10; i++)
+        {
+            world.Input.MouseDelta = new System.Numerics.Vector2(30f, 0f);
+            world.Step(0.02);
+        }
+        Assert.Equal(turns ? 300 * HuntSceneBuilder.MouseDegreesPerCount : 0f, look.yaw - yaw, 3);
+    }
+}
