@@ -138,4 +138,26 @@ public sealed class HuntFeelTests : IDisposable
         box.AddDuck(DuckEnum.Normal, 1);
         Assert.Equal("+1", gain.Shown);
     }
+
+    [Fact]
+    public void MarkersArrowAndFeathersAllocateNothingFrameToFrame()
+    {
+        var (world, stage) = Stage("DeadDucks");
+        world.RunFor(HuntStaging.ShotTime + 2.6, 1 / 60.0);
+        var marks = Find<DeadDuckMarkers>();
+        var feathers = Find<FeatherBurst>();
+        var look = Find<Characters.FirstCameraInput>();
+        foreach (var turned in new[] { false, true })
+        {
+            look.cameraRoot!.localRotation = turned ? EulerMath.FromEuler(0f, 100f, 0f) : Quaternion.Identity;
+            feathers.Burst(stage.Target!.transform.position, Color.white);
+            world.RunFor(0.2, 1 / 60.0);   // warm up
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 30; i++) world.Step(1 / 60.0);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(turned, marks.ArrowShown);
+            Assert.True(feathers.Live > 0);
+            Assert.Equal(0, allocated);
+        }
+    }
 }
