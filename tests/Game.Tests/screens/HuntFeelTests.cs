@@ -24,6 +24,37 @@ public sealed class HuntFeelTests : IDisposable
         return (world, EngineObject.FindObjectOfType<HuntStaging>()!);
     }
 
+    /// <summary>The screen rectangle (pixels, clamped to the screen) that a model's parts cover.</summary>
+    static (float minX, float minY, float maxX, float maxY) ScreenBounds(GameObject model)
+    {
+        var cam = Camera.main!;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var part in model.GetComponentsInChildren<PrimitiveRenderer>())
+        {
+            var t = part.transform;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f) * part.size;
+                var p = cam.WorldToScreenPoint(t.TransformPoint(corner));
+                Assert.True(p.Z > 0f);
+                minX = MathF.Min(minX, Math.Clamp(p.X, 0, Screen.width)); maxX = MathF.Max(maxX, Math.Clamp(p.X, 0, Screen.width));
+                minY = MathF.Min(minY, Math.Clamp(p.Y, 0, Screen.height)); maxY = MathF.Max(maxY, Math.Clamp(p.Y, 0, Screen.height));
+            }
+        }
+        return (minX, minY, maxX, maxY);
+    }
+
+    [Fact]
+    public void TheGunInHandLeavesTheLowerMiddleOfTheViewClear()
+    {
+        var (world, _) = Stage("DeadDucks");
+        world.RunFor(1.0, 1 / 60.0);
+        var gun = Find<MuzzleFlash>().gameObject;   // the model in hand carries the flash
+        var (minX, minY, _, _) = ScreenBounds(gun.transform.Find("Kick")!.gameObject);
+        Assert.True(minX > Screen.width * 0.6f, $"the gun reaches x {minX} of {Screen.width}");
+        Assert.True(minY > Screen.height * 0.6f, $"the gun reaches up to y {minY} of {Screen.height}");
+    }
+
     static T Find<T>() where T : class => EngineObject.FindObjectOfType<T>(includeInactive: true)!;
 
     [Fact]
@@ -100,20 +131,7 @@ public sealed class HuntFeelTests : IDisposable
         var (world, stage) = Stage("Carry");
         world.RunFor(HuntStaging.ShotTime + 2.6, 1 / 60.0);
         Assert.True(Find<PlayerHand>().IsHoldingDuck);
-        var cam = Camera.main!;
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        foreach (var part in stage.Target!.GetComponentsInChildren<PrimitiveRenderer>())
-        {
-            var t = part.transform;
-            for (int i = 0; i < 8; i++)
-            {
-                var corner = new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f) * part.size;
-                var p = cam.WorldToScreenPoint(t.TransformPoint(corner));
-                Assert.True(p.Z > 0f);
-                minX = MathF.Min(minX, Math.Clamp(p.X, 0, Screen.width)); maxX = MathF.Max(maxX, Math.Clamp(p.X, 0, Screen.width));
-                minY = MathF.Min(minY, Math.Clamp(p.Y, 0, Screen.height)); maxY = MathF.Max(maxY, Math.Clamp(p.Y, 0, Screen.height));
-            }
-        }
+        var (minX, minY, maxX, maxY) = ScreenBounds(stage.Target!.gameObject);
         float covered = (maxX - minX) * (maxY - minY) / (Screen.width * (float)Screen.height);
         Assert.InRange(covered, 0.01f, 0.15f);
         Assert.True(maxX < Screen.width * 0.5f, $"the duck reaches x {maxX}");       // left half
