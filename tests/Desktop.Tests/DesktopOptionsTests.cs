@@ -36,10 +36,26 @@ public class DesktopOptionsTests
     [InlineData("--screenshot --frames 3", "--screenshot needs a file name.")]
     [InlineData("--scene", "--scene needs a scene name.")]
     [InlineData("-x", "Unknown option '-x'.")]
+    [InlineData("--layout where.txt", "--layout goes with --screenshot.")]
+    [InlineData("--screenshot s.png --layout", "--layout needs a file name.")]
     public void BadCommandLinesSayWhatIsWrong(string args, string message)
     {
         Assert.Null(DesktopOptions.Parse(args.Split(' '), out var error));
         Assert.Equal(message, error);
+    }
+
+    [Theory]
+    [InlineData("Hit", "Marshfowl")]
+    [InlineData("Carry", "Marshfowl")]
+    [InlineData("Arrow", "Marshfowl")]
+    [InlineData("Gun", "ScreensPreview")]
+    [InlineData("Consent", "ConsentPreview")]
+    public void APreviewPicksItsScene(string preview, string scene)
+    {
+        var o = DesktopOptions.Parse(["--preview", preview], out var error)!;
+        Assert.Null(error);
+        Assert.Equal(scene, o.Scene);
+        Assert.Equal(preview, o.Preview);
     }
 
     [Fact]
