@@ -40,6 +40,13 @@ static class AutoplayCommand
 
     static string Money(AutoplayBot bot) => "money " + bot.Report.FinalMoney.ToString("N0", CultureInfo.InvariantCulture);
 
+    /// <summary>Saves the hunt as it stands when the watched run is ended (Esc or the close button).</summary>
+    public static void SaveLast()
+    {
+        var saver = EngineObject.FindObjectOfType<LoadSaveSystem.SaveThisScene>();
+        if (saver != null) saver.Save();
+    }
+
     public static void WriteReport(AutoplayBot bot, DesktopOptions options)
     {
         var dir = ReportDir(options);

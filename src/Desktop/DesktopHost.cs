@@ -37,6 +37,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Metrics of the bundled fonts, as the text is drawn; usable before the window opens.</summary>
     public FontSet TextMeasurer { get; }
     public bool ShowStats { get; set; }
+    /// <summary>Esc ends the run (the watched bot: there is no pause window to open).</summary>
+    public bool EscapeEnds { get; set; }
     public bool MouseCaptured => captured;
     /// <summary>Set when the screenshot could not be written.</summary>
     public string? ScreenshotError { get; private set; }
@@ -58,9 +60,11 @@ public sealed class DesktopHost : IDisposable
     {
         wantCapture = capture;
         if (!open || capture == captured) return;
+        // Raylib asks for raw motion (no pointer acceleration) where the system offers it.
         if (capture) DisableCursor();
         else EnableCursor();
         captured = capture;
+        World.Input.PointerLocked = captured;
     }
 
     /// <summary>Opens the window, runs until it is closed, the world asks to quit or the frame count is reached.</summary>
@@ -120,6 +124,7 @@ public sealed class DesktopHost : IDisposable
         World.Step(dt);
         stats.Add(options.Frames > 0 ? clock!.Lap() : dt);
         if (WindowShouldClose() || World.QuitRequested) return false;
+        if (EscapeEnds && IsKeyPressed(KeyboardKey.Escape)) return false;
         return options.Frames <= 0 || stats.Frames < options.Frames;
     }
 
@@ -129,6 +134,8 @@ public sealed class DesktopHost : IDisposable
         w.Input.ScreenSize = new System.Numerics.Vector2(GetScreenWidth(), GetScreenHeight());
         InputBridge.Feed(w.Input);
         w.Input.Gamepad = GamepadReader.Read();
+        w.Input.HasMouse = true;
+        w.Input.PointerLocked = captured;
         // A locked pointer only turns the view: it stays under the crosshair for the UI's hit tests.
         if (captured) w.Input.MousePosition = new System.Numerics.Vector2(GetScreenWidth() * 0.5f, GetScreenHeight() * 0.5f);
         TouchOverlay.FeedTouches(w.Input);
@@ -157,8 +164,12 @@ public sealed class DesktopHost : IDisposable
             ui!.Draw(canvasList);
             var list = UiFrame?.Invoke(w);
             if (list is not null) ui.Draw(list);
-            if (ShowStats) stats.Draw(ui!, queue.Opaque.Length + queue.Transparent.Length, queue.Culled);
-            if (stats.Frames + 1 == screenshotFrame) SaveScreenshot(options.ScreenshotPath!);
+            ScreenRect? statsRect = ShowStats ? stats.Draw(ui!, queue.Opaque.Length + queue.Transparent.Length, queue.Culled, width, height) : null;
+            if (stats.Frames + 1 == screenshotFrame)
+            {
+                SaveScreenshot(options.ScreenshotPath!);
+                if (options.LayoutPath is not null) SaveLayout(options.LayoutPath, w, width, height, statsRect);
+            }
         }
         finally { EndDrawing(); }
     }
@@ -223,6 +234,16 @@ public sealed class DesktopHost : IDisposable
             WindowY = y,
             Fullscreen = full,
         });
+    }
+
+    void SaveLayout(string path, World w, int width, int height, ScreenRect? statsRect)
+    {
+        try { LayoutReport.Write(path, w, width, height, statsRect); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ScreenshotError = $"The layout could not be written to {path}: {e.Message}";
+            Console.Error.WriteLine(ScreenshotError);
+        }
     }
 
     public void Close()

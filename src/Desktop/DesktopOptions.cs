@@ -21,6 +21,8 @@ public sealed record DesktopOptions
     public int Frames { get; init; }
     /// <summary>Save the last frame as PNG here (with <see cref="Frames"/>).</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>With a screenshot: where to write the screen rectangles of the shown interface elements.</summary>
+    public string? LayoutPath { get; init; }
     public bool BenchRender { get; init; }
     public bool ShowStats { get; init; }
     public bool Help { get; init; }
@@ -64,8 +66,11 @@ public sealed record DesktopOptions
           --input TYPE          keyboard (default), phone (touch controls) or both
           --preview WHAT        look at one screen: the HUD and shop over an empty scene (a shop
                                 tab Gun, Hunter, Dog, Spawner or Sell; Pause; Settings; Context), the
-                                splash's consent dialog (Consent), or a rewarded video over
-                                the hunt (Video)
+                                splash's consent dialog (Consent), a rewarded video over
+                                the hunt (Video), or a staged moment of the hunt: a shot that
+                                hits (Hit), the duck falling (Falling), dead ducks with their
+                                markers (DeadDucks), the arrow toward them (Arrow), a duck
+                                in the hand (Carry)
           --autoplay            a bot plays the hunt with the player's keys, mouse and clicks,
                                 and retires at 1,000,000 (headless: the run stops there)
           --report DIR          with --autoplay: write the bot's report here (default
@@ -77,6 +82,8 @@ public sealed record DesktopOptions
                                 every 5 s)
           --frames N            run N frames, then exit
           --screenshot FILE     with --frames N: save frame N as a PNG and exit
+          --layout FILE         with --screenshot: also write where each shown interface
+                                element lies on that frame (name path and pixel rectangle)
           --bench-render        time 500 primitives: this renderer against a bare raylib loop
           --stats               show the frame-time overlay from the start (F3 toggles)
           --no-vsync            do not wait for the display between frames
@@ -186,8 +193,13 @@ public sealed record DesktopOptions
                 case "--preview":
                 {
                     var v = Next();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--preview needs Gun, Hunter, Dog, Spawner, Sell, Pause, Settings, Context, Consent or Video."; return null; }
-                    string scene = v switch { "Consent" => "ConsentPreview", "Video" => "Marshfowl", _ => "ScreensPreview" };
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--preview needs Gun, Hunter, Dog, Spawner, Sell, Pause, Settings, Context, Consent, Video, Hit, Falling, DeadDucks, Arrow or Carry."; return null; }
+                    string scene = v switch
+                    {
+                        "Consent" => "ConsentPreview",
+                        "Video" or "Hit" or "Falling" or "DeadDucks" or "Arrow" or "Carry" => "Marshfowl",
+                        _ => "ScreensPreview",
+                    };
                     o = o with { Preview = v, Scene = scene, SceneGiven = true };
                     break;
                 }
@@ -246,6 +258,13 @@ public sealed record DesktopOptions
                     o = o with { ScreenshotPath = v };
                     break;
                 }
+                case "--layout":
+                {
+                    var v = Next();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--layout needs a file name."; return null; }
+                    o = o with { LayoutPath = v };
+                    break;
+                }
                 default:
                     error = $"Unknown option '{a}'.";
                     return null;
@@ -254,6 +273,7 @@ public sealed record DesktopOptions
         if (o.Autoplay && !o.SceneGiven) o = o with { Scene = "Marshfowl" };
         if (o.ReportDir is not null && !o.Autoplay) { error = "--report goes with --autoplay."; return null; }
         if (o.Headless && o.Seconds == 0) { error = "--headless needs --seconds N (there is no window to close)."; return null; }
+        if (o.LayoutPath is not null && o.ScreenshotPath is null) { error = "--layout goes with --screenshot."; return null; }
         if (o.Headless && o.ScreenshotPath is not null) { error = "--screenshot needs the window; leave out --headless."; return null; }
         if (o.ScreenshotPath is not null && o.Frames == 0) o = o with { Frames = 60 };
         return o;

@@ -72,13 +72,17 @@ sealed class FrameStats
         if (v.TryFormat(span[n..], out int w, format, System.Globalization.CultureInfo.InvariantCulture)) n += w;
     }
 
-    public void Draw(UiRenderer ui, int primitives, int culled)
+    /// <summary>Draws the line at the bottom middle of the screen, clear of the HUD's counters; returns where (pixels).</summary>
+    public Marshfowl.Platform.UI.ScreenRect Draw(UiRenderer ui, int primitives, int culled, int screenWidth, int screenHeight)
     {
         var text = Text(primitives, culled);
         const float size = 16f;
         float w = ui.Fonts.MeasureWidth(text, size, false);
-        UiRenderer.DrawRect(new Vector2(8, 8), new Vector2(w + 16, ui.Fonts.LineHeight(size) + 10), new Color(0, 0, 0, 0.6f), 6f, 0f);
-        ui.DrawText(text, new Vector2(16, 13), size, new Color(0.85f, 1f, 0.7f), false);
+        var box = new Vector2(w + 16, ui.Fonts.LineHeight(size) + 10);
+        var at = new Vector2(MathF.Round((screenWidth - box.X) * 0.5f), screenHeight - box.Y - 8);
+        UiRenderer.DrawRect(at, box, new Color(0, 0, 0, 0.6f), 6f, 0f);
+        ui.DrawText(text, at + new Vector2(8, 5), size, new Color(0.85f, 1f, 0.7f), false);
+        return new Marshfowl.Platform.UI.ScreenRect(at.X, at.Y, box.X, box.Y);
     }
 }
 

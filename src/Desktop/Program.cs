@@ -59,6 +59,9 @@ try
             "both" => InputManager.InputType.Both,
             _ => InputManager.InputType.Keyboard,
         },
+    }, new Scenes.HuntSceneOptions
+    {
+        Stage = Array.IndexOf(Scenes.HuntStaging.Moments, options.Preview) >= 0 ? options.Preview : null,
     });
     return options.Headless ? RunHeadless(world, launch, options) : RunWindow(world, launch, options);
 }
@@ -114,10 +117,18 @@ static int RunWindow(World world, GameLaunch launch, DesktopOptions options)
         ? EngineObject.FindObjectOfType<Vozoduzede.DesktopShortcuts>() : null;
     world.FrameStarted += _ => host.CaptureMouse(!touchOnly && shortcuts != null && !shortcuts.IsPopupOpen);
     // The bot writes its input after the window's own input has been read in the frame.
-    if (options.Autoplay) host.Open();
+    if (options.Autoplay)
+    {
+        host.EscapeEnds = true;
+        host.Open();
+    }
     using var bot = options.Autoplay ? new AutoplayBot(world, sharedInput: true) : null;
     int code = host.Run();
-    if (bot is not null) AutoplayCommand.WriteReport(bot, options);
+    if (bot is not null)
+    {
+        AutoplayCommand.SaveLast();
+        AutoplayCommand.WriteReport(bot, options);
+    }
     if (code == 0 && options.ScreenshotPath is not null) Console.WriteLine($"Saved {Path.GetFullPath(options.ScreenshotPath)}");
     return code;
 }

@@ -38,10 +38,26 @@ public class DesktopOptionsTests
     [InlineData("-x", "Unknown option '-x'.")]
     [InlineData("--lang fr", "--lang is en or zh, not 'fr'.")]
     [InlineData("--lang", "--lang is en or zh, not ''.")]
+    [InlineData("--layout where.txt", "--layout goes with --screenshot.")]
+    [InlineData("--screenshot s.png --layout", "--layout needs a file name.")]
     public void BadCommandLinesSayWhatIsWrong(string args, string message)
     {
         Assert.Null(DesktopOptions.Parse(args.Split(' '), out var error));
         Assert.Equal(message, error);
+    }
+
+    [Theory]
+    [InlineData("Hit", "Marshfowl")]
+    [InlineData("Carry", "Marshfowl")]
+    [InlineData("Arrow", "Marshfowl")]
+    [InlineData("Gun", "ScreensPreview")]
+    [InlineData("Consent", "ConsentPreview")]
+    public void APreviewPicksItsScene(string preview, string scene)
+    {
+        var o = DesktopOptions.Parse(["--preview", preview], out var error)!;
+        Assert.Null(error);
+        Assert.Equal(scene, o.Scene);
+        Assert.Equal(preview, o.Preview);
     }
 
     [Fact]

@@ -18,6 +18,7 @@ static class GameProcess
             ? "No DISPLAY and no xvfb-run: install xvfb (apt-get install -y xvfb xauth) to run the window tests."
             : null;
 
+    /// <summary>The virtual display is as large as the largest window the tests open.</summary>
     static string Program => Path.Combine(AppContext.BaseDirectory, "Marshfowl.dll");
 
     public sealed record Result(int ExitCode, string Output, string Errors);
@@ -46,7 +47,7 @@ static class GameProcess
         if (window && Display is null)
         {
             psi.FileName = XvfbRun ?? throw new InvalidOperationException("No DISPLAY and no xvfb-run: .ci/run installs xvfb before the tests.");
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Program }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 2560x1440x24", "dotnet", Program }) psi.ArgumentList.Add(a);
         }
         else
         {
@@ -71,6 +72,15 @@ static class GameProcess
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
+    {
+        if (GameProcess.NoDisplayReason is { } reason) Skip = reason;
+    }
+}
+
+/// <summary>A table of cases that needs a display: skipped, with the reason, where none can be had.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
     {
         if (GameProcess.NoDisplayReason is { } reason) Skip = reason;
     }

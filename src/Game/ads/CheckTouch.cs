@@ -101,7 +101,7 @@ public class CheckTouch : Behaviour
     /// <summary>The box as the resources hold it: a dimmed screen, the chest to tap, the bar and the video icon.</summary>
     public static GameObject BuildTemplate()
     {
-        var canvas = UiFactory.Canvas("ChestTouch", sortingOrder: 900);
+        var canvas = UiFactory.ScaledCanvas("ChestTouch", sortingOrder: 900);
         var root = canvas.gameObject;
         var box = root.AddComponent<CheckTouch>();
         var dim = UiFactory.Image("Mask", root.transform, new Color(0f, 0f, 0f, 0.7f));

@@ -15,12 +15,6 @@ public static class SplashScreen
     public const string Advice =
         "<b>健康游戏忠告</b>\n抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。\n适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。";
 
-    static float FitScale()
-    {
-        var screen = World.HasCurrent ? UiSystem.Current.ScreenSize : UiSystem.DefaultScreenSize;
-        return MathF.Min(screen.X / 1920f, screen.Y / 1080f);
-    }
-
     /// <summary>Builds the splash (its hooks run when the outermost construction ends) and returns its <see cref="Health"/>.</summary>
     public static Health Build()
     {
@@ -51,7 +45,7 @@ public static class SplashScreen
 
     static (Canvas, PrivacyPanel) BuildLayout()
     {
-        var canvas = UiFactory.Canvas("Health", sortingOrder: 100, scaleFactor: FitScale());
+        var canvas = UiFactory.ScaledCanvas("Health", sortingOrder: 100, new System.Numerics.Vector2(1920f, 1080f));
         var root = canvas.transform;
         UiFactory.Image("Background", root, new Color(0.09f, 0.2f, 0.16f)).GetComponent<RectTransform>()!.Stretch();
 

@@ -72,6 +72,17 @@ public sealed class FirstCameraInput : Behaviour, IInput
 
     public Vector2 currentSensitivityTouch => cameraSensitivityTouch * touchSensitivityMultiplier;
 
+    /// <summary>
+    /// Above 0: the mouse turns the view by this many degrees per count it moved, times
+    /// <see cref="touchSensitivityMultiplier"/>, whatever the frame rate (raw counts, no
+    /// acceleration), and only while the window holds the pointer. 0: the mouse axes are scaled
+    /// by <see cref="cameraSensitivityKeyboard"/> and the frame time.
+    /// </summary>
+    public float mouseDegreesPerCount;
+
+    /// <summary>True while something is over the game (a window, the host's overlay): the view holds still.</summary>
+    public Func<bool>? isCovered;
+
     protected internal override void Start()
     {
         if (cameraRoot != null)
@@ -89,18 +100,59 @@ public sealed class FirstCameraInput : Behaviour, IInput
         canUpdate = true;
     }
 
-    public void InputFromKeyboard() =>
-        Turn(Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y"), cameraSensitivityKeyboard);
+    /// <summary>The one rule for mouse look: the game holds the pointer and nothing is over it.</summary>
+    public bool MouseLookAllowed => Input.pointerLocked && !Covered;
 
-    public void InputFromPhone() =>
+    bool Covered => isCovered != null && isCovered();
+
+    public void InputFromKeyboard()
+    {
+        if (mouseDegreesPerCount > 0f)
+        {
+            // A pad's stick turns at a rate, as the axes do; the mouse by the counts it moved.
+            var pad = Input.padLook;
+            if (pad != Vector2.Zero && !Covered) Turn(pad.X, pad.Y, cameraSensitivityKeyboard);
+            if (!MouseLookAllowed) return;
+            var counts = Input.lookDelta;
+            float perCount = mouseDegreesPerCount * touchSensitivityMultiplier;
+            TurnBy(counts.X * perCount, counts.Y * perCount);
+            return;
+        }
+        if (Covered) return;
+        Turn(Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y"), cameraSensitivityKeyboard);
+    }
+
+    public void InputFromPhone()
+    {
+        if (Covered) return;
         Turn(CrossPlatformInputManager.GetAxis("Mouse X"), CrossPlatformInputManager.GetAxis("Mouse Y"), currentSensitivityTouch);
+    }
+
+    /// <summary>The mouse motion (pixels, y down) that turns the view by these angles in one frame of <paramref name="dt"/>.</summary>
+    public Vector2 MouseMotionFor(float yawDegrees, float pitchDegrees, float dt)
+    {
+        if (mouseDegreesPerCount > 0f)
+        {
+            float perCount = mouseDegreesPerCount * touchSensitivityMultiplier;
+            return perCount > 0f ? new Vector2(yawDegrees, pitchDegrees) / perCount : Vector2.Zero;
+        }
+        var s = cameraSensitivityKeyboard;
+        float scale = Input.MouseAxisScale * dt;
+        if (!(scale > 0f) || !(s.X > 0f) || !(s.Y > 0f)) return Vector2.Zero;
+        return new Vector2(yawDegrees / (s.X * scale), pitchDegrees / (s.Y * scale));
+    }
 
     void Turn(float x, float y, Vector2 sensitivity)
     {
-        if (!canUpdate || cameraRoot == null) return;
         float dt = Time.deltaTime;
-        yaw += x * sensitivity.X * dt;
-        pitch = Math.Clamp(pitch - y * sensitivity.Y * dt, -PitchLimit, PitchLimit);
+        TurnBy(x * sensitivity.X * dt, -y * sensitivity.Y * dt);
+    }
+
+    void TurnBy(float yawDegrees, float pitchDegrees)
+    {
+        if (!canUpdate || cameraRoot == null) return;
+        yaw += yawDegrees;
+        pitch = Math.Clamp(pitch + pitchDegrees, -PitchLimit, PitchLimit);
         cameraRoot.localRotation = EulerMath.FromEuler(pitch, yaw, 0f);
     }
 }

@@ -48,6 +48,11 @@ namespace Vozoduzede
         public event Action? OnShoot;
 
         public readonly HashSet<IHittable> tempHittables = new();
+
+        /// <summary>After every shot that fired: the targets it brought down (they left the hit registry).</summary>
+        public event Action<Gun>? OnShotLanded;
+        /// <summary>The targets the last shot brought down; refilled at every shot.</summary>
+        public readonly List<IHittable> lastShotHits = new();
         public float shootInterval = 0.5f;
         public bool infiniteBullets;
         // Kept in double: game time as float loses the exact interval after a few minutes of play.
@@ -89,6 +94,12 @@ namespace Vozoduzede
             if (registry != null)
                 foreach (var h in registry.hittables) tempHittables.Add(h);
 
+            DownDucksInReach(direction, position, budget);
+            ReportHits(registry);
+        }
+
+        void DownDucksInReach(Vector3 direction, Vector3 position, int budget)
+        {
             // The struck duck and the ducks in the spread share one budget, and no duck is counted
             // twice: a shot downs min(budget, ducks in reach), at least the first one it finds.
             if (budget < 1) budget = 1;
@@ -117,6 +128,14 @@ namespace Vozoduzede
             int count = Math.Min(budget, inReach.Count);
             for (int i = 0; i < count; i++) inReach[i].target.OnHit();
             inReach.Clear();
+        }
+
+        void ReportHits(HitManager? registry)
+        {
+            lastShotHits.Clear();
+            foreach (var h in tempHittables)
+                if (registry == null || !registry.hittables.Contains(h)) lastShotHits.Add(h);
+            OnShotLanded?.Invoke(this);
         }
 
         readonly record struct Candidate(float axisDistanceSquared, float along, IHittable target);

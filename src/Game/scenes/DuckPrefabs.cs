@@ -34,6 +34,9 @@ namespace Scenes
         /// <summary>Body and its bounds, shared by the model, the collider and the probe.</summary>
         public static readonly Vector3 BodySize = new(0.5f, 0.4f, 0.8f);
 
+        /// <summary>Scale of the visible model over the body's bounds.</summary>
+        public const float ModelScale = 1.3f;
+
         /// <summary>Radius of the trigger shell that rays aimed at the duck find.</summary>
         public const float FocusRadius = 0.6f;
 
@@ -106,21 +109,26 @@ namespace Scenes
         static void BuildModel(GameObject root, Color body, Color head)
         {
             var model = ModelKit.Pivot(root, "Model", Vector3.Zero);
+            // Drawn a little larger than the body the shots and the ground see, so a duck reads
+            // as a duck at the 20–40 m it flies at.
+            model.transform.localScale = new Vector3(ModelScale);
             ModelKit.Sphere(model, "Body", Vector3.Zero, BodySize, body);
             ModelKit.Sphere(model, "Head", new Vector3(0f, 0.22f, 0.38f), new Vector3(0.28f), head);
             ModelKit.Box(model, "Beak", new Vector3(0f, 0.19f, 0.56f), new Vector3(0.12f, 0.05f, 0.16f), Beak);
-            var wing = ModelKit.Shade(body, 0.8f);
+            // Dark wings: the beating silhouette is what shows against the sky.
+            var wing = ModelKit.Shade(body, 0.55f);
             // Wings hang from joints at the shoulders so a flap animation can turn them.
             var left = ModelKit.Pivot(model, "WingL", new Vector3(-0.2f, 0.1f, 0.02f));
-            ModelKit.Box(left, "Feathers", new Vector3(-0.2f, 0f, 0f), new Vector3(0.4f, 0.04f, 0.32f), wing);
+            ModelKit.Box(left, "Feathers", new Vector3(-0.25f, 0f, 0f), new Vector3(0.5f, 0.05f, 0.34f), wing);
             var right = ModelKit.Pivot(model, "WingR", new Vector3(0.2f, 0.1f, 0.02f));
-            ModelKit.Box(right, "Feathers", new Vector3(0.2f, 0f, 0f), new Vector3(0.4f, 0.04f, 0.32f), wing);
+            ModelKit.Box(right, "Feathers", new Vector3(0.25f, 0f, 0f), new Vector3(0.5f, 0.05f, 0.34f), wing);
             model.AddComponent<WingFlap>(w =>
             {
                 w.leftWing = left.transform;
                 w.rightWing = right.transform;
                 w.stillStates = ["Dead"];
-                w.flapsPerSecond = 3f;
+                w.flapsPerSecond = 4.5f;
+                w.amplitude = 50f;
             });
             ModelKit.Box(model, "Tail", new Vector3(0f, 0.06f, -0.44f), new Vector3(0.22f, 0.04f, 0.16f), ModelKit.Shade(body, 0.7f));
         }

@@ -35,7 +35,8 @@ namespace Scenes
                 g.reloadMultiplier = reload;
             });
 
-            var model = Pivot(camera, "GunInHand", new Vector3(0.2f, -0.2f, 0.5f));
+            // Low on the right, so the lower middle of the view (where dead ducks lie) stays clear.
+            var model = Pivot(camera, "GunInHand", new Vector3(0.27f, -0.25f, 0.5f));
             model.transform.localScale = new Vector3(0.6f);
             var metal = new Color(0.22f, 0.23f, 0.25f);
             var wood = new Color(0.5f, 0.32f, 0.18f);
@@ -45,6 +46,12 @@ namespace Scenes
             Cylinder(kick, "Barrel", new Vector3(0f, 0.02f, 0.42f), new Vector3(0.045f, 0.62f, 0.045f), metal, new Vector3(90f, 0f, 0f));
             Cylinder(kick, "Tube", new Vector3(0f, -0.035f, 0.3f), new Vector3(0.04f, 0.4f, 0.04f), Shade(metal, 1.2f), new Vector3(90f, 0f, 0f));
             Box(kick, "Grip", new Vector3(0f, -0.035f, 0.28f), new Vector3(0.07f, 0.06f, 0.16f), Shade(wood, 0.85f));
+
+            var flash = Pivot(kick, "MuzzleFlash", new Vector3(0f, 0.02f, 0.76f));
+            Sphere(flash, "Glow", Vector3.Zero, new Vector3(0.08f, 0.08f, 0.12f), new Color(1f, 0.78f, 0.32f, 0.8f));
+            Sphere(flash, "Core", new Vector3(0f, 0f, -0.01f), new Vector3(0.04f, 0.04f, 0.07f), new Color(1f, 0.97f, 0.8f));
+            Cone(flash, "Spike", new Vector3(0f, 0f, 0.07f), new Vector3(0.04f, 0.12f, 0.04f), new Color(1f, 0.86f, 0.45f, 0.85f), new Vector3(90f, 0f, 0f));
+            model.AddComponent<MuzzleFlash>(m => { m.gun = gun; m.flash = flash; });
 
             var animator = model.AddComponent<Animator>(a => a.controller = Controller);
             model.AddComponent<Recoil>(r => { r.animator = animator; r.target = kick.transform; r.kickBack = 0.07f; r.kickAngle = 10f; });

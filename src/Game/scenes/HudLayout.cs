@@ -23,6 +23,8 @@ public sealed class HudRefs
     public FindDog? findDog;
     public List<Dog> dogs = new();
     public FirstCameraInput? cameraInput;
+    /// <summary>The player, for the nearest dead duck.</summary>
+    public Transform? player;
     /// <summary>Show the shoot and reload buttons (touch play).</summary>
     public bool touchControls;
     /// <summary>When set, the shop is built into the HUD's popup layer (its prompt defaults to the HUD's).</summary>
@@ -46,6 +48,9 @@ public sealed class HudRoots
     public required Text bullets;
     public required Dictionary<DuckEnum, Text> duckCounts;
     public required DesktopShortcuts shortcuts;
+    public required HitMarker hitMarker;
+    public required DeadDuckMarkers deadDuckMarkers;
+    public required BoxGainText boxGain;
     public ShopRoots? shop;
     public Settings.SettingsPanel? settings;
 }
@@ -67,13 +72,13 @@ public static class HudLayout
     public static HudRoots BuildFor(HuntScene scene)
     {
         using var scope = World.Current.Construct();
-        var canvas = UiFactory.Canvas("HudCanvas", sortingOrder: 10);
+        var canvas = UiFactory.ScaledCanvas("HudCanvas", sortingOrder: 10);
         canvas.transform.SetParent(scene.UiRoot.transform, false);
         var input = scene.Player.GetComponentInChildren<InputManager>(includeInactive: true);
         // The HUD's shoot and reload buttons take over from the player's own.
         foreach (var button in scene.Player.GetComponentsInChildren<TouchButton>(includeInactive: true))
             if (button.buttonName is "Shoot" or "Reload") button.enabled = false;
-        return Build(canvas.transform, new HudRefs
+        var hud = Build(canvas.transform, new HudRefs
         {
             gun = scene.Gun,
             box = scene.Box,
@@ -83,6 +88,7 @@ public static class HudLayout
             findDog = scene.FindDog,
             dogs = scene.Dog != null ? [scene.Dog] : [],
             cameraInput = scene.CameraInput,
+            player = scene.Player.transform,
             touchControls = input != null && input.type != InputManager.InputType.Keyboard,
             shop = new ShopRefs
             {
@@ -91,6 +97,9 @@ public static class HudLayout
                 box = scene.Box,
             },
         });
+        var shortcuts = hud.shortcuts;
+        scene.CameraInput.isCovered = () => shortcuts.IsPopupOpen;
+        return hud;
     }
 
     public static HudRoots Build(Transform canvas, HudRefs refs)
@@ -102,7 +111,11 @@ public static class HudLayout
         root.AddComponent<InitChild>();
         var r = root.transform;
 
+        // Over the world, under every panel: dead-duck markers, the box's "+N", the crosshair and hit marker.
+        var deadDuckMarkers = DeadDuckMarks(r, refs);
+        var boxGain = BoxGain(r, refs);
         Crosshair(r);
+        var hitMarker = HitMark(r, refs);
 
         // Top left: magazine and the box's ducks by kind.
         var bulletPanel = Box("BulletPanel", r, TopLeft, new Vector2(24f, -20f), new Vector2(260f, 52f), Hud, 14f);
@@ -153,7 +166,8 @@ public static class HudLayout
         var reload = TouchKey(touch, "ReloadButton", "Reload", "换弹", ReloadArea);
         reload.AddComponent<ReloadButtonController>(c => c.gun = gun);
         touch.gameObject.SetActive(refs.touchControls);
-        root.AddComponent<ShootButtonController>(c => c.shootButton = shoot);
+        var shootController = root.AddComponent<ShootButtonController>(c => c.shootButton = shoot);
+        root.AddComponent<MouseShootButton>(m => { m.controller = shootController; m.shootButton = shoot; });
 
         // Popups: the pause window, then the shop (the later one opens in front).
         var layer = UiFactory.Element("Popups", r);
@@ -163,8 +177,9 @@ public static class HudLayout
         var popups = layer.gameObject.AddComponent<PopupWindowManager>(m => m.windowMask = mask);
         var (pauseWindow, continueButton, slider) = PauseWindow(layer, refs);
 
-        // The prompt sits above the popups, so a sale's result shows over the shop.
-        var promptPanel = Box("Prompt", r, Center, new Vector2(0f, 200f), new Vector2(560f, 60f), Panel, 16f);
+        // The prompt sits above the popups, so a sale's result shows over the shop; in the top
+        // bar's free middle it covers neither the shop's tabs nor the HUD's counters.
+        var promptPanel = Box("Prompt", r, Top, new Vector2(0f, -20f), new Vector2(440f, 52f), Panel, 16f);
         promptPanel.raycastTarget = false;
         var promptText = Fill("Text", promptPanel.transform, "", Body, TextAnchor.MiddleCenter, Cream, 16f);
         promptPanel.gameObject.AddComponent<UIScaleAppear>();
@@ -206,20 +221,110 @@ public static class HudLayout
             take = take, putIn = putIn, pet = pet, fromDog = fromDog,
             shootButton = shoot, reloadButton = reload, bullets = bullets, duckCounts = counts,
             shortcuts = shortcuts, shop = shop, settings = PauseSettings(canvas, pauseWindow),
+            hitMarker = hitMarker, deadDuckMarkers = deadDuckMarkers, boxGain = boxGain,
         };
     }
 
+    static readonly Color Outline = new(0.05f, 0.06f, 0.05f, 0.8f);
+
+    /// <summary>White bars on a dark outline with a gap in the middle: it reads on bright sky and on dark reeds.</summary>
     static void Crosshair(Transform parent)
     {
-        var cross = Element("Crosshair", parent, Center, Vector2.Zero, new Vector2(28f, 28f));
-        var white = new Color(1f, 1f, 1f, 0.85f);
-        foreach (var (name, size) in new[] { ("H", new Vector2(28f, 3f)), ("V", new Vector2(3f, 28f)) })
+        var cross = Element("Crosshair", parent, Center, Vector2.Zero, new Vector2(32f, 32f));
+        var white = new Color(1f, 1f, 1f, 0.95f);
+        // Four arms around a gap, so the crosshair never hides a far duck.
+        var arms = new (string name, Vector2 at, Vector2 size)[]
         {
-            var bar = Box(name, cross, Center, Vector2.Zero, size, white, 1f);
-            bar.raycastTarget = false;
+            ("Left", new Vector2(-11f, 0f), new Vector2(10f, 2f)), ("Right", new Vector2(11f, 0f), new Vector2(10f, 2f)),
+            ("Up", new Vector2(0f, 11f), new Vector2(2f, 10f)), ("Down", new Vector2(0f, -11f), new Vector2(2f, 10f)),
+        };
+        foreach (var (name, at, size) in arms)
+            Box(name + "Outline", cross, Center, at, size + new Vector2(4f, 4f), Outline, 2f).raycastTarget = false;
+        foreach (var (name, at, size) in arms)
+            Box(name, cross, Center, at, size, white, 1f).raycastTarget = false;
+        Box("DotOutline", cross, Center, Vector2.Zero, new Vector2(8f, 8f), Outline, 4f).raycastTarget = false;
+        Box("Dot", cross, Center, Vector2.Zero, new Vector2(4f, 4f), ScreenStyle.Accent, 2f).raycastTarget = false;
+    }
+
+    /// <summary>Four short diagonal ticks around the crosshair, shown for a moment when a shot brings a duck down.</summary>
+    static HitMarker HitMark(Transform parent, HudRefs refs)
+    {
+        var mark = Element("HitMarker", parent, Center, Vector2.Zero, new Vector2(56f, 56f));
+        var tick = new Color(1f, 0.92f, 0.9f, 1f);
+        foreach (var (sx, sy) in new[] { (1, 1), (-1, 1), (-1, -1), (1, -1) })
+        {
+            var at = new Vector2(sx, sy) * 14f;
+            float angle = sx * sy > 0 ? 45f : -45f;
+            var o = Box("TickOutline", mark, Center, at, new Vector2(16f, 7f), Outline, 2f);
+            o.rotation = angle;
+            o.raycastTarget = false;
+            var t = Box("Tick", mark, Center, at, new Vector2(13f, 3f), tick, 1f);
+            t.rotation = angle;
+            t.raycastTarget = false;
         }
-        var dot = Box("Dot", cross, Center, Vector2.Zero, new Vector2(6f, 6f), ScreenStyle.Accent, 3f);
-        dot.raycastTarget = false;
+        var gun = refs.gun;
+        var markObject = mark.gameObject;
+        return parent.gameObject.AddComponent<HitMarker>(h => { h.gun = gun; h.marker = markObject; });
+    }
+
+    public const int DeadDuckMarkerCount = 12;
+    static readonly Color MarkerColor = new(1f, 0.84f, 0.3f, 1f);
+
+    /// <summary>A small marker per dead duck (a point with a dark ring) and the edge arrow toward the nearest.</summary>
+    static DeadDuckMarkers DeadDuckMarks(Transform parent, HudRefs refs)
+    {
+        var layer = UiFactory.Element("DeadDuckMarks", parent);
+        layer.Stretch();
+        var markers = new List<RectTransform>();
+        for (int i = 0; i < DeadDuckMarkerCount; i++)
+        {
+            var m = Element("Marker", layer, new Vector2(0f, 0f), Vector2.Zero, new Vector2(26f, 26f));
+            m.pivot = new Vector2(0.5f, 0f);
+            Box("Ring", m, Center, Vector2.Zero, new Vector2(20f, 20f), Outline, 10f).raycastTarget = false;
+            Box("Point", m, Center, Vector2.Zero, new Vector2(13f, 13f), MarkerColor, 6.5f).raycastTarget = false;
+            var stem = Box("Stem", m, new Vector2(0.5f, 0f), new Vector2(0f, -6f), new Vector2(3f, 12f), MarkerColor, 1f);
+            stem.raycastTarget = false;
+            m.gameObject.SetActive(false);
+            markers.Add(m);
+        }
+        var arrow = Element("Arrow", layer, new Vector2(0f, 0f), Vector2.Zero, new Vector2(64f, 64f));
+        var bars = new List<(Image image, float side, bool outline)>();
+        foreach (var outline in new[] { true, false })
+            foreach (var side in new[] { 1f, -1f })
+            {
+                var b = Box(outline ? "ArmOutline" : "Arm", arrow, Center, Vector2.Zero,
+                    outline ? new Vector2(30f, 11f) : new Vector2(26f, 6f), outline ? Outline : MarkerColor, 3f);
+                b.raycastTarget = false;
+                bars.Add((b, side, outline));
+            }
+        arrow.gameObject.SetActive(false);
+        var player = refs.player;
+        return parent.gameObject.AddComponent<DeadDuckMarkers>(d =>
+        {
+            d.markers = markers;
+            d.arrow = arrow;
+            d.player = player;
+            // A chevron whose tip points along the angle: two arms running back from the tip.
+            d.pointArrow = angle =>
+            {
+                foreach (var (image, side, _) in bars)
+                {
+                    float back = (angle + 180f + side * 38f) * MathF.PI / 180f;
+                    var rt = image.GetComponent<RectTransform>()!;
+                    rt.anchoredPosition = new Vector2(MathF.Cos(back), MathF.Sin(back)) * 11f + new Vector2(MathF.Cos(angle * MathF.PI / 180f), MathF.Sin(angle * MathF.PI / 180f)) * 8f;
+                    image.rotation = angle + 180f + side * 38f;
+                }
+            };
+        });
+    }
+
+    static BoxGainText BoxGain(Transform parent, HudRefs refs)
+    {
+        var text = UiFactory.Text("BoxGain", parent, "", Title, TextAnchor.MiddleCenter, default, new Vector2(160f, 50f), MarkerColor);
+        var rt = text.GetComponent<RectTransform>()!;
+        rt.pivot = new Vector2(0.5f, 0f);
+        var box = refs.box;
+        return parent.gameObject.AddComponent<BoxGainText>(b => { b.duckBox = box; b.text = text; });
     }
 
     static GameObject ContextButton(RectTransform parent, string name, string label)
@@ -263,11 +368,20 @@ public static class HudLayout
         var p = panel.transform;
         Label("Title", p, "<b>暂停</b>", Title, TextAnchor.MiddleCenter, Top, new Vector2(0f, -28f), new Vector2(400f, 50f), Accent);
         Label("SensitivityLabel", p, "灵敏度", Body, TextAnchor.MiddleLeft, ScreenStyle.Center, new Vector2(-170f, 30f), new Vector2(120f, 44f));
-        var slider = UiFactory.Slider("SensitivitySlider", p, new Vector2(50f, 30f), new Vector2(280f, 16f), 0.2f, 3f, 1f);
+        var slider = UiFactory.Slider("SensitivitySlider", p, new Vector2(20f, 30f), new Vector2(240f, 16f),
+            LookSensitivity.Min, LookSensitivity.Max, LookSensitivity.Default);
         slider.GetComponent<Image>()!.color = WoodDark;
         slider.fillRect!.GetComponent<Image>()!.color = ScreenStyle.Reed;
         var camera = refs.cameraInput;
         slider.gameObject.AddComponent<Sensitivity>(s => { s.slider = slider; s.firstCameraInput = camera; });
+        var number = Label("SensitivityValue", p, LookSensitivity.Format(LookSensitivity.Default), Body, TextAnchor.MiddleCenter,
+            ScreenStyle.Center, new Vector2(195f, 30f), new Vector2(70f, 44f), Accent);
+        layer.transform.parent!.gameObject.AddComponent<SensitivityMemory>(m =>
+        {
+            m.slider = slider;
+            m.firstCameraInput = camera;
+            m.valueText = number;
+        });
         var resume = Button("Continue", p, "继续游戏", ScreenStyle.BottomRight, new Vector2(-160f, 36f), new Vector2(200f, 64f), Accent, Ink, Title);
         resume.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(220f, 64f));
         var continueButton = resume.gameObject.AddComponent<ContinueButton>(c => c.pauseWindow = pause);
@@ -389,7 +503,7 @@ public static class ScreensPreview
         var box = new GameObject("DuckBox").AddComponent<DuckBox>(b => b.duckSellInfos = sellPrices.duckSellInfos);
         refs.box = box;
 
-        var canvas = UiFactory.Canvas("Screens");
+        var canvas = UiFactory.ScaledCanvas("Screens");
         var gunStat = refs.stats.GetValueOrDefault("reloadMultiplier");
         var gun = new GameObject("Gun").AddComponent<Gun>(g => g.reloadMultiplier = gunStat);
         var hud = HudLayout.Build(canvas.transform, new HudRefs { gun = gun, box = box, touchControls = true, shop = refs });
@@ -434,6 +548,8 @@ public static class ScreensPreview
             {
                 shop.window.Open();
                 if (shop.tabs.TryGetValue(tab, out var toggle)) toggle.isOn = true;
+                // The dog hint comes up over the shop in play too: it must not hide the tabs.
+                hud.prompt.Show("和狗狗互动可以帮你捡鸭子", 30f);
             }
         }
     }

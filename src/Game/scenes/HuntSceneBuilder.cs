@@ -19,6 +19,8 @@ namespace Scenes
     public sealed record HuntSceneOptions
     {
         public InputManager.InputType Input { get; init; } = InputManager.InputType.Keyboard;
+        /// <summary>A moment of the hunt to set up for looking at (<see cref="HuntStaging.Moments"/>), or none.</summary>
+        public string? Stage { get; init; }
     }
 
     /// <summary>Everything of the hunting scene that screens and tools hook into.</summary>
@@ -56,6 +58,9 @@ namespace Scenes
             "gunSpread", "bulletCountPerShoot", "reloadMultiplier", "duckFrequency",
             "hunterFrequency", "dogSpeed", "duckCarryCapacity", "canPutInBox",
         ];
+
+        /// <summary>Degrees of turn per mouse count at sensitivity 1.</summary>
+        public const float MouseDegreesPerCount = 0.1f;
 
         public static readonly Vector3 PlayerStart = new(0f, 0f, -4f);
         public static readonly Vector3 BoxPosition = new(2.4f, 0f, -2.2f);
@@ -158,14 +163,18 @@ namespace Scenes
             var camera = player.transform.Find("CameraRoot/Main Camera")!.gameObject;
             camera.GetComponent<Camera>()!.farClipPlane = 600f;
             var gunParts = GunRig.Build(camera, statTable["gunSpread"], statTable["bulletCountPerShoot"], statTable["reloadMultiplier"]);
-            // The mouse's motion is scaled by the frame time: these give about 0.15° of turn per
-            // pixel at 60 frames a second, the feel of a desktop shooter.
+            // A desktop shooter turns by the counts the mouse moved, whatever the frame rate.
             var cameraInput = player.GetComponentInChildren<FirstCameraInput>(true)!;
-            cameraInput.cameraSensitivityKeyboard = new Vector2(90f, 70f);
+            cameraInput.mouseDegreesPerCount = MouseDegreesPerCount;
             var shoot = camera.GetComponent<PlayerShoot>()!;
             shoot.gun = gunParts.Gun;
 
-            var handAnchor = ModelKit.Pivot(camera, "DuckHand", new Vector3(-0.3f, -0.35f, 0.7f), new Vector3(0f, 70f, -20f));
+            // Held low at the left side like the gun on the right, and smaller than life in view,
+            // so the carried duck does not cover the middle of the screen.
+            var handAnchor = ModelKit.Pivot(camera, "DuckHand", new Vector3(-0.42f, -0.34f, 0.78f), new Vector3(10f, 55f, -20f));
+            handAnchor.transform.localScale = new Vector3(0.28f);
+            var feathers = Child(root, "Feathers");
+            feathers.AddComponent<FeatherBurst>(f => f.gun = gunParts.Gun);
             var hand = player.AddComponent<PlayerHand>(h =>
             {
                 h.duckHand = handAnchor.transform;
@@ -209,6 +218,7 @@ namespace Scenes
                 UiRoot = uiRoot,
             };
             BuildScreens?.Invoke(scene);
+            if (options.Stage is { } moment) HuntStaging.Attach(scene, moment);
             return scene;
         }
 

@@ -40,7 +40,7 @@ namespace Scenes
 
         static void BuildCanvas(GameObject root)
         {
-            var canvas = UiFactory.Canvas("MenuCanvas", sortingOrder: 10);
+            var canvas = UiFactory.ScaledCanvas("MenuCanvas", sortingOrder: 10);
             canvas.transform.SetParent(root.transform, false);
             var t = canvas.transform;
 

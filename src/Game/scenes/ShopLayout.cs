@@ -46,7 +46,7 @@ public sealed class ShopRoots
 public static class ShopLayout
 {
     public const string GunTab = "Gun", HunterTab = "Hunter", DogTab = "Dog", SceneryTab = "Spawner", SellTab = "Sell";
-    static readonly Vector2 WindowSize = new(980f, 620f);
+    static readonly Vector2 WindowSize = new(980f, 540f);
 
     sealed record Page(string tag, string label, string subTitle, string[] stats);
     sealed record Tab(string id, string label, Page[] pages);
@@ -94,7 +94,8 @@ public static class ShopLayout
     public static ShopRoots Build(Transform parent, ShopRefs refs)
     {
         using var scope = World.Current.Construct();
-        var panel = Box("ShopWindow", parent, Center, Vector2.Zero, WindowSize, Panel, 22f);
+        // Below the middle, so the HUD's counters at the top stay clear above it.
+        var panel = Box("ShopWindow", parent, Center, new Vector2(0f, -50f), WindowSize, Panel, 22f);
         var window = panel.gameObject.AddComponent<PopupWindow>();
         panel.gameObject.AddComponent<CanvasGroup>();
         panel.gameObject.AddComponent<UIScaleAppear>();
@@ -118,17 +119,17 @@ public static class ShopLayout
         retire.onClick.AddListener(() => { if (prompt != null) prompt.Show("恭喜你光荣退休！", 3f); });
 
         // Tabs (built before the offer, so on a tab change the pages switch before the offer refreshes).
-        var column = Element("Tabs", w, TopLeft, new Vector2(22f, -94f), new Vector2(170f, 500f));
+        var column = Element("Tabs", w, TopLeft, new Vector2(22f, -94f), new Vector2(170f, 420f));
         var subBanners = column.gameObject.AddComponent<SubBannerController>();
         var tabGroup = column.gameObject.AddComponent<MyToggleGroup>();
         var tabToggles = column.gameObject.AddComponent<ToggleGroup>();
 
-        var content = Element("Content", w, TopLeft, new Vector2(214f, -94f), new Vector2(744f, 504f));
+        var content = Element("Content", w, TopLeft, new Vector2(214f, -94f), new Vector2(744f, 424f));
         var c = content.transform;
         var strips = Element("SubTabs", c, TopLeft, Vector2.Zero, new Vector2(744f, 48f));
         subBanners.contentParents.Add(strips.gameObject);
         var subTitle = Label("SubTitle", c, "", Small, TextAnchor.MiddleLeft, TopLeft, new Vector2(6f, -56f), new Vector2(730f, 32f), Muted);
-        var blocks = Element("Blocks", c, TopLeft, new Vector2(0f, -96f), new Vector2(744f, 300f));
+        var blocks = Element("Blocks", c, TopLeft, new Vector2(0f, -96f), new Vector2(744f, 216f));
         var contentController = content.gameObject.AddComponent<ContentController>(cc =>
         {
             cc.contentParent = blocks.gameObject;

@@ -68,7 +68,7 @@ public sealed class DesktopHostView : Behaviour
     public static DesktopHostView Build(DesktopHost host)
     {
         using var scope = World.Current.Construct();
-        var canvas = UiFactory.Canvas("DesktopHost", sortingOrder: 5000);
+        var canvas = UiFactory.ScaledCanvas("DesktopHost", sortingOrder: 5000);
         var root = canvas.transform;
         var white = Color.white;
 

@@ -45,6 +45,13 @@ public static class Input
     public static bool GetMouseButtonUp(int button) => S.GetMouseButtonUp(button);
     public static bool anyKeyDown => S.AnyKeyDown;
 
+    /// <summary>This frame's raw mouse motion in counts (y downward), zero right after the pointer lock changed.</summary>
+    public static Vector2 lookDelta => S.LookDelta;
+    /// <summary>Whether the window holds the pointer, so its motion turns the view.</summary>
+    public static bool pointerLocked => S.PointerLocked;
+    /// <summary>The gamepad's look stick after its dead zone and curve (a rate, like the mouse axes).</summary>
+    public static Vector2 padLook => S.PadLook;
+
     /// <summary>Pointer position in pixels, origin top left.</summary>
     public static Vector2 mousePosition => S.MousePosition;
     public static int touchCount => S.touchCount;

@@ -34,6 +34,31 @@ public sealed partial class InputState
     public Vector2 MouseDelta { get; set; }
     public float ScrollDelta { get; set; }
 
+    /// <summary>Whether a mouse drives the pointer (the desktop window; not the headless game or a bot).</summary>
+    public bool HasMouse { get; set; }
+
+    int lookSettleFrames;
+
+    /// <summary>
+    /// Whether the window holds the pointer (locked and hidden) so that its motion is look. A
+    /// change makes <see cref="LookDelta"/> read zero for this frame and the next: the pointer
+    /// is warped when the lock changes and that jump reaches the backend a frame late.
+    /// </summary>
+    public bool PointerLocked
+    {
+        get => pointerLocked;
+        set
+        {
+            if (value == pointerLocked) return;
+            pointerLocked = value;
+            lookSettleFrames = 2;
+        }
+    }
+    bool pointerLocked;
+
+    /// <summary>This frame's raw mouse motion in counts, for turning the view; zero just after a lock change.</summary>
+    public Vector2 LookDelta => lookSettleFrames > 0 ? Vector2.Zero : MouseDelta;
+
     /// <summary>Size of the drawing area in pixels; touch controls lay themselves out in it.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
@@ -155,7 +180,12 @@ public sealed partial class InputState
         horizontal = Smooth(horizontal, RawAxis(0), step);
         vertical = Smooth(vertical, RawAxis(1), step);
         BeginPadFrame();
-        for (int i = 0; i < controls.Count; i++) controls[i].Process(this);
+        // Buttons first: one lying on a pad's area (a shoot button on the look area) takes the
+        // press, as it is drawn on top.
+        for (int i = 0; i < controls.Count; i++)
+            if (controls[i] is TouchButton) controls[i].Process(this);
+        for (int i = 0; i < controls.Count; i++)
+            if (controls[i] is not TouchButton) controls[i].Process(this);
     }
 
     /// <summary>Key axes glide toward their target at 3 units/s and snap to 0 on reversal.</summary>
@@ -237,6 +267,7 @@ public sealed partial class InputState
         Array.Clear(mouseUp);
         MouseDelta = default;
         ScrollDelta = 0f;
+        if (lookSettleFrames > 0) lookSettleFrames--;
         foreach (var b in virtualButtons.Values) b.down = b.up = false;
         for (int i = touches.Count - 1; i >= 0; i--)
         {

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Marshfowl.Platform.UI;
 
 public enum RenderMode { ScreenSpaceOverlay }
@@ -22,7 +24,7 @@ public sealed class Canvas : Behaviour
         get
         {
             var scaler = GetComponent<CanvasScaler>();
-            return scaler is not null && scaler.enabled ? scaler.scaleFactor : ownScaleFactor;
+            return scaler is not null && scaler.enabled ? scaler.ScaleFor(UiSystem.For(World.Current).ScreenSize) : ownScaleFactor;
         }
         set
         {
@@ -60,13 +62,46 @@ public sealed class Canvas : Behaviour
     protected internal override void OnDisable() => UiSystem.For(World.Current).Unregister(this);
 }
 
-public enum ScaleMode { ConstantPixelSize }
+public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
 
-/// <summary>Sets the scale factor of the canvas beside it (constant pixel size: the factor as set).</summary>
+/// <summary>How a screen of another shape than the reference is met.</summary>
+public enum ScreenMatchMode
+{
+    /// <summary>Between fitting the width (0) and the height (1), by <see cref="CanvasScaler.matchWidthOrHeight"/>.</summary>
+    MatchWidthOrHeight,
+    /// <summary>The whole reference area fits on the screen; the canvas grows along the longer side.</summary>
+    Expand,
+    /// <summary>The screen fits inside the reference area; the canvas is cut along the longer side.</summary>
+    Shrink,
+}
+
+/// <summary>
+/// Sets the scale factor of the canvas beside it: as set (constant pixel size), or from the
+/// screen's size against a reference resolution, so a layout made for that resolution keeps
+/// its proportions in any window.
+/// </summary>
 public sealed class CanvasScaler : Behaviour
 {
     public ScaleMode uiScaleMode = ScaleMode.ConstantPixelSize;
     public float scaleFactor = 1f;
+    public Vector2 referenceResolution = new(1280f, 720f);
+    public ScreenMatchMode screenMatchMode = ScreenMatchMode.Expand;
+    public float matchWidthOrHeight;
+
+    /// <summary>Layout units to pixels on a screen of this size.</summary>
+    public float ScaleFor(Vector2 screen)
+    {
+        if (uiScaleMode == ScaleMode.ConstantPixelSize) return scaleFactor;
+        if (!(referenceResolution.X > 0f) || !(referenceResolution.Y > 0f) || !(screen.X > 0f) || !(screen.Y > 0f)) return 1f;
+        float w = screen.X / referenceResolution.X, h = screen.Y / referenceResolution.Y;
+        return screenMatchMode switch
+        {
+            ScreenMatchMode.Expand => MathF.Min(w, h),
+            ScreenMatchMode.Shrink => MathF.Max(w, h),
+            // Matched in log space, so halving one side and doubling the other meet at 1.
+            _ => MathF.Pow(2f, float.Lerp(MathF.Log2(w), MathF.Log2(h), Math.Clamp(matchWidthOrHeight, 0f, 1f))),
+        };
+    }
 }
 
 /// <summary>

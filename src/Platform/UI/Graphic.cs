@@ -29,6 +29,8 @@ public sealed class Image : Graphic
     /// <summary>Name of the picture; none draws a plain rectangle in <see cref="Graphic.color"/>.</summary>
     public string? sprite;
     public float cornerRadius;
+    /// <summary>Turn in degrees about the centre, counter-clockwise on screen (drawing only: hit tests use the unturned rectangle).</summary>
+    public float rotation;
 
     internal override void Emit(UiDrawList list, in ScreenRect rect, Vector2 scale, float groupAlpha, ITextMeasurer measurer, ITextTranslator? translator)
     {
@@ -42,6 +44,7 @@ public sealed class Image : Graphic
             Color = c,
             Sprite = sprite,
             CornerRadius = cornerRadius * MathF.Abs(scale.Y),
+            Rotation = rotation,
         });
     }
 }

@@ -14,6 +14,24 @@ public static class UiFactory
         return go.AddComponent<Canvas>(c => c.sortingOrder = sortingOrder);
     }
 
+    /// <summary>
+    /// A top-level overlay canvas laid out for <paramref name="referenceResolution"/> (1280×720 by
+    /// default) and scaled to the screen, keeping its proportions: the whole reference area
+    /// always fits, a wider or taller screen gives it more room along that side.
+    /// </summary>
+    public static Canvas ScaledCanvas(string name, int sortingOrder = 0, Vector2? referenceResolution = null)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<RectTransform>();
+        go.AddComponent<CanvasScaler>(s =>
+        {
+            s.uiScaleMode = ScaleMode.ScaleWithScreenSize;
+            s.referenceResolution = referenceResolution ?? new Vector2(1280f, 720f);
+            s.screenMatchMode = ScreenMatchMode.Expand;
+        });
+        return go.AddComponent<Canvas>(c => c.sortingOrder = sortingOrder);
+    }
+
     /// <summary>An element under <paramref name="parent"/> with a point anchor at the parent's centre.</summary>
     public static RectTransform Element(string name, Transform? parent, Vector2 position = default, Vector2? size = null)
     {

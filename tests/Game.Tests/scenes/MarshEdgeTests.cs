@@ -36,6 +36,7 @@ public sealed class MarshEdgeTests : IDisposable
         var heading = new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0f, MathF.Cos(yaw * MathF.PI / 180f));
         player.transform.position = heading * (MarshFence.Line - 8f);
         look.yaw = yaw;
+        look.cameraRoot!.localRotation = EulerMath.FromEuler(0f, yaw, 0f);
         world.Input.SetKey(Key.W, true);
         world.RunFor(10, 0.02);
         var p = player.transform.position;

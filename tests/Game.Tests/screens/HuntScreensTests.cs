@@ -68,3 +68,98 @@ public sealed class HuntScreensTests : IDisposable
         Assert.NotNull(shoot.gameObject.GetComponentInParent<DesktopShortcuts>()); // it is the HUD's
     }
 }
+
+/// <summary>Touch play driven by a mouse, on the desktop.</summary>
+public sealed class MouseTouchPlayTests : IDisposable
+{
+    readonly Marshfowl.Game.Tests.scenes.GameRunScope scope = new(withScreens: true);
+
+    public void Dispose() => scope.Dispose();
+
+    static World PhoneHunt(bool mouse)
+    {
+        var world = new World();
+        HuntingRandom.Seed(3);
+        GameScenes.Register(world, new HuntSceneOptions { Input = Characters.InputManager.InputType.Phone });
+        world.Input.HasMouse = mouse;
+        world.Scenes.LoadSceneNow(GameScenes.Hunt);
+        world.RunFor(1, 0.02);
+        return world;
+    }
+
+    static Marshfowl.Platform.Input.TouchButton HudShoot() =>
+        EngineObject.FindObjectsOfType<Marshfowl.Platform.Input.TouchButton>(includeInactive: true)
+            .Single(b => b.buttonName == "Shoot" && b.gameObject.GetComponentInParent<DesktopShortcuts>(includeInactive: true) != null);
+
+    static void ClickAt(World world, System.Numerics.Vector2 at)
+    {
+        world.Input.MousePosition = at;
+        world.Input.SetMouseButton(0, true);
+        world.Step(0.02);
+        world.Input.SetMouseButton(0, false);
+        world.Step(0.02);
+    }
+
+    [Theory]
+    [InlineData(true, true)]     // the desktop: the button stays up and a click on it shoots
+    [InlineData(false, false)]   // no mouse: the look-area rule, the button hidden, the click only looks
+    public void AClickOnTheShootButtonsPlaceShootsWhenAMouseDrivesThePointer(bool mouse, bool shoots)
+    {
+        var world = PhoneHunt(mouse);
+        var shoot = HudShoot();
+        Assert.Equal(mouse, shoot.isActiveAndEnabled);
+        var gun = EngineObject.FindObjectOfType<Gun>()!;
+        int before = gun.bulletCount;
+        ClickAt(world, shoot.GetScreenRect().center);
+        Assert.Equal(shoots ? before - 1 : before, gun.bulletCount);
+        Assert.Empty(world.HookExceptions);
+    }
+
+    [Fact]
+    public void OnceAFingerTouchesTheButtonIsNoLongerForcedUp()
+    {
+        var world = PhoneHunt(mouse: true);
+        var keeper = EngineObject.FindObjectOfType<MouseShootButton>()!;
+        Assert.True(keeper.Holding);
+        world.Input.SetTouch(3, new System.Numerics.Vector2(100f, 600f));
+        world.Step(0.02);
+        world.Input.ReleaseTouch(3);
+        world.Step(0.02);
+        Assert.False(keeper.Holding);
+    }
+}
+
+/// <summary>Mouse look in the real hunt: by counts, and never while one of its windows is open.</summary>
+public sealed class HuntLookTests : IDisposable
+{
+    readonly Marshfowl.Game.Tests.scenes.GameRunScope scope = new(withScreens: true);
+
+    public void Dispose() => scope.Dispose();
+
+    [Theory]
+    [InlineData("none", true)]
+    [InlineData("shop", false)]
+    [InlineData("pause", false)]
+    public void TheViewTurnsByTheCountsOnlyWhileNoWindowIsOpen(string open, bool turns)
+    {
+        var world = new World();
+        HuntingRandom.Seed(3);
+        GameScenes.Register(world);
+        world.Input.PointerLocked = true;
+        world.Scenes.LoadSceneNow(GameScenes.Hunt);
+        world.RunFor(1, 0.02);
+        var look = EngineObject.FindObjectOfType<Characters.FirstCameraInput>()!;
+        Assert.True(look.canUpdate);
+        var hud = EngineObject.FindObjectOfType<DesktopShortcuts>()!;
+        if (open == "shop") hud.shop!.Open();
+        if (open == "pause") hud.pause!.Open();
+        world.Step(0.02);
+        float yaw = look.yaw;
+        for (int i = 0; i < 10; i++)
+        {
+            world.Input.MouseDelta = new System.Numerics.Vector2(30f, 0f);
+            world.Step(0.02);
+        }
+        Assert.Equal(turns ? 300 * HuntSceneBuilder.MouseDegreesPerCount : 0f, look.yaw - yaw, 3);
+    }
+}

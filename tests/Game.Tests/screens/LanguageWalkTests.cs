@@ -182,7 +182,7 @@ public sealed class LanguageWalkTests : IDisposable
         {
             Assert.True(launch.Translator.Missing.Count == 0,
                 "Texts without an English form (add them to EnglishTexts):\n" + string.Join("\n", launch.Translator.Missing));
-            foreach (var shown in new[] { "Ammo: 8/8", "Settings", "Max level", "No reloads", "Infinite ammo", "Congratulations, you retired in glory!" })
+            foreach (var shown in new[] { "Ammo: 8/8", "Settings", "Max level", "No reloads", "Infinite ammo", "You retired in glory!" })
                 Assert.Contains(shown, walk.seen);
         }
         else

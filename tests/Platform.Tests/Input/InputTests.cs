@@ -240,3 +240,34 @@ public class TouchControlTests
         Assert.Equal(3, world.Input.TouchControls.Count);
     }
 }
+
+public class TouchOrderTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AButtonLyingOnAPadTakesThePressWhicheverWasEnabledFirst(bool padFirst)
+    {
+        var world = new World();
+        var go = new GameObject("Touch");
+        TouchLookPad pad = null!;
+        TouchButton button = null!;
+        void AddPad() => pad = go.AddComponent<TouchLookPad>(p => p.area = new ScreenRect(0.5f, 0f, 0.5f, 1f));
+        void AddButton() => button = go.AddComponent<TouchButton>(b => { b.area = new ScreenRect(0.8f, 0.5f, 0.1f, 0.2f); b.buttonName = "Shoot"; });
+        if (padFirst) { AddPad(); AddButton(); } else { AddButton(); AddPad(); }
+        world.Step(0.02);
+        world.Input.MousePosition = new System.Numerics.Vector2(0.85f * 1280f, 0.6f * 720f);
+        world.Input.SetMouseButton(0, true);
+        world.Step(0.02);
+        Assert.True(button.isPressed);
+        Assert.False(pad.isPressed);
+        // Outside the button the pad still takes it.
+        world.Input.SetMouseButton(0, false);
+        world.Step(0.02);
+        world.Input.MousePosition = new System.Numerics.Vector2(0.6f * 1280f, 0.2f * 720f);
+        world.Input.SetMouseButton(0, true);
+        world.Step(0.02);
+        Assert.True(pad.isPressed);
+        Assert.False(button.isPressed);
+    }
+}

@@ -110,6 +110,8 @@ namespace Runs
             heldBefore.Clear();
             foreach (var k in heldNow) heldBefore.Add(k);
             input.MouseDelta = mouseDelta;
+            // Without a window the bot holds the pointer itself, as the window would: while no popup is open.
+            if (!sharedInput) input.PointerLocked = !(refs?.shortcuts?.IsPopupOpen ?? false);
             // The pointer stays where the click is until the button comes up; between clicks it
             // rests under the crosshair while the view is being turned.
             if (clickDown || clickUpPending) input.MousePosition = clickAt;
@@ -174,10 +176,7 @@ namespace Runs
             const float MaxTurn = 720f;
             float step = MaxTurn * dt;
             float ty = Math.Clamp(dy, -step, step), tp = Math.Clamp(dp, -step, step);
-            var s = cameraInput.cameraSensitivityKeyboard;
-            float scale = Input.MouseAxisScale * dt;
-            if (cameraInput.canUpdate && scale > 0f && s.X > 0f && s.Y > 0f)
-                mouseDelta = new Vector2(ty / (s.X * scale), tp / (s.Y * scale));
+            if (cameraInput.canUpdate) mouseDelta = cameraInput.MouseMotionFor(ty, tp, dt);
             var fwd = cam.forward;
             float cos = Vector3.Dot(Vector3.Normalize(fwd), Vector3.Normalize(d));
             return MathF.Acos(Math.Clamp(cos, -1f, 1f)) * 180f / MathF.PI;
