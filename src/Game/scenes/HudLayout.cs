@@ -242,8 +242,9 @@ public static class HudLayout
 
     static (PopupWindow, ContinueButton, Slider) PauseWindow(RectTransform layer, HudRefs refs)
     {
-        var panel = Box("PauseWindow", layer, ScreenStyle.Center, Vector2.Zero, new Vector2(520f, 340f), Panel, 22f);
+        var panel = Box("PauseWindow", layer, ScreenStyle.Center, Vector2.Zero, new Vector2(560f, 360f), Panel, 22f);
         var popup = panel.gameObject.AddComponent<PopupWindow>();
+        panel.gameObject.AddComponent<Marshfowl.Platform.UI.ScreenOverlay>();
         panel.gameObject.AddComponent<CanvasGroup>();
         panel.gameObject.AddComponent<UIScaleAppear>();
         panel.gameObject.AddComponent<UIAppearAnimation>();
@@ -257,11 +258,43 @@ public static class HudLayout
         var camera = refs.cameraInput;
         slider.gameObject.AddComponent<Sensitivity>(s => { s.slider = slider; s.firstCameraInput = camera; });
         var resume = Button("Continue", p, "继续游戏", ScreenStyle.BottomRight, new Vector2(-160f, 36f), new Vector2(200f, 64f), Accent, Ink, Title);
-        resume.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(220f, 64f));
+        resume.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(125f, 36f), new Vector2(220f, 64f));
         var continueButton = resume.gameObject.AddComponent<ContinueButton>(c => c.pauseWindow = pause);
+
+        // Back to the menu: the hunt ends through the end box, then the scene changes with its fades.
+        var leave = UiFactory.Element("LeaveHunt", p).gameObject;
+        var change = leave.AddComponent<Tools.Scene.ChangeScene>(c => c.sceneName = Scenes.GameScenes.Menu);
+        leave.AddComponent<ADTool.ADChestOnEnable>(a =>
+        {
+            a.isStartBox = false;
+            a.rewardCallBack.AddListener(change.ChangeToScene);
+        });
+        leave.SetActive(false);
+        var back = Button("BackToMenu", p, PauseTexts.BackToMenu, ScreenStyle.BottomRight, default, new Vector2(220f, 64f), Wood, Cream, Title);
+        back.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(-125f, 36f), new Vector2(220f, 64f));
+        back.onClick.AddListener(() =>
+        {
+            // The end box waits in game time, so the game runs again behind the window meanwhile.
+            pause.ContinueGame();
+            leave.SetActive(true);
+        });
+
+        // The privacy page stays within reach in the game; the pause asks for a native ad.
+        var privacy = Button("Privacy", p, PauseTexts.Privacy, TopRight, new Vector2(-16f, -16f), new Vector2(110f, 40f), WoodDark, Muted, Small);
+        privacy.GetComponent<RectTransform>()!.pivot = Vector2.One;
+        var privacyButton = privacy.gameObject.AddComponent<privacyBtn>();
+        privacy.onClick.AddListener(privacyButton.onPress);
+        panel.gameObject.AddComponent<ADTool.ADOnEnable>(a => a.needPause = true);
         panel.gameObject.SetActive(false);
         return (popup, continueButton, slider);
     }
+}
+
+/// <summary>Texts of the pause window beyond its title and slider.</summary>
+public static class PauseTexts
+{
+    public const string BackToMenu = "返回菜单";
+    public const string Privacy = "隐私政策";
 }
 
 /// <summary>The screens' palette and the few element shapes they are made of (sizes for a 1280×720 canvas).</summary>

@@ -148,6 +148,8 @@ namespace Scenes
             var player = PlayerPrefab.Build(options.Input);
             player.transform.SetParent(root.transform, false);
             player.transform.position = PlayerStart;
+            // With a mouse the view turns by moving it: the pointer is locked whenever nothing covers the hunt.
+            if (options.Input != InputManager.InputType.Phone) player.AddComponent<Marshfowl.Platform.UI.PointerLockRequest>();
             var camera = player.transform.Find("CameraRoot/Main Camera")!.gameObject;
             camera.GetComponent<Camera>()!.farClipPlane = 600f;
             var gunParts = GunRig.Build(camera, statTable["gunSpread"], statTable["bulletCountPerShoot"], statTable["reloadMultiplier"]);

@@ -96,6 +96,7 @@ public static class ShopLayout
         using var scope = World.Current.Construct();
         var panel = Box("ShopWindow", parent, Center, Vector2.Zero, WindowSize, Panel, 22f);
         var window = panel.gameObject.AddComponent<PopupWindow>();
+        panel.gameObject.AddComponent<Marshfowl.Platform.UI.ScreenOverlay>();
         panel.gameObject.AddComponent<CanvasGroup>();
         panel.gameObject.AddComponent<UIScaleAppear>();
         panel.gameObject.AddComponent<UIAppearAnimation>();

@@ -49,7 +49,18 @@ public sealed class DesktopHostView : Behaviour
 
     protected internal override void Update()
     {
-        if (host is not null && host.Overlay == HostOverlay.Video) UpdateCountdown();
+        if (host is null) return;
+        // What the host shows in front closes by its button, by Escape or by Enter.
+        if (host.Overlay != HostOverlay.None)
+        {
+            var input = World.Current.Input;
+            if (input.GetKeyDown(Input.Key.Escape) || input.GetKeyDown(Input.Key.Enter))
+            {
+                host.Close();
+                return;
+            }
+        }
+        if (host.Overlay == HostOverlay.Video) UpdateCountdown();
     }
 
     void UpdateCountdown()
@@ -113,6 +124,10 @@ public sealed class DesktopHostView : Behaviour
         stripText.GetComponent<RectTransform>()!.Stretch(16f, 0f, 16f, 0f);
         var stripButton = strip.gameObject.AddComponent<Button>();
         stripButton.onClick.AddListener(host.Close);
+
+        // Each of them covers the game: the pointer is free and the game takes no input meanwhile.
+        foreach (var cover in new Component[] { videoBack, inter, page, strip })
+            cover.gameObject.AddComponent<ScreenOverlay>();
 
         var view = canvas.gameObject.AddComponent<DesktopHostView>(v =>
         {
