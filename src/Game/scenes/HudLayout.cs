@@ -72,7 +72,7 @@ public static class HudLayout
         // The HUD's shoot and reload buttons take over from the player's own.
         foreach (var button in scene.Player.GetComponentsInChildren<TouchButton>(includeInactive: true))
             if (button.buttonName is "Shoot" or "Reload") button.enabled = false;
-        return Build(canvas.transform, new HudRefs
+        var hud = Build(canvas.transform, new HudRefs
         {
             gun = scene.Gun,
             box = scene.Box,
@@ -90,6 +90,22 @@ public static class HudLayout
                 box = scene.Box,
             },
         });
+        OfferBoxActions(scene, hud.prompt);
+        return hud;
+    }
+
+    /// <summary>Walking up to the box, the prompt says what can be done there: put the duck in, or sell.</summary>
+    static void OfferBoxActions(HuntScene scene, TextPrompt prompt)
+    {
+        var region = scene.Box.transform.Find(HuntSceneBuilder.BoxRegionName)?.gameObject.GetComponent<ExitActionRagion>();
+        if (region == null) return;
+        var hand = scene.Hand;
+        var box = scene.Box;
+        region.onTriggerEnter += () =>
+        {
+            if (hand != null && hand.IsHoldingDuck) prompt.Show(HudTexts.PutDuckInBox, 2f);
+            else if (box.AllCount > 0) prompt.Show(HudTexts.SellTheBox, 2f);
+        };
     }
 
     public static HudRoots Build(Transform canvas, HudRefs refs)
@@ -242,11 +258,12 @@ public static class HudLayout
 
     static (PopupWindow, ContinueButton, Slider) PauseWindow(RectTransform layer, HudRefs refs)
     {
-        var panel = Box("PauseWindow", layer, ScreenStyle.Center, Vector2.Zero, new Vector2(560f, 360f), Panel, 22f);
+        var panel = Box("PauseWindow", layer, ScreenStyle.Center, Vector2.Zero, new Vector2(560f, 340f), Panel, 22f);
         var popup = panel.gameObject.AddComponent<PopupWindow>();
         panel.gameObject.AddComponent<Marshfowl.Platform.UI.ScreenOverlay>();
         panel.gameObject.AddComponent<CanvasGroup>();
-        panel.gameObject.AddComponent<UIScaleAppear>();
+        // The pause fades in and out over the stilled marsh.
+        panel.gameObject.AddComponent<UIFadeAppear>(f => { f.appearDuration = 0.2f; f.disappearDuration = 0.15f; });
         panel.gameObject.AddComponent<UIAppearAnimation>();
         var pause = panel.gameObject.AddComponent<Vozoduzede.PauseWindow>();
         var p = panel.transform;
@@ -288,6 +305,13 @@ public static class HudLayout
         panel.gameObject.SetActive(false);
         return (popup, continueButton, slider);
     }
+}
+
+/// <summary>The hints of the box region.</summary>
+public static class HudTexts
+{
+    public const string PutDuckInBox = "对着鸭箱，把手里的鸭子放进去";
+    public const string SellTheBox = "打开商店，卖掉鸭箱里的鸭子";
 }
 
 /// <summary>Texts of the pause window beyond its title and slider.</summary>

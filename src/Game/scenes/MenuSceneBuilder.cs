@@ -68,11 +68,12 @@ namespace Scenes
                 m.newGamePopupWindow = confirm;
             });
 
-            var privacy = SmallButton(t, "Privacy", "隐私政策", new Vector2(-520f, -310f));
-            var more = SmallButton(t, "MoreGame", "更多游戏", new Vector2(-330f, -310f));
-            var quit = SmallButton(t, "Quit", "退出游戏", new Vector2(520f, -310f));
+            var privacy = SmallButton(t, "Privacy", "隐私政策", new Vector2(-520f, 310f));
+            var more = SmallButton(t, "MoreGame", "更多游戏", new Vector2(-330f, 310f));
+            var quit = SmallButton(t, "Quit", "退出游戏", new Vector2(520f, 310f));
+            // Along the top edge, clear of the banner along the bottom.
             // Customer service, except on the channel that hides such buttons.
-            var service = SmallButton(t, "KeFu", MenuTexts.CustomerService, new Vector2(330f, -310f));
+            var service = SmallButton(t, "KeFu", MenuTexts.CustomerService, new Vector2(330f, 310f));
             service.onClick.AddListener(AdManager.KeFu);
             service.gameObject.AddComponent<CaseHide>();
             // The menu carries the channel's banner.
@@ -118,10 +119,12 @@ namespace Scenes
                 window.Close();
                 Tip.Show(MenuTexts.ProgressKept);
             });
-            var appear = panel.gameObject.AddComponent<UIScaleAppear>(a =>
+            // The question slides up into place and drops away again.
+            var appear = panel.gameObject.AddComponent<UIMoveAppear>(a =>
             {
-                a.appearDuration = 0.2f;
-                a.disappearDuration = 0.15f;
+                a.appearDuration = 0.25f;
+                a.disappearDuration = 0.2f;
+                a.moveOffset = new Vector2(0f, -300f);
             });
             panel.gameObject.AddComponent<UIAppearAnimation>(a => { a.appearAnimation = appear; a.windowOpenClose = window; });
             window.closeImmediately = false;

@@ -115,6 +115,8 @@ public static class ShopLayout
         var close = Button("Close", h, "X", Right, new Vector2(-18f, 0f), new Vector2(50f, 50f), Wood);
         close.onClick.AddListener(window.Close);
         header.gameObject.AddComponent<TargetController>(t => t.retairButton = retire);
+        // The header is the shop's handle: drag it aside to watch the marsh while shopping.
+        header.gameObject.AddComponent<DragWindow>(d => d.dragSelf = false);
         var prompt = refs.prompt;
         retire.onClick.AddListener(() => { if (prompt != null) prompt.Show("恭喜你光荣退休！", 3f); });
 

@@ -189,4 +189,33 @@ public sealed class PlayerJourneyTests : IDisposable
         Assert.True(world.QuitRequested);
         Assert.Empty(world.HookExceptions);
     }
+
+    [Theory]
+    [InlineData(false, 0, null)]
+    [InlineData(false, 3, HudTexts.SellTheBox)]
+    [InlineData(true, 3, HudTexts.PutDuckInBox)]   // a duck in hand goes in first
+    public void WalkingUpToTheBoxOffersWhatCanBeDoneThere(bool holding, int ducksInBox, string? hint)
+    {
+        Start(GameScenes.Hunt);
+        world.RunFor(6, 0.02);   // past the greeting
+        var box = EngineObject.FindObjectOfType<DuckBox>()!;
+        var hand = EngineObject.FindObjectOfType<PlayerHand>()!;
+        var prompt = EngineObject.FindObjectOfType<TextPrompt>()!;
+        box.AddDuck(DuckEnum.Normal, ducksInBox);
+        hand.IsHoldingDuck = holding;
+        string before = prompt.text!.text;
+
+        var player = EngineObject.FindObjectOfType<Characters.CharacterTelesport>()!;
+        player.Telesport(box.transform.position + new Vector3(0f, 0f, -1.6f));
+        world.RunFor(0.2, 0.02);
+        if (hint is null) Assert.Equal(before, prompt.text.text);
+        else
+        {
+            Assert.Equal(hint, prompt.text.text);
+            Assert.True(prompt.gameObject.activeSelf);
+        }
+        // Looking at the box still focuses the box, not the region around it.
+        var focus = EngineObject.FindObjectOfType<CameraEvent.CameraEventSender>()!;
+        Assert.True(focus.CurrentTarget == null || focus.CurrentTarget.gameObject.name != HuntSceneBuilder.BoxRegionName);
+    }
 }
