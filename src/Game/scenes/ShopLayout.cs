@@ -117,6 +117,10 @@ public static class ShopLayout
         header.gameObject.AddComponent<TargetController>(t => t.retairButton = retire);
         // The header is the shop's handle: drag it aside to watch the marsh while shopping.
         header.gameObject.AddComponent<DragWindow>(d => d.dragSelf = false);
+        // Wherever it was dragged to, even off the screen, the shop opens in its place again.
+        var shopRect = panel.GetComponent<RectTransform>()!;
+        var home = shopRect.anchoredPosition;
+        window.onOpenWindow.AddListener(() => shopRect.anchoredPosition = home);
         var prompt = refs.prompt;
         retire.onClick.AddListener(() => { if (prompt != null) prompt.Show("恭喜你光荣退休！", 3f); });
 

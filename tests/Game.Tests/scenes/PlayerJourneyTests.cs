@@ -218,4 +218,39 @@ public sealed class PlayerJourneyTests : IDisposable
         var focus = EngineObject.FindObjectOfType<CameraEvent.CameraEventSender>()!;
         Assert.True(focus.CurrentTarget == null || focus.CurrentTarget.gameObject.name != HuntSceneBuilder.BoxRegionName);
     }
+
+    [Fact]
+    public void TheShopDragsByItsHeaderAndOpensInItsPlaceAgainEvenAfterBeingDraggedOffTheScreen()
+    {
+        Start(GameScenes.Hunt);
+        world.RunFor(1, 0.02);
+        Tap(Key.Tab);
+        world.RunFor(0.4, 0.02);
+        var shop = EngineObject.FindObjectOfType<DesktopShortcuts>()!.shop!;
+        Assert.True(shop.IsOpen);
+        var rect = shop.GetComponent<RectTransform>()!;
+        var home = rect.anchoredPosition;
+
+        var list = new UiDrawList();
+        UiSystem.For(world).BuildDrawList(list, world.Input.ScreenSize);
+        var header = shop.transform.Find("Header")!.gameObject.GetComponent<RectTransform>()!;
+        var grab = header.screenRect.center + new Vector2(-200f, 0f);   // on the header, clear of its labels
+        world.Input.MousePosition = grab;
+        world.Input.SetMouseButton(0, true);
+        world.Step(0.02);
+        foreach (var step in new[] { 100f, 400f, 900f })
+        {
+            world.Input.MousePosition = grab + new Vector2(step, step * 0.5f);
+            world.Step(0.02);
+        }
+        world.Input.SetMouseButton(0, false);
+        world.Step(0.02);
+        Assert.True(Vector2.Distance(home, rect.anchoredPosition) > 500f, $"the shop is at {rect.anchoredPosition}");
+
+        Tap(Key.Tab);
+        world.RunFor(0.4, 0.02);
+        Assert.False(shop.IsOpen);
+        Tap(Key.Tab);
+        Assert.Equal(home, rect.anchoredPosition);
+    }
 }
