@@ -85,8 +85,9 @@ static int RunWindow(World world, GameLaunch launch, DesktopOptions options)
         launch.Host.Call("GameVideo1", "0");
     }
     // Looking around needs the pointer locked; whatever is shown over the game needs it free.
+    // Decided before the frame is drawn, so the pointer is free by the time a window is seen.
     var overlays = Marshfowl.Platform.UI.OverlayRule.For(world);
-    world.FrameStarted += _ => host.CaptureMouse(overlays.PointerShouldLock);
+    world.Render += _ => host.CaptureMouse(overlays.PointerShouldLock);
     // The bot writes its input after the window's own input has been read in the frame.
     if (options.Autoplay) host.Open();
     using var bot = options.Autoplay ? new AutoplayBot(world, sharedInput: true) : null;

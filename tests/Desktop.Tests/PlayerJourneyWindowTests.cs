@@ -90,7 +90,7 @@ public sealed class PlayerJourneyWindowTests : IDisposable
 
         desk.Key("Escape");
         Await(desk, window, game, "pause window", PauseWindow, 5);
-        desk.Click(window, 515, 494);   // 返回菜单
+        desk.Click(window, 515, 462);   // 返回菜单
         // The pause asked for a native ad; where its card comes up over the menu, it is closed too.
         var shot = Await(desk, window, game, "back in the menu", s => MenuWithContinue(s) || Interstitial(s) && File.ReadAllText(LogFile).Contains("切换场景Menu"), 20);
         if (Interstitial(shot))
@@ -103,7 +103,7 @@ public sealed class PlayerJourneyWindowTests : IDisposable
         Await(desk, window, game, "hunt continued", Hunt);
         desk.Key("Escape");
         Await(desk, window, game, "pause window again", PauseWindow, 5);
-        desk.Click(window, 515, 494);
+        desk.Click(window, 515, 462);
         shot = Await(desk, window, game, "menu to quit from", s => MenuWithContinue(s) || Interstitial(s) && File.ReadAllText(LogFile).Split("切换场景Menu").Length > 2, 20);
         if (Interstitial(shot))
         {

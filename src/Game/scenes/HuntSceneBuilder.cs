@@ -133,6 +133,7 @@ namespace Scenes
                 c.size = new Vector3(4.5f, 2f, 4.5f);
             });
             boxRegion.AddComponent<ExitActionRagion>(r => r.quickExitAction = ActionName.Ladder);
+            BoxSign.Build(box.gameObject);
 
             var dog = DogPrefab.Build(DogHome, 20f, statTable["dogSpeed"], statTable["duckCarryCapacity"], statTable["canPutInBox"]);
             dog.transform.SetParent(unlockables.transform, true);

@@ -253,4 +253,33 @@ public sealed class PlayerJourneyTests : IDisposable
         Tap(Key.Tab);
         Assert.Equal(home, rect.anchoredPosition);
     }
+
+    [Theory]
+    [InlineData(3f, true)]
+    [InlineData(8f, true)]
+    [InlineData(12f, false)]   // beyond the square around the box it keeps its facing
+    public void TheSignAtTheBoxTurnsItsPaintedSideToThePlayerAroundTheBox(float distance, bool turns)
+    {
+        Start(GameScenes.Hunt);
+        world.RunFor(0.5, 0.02);
+        var box = EngineObject.FindObjectOfType<DuckBox>()!;
+        var sign = box.transform.Find(BoxSign.SignName)!;
+        var player = EngineObject.FindObjectOfType<Characters.CharacterTelesport>()!;
+        player.Telesport(box.transform.position + new Vector3(0f, 0f, 30f));   // far off first
+        world.RunFor(0.2, 0.02);
+        sign.rotation = Quaternion.Identity;
+        var before = sign.forward;
+
+        // Stand off to the box's west side, where the sign faced away before.
+        player.Telesport(box.transform.position + new Vector3(-distance, 0f, 0f));
+        world.RunFor(0.2, 0.02);
+        var camera = Marshfowl.Platform.Rendering.Camera.main!.transform.position;
+        var toCamera = Vector3.Normalize(new Vector3(camera.X - sign.position.X, 0f, camera.Z - sign.position.Z));
+        if (turns)
+        {
+            Assert.True(Vector3.Dot(sign.forward, toCamera) > 0.999f, $"the sign faces {sign.forward}, the player is toward {toCamera}");
+            Assert.Equal(0f, sign.forward.Y, 3);   // it turns about the upright only
+        }
+        else Assert.Equal(before, sign.forward);
+    }
 }
