@@ -50,11 +50,13 @@ public sealed class DesktopHostView : Behaviour
     protected internal override void Update()
     {
         if (host is null) return;
-        // What the host shows in front closes by its button, by Escape or by Enter.
+        // What the host shows in front closes by its button, by Escape or by Enter; a rewarded
+        // video only by Escape, since closing it gives up the reward.
         if (host.Overlay != HostOverlay.None)
         {
             var input = World.Current.Input;
-            if (input.GetKeyDown(Input.Key.Escape) || input.GetKeyDown(Input.Key.Enter))
+            bool enter = host.Overlay != HostOverlay.Video && input.GetKeyDown(Input.Key.Enter);
+            if (input.GetKeyDown(Input.Key.Escape) || enter)
             {
                 host.Close();
                 return;

@@ -143,12 +143,13 @@ public sealed class PlayerJourneyTests : IDisposable
     }
 
     [Theory]
-    [InlineData("GameVideo1", HostOverlay.Video)]
-    [InlineData("ChaPing", HostOverlay.Interstitial)]
-    [InlineData("Hide", HostOverlay.Privacy)]
-    [InlineData("KeFu", HostOverlay.Notice)]
-    [InlineData("MoreGame", HostOverlay.Notice)]
-    public void EveryHostOverlayFreesThePointerUntilItCloses(string method, HostOverlay shown)
+    [InlineData("GameVideo1", HostOverlay.Video, Key.Escape)]
+    [InlineData("ChaPing", HostOverlay.Interstitial, Key.Enter)]
+    [InlineData("Hide", HostOverlay.Privacy, Key.Enter)]
+    [InlineData("Hide", HostOverlay.Privacy, Key.Escape)]
+    [InlineData("KeFu", HostOverlay.Notice, Key.Enter)]
+    [InlineData("MoreGame", HostOverlay.Notice, Key.Escape)]
+    public void EveryHostOverlayFreesThePointerUntilItCloses(string method, HostOverlay shown, Key close)
     {
         var host = Start(GameScenes.Hunt);
         world.RunFor(1, 0.02);
@@ -157,8 +158,23 @@ public sealed class PlayerJourneyTests : IDisposable
         world.Step(0.02);
         Assert.Equal(shown, host.Overlay);
         Assert.False(Rule.PointerShouldLock);
-        Tap(Key.Enter);
+        Tap(close);
         Assert.Equal(HostOverlay.None, host.Overlay);
+        Assert.True(Rule.PointerShouldLock);
+        Assert.False(EngineObject.FindObjectOfType<DesktopShortcuts>()!.pause!.IsOpen);
+    }
+
+    [Fact]
+    public void EnterDoesNotGiveUpARewardedVideoWhoseEndFreesThePointerAgain()
+    {
+        var host = Start(GameScenes.Hunt);
+        world.RunFor(1, 0.02);
+        host.Call("GameVideo1", "0");
+        world.Step(0.02);
+        Tap(Key.Enter);
+        Assert.Equal(HostOverlay.Video, host.Overlay);
+        Assert.False(Rule.PointerShouldLock);
+        RunUntil(() => host.Overlay == HostOverlay.None, host.Settings.VideoSeconds + 1, "the video's end");
         Assert.True(Rule.PointerShouldLock);
     }
 
