@@ -123,7 +123,9 @@ public sealed class DesktopHost : IDisposable
         double dt = options.Frames > 0 ? 1.0 / 60.0 : clock!.Lap();
         World.Step(dt);
         stats.Add(options.Frames > 0 ? clock!.Lap() : dt);
-        if (WindowShouldClose() || World.QuitRequested) return false;
+        // The close button asks to quit the same way the menu's quit does; the frame has ended.
+        if (WindowShouldClose()) World.RequestQuit();
+        if (World.QuitRequested) return false;
         if (EscapeEnds && IsKeyPressed(KeyboardKey.Escape)) return false;
         return options.Frames <= 0 || stats.Frames < options.Frames;
     }

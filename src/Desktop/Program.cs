@@ -86,6 +86,7 @@ static int RunHeadless(World world, GameLaunch launch, DesktopOptions options)
         if (i % 60 == 59) meter?.Report(world.Clock.FrameTime);
     }
     meter?.Finish(world.Clock.FrameTime);
+    launch.Shutdown();
     int failures = world.HookExceptions.Count;
     Console.WriteLine($"Ran {world.Clock.FrameTime:0.##} s of game time in {world.Clock.FrameCount} frames; scene '{SceneManager.GetActiveScene().name}'.");
     if (failures > 0) Console.Error.WriteLine($"{failures} exception(s) in game code; see the log.");
@@ -110,12 +111,10 @@ static int RunWindow(World world, GameLaunch launch, DesktopOptions options)
         launch.Host.Call("ShowBanner");
         launch.Host.Call("GameVideo1", "0");
     }
-    // Looking around needs the pointer locked; the menus, popups and touch controls need it free.
-    bool touchOnly = options.Input == "phone";
-    Vozoduzede.DesktopShortcuts? shortcuts = null;
-    world.Scenes.SceneLoaded += scene => shortcuts = scene.name == Scenes.GameScenes.Hunt
-        ? EngineObject.FindObjectOfType<Vozoduzede.DesktopShortcuts>() : null;
-    world.FrameStarted += _ => host.CaptureMouse(!touchOnly && shortcuts != null && !shortcuts.IsPopupOpen);
+    // Looking around needs the pointer locked; whatever is shown over the game needs it free.
+    // Decided before the frame is drawn, so the pointer is free by the time a window is seen.
+    var overlays = Marshfowl.Platform.UI.OverlayRule.For(world);
+    world.Render += _ => host.CaptureMouse(overlays.PointerShouldLock);
     // The bot writes its input after the window's own input has been read in the frame.
     if (options.Autoplay)
     {
@@ -124,11 +123,9 @@ static int RunWindow(World world, GameLaunch launch, DesktopOptions options)
     }
     using var bot = options.Autoplay ? new AutoplayBot(world, sharedInput: true) : null;
     int code = host.Run();
-    if (bot is not null)
-    {
-        AutoplayCommand.SaveLast();
-        AutoplayCommand.WriteReport(bot, options);
-    }
+    if (bot is not null) AutoplayCommand.SaveLast();
+    launch.Shutdown();
+    if (bot is not null) AutoplayCommand.WriteReport(bot, options);
     if (code == 0 && options.ScreenshotPath is not null) Console.WriteLine($"Saved {Path.GetFullPath(options.ScreenshotPath)}");
     return code;
 }

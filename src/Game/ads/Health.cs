@@ -5,7 +5,8 @@ using Marshfowl.Platform.UI;
 
 /// <summary>
 /// The splash screen: health advice, rights holder and registration texts, the age badge and
-/// the privacy consent. It asks for the next scene at once, and again 2 s after the consent is known.
+/// the privacy consent. It asks for the next scene at once (unless it must wait for the player's
+/// answer), and again 2 s after the consent is known.
 /// </summary>
 public class Health : Behaviour
 {
@@ -24,7 +25,10 @@ public class Health : Behaviour
         if (badge != null) badge.gameObject.SetActive(true);
         else Log.Warning($"Health: no age badge '{AdManager.AgeLimit}' under {AgePath}.");
 
-        Next();
+        // A consent that must be asked holds the splash until it is answered: Agree moves on
+        // 2 s later, DisAgree quits. Only where nothing is asked does the next scene come at once.
+        bool mustAsk = AdManager.IsOpenWorkTimeShield && PlayerPrefs.GetInt(PrivacyPanel.ConsentKey) != 1 && privacyPanel != null;
+        if (!mustAsk) Next();
         if (!AdManager.IsOpenWorkTimeShield) PrivacyPanel.StoreConsent();
         CheckYinSi();
     }

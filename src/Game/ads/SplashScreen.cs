@@ -96,6 +96,7 @@ public static class SplashScreen
         var text = UiFactory.Text("Text", box.transform, "", 32, TextAnchor.UpperLeft, new Vector2(0f, 20f), new Vector2(1540f, 740f), dark);
         text.lineSpacing = 1.05f;
 
+        dim.gameObject.AddComponent<ScreenOverlay>();
         var panel = dim.gameObject.AddComponent<PrivacyPanel>(p =>
         {
             p.health = health;

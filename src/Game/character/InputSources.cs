@@ -4,6 +4,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Input;
+using Marshfowl.Platform.UI;
 using Tools.Singletons;
 
 namespace Characters;
@@ -103,7 +104,8 @@ public sealed class FirstCameraInput : Behaviour, IInput
     /// <summary>The one rule for mouse look: the game holds the pointer and nothing is over it.</summary>
     public bool MouseLookAllowed => Input.pointerLocked && !Covered;
 
-    bool Covered => isCovered != null && isCovered();
+    // The one rule for what covers the game (host cards, popups), plus the scene's own windows.
+    bool Covered => OverlayRule.GameCovered || (isCovered != null && isCovered());
 
     public void InputFromKeyboard()
     {
@@ -166,12 +168,46 @@ public sealed class FirstMoveInput : Behaviour, IInput
     public float h;
     public float v;
 
-    public void InputFromKeyboard() => Publish(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
+    MoveReads reads;
 
-    public void InputFromPhone() =>
-        Publish(CrossPlatformInputManager.GetAxis("Horizontal"), CrossPlatformInputManager.GetAxis("Vertical"));
+    public void InputFromKeyboard()
+    {
+        var (x, y) = reads.FromKeyboard(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
+        Publish(x, y);
+    }
+
+    public void InputFromPhone()
+    {
+        var (x, y) = reads.FromPhone(CrossPlatformInputManager.GetAxis("Horizontal"), CrossPlatformInputManager.GetAxis("Vertical"));
+        Publish(x, y);
+    }
 
     void Publish(float horizontal, float vertical) => input = MoveMath.Publish(player, CameraPoint, h = horizontal, v = vertical);
+}
+
+/// <summary>
+/// The move axes of one frame. With both devices read, the touch read adds to the keyboard's
+/// of the same frame instead of replacing it; while something covers the game both read as zero.
+/// </summary>
+struct MoveReads
+{
+    long keyboardFrame;
+    float keyboardH, keyboardV;
+
+    public (float h, float v) FromKeyboard(float h, float v)
+    {
+        if (OverlayRule.GameCovered) h = v = 0f;
+        keyboardFrame = Time.frameCount;
+        (keyboardH, keyboardV) = (h, v);
+        return (h, v);
+    }
+
+    public (float h, float v) FromPhone(float h, float v)
+    {
+        if (OverlayRule.GameCovered) return (0f, 0f);
+        if (keyboardFrame != Time.frameCount) return (h, v);
+        return (Math.Clamp(h + keyboardH, -1f, 1f), Math.Clamp(v + keyboardV, -1f, 1f));
+    }
 }
 
 static class MoveMath
@@ -215,10 +251,19 @@ public sealed class PlayerMoveInput : SingletonMono<PlayerMoveInput>, IInput
     public float h;
     public float v;
 
-    public void InputFromKeyboard() => Publish(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
+    MoveReads reads;
 
-    public void InputFromPhone() =>
-        Publish(CrossPlatformInputManager.GetAxis("Horizontal"), CrossPlatformInputManager.GetAxis("Vertical"));
+    public void InputFromKeyboard()
+    {
+        var (x, y) = reads.FromKeyboard(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
+        Publish(x, y);
+    }
+
+    public void InputFromPhone()
+    {
+        var (x, y) = reads.FromPhone(CrossPlatformInputManager.GetAxis("Horizontal"), CrossPlatformInputManager.GetAxis("Vertical"));
+        Publish(x, y);
+    }
 
     void Publish(float horizontal, float vertical) => input = MoveMath.Publish(player, CameraPoint, h = horizontal, v = vertical);
 }
@@ -236,20 +281,27 @@ public sealed class PlayerButtonInput : Behaviour, IInput
     public CharacterInput? characterInput;
     public List<ButtonInput> buttons = new();
 
+    long keyboardFrame = -1;
+
     public void InputFromKeyboard()
     {
         if (characterInput == null) return;
+        keyboardFrame = Time.frameCount;
         foreach (var b in buttons) Apply(b.actionName, Input.GetKeyDown(b.keyCode));
     }
 
     public void InputFromPhone()
     {
         if (characterInput == null) return;
-        foreach (var b in buttons) Apply(b.actionName, CrossPlatformInputManager.GetButtonDown(b.buttonName));
+        // With both devices read in one frame, a key press stands beside the touch buttons.
+        bool withKeys = keyboardFrame == Time.frameCount;
+        foreach (var b in buttons)
+            Apply(b.actionName, CrossPlatformInputManager.GetButtonDown(b.buttonName) || (withKeys && Input.GetKeyDown(b.keyCode)));
     }
 
     void Apply(ActionName action, bool down)
     {
+        if (OverlayRule.GameCovered) down = false;
         if (down) characterInput!.inputAction.Add(action);
         else characterInput!.inputAction.Remove(action);
     }

@@ -11,7 +11,7 @@ public sealed class ShootInput : Behaviour, IInput
 
     public void InputFromKeyboard()
     {
-        if (shoot == null) return;
+        if (shoot == null || Marshfowl.Platform.UI.OverlayRule.GameCovered) return;
         // A click meant for the interface does not fire.
         bool click = Input.GetMouseButtonDown(0) && !Marshfowl.Platform.UI.UiSystem.IsPointerOverUI;
         if (click || Input.GetKeyDown(Key.Space)) shoot.ShootBullet();
@@ -20,7 +20,7 @@ public sealed class ShootInput : Behaviour, IInput
 
     public void InputFromPhone()
     {
-        if (shoot == null) return;
+        if (shoot == null || Marshfowl.Platform.UI.OverlayRule.GameCovered) return;
         if (CrossPlatformInputManager.GetButtonDown("Shoot")) shoot.ShootBullet();
         if (CrossPlatformInputManager.GetButtonDown("Reload") && shoot.gun != null) shoot.gun.Reload();
     }

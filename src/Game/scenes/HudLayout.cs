@@ -99,7 +99,22 @@ public static class HudLayout
         });
         var shortcuts = hud.shortcuts;
         scene.CameraInput.isCovered = () => shortcuts.IsPopupOpen;
+        OfferBoxActions(scene, hud.prompt);
         return hud;
+    }
+
+    /// <summary>Walking up to the box, the prompt says what can be done there: put the duck in, or sell.</summary>
+    static void OfferBoxActions(HuntScene scene, TextPrompt prompt)
+    {
+        var region = scene.Box.transform.Find(HuntSceneBuilder.BoxRegionName)?.gameObject.GetComponent<ExitActionRagion>();
+        if (region == null) return;
+        var hand = scene.Hand;
+        var box = scene.Box;
+        region.onTriggerEnter += () =>
+        {
+            if (hand != null && hand.IsHoldingDuck) prompt.Show(HudTexts.PutDuckInBox, 2f);
+            else if (box.AllCount > 0) prompt.Show(HudTexts.SellTheBox, 2f);
+        };
     }
 
     public static HudRoots Build(Transform canvas, HudRefs refs)
@@ -359,10 +374,12 @@ public static class HudLayout
 
     static (PopupWindow, ContinueButton, Slider) PauseWindow(RectTransform layer, HudRefs refs)
     {
-        var panel = Box("PauseWindow", layer, ScreenStyle.Center, Vector2.Zero, new Vector2(520f, 340f), Panel, 22f);
+        var panel = Box("PauseWindow", layer, ScreenStyle.Center, Vector2.Zero, new Vector2(560f, 340f), Panel, 22f);
         var popup = panel.gameObject.AddComponent<PopupWindow>();
+        panel.gameObject.AddComponent<Marshfowl.Platform.UI.ScreenOverlay>();
         panel.gameObject.AddComponent<CanvasGroup>();
-        panel.gameObject.AddComponent<UIScaleAppear>();
+        // The pause fades in and out over the stilled marsh.
+        panel.gameObject.AddComponent<UIFadeAppear>(f => { f.appearDuration = 0.2f; f.disappearDuration = 0.15f; });
         panel.gameObject.AddComponent<UIAppearAnimation>();
         var pause = panel.gameObject.AddComponent<Vozoduzede.PauseWindow>();
         var p = panel.transform;
@@ -383,11 +400,50 @@ public static class HudLayout
             m.valueText = number;
         });
         var resume = Button("Continue", p, "继续游戏", ScreenStyle.BottomRight, new Vector2(-160f, 36f), new Vector2(200f, 64f), Accent, Ink, Title);
-        resume.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(220f, 64f));
+        resume.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(125f, 36f), new Vector2(220f, 64f));
         var continueButton = resume.gameObject.AddComponent<ContinueButton>(c => c.pauseWindow = pause);
+
+        // Back to the menu: the hunt ends through the end box, then the scene changes with its fades.
+        var leave = UiFactory.Element("LeaveHunt", p).gameObject;
+        var change = leave.AddComponent<Tools.Scene.ChangeScene>(c => c.sceneName = Scenes.GameScenes.Menu);
+        leave.AddComponent<ADTool.ADChestOnEnable>(a =>
+        {
+            a.isStartBox = false;
+            a.rewardCallBack.AddListener(change.ChangeToScene);
+        });
+        leave.SetActive(false);
+        var back = Button("BackToMenu", p, PauseTexts.BackToMenu, ScreenStyle.BottomRight, default, new Vector2(220f, 64f), Wood, Cream, Title);
+        back.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(-125f, 36f), new Vector2(220f, 64f));
+        back.onClick.AddListener(() =>
+        {
+            // The end box waits in game time, so the game runs again behind the window meanwhile.
+            pause.ContinueGame();
+            leave.SetActive(true);
+        });
+
+        // The privacy page stays within reach in the game; the pause asks for a native ad.
+        var privacy = Button("Privacy", p, PauseTexts.Privacy, TopRight, new Vector2(-16f, -16f), new Vector2(110f, 40f), WoodDark, Muted, Small);
+        privacy.GetComponent<RectTransform>()!.pivot = Vector2.One;
+        var privacyButton = privacy.gameObject.AddComponent<privacyBtn>();
+        privacy.onClick.AddListener(privacyButton.onPress);
+        panel.gameObject.AddComponent<ADTool.ADOnEnable>(a => a.needPause = true);
         panel.gameObject.SetActive(false);
         return (popup, continueButton, slider);
     }
+}
+
+/// <summary>The hints of the box region.</summary>
+public static class HudTexts
+{
+    public const string PutDuckInBox = "对着鸭箱，把手里的鸭子放进去";
+    public const string SellTheBox = "打开商店，卖掉鸭箱里的鸭子";
+}
+
+/// <summary>Texts of the pause window beyond its title and slider.</summary>
+public static class PauseTexts
+{
+    public const string BackToMenu = "返回菜单";
+    public const string Privacy = "隐私政策";
 }
 
 /// <summary>The screens' palette and the few element shapes they are made of (sizes for a 1280×720 canvas).</summary>

@@ -6,6 +6,7 @@ using CubeRagions;
 using Inits;
 using LoadSaveSystem;
 using Marshfowl.Platform;
+using Marshfowl.Platform.Physics;
 using Marshfowl.Platform.Rendering;
 using ObjectPoolSystem;
 using Spawners;
@@ -65,6 +66,8 @@ namespace Scenes
         public static readonly Vector3 PlayerStart = new(0f, 0f, -4f);
         public static readonly Vector3 BoxPosition = new(2.4f, 0f, -2.2f);
         public static readonly Vector3 DogHome = new(-2.4f, 0f, -2f);
+        /// <summary>The trigger around the duck box (a child of the box).</summary>
+        public const string BoxRegionName = "BoxRegion";
 
         /// <summary>Hunter stands (feet, facing) in the order the track unlocks them.</summary>
         public static readonly (Vector3 feet, float yaw)[] HunterStands =
@@ -125,6 +128,18 @@ namespace Scenes
 
             var box = DuckBoxPrefab.Build(BoxPosition, -25f);
             box.transform.SetParent(root.transform, true);
+            // Walking up to the box: the screens offer what can be done there. It ends no action
+            // (the player never climbs a ladder here) and the focus ray passes through it.
+            var boxRegion = new GameObject(BoxRegionName) { layer = LayerMask.NameToLayer("Ignore Raycast") };
+            boxRegion.transform.SetParent(box.transform, false);
+            boxRegion.AddComponent<BoxCollider>(c =>
+            {
+                c.isTrigger = true;
+                c.center = new Vector3(0f, 1f, 0f);
+                c.size = new Vector3(4.5f, 2f, 4.5f);
+            });
+            boxRegion.AddComponent<ExitActionRagion>(r => r.quickExitAction = ActionName.Ladder);
+            BoxSign.Build(box.gameObject);
 
             var dog = DogPrefab.Build(DogHome, 20f, statTable["dogSpeed"], statTable["duckCarryCapacity"], statTable["canPutInBox"]);
             dog.transform.SetParent(unlockables.transform, true);
@@ -160,6 +175,8 @@ namespace Scenes
                 f.gravity = player.GetComponentInChildren<GravityVelocity>(true);
                 f.start = PlayerStart;
             });
+            // With a mouse the view turns by moving it: the pointer is locked whenever nothing covers the hunt.
+            if (options.Input != InputManager.InputType.Phone) player.AddComponent<Marshfowl.Platform.UI.PointerLockRequest>();
             var camera = player.transform.Find("CameraRoot/Main Camera")!.gameObject;
             camera.GetComponent<Camera>()!.farClipPlane = 600f;
             var gunParts = GunRig.Build(camera, statTable["gunSpread"], statTable["bulletCountPerShoot"], statTable["reloadMultiplier"]);

@@ -51,6 +51,8 @@ namespace Scenes
 
             var start = MenuButton(t, "Continue", "继续游戏", new Vector2(0f, -10f), Palette.Marsh);
             var newGame = MenuButton(t, "NewGame", "新游戏", new Vector2(0f, -110f), Palette.Accent);
+            // On the desktop the program ends here (the channel's own quit button is the host's).
+            MenuButton(t, "Exit", MenuTexts.Exit, new Vector2(0f, -210f), Palette.Muted).onClick.AddListener(AdManager.Quit);
 
             var popups = UiFactory.Element("Popups", t);
             popups.Stretch();
@@ -67,11 +69,18 @@ namespace Scenes
                 m.newGamePopupWindow = confirm;
             });
 
-            var privacy = SmallButton(t, "Privacy", "隐私政策", new Vector2(-520f, -310f));
-            var more = SmallButton(t, "MoreGame", "更多游戏", new Vector2(-330f, -310f));
-            var quit = SmallButton(t, "Quit", "退出游戏", new Vector2(520f, -310f));
+            var privacy = SmallButton(t, "Privacy", "隐私政策", new Vector2(-520f, 310f));
+            var more = SmallButton(t, "MoreGame", "更多游戏", new Vector2(-330f, 310f));
+            var quit = SmallButton(t, "Quit", "退出游戏", new Vector2(520f, 310f));
+            // Along the top edge, clear of the banner along the bottom.
+            // Customer service, except on the channel that hides such buttons.
+            var service = SmallButton(t, "KeFu", MenuTexts.CustomerService, new Vector2(330f, 310f));
+            service.onClick.AddListener(AdManager.KeFu);
+            service.gameObject.AddComponent<CaseHide>();
+            // The menu carries the channel's banner.
+            canvas.gameObject.AddComponent<ShowBanner>();
             var settings = SettingsLayout.Build(root.transform);
-            SmallButton(t, "Settings", "设置", new Vector2(330f, -310f)).onClick.AddListener(settings.Open);
+            SmallButton(t, "Settings", "设置", new Vector2(-140f, 310f)).onClick.AddListener(settings.Open);
             canvas.gameObject.AddComponent<ExtraButton>(e =>
             {
                 e.privacyBtn = privacy.gameObject;
@@ -105,18 +114,33 @@ namespace Scenes
             UiFactory.Text("Question", p, "重新开始将清除当前的进度，\n确定要开始新游戏吗？", 32, TextAnchor.MiddleCenter,
                 new Vector2(0f, 50f), new Vector2(560f, 140f), Palette.Ink);
             var window = panel.gameObject.AddComponent<PopupWindow>(w => w.layerName = "Menu");
+            panel.gameObject.AddComponent<ScreenOverlay>();
             var yes = UiFactory.Button("Confirm", p, "确定", new Vector2(140f, -95f), new Vector2(220f, 70f), Palette.Accent);
             yes.gameObject.AddComponent<NewGameConfirm>();
-            UiFactory.Button("Cancel", p, "取消", new Vector2(-140f, -95f), new Vector2(220f, 70f), Palette.Muted, window.Close);
-            var appear = panel.gameObject.AddComponent<UIScaleAppear>(a =>
+            UiFactory.Button("Cancel", p, "取消", new Vector2(-140f, -95f), new Vector2(220f, 70f), Palette.Muted, () =>
             {
-                a.appearDuration = 0.2f;
-                a.disappearDuration = 0.15f;
+                window.Close();
+                Tip.Show(MenuTexts.ProgressKept);
+            });
+            // The question slides up into place and drops away again.
+            var appear = panel.gameObject.AddComponent<UIMoveAppear>(a =>
+            {
+                a.appearDuration = 0.25f;
+                a.disappearDuration = 0.2f;
+                a.moveOffset = new Vector2(0f, -300f);
             });
             panel.gameObject.AddComponent<UIAppearAnimation>(a => { a.appearAnimation = appear; a.windowOpenClose = window; });
             window.closeImmediately = false;
             panel.gameObject.SetActive(false);
             return window;
         }
+    }
+
+    /// <summary>The menu's own texts beyond the buttons' labels above.</summary>
+    public static class MenuTexts
+    {
+        public const string Exit = "退出";
+        public const string CustomerService = "联系客服";
+        public const string ProgressKept = "已保留当前的进度";
     }
 }

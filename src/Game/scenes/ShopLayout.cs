@@ -97,6 +97,7 @@ public static class ShopLayout
         // Below the middle, so the HUD's counters at the top stay clear above it.
         var panel = Box("ShopWindow", parent, Center, new Vector2(0f, -50f), WindowSize, Panel, 22f);
         var window = panel.gameObject.AddComponent<PopupWindow>();
+        panel.gameObject.AddComponent<Marshfowl.Platform.UI.ScreenOverlay>();
         panel.gameObject.AddComponent<CanvasGroup>();
         panel.gameObject.AddComponent<UIScaleAppear>();
         panel.gameObject.AddComponent<UIAppearAnimation>();
@@ -115,6 +116,12 @@ public static class ShopLayout
         var close = Button("Close", h, "X", Right, new Vector2(-18f, 0f), new Vector2(50f, 50f), Wood);
         close.onClick.AddListener(window.Close);
         header.gameObject.AddComponent<TargetController>(t => t.retairButton = retire);
+        // The header is the shop's handle: drag it aside to watch the marsh while shopping.
+        header.gameObject.AddComponent<DragWindow>(d => d.dragSelf = false);
+        // Wherever it was dragged to, even off the screen, the shop opens in its place again.
+        var shopRect = panel.GetComponent<RectTransform>()!;
+        var home = shopRect.anchoredPosition;
+        window.onOpenWindow.AddListener(() => shopRect.anchoredPosition = home);
         var prompt = refs.prompt;
         retire.onClick.AddListener(() => { if (prompt != null) prompt.Show("恭喜你光荣退休！", 3f); });
 

@@ -35,6 +35,8 @@ namespace Vozoduzede
             // The settings window, over the pause window, takes the keys while it is up.
             if (Settings.SettingsPanel.OwnsKeysNow) return;
             var input = World.Current.Input;
+            // Keys belong to whatever is shown over the game, and to the key's own windows.
+            if (OverlayRule.Current.IsCoveredBesides(shop?.gameObject, pause?.gameObject)) return;
             if (input.GetKeyDown(pauseKey)) OnPauseKey();
             else if (input.GetKeyDown(shopKey) || input.GetKeyDown(shopKeyAlt)) OnShopKey();
             else if (!IsPopupOpen) PressShownButtons(input);

@@ -49,7 +49,23 @@ public sealed class DesktopHostView : Behaviour
 
     protected internal override void Update()
     {
-        if (host is not null && host.Overlay == HostOverlay.Video) UpdateCountdown();
+        if (host is null) return;
+        // What the host shows in front closes by its button, by Escape or by Enter; a rewarded
+        // video only by the keyboard's Escape, since closing it gives up the reward (a pad's back
+        // button, read as Escape, must not forfeit it by accident).
+        if (host.Overlay != HostOverlay.None)
+        {
+            var input = World.Current.Input;
+            bool video = host.Overlay == HostOverlay.Video;
+            bool enter = !video && input.GetKeyDown(Input.Key.Enter);
+            bool escape = video ? input.GetKeyboardKeyDown(Input.Key.Escape) : input.GetKeyDown(Input.Key.Escape);
+            if (escape || enter)
+            {
+                host.Close();
+                return;
+            }
+        }
+        if (host.Overlay == HostOverlay.Video) UpdateCountdown();
     }
 
     void UpdateCountdown()
@@ -113,6 +129,10 @@ public sealed class DesktopHostView : Behaviour
         stripText.GetComponent<RectTransform>()!.Stretch(16f, 0f, 16f, 0f);
         var stripButton = strip.gameObject.AddComponent<Button>();
         stripButton.onClick.AddListener(host.Close);
+
+        // Each of them covers the game: the pointer is free and the game takes no input meanwhile.
+        foreach (var cover in new Component[] { videoBack, inter, page, strip })
+            cover.gameObject.AddComponent<ScreenOverlay>();
 
         var view = canvas.gameObject.AddComponent<DesktopHostView>(v =>
         {

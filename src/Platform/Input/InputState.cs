@@ -79,6 +79,8 @@ public sealed partial class InputState
     public bool AnyKeyDown => pressed.Count > 0 || mouseDown[0] || mouseDown[1] || mouseDown[2] || AnyPadKeyPressed;
     public bool GetKey(Key key) => held.Contains(key) || PadHoldsKey(key);
     public bool GetKeyDown(Key key) => pressed.Contains(key) || PadPressedKey(key);
+    /// <summary>Pressed on the keyboard itself this frame; a pad button bound to the key does not count.</summary>
+    public bool GetKeyboardKeyDown(Key key) => pressed.Contains(key);
     public bool GetKeyUp(Key key) => released.Contains(key) || PadReleasedKey(key);
     public bool GetMouseButton(int b) => b is >= 0 and <= 2 && mouseHeld[b];
     public bool GetMouseButtonDown(int b) => b is >= 0 and <= 2 && mouseDown[b];

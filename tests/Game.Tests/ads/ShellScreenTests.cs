@@ -72,15 +72,17 @@ public sealed class ShellScreenTests : AdFixture
         world.RunFor(0.2, 0.02);
         Assert.Equal(Vector3.One, dialog.panel.transform.localScale);
         world.RunFor(3, 0.02);
-        Assert.Equal(1, nextLoads); // only the request made at creation: no consent yet
+        Assert.Equal(0, nextLoads); // the splash waits for the answer: no scene is asked for yet
         Assert.False(PlayerPrefs.HasKey("YinSi"));
 
         Child("Agree").GetComponent<Button>()!.onClick.Invoke();
         Assert.Equal(1, StoredConsent());
         world.RunFor(0.15, 0.02);
         Assert.False(dialog.gameObject.activeSelf);
-        world.RunFor(2, 0.02);
-        Assert.Equal(2, nextLoads);
+        world.RunFor(1.8, 0.02);
+        Assert.Equal(0, nextLoads);
+        world.RunFor(0.1, 0.02);
+        Assert.Equal(1, nextLoads);
     }
 
     [Fact]

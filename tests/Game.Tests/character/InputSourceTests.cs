@@ -53,10 +53,11 @@ public class InputSourceTests
     [InlineData(InputManager.InputType.Keyboard, false, true, false)]
     [InlineData(InputManager.InputType.Phone, true, false, false)]
     [InlineData(InputManager.InputType.Phone, false, true, true)]
-    [InlineData(InputManager.InputType.Both, true, false, false)]   // the touch read clears the key's request
+    [InlineData(InputManager.InputType.Both, true, false, true)]   // the touch read keeps the key's request
     [InlineData(InputManager.InputType.Both, false, true, true)]
     [InlineData(InputManager.InputType.Both, true, true, true)]
-    public void ActionRequestComesFromTheDevicesReadLastTouchWinsInBoth(InputManager.InputType type, bool key, bool touch, bool requested)
+    [InlineData(InputManager.InputType.Both, false, false, false)]
+    public void ActionRequestComesFromEitherDeviceReadInBoth(InputManager.InputType type, bool key, bool touch, bool requested)
     {
         var rig = Build(type);
         rig.world.Step(0.02);
@@ -68,21 +69,77 @@ public class InputSourceTests
         Assert.Empty(rig.character.inputAction);
     }
 
-    [Fact]
-    public void BothModeTouchMoveReplacesKeysWhileTurnsAddUp()
+    [Theory]
+    [InlineData(Key.W, 0.5f, 0f, 0.4472f, 0.8944f)]    // forward and half right: added, then cut to length 1
+    [InlineData(Key.W, 0f, -1f, 0f, 0f)]               // opposite directions cancel
+    [InlineData(Key.D, 1f, 0f, 1f, 0f)]                // the same way twice is no faster
+    [InlineData(Key.None, 0.5f, 0f, 0.5f, 0f)]         // the stick alone keeps its half tilt
+    [InlineData(Key.S, 0f, 0f, 0f, -1f)]               // the keys alone are not cleared by an idle stick
+    public void BothModeAddsTheMoveOfKeysAndStickAndTheirTurns(Key key, float touchH, float touchV, float h, float v)
     {
         var rig = Build(InputManager.InputType.Both);
         rig.world.RunFor(1.0, 0.02);
         Assert.True(rig.look.canUpdate);
-        rig.world.Input.SetKey(Key.W, true);
-        CrossPlatformInputManager.SetAxis("Horizontal", 0.5f);
-        CrossPlatformInputManager.SetAxis("Vertical", 0f);
+        if (key != Key.None) rig.world.Input.SetKey(key, true);
+        rig.world.RunFor(0.5, 0.02);   // the key's axis has ramped up to full
+        float yaw = rig.look.yaw;
+        CrossPlatformInputManager.SetAxis("Horizontal", touchH);
+        CrossPlatformInputManager.SetAxis("Vertical", touchV);
         rig.world.Input.MouseDelta = new Vector2(10f, 0f);          // keyboard "Mouse X" 1 → 1000 × 0.02 = 20°
         CrossPlatformInputManager.SetAxis("Mouse X", 5f);          // touch 5 × 30 × 0.02 = 3°
         rig.world.Step(0.02);
-        Assert.Equal(0.5f, rig.character.input.horizontal, 4);
-        Assert.Equal(0f, rig.character.input.vertical, 4);
-        Assert.Equal(23f, rig.look.yaw, 3);
+        Assert.Equal(h, rig.character.input.horizontal, 3);
+        Assert.Equal(v, rig.character.input.vertical, 3);
+        Assert.Equal(yaw + 23f, rig.look.yaw, 3);
+    }
+
+    [Theory]
+    [InlineData(InputManager.InputType.Keyboard)]
+    [InlineData(InputManager.InputType.Phone)]
+    [InlineData(InputManager.InputType.Both)]
+    public void WhileSomethingCoversTheGameNoLookMoveOrActionGetsThroughUntilTheFrameAfterItCloses(InputManager.InputType type)
+    {
+        var rig = Build(type);
+        GameObject card;
+        using (rig.world.Construct())
+        {
+            card = new GameObject("Card");
+            card.AddComponent<Marshfowl.Platform.UI.ScreenOverlay>();
+        }
+        rig.world.RunFor(1.0, 0.02);
+        float yaw = rig.look.yaw;
+        void Press()
+        {
+            rig.world.Input.SetKey(Key.W, true);
+            rig.world.Input.SetKey(Key.J, false);
+            CrossPlatformInputManager.SetButtonUp("Jump");
+            rig.world.Step(0.001);   // a frame in which J and the button are up again
+            rig.world.Input.SetKey(Key.J, true);
+            CrossPlatformInputManager.SetAxis("Vertical", 1f);
+            CrossPlatformInputManager.SetButtonDown("Jump");
+            rig.world.Input.MouseDelta = new Vector2(10f, 0f);
+            CrossPlatformInputManager.SetAxis("Mouse X", 5f);
+        }
+
+        Press();
+        rig.world.Step(0.02);
+        Assert.Equal(yaw, rig.look.yaw, 3);
+        Assert.Equal(0f, rig.character.input.vertical);
+        Assert.Empty(rig.character.inputAction);
+
+        // The card goes in the frame's updates (a click or key on it): that frame is still its own.
+        Press();
+        rig.world.FrameStarted += HideOnce;
+        void HideOnce(World w) { card.SetActive(false); w.FrameStarted -= HideOnce; }
+        rig.world.Step(0.02);
+        Assert.Equal(yaw, rig.look.yaw, 3);
+        Assert.Empty(rig.character.inputAction);
+
+        Press();
+        rig.world.Step(0.02);
+        Assert.NotEqual(yaw, rig.look.yaw);
+        Assert.True(rig.character.input.vertical > 0.1f, $"vertical {rig.character.input.vertical}");
+        Assert.Contains(ActionName.Jump, rig.character.inputAction);
     }
 
     [Fact]

@@ -93,7 +93,14 @@ namespace Runs
             heldNow.Clear();
             mouseDelta = Vector2.Zero;
             pointer = new Vector2(w.Input.ScreenSize.X * 0.5f, w.Input.ScreenSize.Y * 0.5f);
-            if (!Retired) Decide(refs, (float)dt);
+            // A card the host puts over the game is closed as a player would, with Enter.
+            if (OverlayRule.For(w).IsCoveredBesides(refs.shortcuts.shop?.gameObject, refs.shortcuts.pause?.gameObject))
+            {
+                // A rewarded video is watched to its end.
+                bool video = Marshfowl.Platform.Host.AppHost.Bridge is Marshfowl.Platform.Host.DesktopHost { Overlay: Marshfowl.Platform.Host.HostOverlay.Video };
+                if (!video && !w.Input.GetKey(Key.Enter)) heldNow.Add(Key.Enter);
+            }
+            else if (!Retired) Decide(refs, (float)dt);
             if (tracing && w.Clock.FrameCount % 60 == 0)
                 Console.WriteLine($"T {HuntTime:0} {mode} pos {refs.player.position} dead {DeadDuckManager.Existing?.deadDucks.Count} target {targetDead?.transform.position} hold {refs.hand.IsHoldingDuck} take {Shown(refs.hud.take!)} bullets {refs.gun.bulletCount} yaw {refs.cameraInput.yaw:0} pitch {refs.cameraInput.pitch:0} left {lastLeft:0.00} bd {lastBoxDist:0.0} keys {string.Join(',', heldNow)} box {refs.box.AllCount} worth {refs.box.GetAllDuckMoney()} money {refs.money?.Money} step {shopStep} open {refs.shop.window.IsOpen}");
             Report.Observe(HuntTime, refs);

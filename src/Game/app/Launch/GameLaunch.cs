@@ -68,6 +68,7 @@ namespace Runs
                 error = $"No scene named '{name}'.";
                 return false;
             }
+            AnswerChannel();
             if (name == GameScenes.Hunt || name == GameScenes.Menu) StartWithManager(name);
             else World.Scenes.LoadSceneNow(name);
             return true;
@@ -82,6 +83,30 @@ namespace Runs
             BootSceneBuilder.FirstScene = name;
             try { World.Scenes.LoadSceneNow(GameScenes.Boot); }
             finally { BootSceneBuilder.FirstScene = GameScenes.Menu; }
+        }
+
+        /// <summary>
+        /// The channel decides whether the splash must ask for consent, so the stand-in host
+        /// answers it before the first scene is built rather than once the menu asks.
+        /// </summary>
+        void AnswerChannel()
+        {
+            AdManager.Instance.GetPlatform();
+            AppHost.Messages.Deliver();
+        }
+
+        /// <summary>
+        /// The one way out, for the menu's quit and the window's close button alike: called once
+        /// the last frame has ended (every save of that frame is written by then), it writes the
+        /// preference store out so that nothing set in it is lost.
+        /// </summary>
+        public void Shutdown()
+        {
+            try { PlayerPrefs.Save(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("The preferences could not be written at quit: " + e.Message);
+            }
         }
 
         void OpenLog(string path)
