@@ -18,11 +18,11 @@ public sealed class Transform : Component
     Quaternion worldRot = Quaternion.Identity;
     bool worldDirty = true;
 
-    /// <summary>Grows whenever the world placement of this transform may have changed.</summary>
-    public int version { get; private set; }
+    /// <summary>Grows whenever any transform gets a new parent (caches of what sits above a transform check it).</summary>
+    internal static int hierarchyVersion;
 
-    /// <summary>Colliders on this transform; while there are any, its changes are queued for physics.</summary>
-    internal int physicsWatchers;
+    /// <summary>Registered colliders on this transform (a chain); while there are any, its changes are queued for physics.</summary>
+    internal Physics.Collider? watchingColliders;
     internal bool physicsQueued;
     /// <summary>Watched transforms that changed since physics last caught up (each once).</summary>
     internal static readonly List<Transform> physicsChanged = new();
@@ -204,6 +204,7 @@ public sealed class Transform : Component
         else scenes.RemoveRoot(gameObject);
 
         parentTransform = newParent;
+        hierarchyVersion++;
         if (newParent is not null)
         {
             newParent.children.Add(this);
@@ -277,22 +278,20 @@ public sealed class Transform : Component
 
     // ----- cache -----
 
+    // A dirty transform's whole subtree is dirty already (a refresh cleans a transform and its
+    // ancestors, never its children), and every watched transform in it is queued for physics
+    // (only the physics sync, which cleans it, takes it off the queue). So marking stops there.
     void MarkDirty()
     {
-        if (physicsWatchers > 0 && !physicsQueued)
+        if (worldDirty) return;
+        worldDirty = true;
+        if (watchingColliders is not null && !physicsQueued)
         {
             physicsQueued = true;
             physicsChanged.Add(this);
         }
-        if (worldDirty) { version++; MarkChildrenDirty(); return; }
-        worldDirty = true;
-        version++;
-        MarkChildrenDirty();
-    }
-
-    void MarkChildrenDirty()
-    {
-        foreach (var c in children) c.MarkDirty();
+        var list = children;
+        for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
     }
 
     void Refresh()
@@ -316,6 +315,7 @@ public sealed class Transform : Component
     internal void AttachChildRaw(Transform child)
     {
         child.parentTransform = this;
+        hierarchyVersion++;
         children.Add(child);
         child.MarkDirty();
     }
