@@ -33,6 +33,9 @@ public sealed class Animator : Behaviour, IEngineComponent
     readonly Dictionary<string, Parameter> parameters = new();
     readonly List<AnimatorPose> poses = new();
     AnimatorController? bound;
+    // The bound controller by index, and this animator's parameters in the same order.
+    AnimatorGraph? graph;
+    Parameter[] byIndex = [];
     AnimatorState? state;
     float time;
 
@@ -148,14 +151,31 @@ public sealed class Animator : Behaviour, IEngineComponent
         parameters.Clear();
         state = null;
         time = 0f;
+        graph = null;
+        byIndex = [];
         if (bound is null) return;
-        foreach (var (key, (type, value)) in bound.Parameters) parameters[key] = new Parameter(type, value);
+        Link();
         state = bound.DefaultState;
     }
 
     void Bind()
     {
         if (!ReferenceEquals(bound, runtimeAnimatorController)) Rebind();
+        else if (bound is not null && !ReferenceEquals(graph, bound.Graph)) Link();
+    }
+
+    /// <summary>Takes the controller's current graph; parameters it added since start at their defaults.</summary>
+    void Link()
+    {
+        graph = bound!.Graph;
+        byIndex = new Parameter[graph.parameterNames.Length];
+        for (int i = 0; i < byIndex.Length; i++)
+        {
+            var key = graph.parameterNames[i];
+            if (!parameters.TryGetValue(key, out var p) || p.type != graph.parameterTypes[i])
+                parameters[key] = p = new Parameter(graph.parameterTypes[i], graph.parameterDefaults[i]);
+            byIndex[i] = p;
+        }
     }
 
     void Enter(AnimatorState s, float at)
@@ -167,7 +187,11 @@ public sealed class Animator : Behaviour, IEngineComponent
     float EffectiveSpeed(AnimatorState s)
     {
         float v = speed * s.speed;
-        if (s.speedParameter is not null) v *= Number(s.speedParameter);
+        if (s.speedParameter is not null)
+        {
+            int at = graph is not null && s.index < graph.speedParameter.Length ? graph.speedParameter[s.index] : -1;
+            v *= at >= 0 ? byIndex[at].value : Number(s.speedParameter);
+        }
         return v > 0f ? v : 0f;
     }
 
@@ -203,31 +227,41 @@ public sealed class Animator : Behaviour, IEngineComponent
 
     void TakeTransition()
     {
-        var list = bound!.Transitions;
+        var g = graph!;
+        var current = state!;
         // Transitions from any state come first, then those of the current state, each in the order added.
-        for (int pass = 0; pass < 2; pass++)
-            for (int i = 0; i < list.Count; i++)
-            {
-                var t = list[i];
-                if (pass == 0 ? t.from is not null : t.from != state!.name) continue;
-                if (pass == 0 && !t.canTransitionToSelf && t.to == state!.name) continue;
-                if (t.hasExitTime && PlayedLengths() < t.exitTime) continue;
-                if (!ConditionsHold(t.conditions)) continue;
-                foreach (var c in t.conditions)
-                    if (parameters.TryGetValue(c.parameter, out var p) && p.type == AnimatorParameterType.Trigger) p.value = 0f;
-                Enter(bound.FindState(t.to)!, 0f);
-                return;
-            }
+        var any = g.fromAny;
+        for (int i = 0; i < any.Length; i++)
+        {
+            var e = any[i];
+            if (!e.source.canTransitionToSelf && ReferenceEquals(e.to, current)) continue;
+            if (TryTake(e)) return;
+        }
+        var own = g.fromState[current.index];
+        for (int i = 0; i < own.Length; i++)
+            if (TryTake(own[i])) return;
+    }
+
+    bool TryTake(AnimatorGraph.Edge e)
+    {
+        if (e.source.hasExitTime && PlayedLengths() < e.source.exitTime) return false;
+        var conditions = e.conditions;
+        if (!ConditionsHold(conditions)) return false;
+        for (int c = 0; c < conditions.Length; c++)
+            if (conditions[c].isTrigger) byIndex[conditions[c].parameter].value = 0f;
+        Enter(e.to, 0f);
+        return true;
     }
 
     /// <summary>How many clip lengths the state has played; a state without length has played fully after its first step.</summary>
     float PlayedLengths() => state!.length > 0f ? time / state.length : time > 0f ? float.PositiveInfinity : 0f;
 
-    bool ConditionsHold(AnimatorCondition[] conditions)
+    bool ConditionsHold(AnimatorGraph.Condition[] conditions)
     {
-        foreach (var c in conditions)
+        for (int i = 0; i < conditions.Length; i++)
         {
-            float v = Number(c.parameter);
+            ref readonly var c = ref conditions[i];
+            float v = byIndex[c.parameter].value;
             bool ok = c.mode switch
             {
                 AnimatorConditionMode.If => v != 0f,
