@@ -47,7 +47,8 @@ namespace Vozoduzede
         public event Action? OnBulletInfinity;
         public event Action? OnShoot;
 
-        public readonly HashSet<IHittable> tempHittables = new();
+        /// <summary>The registry as it stood when the last shot was fired, in its order.</summary>
+        public readonly HittableSnapshot tempHittables = new();
         public float shootInterval = 0.5f;
         public bool infiniteBullets;
         // Kept in double: game time as float loses the exact interval after a few minutes of play.
@@ -83,25 +84,29 @@ namespace Vozoduzede
 
             int budget = UpgradeRounding.RoundToInt(bulletCountPerShoot != null ? bulletCountPerShoot.GetValue() : -1f);
 
-            // Work on a copy: a duck that starts falling leaves the registry during the walk.
+            // Work on a copy: a duck that starts falling leaves the registry during the walk. A
+            // set holds each target once, so a plain copy in the set's order is the same copy
+            // without hashing every target again.
             tempHittables.Clear();
             var registry = HitManager.Existing;
-            if (registry != null)
-                foreach (var h in registry.hittables) tempHittables.Add(h);
+            if (registry != null) tempHittables.CopyFrom(registry.hittables);
 
+            // Nothing has been hit yet, so the registry still holds exactly what the copy holds.
             var duck = RayCastGetDuck(direction, position);
-            if (duck != null && tempHittables.Contains(duck))
+            if (duck != null && registry != null && registry.hittables.Contains(duck))
             {
                 duck.OnHit();
                 budget--;
             }
 
             float radius = (gunSpread != null ? gunSpread.GetValue() : -1f) * GlobalNumber.gunSpreadScale;
-            foreach (var h in tempHittables)
+            var axis = HuntMath.SafeNormalize(direction);
+            for (int i = 0; i < tempHittables.Count; i++)
             {
+                var h = tempHittables[i];
                 var t = h.GetTransform;
                 if (t == null) continue;
-                if (!CylinderHit.IsInHalfInfinity(t.position, position, direction, radius)) continue;
+                if (!CylinderHit.IsInHalfInfinityAlong(t.position, position, axis, radius)) continue;
                 h.OnHit();
                 budget--;
                 if (budget <= 0) break;
