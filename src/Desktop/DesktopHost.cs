@@ -40,6 +40,7 @@ public sealed class DesktopHost : IDisposable
     public string? ScreenshotError { get; private set; }
     public int FramesRun => stats.Frames;
     internal RenderQueue Queue => queue;
+    internal SceneRenderer? Renderer => renderer;
 
     public DesktopHost(World world, DesktopOptions options, Func<World, UiDrawList?>? uiFrame = null)
     {

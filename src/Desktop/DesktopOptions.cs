@@ -66,7 +66,8 @@ public sealed record DesktopOptions
                                 count and the collected heap at intervals, fails if they grow
           --frames N            run N frames, then exit
           --screenshot FILE     with --frames N: save frame N as a PNG and exit
-          --bench-render        time 500 primitives: this renderer against a bare raylib loop
+          --bench-render        frames of the hunting scene against bare raylib drawing its meshes
+                                (--frames N per round, 9 interleaved rounds)
           --stats               show the frame-time overlay from the start (F3 toggles)
           --no-vsync            do not wait for the display between frames
           --no-msaa             no multisampling

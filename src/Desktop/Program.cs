@@ -1,6 +1,7 @@
 using Characters;
 using Marshfowl.Desktop;
 using Marshfowl.Desktop.Audio;
+using Marshfowl.Desktop.Bench;
 using Marshfowl.Desktop.Demo;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Audio;
@@ -24,7 +25,7 @@ Log.AddSink(line => (line.Level == LogLevel.Info ? Console.Out : Console.Error).
 
 try
 {
-    if (options.BenchRender) return RenderBench.Run(options);
+    if (options.BenchRender) return HuntRenderBench.Run(options);
     string[] scenes = [Scenes.GameScenes.Splash, Scenes.GameScenes.Boot, Scenes.GameScenes.Menu, Scenes.GameScenes.Hunt,
         RenderTestScene.Name, RenderTestScene.UiDemoName, RenderBench.SceneName, Scenes.ScreensPreview.SceneName, ConsentPreview];
     if (!scenes.Contains(options.Scene)) return Fail($"No scene named '{options.Scene}'. Scenes: {string.Join(", ", scenes)}.");

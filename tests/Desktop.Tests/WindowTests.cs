@@ -55,11 +55,17 @@ public class WindowTests
     [WindowFact]
     public void RenderBenchmarkReportsBothLoops()
     {
-        var r = GameProcess.Run(true, "--bench-render", "--frames", "20");
+        var r = GameProcess.Run(true, "--bench-render", "--frames", "5");
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
-        Assert.Contains("engine renderer :", r.Output);
+        Assert.Contains("the hunting scene (update, HUD and all) against bare raylib", r.Output);
         Assert.Contains("bare raylib loop:", r.Output);
-        // The draw path itself allocates nothing; the little left is the engine's own frame.
+        Assert.Contains("OpenGL: ", r.Output);
+        // Every round gives a ratio; they come out ordered and plausible for the same meshes drawn.
+        var ratio = System.Text.RegularExpressions.Regex.Match(r.Output, @"min (\d+\.\d+), median (\d+\.\d+), max (\d+\.\d+)");
+        Assert.True(ratio.Success, r.Output);
+        double min = double.Parse(ratio.Groups[1].Value), median = double.Parse(ratio.Groups[2].Value), max = double.Parse(ratio.Groups[3].Value);
+        Assert.True(min > 0 && min <= median && median <= max, r.Output);
+        // The frame of the scene allocates next to nothing once the scene is running.
         var m = System.Text.RegularExpressions.Regex.Match(r.Output, @"(\d+) bytes allocated per frame");
         Assert.True(m.Success, r.Output);
         Assert.InRange(int.Parse(m.Groups[1].Value), 0, 64);
