@@ -39,6 +39,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Set when the screenshot could not be written.</summary>
     public string? ScreenshotError { get; private set; }
     public int FramesRun => stats.Frames;
+    /// <summary>The last frame drew something: a 3D view or visible interface.</summary>
+    public bool LastFrameHadContent { get; private set; }
+    /// <summary>The last frame drew a 3D view through a camera.</summary>
+    public bool LastFrameHadView { get; private set; }
+    /// <summary>Asked after every frame; true ends the run there.</summary>
+    public Func<DesktopHost, bool>? StopAfterFrame { get; set; }
     internal RenderQueue Queue => queue;
     internal SceneRenderer? Renderer => renderer;
 
@@ -112,6 +118,7 @@ public sealed class DesktopHost : IDisposable
         World.Step(dt);
         stats.Add(options.Frames > 0 ? clock!.Lap() : dt);
         if (WindowShouldClose() || World.QuitRequested) return false;
+        if (StopAfterFrame?.Invoke(this) == true) return false;
         return options.Frames <= 0 || stats.Frames < options.Frames;
     }
 
@@ -134,13 +141,15 @@ public sealed class DesktopHost : IDisposable
         BeginDrawing();
         try
         {
-            if (queue.Build(w, (float)width / Math.Max(1, height))) renderer!.Draw(queue, GetRenderWidth(), GetRenderHeight());
+            LastFrameHadView = queue.Build(w, (float)width / Math.Max(1, height));
+            if (LastFrameHadView) renderer!.Draw(queue, GetRenderWidth(), GetRenderHeight());
             else ClearBackground(Raylib_cs.Color.Black);
             // Touch controls sit under the interface, so popups cover them.
             TouchOverlay.Draw(ui!, w.Input.TouchControls);
             canvasList.Clear();
             UiSystem.For(w).BuildDrawList(canvasList, new System.Numerics.Vector2(width, height));
             ui!.Draw(canvasList);
+            LastFrameHadContent = LastFrameHadView || canvasList.Commands.Count > 0;
             var list = UiFrame?.Invoke(w);
             if (list is not null) ui.Draw(list);
             if (ShowStats) stats.Draw(ui!, queue.Opaque.Length + queue.Transparent.Length, queue.Culled);

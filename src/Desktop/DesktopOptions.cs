@@ -18,6 +18,8 @@ public sealed record DesktopOptions
     /// <summary>Save the last frame as PNG here (with <see cref="Frames"/>).</summary>
     public string? ScreenshotPath { get; init; }
     public bool BenchRender { get; init; }
+    /// <summary>End after the first frame that shows something ("content") or the hunting scene ("hunt"); null: no such end.</summary>
+    public string? ExitAt { get; init; }
     public bool ShowStats { get; init; }
     public bool Help { get; init; }
     /// <summary>Run without a window, as fast as possible.</summary>
@@ -66,6 +68,8 @@ public sealed record DesktopOptions
                                 count and the collected heap at intervals, fails if they grow
           --frames N            run N frames, then exit
           --screenshot FILE     with --frames N: save frame N as a PNG and exit
+          --exit-at WHAT        close after the first frame that shows something (content) or
+                                the hunting scene (hunt): for timing the start
           --bench-render        frames of the hunting scene against bare raylib drawing its meshes
                                 (--frames N per round, 9 interleaved rounds)
           --stats               show the frame-time overlay from the start (F3 toggles)
@@ -110,6 +114,13 @@ public sealed record DesktopOptions
                 case "--bench-render":
                     o = o with { BenchRender = true };
                     break;
+                case "--exit-at":
+                {
+                    var v = Next();
+                    if (v is not ("content" or "hunt")) { error = "--exit-at takes content or hunt."; return null; }
+                    o = o with { ExitAt = v };
+                    break;
+                }
                 case "--headless":
                     o = o with { Headless = true };
                     break;

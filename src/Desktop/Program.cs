@@ -90,11 +90,15 @@ static int RunWindow(World world, GameLaunch launch, DesktopOptions options)
     world.Scenes.SceneLoaded += scene => shortcuts = scene.name == Scenes.GameScenes.Hunt
         ? EngineObject.FindObjectOfType<Vozoduzede.DesktopShortcuts>() : null;
     world.FrameStarted += _ => host.CaptureMouse(!touchOnly && shortcuts != null && !shortcuts.IsPopupOpen);
+    if (options.ExitAt == "content") host.StopAfterFrame = h => h.LastFrameHadContent;
+    if (options.ExitAt == "hunt")
+        host.StopAfterFrame = h => h.LastFrameHadView && SceneManager.GetActiveScene().name == Scenes.GameScenes.Hunt;
     // The bot writes its input after the window's own input has been read in the frame.
     if (options.Autoplay) host.Open();
     using var bot = options.Autoplay ? new AutoplayBot(world, sharedInput: true) : null;
     int code = host.Run();
     if (bot is not null) AutoplayCommand.WriteReport(bot, options);
+    if (options.ExitAt is not null) Console.WriteLine($"Closed after frame {host.FramesRun}, the first to show {(options.ExitAt == "hunt" ? "the hunting scene" : "anything")}.");
     if (code == 0 && options.ScreenshotPath is not null) Console.WriteLine($"Saved {Path.GetFullPath(options.ScreenshotPath)}");
     return code;
 }

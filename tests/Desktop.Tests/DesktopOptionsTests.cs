@@ -36,6 +36,8 @@ public class DesktopOptionsTests
     [InlineData("--screenshot --frames 3", "--screenshot needs a file name.")]
     [InlineData("--scene", "--scene needs a scene name.")]
     [InlineData("-x", "Unknown option '-x'.")]
+    [InlineData("--exit-at", "--exit-at takes content or hunt.")]
+    [InlineData("--exit-at splash", "--exit-at takes content or hunt.")]
     public void BadCommandLinesSayWhatIsWrong(string args, string message)
     {
         Assert.Null(DesktopOptions.Parse(args.Split(' '), out var error));

@@ -53,6 +53,26 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void TheStartCanBeTimedToTheFirstFrameWithContentAndToTheFirstHuntingFrame()
+    {
+        var dir = Directory.CreateTempSubdirectory("marshfowl-exit-at-");
+        try
+        {
+            var content = GameProcess.Run(true, "--exit-at", "content", "--data-dir", Path.Combine(dir.FullName, "a"));
+            Assert.True(content.ExitCode == 0, $"exit {content.ExitCode}\n{content.Output}\n{content.Errors}");
+            Assert.Contains("Closed after frame 1, the first to show anything.", content.Output);
+            var hunt = GameProcess.Run(true, "--exit-at", "hunt", "--scene", "Marshfowl", "--data-dir", Path.Combine(dir.FullName, "b"));
+            Assert.True(hunt.ExitCode == 0, $"exit {hunt.ExitCode}\n{hunt.Output}\n{hunt.Errors}");
+            // The boot scene comes first and the hunting scene is built at the end of a frame.
+            var m = System.Text.RegularExpressions.Regex.Match(hunt.Output, @"Closed after frame (\d+), the first to show the hunting scene\.");
+            Assert.True(m.Success, hunt.Output);
+            Assert.InRange(int.Parse(m.Groups[1].Value), 2, 30);
+            Assert.Contains("切换场景Marshfowl", hunt.Output);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [WindowFact]
     public void RenderBenchmarkReportsBothLoops()
     {
         var r = GameProcess.Run(true, "--bench-render", "--frames", "5");
