@@ -21,6 +21,9 @@ public sealed class Transform : Component
     /// <summary>Grows whenever any transform gets a new parent (caches of what sits above a transform check it).</summary>
     internal static int hierarchyVersion;
 
+    /// <summary>Laid out as a UI element: its changes move the interface.</summary>
+    internal bool uiWatched;
+
     /// <summary>Registered colliders on this transform (a chain); while there are any, its changes are queued for physics.</summary>
     internal Physics.Collider? watchingColliders;
     internal bool physicsQueued;
@@ -205,6 +208,7 @@ public sealed class Transform : Component
 
         parentTransform = newParent;
         hierarchyVersion++;
+        SceneChanges.structure++;
         if (newParent is not null)
         {
             newParent.children.Add(this);
@@ -244,6 +248,7 @@ public sealed class Transform : Component
     {
         var list = SiblingList();
         if (list is null) return;
+        SceneChanges.structure++;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
@@ -283,6 +288,8 @@ public sealed class Transform : Component
     // (only the physics sync, which cleans it, takes it off the queue). So marking stops there.
     void MarkDirty()
     {
+        // UI layout reads local values, so a UI transform stays dirty: count every change.
+        if (uiWatched) SceneChanges.layout++;
         if (worldDirty) return;
         worldDirty = true;
         if (watchingColliders is not null && !physicsQueued)
@@ -316,6 +323,7 @@ public sealed class Transform : Component
     {
         child.parentTransform = this;
         hierarchyVersion++;
+        SceneChanges.structure++;
         children.Add(child);
         child.MarkDirty();
     }

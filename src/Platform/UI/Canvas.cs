@@ -11,8 +11,10 @@ public enum RenderMode { ScreenSpaceOverlay }
 public sealed class Canvas : Behaviour
 {
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
-    public int sortingOrder;
+    [SerializeField] int m_SortingOrder;
     [SerializeField] float ownScaleFactor = 1f;
+
+    public int sortingOrder { get => m_SortingOrder; set { m_SortingOrder = value; SceneChanges.layout++; } }
 
     internal int enableSerial;
 
@@ -29,6 +31,7 @@ public sealed class Canvas : Behaviour
             var scaler = GetComponent<CanvasScaler>();
             if (scaler is not null && scaler.enabled) scaler.scaleFactor = value;
             else ownScaleFactor = value;
+            SceneChanges.layout++;
         }
     }
 
@@ -66,7 +69,9 @@ public enum ScaleMode { ConstantPixelSize }
 public sealed class CanvasScaler : Behaviour
 {
     public ScaleMode uiScaleMode = ScaleMode.ConstantPixelSize;
-    public float scaleFactor = 1f;
+    [SerializeField] float m_ScaleFactor = 1f;
+
+    public float scaleFactor { get => m_ScaleFactor; set { m_ScaleFactor = value; SceneChanges.layout++; } }
 }
 
 /// <summary>
@@ -76,8 +81,13 @@ public sealed class CanvasScaler : Behaviour
 /// </summary>
 public sealed class CanvasGroup : Component
 {
-    public float alpha = 1f;
+    [SerializeField] float m_Alpha = 1f;
     public bool interactable = true;
-    public bool blocksRaycasts = true;
-    public bool ignoreParentGroups;
+    [SerializeField] bool m_BlocksRaycasts = true;
+    [SerializeField] bool m_IgnoreParentGroups;
+
+    // The layout carries each element's group alpha and whether it catches the pointer.
+    public float alpha { get => m_Alpha; set { m_Alpha = value; SceneChanges.layout++; } }
+    public bool blocksRaycasts { get => m_BlocksRaycasts; set { m_BlocksRaycasts = value; SceneChanges.layout++; } }
+    public bool ignoreParentGroups { get => m_IgnoreParentGroups; set { m_IgnoreParentGroups = value; SceneChanges.layout++; } }
 }
