@@ -64,7 +64,7 @@ public static class HuntFrameBench
         }
     }
 
-    readonly record struct Sample(double MicrosPerFrame, double BytesPerFrame, int Flying);
+    internal readonly record struct Sample(double MicrosPerFrame, double BytesPerFrame, int Flying);
 
     static double Median(List<Sample> samples) => samples.Select(s => s.MicrosPerFrame).Order().ElementAt(samples.Count / 2);
 
@@ -74,7 +74,7 @@ public static class HuntFrameBench
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    static Sample MeasureScene(int ducks, int frames)
+    internal static Sample MeasureScene(int ducks, int frames)
     {
         EventSystems.EventBus.Clear();
         HuntingRandom.Seed(5);
