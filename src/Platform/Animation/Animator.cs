@@ -36,6 +36,8 @@ public sealed class Animator : Behaviour, IEngineComponent
     // The bound controller by index, and this animator's parameters in the same order.
     AnimatorGraph? graph;
     Parameter[] byIndex = [];
+    // Triggers set and not yet used: most frames none is, and then no edge that needs one is looked at.
+    int triggersSet;
     AnimatorState? state;
     float time;
 
@@ -101,6 +103,7 @@ public sealed class Animator : Behaviour, IEngineComponent
                 return;
             }
             parameters[name] = new Parameter(type, value);
+            if (type == AnimatorParameterType.Trigger && value != 0f) triggersSet++;
             return;
         }
         if (p.type != type)
@@ -108,6 +111,7 @@ public sealed class Animator : Behaviour, IEngineComponent
             Log.Warning($"Animator '{this.name}': parameter '{name}' is a {p.type}, not a {type}.");
             return;
         }
+        if (type == AnimatorParameterType.Trigger && (p.value != 0f) != (value != 0f)) triggersSet += value != 0f ? 1 : -1;
         p.value = value;
     }
 
@@ -149,6 +153,7 @@ public sealed class Animator : Behaviour, IEngineComponent
     {
         bound = runtimeAnimatorController;
         parameters.Clear();
+        triggersSet = 0;
         state = null;
         time = 0f;
         graph = null;
@@ -176,6 +181,7 @@ public sealed class Animator : Behaviour, IEngineComponent
                 parameters[key] = p = new Parameter(graph.parameterTypes[i], graph.parameterDefaults[i]);
             byIndex[i] = p;
         }
+        CountTriggers();
     }
 
     void Enter(AnimatorState s, float at)
@@ -234,12 +240,13 @@ public sealed class Animator : Behaviour, IEngineComponent
         for (int i = 0; i < any.Length; i++)
         {
             var e = any[i];
+            if (e.needsTrigger && triggersSet == 0) continue;
             if (!e.source.canTransitionToSelf && ReferenceEquals(e.to, current)) continue;
             if (TryTake(e)) return;
         }
         var own = g.fromState[current.index];
         for (int i = 0; i < own.Length; i++)
-            if (TryTake(own[i])) return;
+            if ((!own[i].needsTrigger || triggersSet > 0) && TryTake(own[i])) return;
     }
 
     bool TryTake(AnimatorGraph.Edge e)
@@ -248,9 +255,21 @@ public sealed class Animator : Behaviour, IEngineComponent
         var conditions = e.conditions;
         if (!ConditionsHold(conditions)) return false;
         for (int c = 0; c < conditions.Length; c++)
-            if (conditions[c].isTrigger) byIndex[conditions[c].parameter].value = 0f;
+        {
+            if (!conditions[c].isTrigger) continue;
+            var p = byIndex[conditions[c].parameter];
+            if (p.value != 0f) triggersSet--;
+            p.value = 0f;
+        }
         Enter(e.to, 0f);
         return true;
+    }
+
+    void CountTriggers()
+    {
+        triggersSet = 0;
+        foreach (var p in parameters.Values)
+            if (p.type == AnimatorParameterType.Trigger && p.value != 0f) triggersSet++;
     }
 
     /// <summary>How many clip lengths the state has played; a state without length has played fully after its first step.</summary>

@@ -20,6 +20,8 @@ internal sealed class AnimatorGraph
         public readonly AnimatorTransition source = source;
         public readonly AnimatorState to = to;
         public readonly Condition[] conditions = conditions;
+        /// <summary>Some condition asks for a trigger to be set: while none is, the edge cannot be taken.</summary>
+        public readonly bool needsTrigger = Array.Exists(conditions, c => c.isTrigger && c.mode == AnimatorConditionMode.If);
     }
 
     public readonly string[] parameterNames;

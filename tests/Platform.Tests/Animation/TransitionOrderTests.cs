@@ -45,6 +45,26 @@ public class TransitionOrderTests
         Assert.Equal(left, string.Join(",", stillSet));
     }
 
+    // Steps: "+T" sets trigger T, "-T" resets it, "." runs a frame; the states after each frame.
+    [Theory]
+    [InlineData("-Go -Go +Go .", "Run")]
+    [InlineData("+Go -Go . +Down .", "Idle Sit")]
+    [InlineData("+Down +Down . +Go .", "Sit Run")]
+    [InlineData("+Go +Go . . +Down .", "Run Run Run")]
+    [InlineData("+Down . -Down +Go -Go . +Go .", "Sit Sit Run")]
+    public void TriggersSetResetAndUsedUpKeepTheMachineAnsweringLaterOnes(string steps, string states)
+    {
+        var (world, a) = Make(Dog(runRestarts: false));
+        var seen = new List<string>();
+        foreach (var step in steps.Split(' '))
+        {
+            if (step == ".") { world.Step(Frame); seen.Add(a.currentStateName!); }
+            else if (step[0] == '+') a.SetTrigger(step[1..]);
+            else a.ResetTrigger(step[1..]);
+        }
+        Assert.Equal(states, string.Join(" ", seen));
+    }
+
     [Fact]
     public void ARestartedStatePlaysFromItsStart()
     {
