@@ -101,6 +101,8 @@ internal sealed class AabbTree
         // A jump far beyond any step's travel is a teleport: nothing to predict from it.
         if (displacement.LengthSquared() > MaxPredictedStep * MaxPredictedStep) displacement = Vector3.Zero;
         var ahead = displacement * Lookahead;
+        float reach = ahead.Length();
+        if (reach > MaxReach) ahead *= MaxReach / reach;
         if (fat.Contains(box))
         {
             // Keep the fat box from staying huge after a shape slows down, turns or stops: the
@@ -116,7 +118,9 @@ internal sealed class AabbTree
     }
 
     /// <summary>Steps of travel a moving proxy's fat box holds ahead of it.</summary>
-    public const float Lookahead = 8f;
+    public const float Lookahead = 16f;
+    /// <summary>The longest a fat box reaches ahead, so that fast bodies do not sweep long boxes through the tree.</summary>
+    const float MaxReach = 4f;
     /// <summary>Moves longer than this between two refits count as teleports.</summary>
     const float MaxPredictedStep = 1f;
 
