@@ -156,16 +156,16 @@ public class RenderQueueTests
     public void TheFrameIsDrawnFromTheCameraTheGameCallsMain(string cameras, string expected)
     {
         var world = new World();
-        foreach (var spec in cameras.Split(' '))
+        foreach (var entry in cameras.Split(' '))
         {
-            var go = new GameObject(spec[..1]);
-            if (spec.Contains('+')) go.tag = Camera.MainCameraTag;
+            var go = new GameObject(entry[..1]);
+            if (entry.Contains('+')) go.tag = Camera.MainCameraTag;
             go.transform.position = new Vector3(0, 0, -10);
             var cam = go.AddComponent<Camera>();
-            if (spec.Contains("off")) cam.enabled = false;
-            if (spec.Contains("hidden")) go.SetActive(false);
-            if (spec.Contains("kept")) EngineObject.DontDestroyOnLoad(go);
-            if (spec.Contains("child"))
+            if (entry.Contains("off")) cam.enabled = false;
+            if (entry.Contains("hidden")) go.SetActive(false);
+            if (entry.Contains("kept")) EngineObject.DontDestroyOnLoad(go);
+            if (entry.Contains("child"))
             {
                 var holder = new GameObject("holder");
                 new GameObject("mid").transform.SetParent(holder.transform);
