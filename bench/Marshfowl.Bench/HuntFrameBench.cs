@@ -68,7 +68,7 @@ public static class HuntFrameBench
         }
     }
 
-    readonly record struct Sample(double MicrosPerFrame, double BytesPerFrame, int Flying);
+    internal readonly record struct Sample(double MicrosPerFrame, double BytesPerFrame, int Flying);
 
     static double Median(List<Sample> samples) => samples.Select(s => s.MicrosPerFrame).Order().ElementAt(samples.Count / 2);
 
@@ -78,7 +78,7 @@ public static class HuntFrameBench
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    static Sample MeasureScene(int ducks, int frames)
+    internal static Sample MeasureScene(int ducks, int frames)
     {
         EventSystems.EventBus.Clear();
         HuntingRandom.Seed(5);
@@ -125,9 +125,12 @@ public static class HuntFrameBench
     static Sample Measure(World world, int frames, Func<int> flying)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
+        long moves = world.Physics.tree.Reinsertions;
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) world.Step(Frame);
         clock.Stop();
+        if (Environment.GetEnvironmentVariable("BENCH_TREE") is not null)
+            Console.WriteLine($"  tree re-inserts per frame: {(world.Physics.tree.Reinsertions - moves) / (double)frames:F2}, colliders {world.Physics.colliderCount}");
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         return new Sample(clock.Elapsed.TotalMilliseconds * 1000.0 / frames, bytes / (double)frames, flying());
     }
@@ -137,6 +140,6 @@ public static class HuntFrameBench
     {
         public Vector3 velocity;
 
-        protected override void FixedUpdate() => transform.position += velocity * Marshfowl.Platform.Time.fixedDeltaTime;
+        protected internal override void FixedUpdate() => transform.position += velocity * Marshfowl.Platform.Time.fixedDeltaTime;
     }
 }

@@ -15,12 +15,13 @@ namespace Marshfowl.Bench;
 /// </summary>
 public static class ShotBench
 {
-    const int Ducks = 1000;
+    static int Ducks = 1000;
 
     public static int Run(string[] args)
     {
         int runs = int.Parse(Option(args, "--runs") ?? "20000");
         int rounds = int.Parse(Option(args, "--rounds") ?? "9");
+        Ducks = int.Parse(Option(args, "--ducks") ?? "1000");
         HuntingRandom.Seed(1);
         var world = new World();
         try

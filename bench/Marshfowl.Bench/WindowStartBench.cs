@@ -5,10 +5,11 @@ using System.Runtime.InteropServices;
 namespace Marshfowl.Bench;
 
 /// <summary>
-/// Starts the game's window for one frame (`--scene Marshfowl --frames 1`), for the first frame
-/// of the hunting scene (`--frames 3`) and a bare Raylib
-/// program (open, one frame, close) as processes, a few times each, and reports the time from
-/// launch to exit and each process's peak resident memory. Needs a display: run it under
+/// Starts the game's window as a player does and closes it after the first frame that shows
+/// anything (the splash, `--exit-at content`), and straight into the hunt after its first frame
+/// (`--scene Marshfowl --exit-at hunt`), against a bare Raylib program (open, one frame, close),
+/// as processes in turn, and reports the time from launch to exit and each process's peak
+/// resident memory, with the ratio of each start to the bare one it was paired with. Needs a display: run it under
 /// xvfb-run. The children are started with posix_spawn and reaped with wait4 so that the
 /// kernel's own peak-memory count of each one can be read; this process never uses
 /// System.Diagnostics.Process, whose child reaper would take that count first.
@@ -41,12 +42,10 @@ public static class WindowStartBench
         string work = Directory.CreateTempSubdirectory("marshfowl-window-bench-").FullName;
         try
         {
-            // --frames 1 draws the boot scene: the hunting scene is asked for with a fade and built at
-            // the end of frame 2, so --frames 3 is the first frame that draws it.
             var cases = new (string name, string[] argv)[]
             {
-                ("`Marshfowl --scene Marshfowl --frames 1`", ["dotnet", game, "--scene", "Marshfowl", "--frames", "1"]),
-                ("`Marshfowl --scene Marshfowl --frames 3` (hunting scene drawn)", ["dotnet", game, "--scene", "Marshfowl", "--frames", "3"]),
+                ("`Marshfowl --exit-at content` (first frame with content: the splash)", ["dotnet", game, "--exit-at", "content"]),
+                ("`Marshfowl --scene Marshfowl --exit-at hunt` (first hunting frame)", ["dotnet", game, "--scene", "Marshfowl", "--exit-at", "hunt"]),
                 ("bare Raylib: InitWindow, one frame, CloseWindow", ["dotnet", bare]),
             };
             var results = cases.Select(_ => new List<RunResult>()).ToArray();
@@ -71,15 +70,17 @@ public static class WindowStartBench
                 }
             progress?.Finish((runs + 1) * cases.Length);
             Console.WriteLine($"{runs} starts of each, in turn; launch to exit, peak resident memory (kernel's count for the process)");
-            Console.WriteLine("| program | start to exit, min ms | median ms | peak memory, min MB | median MB | ratio to bare, median time | median memory |");
-            Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
+            Console.WriteLine("| program | start to exit, min / median / max ms | peak memory, median MB | time / bare, per pair: min / median / max | memory / bare, median |");
+            Console.WriteLine("|---|---:|---:|---:|---:|");
             var floor = results[^1];
             for (int c = 0; c < cases.Length; c++)
             {
                 var rs = results[c];
-                Console.WriteLine($"| {cases[c].name} | {rs.Min(r => r.Milliseconds):F0} | {Median(rs, r => r.Milliseconds):F0} | " +
-                                  $"{rs.Min(r => r.PeakKilobytes) / 1024.0:F1} | {Median(rs, r => r.PeakKilobytes) / 1024.0:F1} | " +
-                                  $"**{Median(rs, r => r.Milliseconds) / Median(floor, r => r.Milliseconds):F2}** | **{Median(rs, r => r.PeakKilobytes) / Median(floor, r => r.PeakKilobytes):F2}** |");
+                // Each start against the bare start of the same turn: a machine that drifts moves both.
+                var ratios = rs.Select((r, i) => r.Milliseconds / floor[i].Milliseconds).Order().ToArray();
+                Console.WriteLine($"| {cases[c].name} | {rs.Min(r => r.Milliseconds):F0} / {Median(rs, r => r.Milliseconds):F0} / {rs.Max(r => r.Milliseconds):F0} | " +
+                                  $"{Median(rs, r => r.PeakKilobytes) / 1024.0:F1} | " +
+                                  $"**{ratios[0]:F2} / {ratios[ratios.Length / 2]:F2} / {ratios[^1]:F2}** | **{Median(rs, r => r.PeakKilobytes) / Median(floor, r => r.PeakKilobytes):F2}** |");
             }
             return 0;
         }

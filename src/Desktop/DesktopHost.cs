@@ -43,7 +43,14 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Set when the screenshot could not be written.</summary>
     public string? ScreenshotError { get; private set; }
     public int FramesRun => stats.Frames;
+    /// <summary>The last frame drew something: a 3D view or visible interface.</summary>
+    public bool LastFrameHadContent { get; private set; }
+    /// <summary>The last frame drew a 3D view through a camera.</summary>
+    public bool LastFrameHadView { get; private set; }
+    /// <summary>Asked after every frame; true ends the run there.</summary>
+    public Func<DesktopHost, bool>? StopAfterFrame { get; set; }
     internal RenderQueue Queue => queue;
+    internal SceneRenderer? Renderer => renderer;
 
     public DesktopHost(World world, DesktopOptions options, Func<World, UiDrawList?>? uiFrame = null)
     {
@@ -127,6 +134,7 @@ public sealed class DesktopHost : IDisposable
         if (WindowShouldClose()) World.RequestQuit();
         if (World.QuitRequested) return false;
         if (EscapeEnds && IsKeyPressed(KeyboardKey.Escape)) return false;
+        if (StopAfterFrame?.Invoke(this) == true) return false;
         return options.Frames <= 0 || stats.Frames < options.Frames;
     }
 
@@ -157,13 +165,15 @@ public sealed class DesktopHost : IDisposable
         BeginDrawing();
         try
         {
-            if (queue.Build(w, (float)width / Math.Max(1, height))) renderer!.Draw(queue, GetRenderWidth(), GetRenderHeight());
+            LastFrameHadView = queue.Build(w, (float)width / Math.Max(1, height));
+            if (LastFrameHadView) renderer!.Draw(queue, GetRenderWidth(), GetRenderHeight());
             else ClearBackground(Raylib_cs.Color.Black);
             // Touch controls sit under the interface, so popups cover them.
             TouchOverlay.Draw(ui!, w.Input.TouchControls, UiSystem.For(w).Translator);
             canvasList.Clear();
             UiSystem.For(w).BuildDrawList(canvasList, new System.Numerics.Vector2(width, height));
             ui!.Draw(canvasList);
+            LastFrameHadContent = LastFrameHadView || canvasList.Commands.Count > 0;
             var list = UiFrame?.Invoke(w);
             if (list is not null) ui.Draw(list);
             ScreenRect? statsRect = ShowStats ? stats.Draw(ui!, queue.Opaque.Length + queue.Transparent.Length, queue.Culled, width, height) : null;

@@ -24,6 +24,8 @@ public sealed record DesktopOptions
     /// <summary>With a screenshot: where to write the screen rectangles of the shown interface elements.</summary>
     public string? LayoutPath { get; init; }
     public bool BenchRender { get; init; }
+    /// <summary>End after the first frame that shows something ("content") or the hunting scene ("hunt"); null: no such end.</summary>
+    public string? ExitAt { get; init; }
     public bool ShowStats { get; init; }
     public bool Help { get; init; }
     /// <summary>Run without a window, as fast as possible.</summary>
@@ -84,7 +86,10 @@ public sealed record DesktopOptions
           --screenshot FILE     with --frames N: save frame N as a PNG and exit
           --layout FILE         with --screenshot: also write where each shown interface
                                 element lies on that frame (name path and pixel rectangle)
-          --bench-render        time 500 primitives: this renderer against a bare raylib loop
+          --exit-at WHAT        close after the first frame that shows something (content) or
+                                the hunting scene (hunt): for timing the start
+          --bench-render        frames of the hunting scene against bare raylib drawing its meshes
+                                (--frames N per round, 9 interleaved rounds)
           --stats               show the frame-time overlay from the start (F3 toggles)
           --no-vsync            do not wait for the display between frames
           --no-msaa             no multisampling
@@ -130,6 +135,13 @@ public sealed record DesktopOptions
                 case "--bench-render":
                     o = o with { BenchRender = true };
                     break;
+                case "--exit-at":
+                {
+                    var v = Next();
+                    if (v is not ("content" or "hunt")) { error = "--exit-at takes content or hunt."; return null; }
+                    o = o with { ExitAt = v };
+                    break;
+                }
                 case "--headless":
                     o = o with { Headless = true };
                     break;

@@ -1,6 +1,7 @@
 using Characters;
 using Marshfowl.Desktop;
 using Marshfowl.Desktop.Audio;
+using Marshfowl.Desktop.Bench;
 using Marshfowl.Desktop.Demo;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Audio;
@@ -39,7 +40,7 @@ try
     }
     // Before anything native starts: without a display the window start crashes the process.
     if (!options.Headless && DisplayCheck.Problem() is { } noDisplay) return Fail(noDisplay);
-    if (options.BenchRender) return RenderBench.Run(options);
+    if (options.BenchRender) return HuntRenderBench.Run(options);
     // The game's scenes save; the tool scenes only show things and may run beside a game.
     bool saves = scenes.AsSpan(0, 4).Contains(options.Scene);
     string? lockError = null;
@@ -115,6 +116,9 @@ static int RunWindow(World world, GameLaunch launch, DesktopOptions options)
     // Decided before the frame is drawn, so the pointer is free by the time a window is seen.
     var overlays = Marshfowl.Platform.UI.OverlayRule.For(world);
     world.Render += _ => host.CaptureMouse(overlays.PointerShouldLock);
+    if (options.ExitAt == "content") host.StopAfterFrame = h => h.LastFrameHadContent;
+    if (options.ExitAt == "hunt")
+        host.StopAfterFrame = h => h.LastFrameHadView && SceneManager.GetActiveScene().name == Scenes.GameScenes.Hunt;
     // The bot writes its input after the window's own input has been read in the frame.
     if (options.Autoplay)
     {
@@ -126,6 +130,7 @@ static int RunWindow(World world, GameLaunch launch, DesktopOptions options)
     if (bot is not null) AutoplayCommand.SaveLast();
     launch.Shutdown();
     if (bot is not null) AutoplayCommand.WriteReport(bot, options);
+    if (options.ExitAt is not null) Console.WriteLine($"Closed after frame {host.FramesRun}, the first to show {(options.ExitAt == "hunt" ? "the hunting scene" : "anything")}.");
     if (code == 0 && options.ScreenshotPath is not null) Console.WriteLine($"Saved {Path.GetFullPath(options.ScreenshotPath)}");
     return code;
 }

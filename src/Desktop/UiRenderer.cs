@@ -24,8 +24,10 @@ sealed class UiRenderer : IDisposable
     /// <summary>raylib's size for a font whose em should be 1 pixel (it sizes by ascent minus descent).</summary>
     readonly float[] sizePerEm;
     readonly float[] baselineShift;
-    /// <summary>Per system fallback font, the codepoints its atlas holds (it is built from these, on demand).</summary>
-    readonly HashSet<int>?[] onDemand;
+    /// <summary>Per font, the codepoints its atlas holds: it is built from these, as texts need them.</summary>
+    readonly HashSet<int>[] held;
+    /// <summary>Per font, whether this frame's texts brought codepoints its atlas lacks.</summary>
+    readonly bool[] grown;
     readonly Dictionary<string, Texture2D?> sprites = new();
     readonly string? spriteFolder;
 
@@ -37,25 +39,16 @@ sealed class UiRenderer : IDisposable
         atlases = new Font[fonts.Fonts.Count];
         sizePerEm = new float[atlases.Length];
         baselineShift = new float[atlases.Length];
-        onDemand = new HashSet<int>?[atlases.Length];
+        held = new HashSet<int>[atlases.Length];
+        grown = new bool[atlases.Length];
         for (int i = 0; i < atlases.Length; i++)
         {
             var f = fonts.Fonts[i];
             sizePerEm[i] = (float)(f.Ascent - f.Descent) / f.UnitsPerEm;
             baselineShift[i] = fonts.AscentEm - (float)f.Ascent / f.UnitsPerEm;
-            if (i >= fonts.BundledCount)
-            {
-                // A system font can hold tens of thousands of glyphs: only those the game meets go in its atlas.
-                onDemand[i] = new HashSet<int>();
-                continue;
-            }
-            // Every character the subset holds gets a glyph in the atlas.
-            var codepoints = f.Codepoints.ToArray();
-            var font = LoadFontEx(Path.Combine(fontsDirectory, f.Name), AtlasSize, codepoints, codepoints.Length);
-            if (font.GlyphCount == 0 || font.Texture.Id == 0) throw new InvalidOperationException($"Font {f.Name} could not be loaded.");
-            GenTextureMipmaps(ref font.Texture);
-            SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            atlases[i] = font;
+            // Rasterising every glyph of the CJK subset up front cost a tenth of a second of the
+            // start; a font can also hold tens of thousands. Only the glyphs texts use go in.
+            held[i] = new HashSet<int>();
         }
         var assets = Path.GetDirectoryName(fontsDirectory);
         spriteFolder = assets is null ? null : Path.Combine(assets, "sprites");
@@ -64,6 +57,10 @@ sealed class UiRenderer : IDisposable
     public void Draw(UiDrawList list)
     {
         var commands = list.Commands;
+        // Each atlas grows at most once a frame, by every glyph of the frame's texts it lacks.
+        for (int i = 0; i < commands.Count; i++)
+            if (commands[i].Kind == UiDrawKind.Text) Want(commands[i].Text.AsSpan());
+        GrowAtlases();
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
@@ -110,10 +107,15 @@ sealed class UiRenderer : IDisposable
         {
             int cp = rune.Value;
             float advance = fonts.Advance(cp, fontSize);
-            if (cp > 0x20 && !Rune.IsWhiteSpace(rune))
+            if (Drawn(rune))
             {
                 int f = fonts.FontFor(cp);
-                if (onDemand[f] is { } held && !held.Contains(cp)) AddToAtlas(f, cp);
+                // Text drawn outside a draw list (the overlays) brings its glyphs here.
+                if (!held[f].Contains(cp))
+                {
+                    Want(text);
+                    GrowAtlases();
+                }
                 var at = new Vector2(x, pos.Y + baselineShift[f] * fontSize);
                 float size = sizePerEm[f] * fontSize;
                 DrawTextCodepoint(atlases[f], cp, at, size, tint);
@@ -124,21 +126,53 @@ sealed class UiRenderer : IDisposable
         return x - pos.X + bolden;
     }
 
-    /// <summary>Rebuilds a system font's atlas with one more codepoint (rare: the first time a text needs it).</summary>
-    void AddToAtlas(int index, int codepoint)
+    static bool Drawn(Rune rune) => rune.Value > 0x20 && !Rune.IsWhiteSpace(rune);
+
+    /// <summary>Notes the glyphs of a text that their fonts' atlases lack.</summary>
+    void Want(ReadOnlySpan<char> text)
     {
-        var held = onDemand[index]!;
-        held.Add(codepoint);
-        var path = fonts.PathOf(index);
-        if (path is null) return;
-        // Glyphs already queued with the old atlas are drawn before it goes.
-        Rlgl.DrawRenderBatchActive();
-        if (atlases[index].Texture.Id != 0) UnloadFont(atlases[index]);
-        var codepoints = held.ToArray();
-        var font = LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-        GenTextureMipmaps(ref font.Texture);
-        SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        atlases[index] = font;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (!Drawn(rune)) continue;
+            int f = fonts.FontFor(rune.Value);
+            if (held[f].Add(rune.Value)) grown[f] = true;
+        }
+    }
+
+    /// <summary>Rebuilds the atlases that gained glyphs (rare once the game's screens have been seen).</summary>
+    void GrowAtlases()
+    {
+        for (int index = 0; index < atlases.Length; index++)
+        {
+            if (!grown[index]) continue;
+            grown[index] = false;
+            var path = fonts.PathOf(index);
+            if (path is null) continue;
+            // Glyphs already queued with the old atlas are drawn before it goes.
+            Rlgl.DrawRenderBatchActive();
+            if (atlases[index].Texture.Id != 0) UnloadFont(atlases[index]);
+            var codepoints = held[index].ToArray();
+            var font = LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+            if (font.GlyphCount == 0 || font.Texture.Id == 0) throw new InvalidOperationException($"Font {Path.GetFileName(path)} could not be loaded.");
+            font.Texture = WithMipmaps(font.Texture);
+            SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            atlases[index] = font;
+        }
+    }
+
+    /// <summary>
+    /// The texture again with its mipmaps, made on the CPU: a software OpenGL driver took up to
+    /// 90 ms to generate them for one atlas, a few ms this way.
+    /// </summary>
+    static Texture2D WithMipmaps(Texture2D texture)
+    {
+        var image = LoadImageFromTexture(texture);
+        ImageMipmaps(ref image);
+        var made = LoadTextureFromImage(image);
+        UnloadImage(image);
+        if (made.Id == 0) return texture; // keep the plain atlas rather than none
+        UnloadTexture(texture);
+        return made;
     }
 
     void DrawSprite(in UiDrawCommand c)

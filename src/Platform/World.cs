@@ -250,6 +250,7 @@ public sealed class World
             return;
         }
         go.activeInHierarchyCached = now;
+        SceneChanges.structure++;
         if (now)
         {
             if (constructionDepth > 0) pendingActivation.Add(go);
@@ -368,6 +369,7 @@ public sealed class World
 
     void DestroyObject(GameObject go)
     {
+        SceneChanges.structure++;
         // Everything below goes inactive first, then each component hears its destruction.
         var all = new List<GameObject>();
         Collect(go, all);

@@ -40,6 +40,8 @@ public class DesktopOptionsTests
     [InlineData("--lang", "--lang is en or zh, not ''.")]
     [InlineData("--layout where.txt", "--layout goes with --screenshot.")]
     [InlineData("--screenshot s.png --layout", "--layout needs a file name.")]
+    [InlineData("--exit-at", "--exit-at takes content or hunt.")]
+    [InlineData("--exit-at splash", "--exit-at takes content or hunt.")]
     public void BadCommandLinesSayWhatIsWrong(string args, string message)
     {
         Assert.Null(DesktopOptions.Parse(args.Split(' '), out var error));

@@ -53,13 +53,39 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void TheStartCanBeTimedToTheFirstFrameWithContentAndToTheFirstHuntingFrame()
+    {
+        var dir = Directory.CreateTempSubdirectory("marshfowl-exit-at-");
+        try
+        {
+            var content = GameProcess.Run(true, "--exit-at", "content", "--data-dir", Path.Combine(dir.FullName, "a"));
+            Assert.True(content.ExitCode == 0, $"exit {content.ExitCode}\n{content.Output}\n{content.Errors}");
+            Assert.Contains("Closed after frame 1, the first to show anything.", content.Output);
+            var hunt = GameProcess.Run(true, "--exit-at", "hunt", "--scene", "Marshfowl", "--data-dir", Path.Combine(dir.FullName, "b"));
+            Assert.True(hunt.ExitCode == 0, $"exit {hunt.ExitCode}\n{hunt.Output}\n{hunt.Errors}");
+            // The boot scene comes first and the hunting scene is built at the end of a frame.
+            var m = System.Text.RegularExpressions.Regex.Match(hunt.Output, @"Closed after frame (\d+), the first to show the hunting scene\.");
+            Assert.True(m.Success, hunt.Output);
+            Assert.InRange(int.Parse(m.Groups[1].Value), 2, 30);
+            Assert.Contains("切换场景Marshfowl", hunt.Output);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [WindowFact]
     public void RenderBenchmarkReportsBothLoops()
     {
-        var r = GameProcess.Run(true, "--bench-render", "--frames", "20");
+        var r = GameProcess.Run(true, "--bench-render", "--frames", "5");
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
-        Assert.Contains("engine renderer :", r.Output);
+        Assert.Contains("the hunting scene (update, HUD and all) against bare raylib", r.Output);
         Assert.Contains("bare raylib loop:", r.Output);
-        // The draw path itself allocates nothing; the little left is the engine's own frame.
+        Assert.Contains("OpenGL: ", r.Output);
+        // Every round gives a ratio; they come out ordered and plausible for the same meshes drawn.
+        var ratio = System.Text.RegularExpressions.Regex.Match(r.Output, @"min (\d+\.\d+), median (\d+\.\d+), max (\d+\.\d+)");
+        Assert.True(ratio.Success, r.Output);
+        double min = double.Parse(ratio.Groups[1].Value), median = double.Parse(ratio.Groups[2].Value), max = double.Parse(ratio.Groups[3].Value);
+        Assert.True(min > 0 && min <= median && median <= max, r.Output);
+        // The frame of the scene allocates next to nothing once the scene is running.
         var m = System.Text.RegularExpressions.Regex.Match(r.Output, @"(\d+) bytes allocated per frame");
         Assert.True(m.Success, r.Output);
         Assert.InRange(int.Parse(m.Groups[1].Value), 0, 64);

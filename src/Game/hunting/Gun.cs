@@ -47,7 +47,8 @@ namespace Vozoduzede
         public event Action? OnBulletInfinity;
         public event Action? OnShoot;
 
-        public readonly HashSet<IHittable> tempHittables = new();
+        /// <summary>The registry as it stood when the last shot was fired, in its order.</summary>
+        public readonly HittableSnapshot tempHittables = new();
 
         /// <summary>After every shot that fired: the targets it brought down (they left the hit registry).</summary>
         public event Action<Gun>? OnShotLanded;
@@ -88,24 +89,26 @@ namespace Vozoduzede
 
             int budget = UpgradeRounding.RoundToInt(bulletCountPerShoot != null ? bulletCountPerShoot.GetValue() : -1f);
 
-            // Work on a copy: a duck that starts falling leaves the registry during the walk.
+            // Work on a copy: a duck that starts falling leaves the registry during the walk. A
+            // set holds each target once, so a plain copy in the set's order is the same copy
+            // without hashing every target again.
             tempHittables.Clear();
             var registry = HitManager.Existing;
-            if (registry != null)
-                foreach (var h in registry.hittables) tempHittables.Add(h);
+            if (registry != null) tempHittables.CopyFrom(registry.hittables);
 
-            DownDucksInReach(direction, position, budget);
+            DownDucksInReach(direction, position, registry, budget);
             ReportHits(registry);
         }
 
-        void DownDucksInReach(Vector3 direction, Vector3 position, int budget)
+        void DownDucksInReach(Vector3 direction, Vector3 position, HitManager? registry, int budget)
         {
             // The struck duck and the ducks in the spread share one budget, and no duck is counted
             // twice: a shot downs min(budget, ducks in reach), at least the first one it finds.
             if (budget < 1) budget = 1;
+            // Nothing has been hit yet, so the registry still holds exactly what the copy holds.
             var duck = RayCastGetDuck(direction, position);
             IHittable? struck = null;
-            if (duck != null && tempHittables.Contains(duck))
+            if (duck != null && registry != null && registry.hittables.Contains(duck))
             {
                 duck.OnHit();
                 struck = duck;
@@ -114,14 +117,16 @@ namespace Vozoduzede
             if (budget <= 0) return;
 
             float radius = (gunSpread != null ? gunSpread.GetValue() : -1f) * GlobalNumber.gunSpreadScale;
+            var axis = HuntMath.SafeNormalize(direction);
             inReach.Clear();
-            foreach (var h in tempHittables)
+            for (int i = 0; i < tempHittables.Count; i++)
             {
+                var h = tempHittables[i];
                 if (ReferenceEquals(h, struck)) continue;
                 var t = h.GetTransform;
                 if (t == null) continue;
-                if (!CylinderHit.IsInHalfInfinity(t.position, position, direction, radius)) continue;
-                inReach.Add(new Candidate(AxisDistanceSquared(t.position, position, direction, out float along), along, h));
+                if (!CylinderHit.IsInHalfInfinityAlong(t.position, position, axis, radius)) continue;
+                inReach.Add(new Candidate(AxisDistanceSquared(t.position, position, axis, out float along), along, h));
             }
             // Nearest the line of aim first, so the ducks under the crosshair fall, not whichever the set lists first.
             if (inReach.Count > budget) inReach.Sort(ByAxisDistance);
@@ -133,8 +138,11 @@ namespace Vozoduzede
         void ReportHits(HitManager? registry)
         {
             lastShotHits.Clear();
-            foreach (var h in tempHittables)
+            for (int i = 0; i < tempHittables.Count; i++)
+            {
+                var h = tempHittables[i];
                 if (registry == null || !registry.hittables.Contains(h)) lastShotHits.Add(h);
+            }
             OnShotLanded?.Invoke(this);
         }
 
@@ -149,9 +157,9 @@ namespace Vozoduzede
             return byAxis != 0 ? byAxis : a.along.CompareTo(b.along);
         };
 
-        static float AxisDistanceSquared(Vector3 point, Vector3 origin, Vector3 direction, out float along)
+        // The axis is already a unit vector.
+        static float AxisDistanceSquared(Vector3 point, Vector3 origin, Vector3 d, out float along)
         {
-            var d = HuntMath.SafeNormalize(direction);
             var v = point - origin;
             along = Vector3.Dot(v, d);
             return (v - d * along).LengthSquared();

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Marshfowl.Platform;
@@ -50,6 +51,45 @@ namespace Vozoduzede
         public static HitManager? Existing => CachedInstance ?? EngineObject.FindObjectOfType<HitManager>();
     }
 
+    /// <summary>
+    /// A copy of the registry's targets in its order, reused shot after shot. The targets sit in
+    /// structs so that filling it stores plain references, without the type check an array of
+    /// an interface type makes on every store.
+    /// </summary>
+    public sealed class HittableSnapshot
+    {
+        struct Slot { public IHittable target; }
+
+        Slot[] slots = new Slot[16];
+
+        public int Count { get; private set; }
+
+        public IHittable this[int index] => (uint)index < (uint)Count ? slots[index].target : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public void Clear()
+        {
+            Array.Clear(slots, 0, Count);
+            Count = 0;
+        }
+
+        /// <summary>Replaces the contents with the set's, in the set's order.</summary>
+        public void CopyFrom(HashSet<IHittable> set)
+        {
+            Clear();
+            if (slots.Length < set.Count) slots = new Slot[Math.Max(set.Count, slots.Length * 2)];
+            int n = 0;
+            foreach (var h in set) slots[n++].target = h;
+            Count = n;
+        }
+
+        public bool Contains(IHittable target)
+        {
+            for (int i = 0; i < Count; i++)
+                if (ReferenceEquals(slots[i].target, target)) return true;
+            return false;
+        }
+    }
+
     /// <summary>Carries the spread test of a shot.</summary>
     public class CylinderHit : Behaviour
     {
@@ -57,12 +97,15 @@ namespace Vozoduzede
         /// Whether <paramref name="target"/> lies in the half-infinite cylinder of <paramref name="radius"/>
         /// around the ray; the surface counts as inside, anything behind the start point does not.
         /// </summary>
-        public static bool IsInHalfInfinity(Vector3 target, Vector3 startPoint, Vector3 direction, float radius)
+        public static bool IsInHalfInfinity(Vector3 target, Vector3 startPoint, Vector3 direction, float radius) =>
+            IsInHalfInfinityAlong(target, startPoint, HuntMath.SafeNormalize(direction), radius);
+
+        /// <summary>The same test for a direction already made unit (or zero): a shot walking many targets makes it once.</summary>
+        public static bool IsInHalfInfinityAlong(Vector3 target, Vector3 startPoint, Vector3 unitDirection, float radius)
         {
-            var d = HuntMath.SafeNormalize(direction);
             var v = target - startPoint;
-            if (Vector3.Dot(v, d) < 0f) return false;
-            return Vector3.Cross(d, v).Length() <= radius;
+            if (Vector3.Dot(v, unitDirection) < 0f) return false;
+            return Vector3.Cross(unitDirection, v).Length() <= radius;
         }
     }
 

@@ -33,6 +33,11 @@ public sealed class Animator : Behaviour, IEngineComponent
     readonly Dictionary<string, Parameter> parameters = new();
     readonly List<AnimatorPose> poses = new();
     AnimatorController? bound;
+    // The bound controller by index, and this animator's parameters in the same order.
+    AnimatorGraph? graph;
+    Parameter[] byIndex = [];
+    // Triggers set and not yet used: most frames none is, and then no edge that needs one is looked at.
+    int triggersSet;
     AnimatorState? state;
     float time;
 
@@ -98,6 +103,7 @@ public sealed class Animator : Behaviour, IEngineComponent
                 return;
             }
             parameters[name] = new Parameter(type, value);
+            if (type == AnimatorParameterType.Trigger && value != 0f) triggersSet++;
             return;
         }
         if (p.type != type)
@@ -105,6 +111,7 @@ public sealed class Animator : Behaviour, IEngineComponent
             Log.Warning($"Animator '{this.name}': parameter '{name}' is a {p.type}, not a {type}.");
             return;
         }
+        if (type == AnimatorParameterType.Trigger && (p.value != 0f) != (value != 0f)) triggersSet += value != 0f ? 1 : -1;
         p.value = value;
     }
 
@@ -146,16 +153,35 @@ public sealed class Animator : Behaviour, IEngineComponent
     {
         bound = runtimeAnimatorController;
         parameters.Clear();
+        triggersSet = 0;
         state = null;
         time = 0f;
+        graph = null;
+        byIndex = [];
         if (bound is null) return;
-        foreach (var (key, (type, value)) in bound.Parameters) parameters[key] = new Parameter(type, value);
+        Link();
         state = bound.DefaultState;
     }
 
     void Bind()
     {
         if (!ReferenceEquals(bound, runtimeAnimatorController)) Rebind();
+        else if (bound is not null && !ReferenceEquals(graph, bound.Graph)) Link();
+    }
+
+    /// <summary>Takes the controller's current graph; parameters it added since start at their defaults.</summary>
+    void Link()
+    {
+        graph = bound!.Graph;
+        byIndex = new Parameter[graph.parameterNames.Length];
+        for (int i = 0; i < byIndex.Length; i++)
+        {
+            var key = graph.parameterNames[i];
+            if (!parameters.TryGetValue(key, out var p) || p.type != graph.parameterTypes[i])
+                parameters[key] = p = new Parameter(graph.parameterTypes[i], graph.parameterDefaults[i]);
+            byIndex[i] = p;
+        }
+        CountTriggers();
     }
 
     void Enter(AnimatorState s, float at)
@@ -167,7 +193,11 @@ public sealed class Animator : Behaviour, IEngineComponent
     float EffectiveSpeed(AnimatorState s)
     {
         float v = speed * s.speed;
-        if (s.speedParameter is not null) v *= Number(s.speedParameter);
+        if (s.speedParameter is not null)
+        {
+            int at = graph is not null && s.index < graph.speedParameter.Length ? graph.speedParameter[s.index] : -1;
+            v *= at >= 0 ? byIndex[at].value : Number(s.speedParameter);
+        }
         return v > 0f ? v : 0f;
     }
 
@@ -203,31 +233,54 @@ public sealed class Animator : Behaviour, IEngineComponent
 
     void TakeTransition()
     {
-        var list = bound!.Transitions;
+        var g = graph!;
+        var current = state!;
         // Transitions from any state come first, then those of the current state, each in the order added.
-        for (int pass = 0; pass < 2; pass++)
-            for (int i = 0; i < list.Count; i++)
-            {
-                var t = list[i];
-                if (pass == 0 ? t.from is not null : t.from != state!.name) continue;
-                if (pass == 0 && !t.canTransitionToSelf && t.to == state!.name) continue;
-                if (t.hasExitTime && PlayedLengths() < t.exitTime) continue;
-                if (!ConditionsHold(t.conditions)) continue;
-                foreach (var c in t.conditions)
-                    if (parameters.TryGetValue(c.parameter, out var p) && p.type == AnimatorParameterType.Trigger) p.value = 0f;
-                Enter(bound.FindState(t.to)!, 0f);
-                return;
-            }
+        var any = g.fromAny;
+        for (int i = 0; i < any.Length; i++)
+        {
+            var e = any[i];
+            if (e.needsTrigger && triggersSet == 0) continue;
+            if (!e.source.canTransitionToSelf && ReferenceEquals(e.to, current)) continue;
+            if (TryTake(e)) return;
+        }
+        var own = g.fromState[current.index];
+        for (int i = 0; i < own.Length; i++)
+            if ((!own[i].needsTrigger || triggersSet > 0) && TryTake(own[i])) return;
+    }
+
+    bool TryTake(AnimatorGraph.Edge e)
+    {
+        if (e.source.hasExitTime && PlayedLengths() < e.source.exitTime) return false;
+        var conditions = e.conditions;
+        if (!ConditionsHold(conditions)) return false;
+        for (int c = 0; c < conditions.Length; c++)
+        {
+            if (!conditions[c].isTrigger) continue;
+            var p = byIndex[conditions[c].parameter];
+            if (p.value != 0f) triggersSet--;
+            p.value = 0f;
+        }
+        Enter(e.to, 0f);
+        return true;
+    }
+
+    void CountTriggers()
+    {
+        triggersSet = 0;
+        foreach (var p in parameters.Values)
+            if (p.type == AnimatorParameterType.Trigger && p.value != 0f) triggersSet++;
     }
 
     /// <summary>How many clip lengths the state has played; a state without length has played fully after its first step.</summary>
     float PlayedLengths() => state!.length > 0f ? time / state.length : time > 0f ? float.PositiveInfinity : 0f;
 
-    bool ConditionsHold(AnimatorCondition[] conditions)
+    bool ConditionsHold(AnimatorGraph.Condition[] conditions)
     {
-        foreach (var c in conditions)
+        for (int i = 0; i < conditions.Length; i++)
         {
-            float v = Number(c.parameter);
+            ref readonly var c = ref conditions[i];
+            float v = byIndex[c.parameter].value;
             bool ok = c.mode switch
             {
                 AnimatorConditionMode.If => v != 0f,

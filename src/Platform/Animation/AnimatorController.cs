@@ -45,6 +45,9 @@ public sealed class AnimatorState
     public string? speedParameter;
 
     public float length => clip?.length ?? 0f;
+
+    /// <summary>Position in its controller's state list.</summary>
+    internal int index;
 }
 
 public enum AnimatorConditionMode { If, IfNot, Greater, Less, Equals, NotEqual }
@@ -100,9 +103,10 @@ public sealed class AnimatorController : Asset
         ArgumentException.ThrowIfNullOrEmpty(stateName);
         if (byName.ContainsKey(stateName)) throw new ArgumentException($"State '{stateName}' is already in '{name}'.");
         if (speedParameter is not null) Declare(speedParameter, AnimatorParameterType.Float, 1f);
-        var s = new AnimatorState { name = stateName, clip = clip, speed = speed, speedParameter = speedParameter };
+        var s = new AnimatorState { name = stateName, clip = clip, speed = speed, speedParameter = speedParameter, index = states.Count };
         states.Add(s);
         byName[stateName] = s;
+        compiled = null;
         return this;
     }
 
@@ -120,6 +124,7 @@ public sealed class AnimatorController : Asset
             return this;
         }
         parameters[parameter] = (type, value);
+        compiled = null;
         return this;
     }
 
@@ -141,8 +146,14 @@ public sealed class AnimatorController : Asset
                 throw new ArgumentException($"Condition {c.mode} does not suit {p.type} parameter '{c.parameter}'.");
         }
         transitions.Add(t);
+        compiled = null;
         return this;
     }
+
+    AnimatorGraph? compiled;
+
+    /// <summary>The controller resolved to indices for playing; made again after any change.</summary>
+    internal AnimatorGraph Graph => compiled ??= new AnimatorGraph(this);
 
     /// <summary>Setting the trigger moves to <paramref name="to"/> (from any state, or only from <paramref name="from"/>).</summary>
     public AnimatorController OnTrigger(string trigger, string to, string? from = null)

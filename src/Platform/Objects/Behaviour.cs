@@ -26,6 +26,7 @@ public abstract class Behaviour : Component
         {
             if (enabledSelf == value) return;
             enabledSelf = value;
+            SceneChanges.structure++;
             if (destroyed) return;
             World.Current.OnBehaviourEnabledChanged(this);
         }

@@ -4,9 +4,11 @@ namespace Marshfowl.Platform;
 public abstract class Component : EngineObject
 {
     GameObject? owner;
+    // An object's transform never changes; kept here it saves a hop through the object on every use.
+    Transform? ownerTransform;
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException("Component is not attached to a game object.");
-    public Transform transform => gameObject.transform;
+    public Transform transform => ownerTransform ??= gameObject.transform;
 
     public override string name
     {
@@ -22,7 +24,11 @@ public abstract class Component : EngineObject
 
     public bool CompareTag(string t) => gameObject.CompareTag(t);
 
-    internal void Attach(GameObject go) => owner = go;
+    internal void Attach(GameObject go)
+    {
+        owner = go;
+        ownerTransform = null;
+    }
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public bool TryGetComponent<T>(out T component) where T : class => gameObject.TryGetComponent(out component);

@@ -25,6 +25,7 @@ public sealed class GameObject : EngineObject
     internal GameObject(string name, bool register)
     {
         this.name = name;
+        SceneChanges.structure++;
         transform = new Transform();
         transform.Attach(this);
         components.Add(transform);
@@ -43,6 +44,7 @@ public sealed class GameObject : EngineObject
     {
         if (activeSelfFlag == value) return;
         activeSelfFlag = value;
+        SceneChanges.structure++;
         if (destroyed) return;
         World.Current.RefreshActivation(this);
     }
@@ -68,6 +70,7 @@ public sealed class GameObject : EngineObject
     internal Component AddComponentCore(Component c, Action<Component>? configure)
     {
         if (destroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{name}'.");
+        SceneChanges.structure++;
         c.Attach(this);
         components.Add(c);
         configure?.Invoke(c);
@@ -75,7 +78,11 @@ public sealed class GameObject : EngineObject
         return c;
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        SceneChanges.structure++;
+        components.Remove(c);
+    }
 
     public T? GetComponent<T>() where T : class
     {

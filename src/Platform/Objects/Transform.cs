@@ -18,11 +18,14 @@ public sealed class Transform : Component
     Quaternion worldRot = Quaternion.Identity;
     bool worldDirty = true;
 
-    /// <summary>Grows whenever the world placement of this transform may have changed.</summary>
-    public int version { get; private set; }
+    /// <summary>Grows whenever any transform gets a new parent (caches of what sits above a transform check it).</summary>
+    internal static int hierarchyVersion;
 
-    /// <summary>Colliders on this transform; while there are any, its changes are queued for physics.</summary>
-    internal int physicsWatchers;
+    /// <summary>Laid out as a UI element: its changes move the interface.</summary>
+    internal bool uiWatched;
+
+    /// <summary>Registered colliders on this transform (a chain); while there are any, its changes are queued for physics.</summary>
+    internal Physics.Collider? watchingColliders;
     internal bool physicsQueued;
     /// <summary>Watched transforms that changed since physics last caught up (each once).</summary>
     internal static readonly List<Transform> physicsChanged = new();
@@ -204,6 +207,8 @@ public sealed class Transform : Component
         else scenes.RemoveRoot(gameObject);
 
         parentTransform = newParent;
+        hierarchyVersion++;
+        SceneChanges.structure++;
         if (newParent is not null)
         {
             newParent.children.Add(this);
@@ -243,6 +248,7 @@ public sealed class Transform : Component
     {
         var list = SiblingList();
         if (list is null) return;
+        SceneChanges.structure++;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
@@ -277,22 +283,22 @@ public sealed class Transform : Component
 
     // ----- cache -----
 
+    // A dirty transform's whole subtree is dirty already (a refresh cleans a transform and its
+    // ancestors, never its children), and every watched transform in it is queued for physics
+    // (only the physics sync, which cleans it, takes it off the queue). So marking stops there.
     void MarkDirty()
     {
-        if (physicsWatchers > 0 && !physicsQueued)
+        // UI layout reads local values, so a UI transform stays dirty: count every change.
+        if (uiWatched) SceneChanges.layout++;
+        if (worldDirty) return;
+        worldDirty = true;
+        if (watchingColliders is not null && !physicsQueued)
         {
             physicsQueued = true;
             physicsChanged.Add(this);
         }
-        if (worldDirty) { version++; MarkChildrenDirty(); return; }
-        worldDirty = true;
-        version++;
-        MarkChildrenDirty();
-    }
-
-    void MarkChildrenDirty()
-    {
-        foreach (var c in children) c.MarkDirty();
+        var list = children;
+        for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
     }
 
     void Refresh()
@@ -316,6 +322,8 @@ public sealed class Transform : Component
     internal void AttachChildRaw(Transform child)
     {
         child.parentTransform = this;
+        hierarchyVersion++;
+        SceneChanges.structure++;
         children.Add(child);
         child.MarkDirty();
     }

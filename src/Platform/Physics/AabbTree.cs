@@ -37,6 +37,8 @@ internal sealed class AabbTree
     /// <summary>Proxies added or removed since the tree was last built from scratch.</summary>
     public int ChangesSinceBuild { get; private set; }
     public int Height => root == Null ? 0 : nodes[root].height;
+    /// <summary>Proxies taken out and put back because their shape left the fat box.</summary>
+    public long Reinsertions { get; private set; }
 
     void LinkFree(int from)
     {
@@ -88,22 +90,49 @@ internal sealed class AabbTree
         ChangesSinceBuild++;
     }
 
-    /// <summary>Re-fits a proxy; cheap when the shape is still inside its fattened box.</summary>
-    public void MoveProxy(int id, in Aabb box)
+    /// <summary>
+    /// Re-fits a proxy; cheap when the shape is still inside its fattened box. The new fat box
+    /// reaches ahead along <paramref name="displacement"/> (the shape's move since its last
+    /// refit), so a body moving steadily is re-inserted every few steps instead of every step.
+    /// </summary>
+    public void MoveProxy(int id, in Aabb box, Vector3 displacement)
     {
         ref var fat = ref nodes[id].box;
+        // A jump far beyond any step's travel is a teleport: nothing to predict from it.
+        if (displacement.LengthSquared() > MaxPredictedStep * MaxPredictedStep) displacement = Vector3.Zero;
+        var ahead = displacement * Lookahead;
+        float reach = ahead.Length();
+        if (reach > MaxReach) ahead *= MaxReach / reach;
         if (fat.Contains(box))
         {
-            // Keep the fat box from staying huge after a shape shrinks or stops far away.
-            var big = box.Expanded(Margin * 4f);
+            // Keep the fat box from staying huge after a shape slows down, turns or stops: the
+            // slack allowed is the margin plus the travel it was fattened for.
+            var big = Fatten(box, ahead).Expanded(Margin * 4f);
+            big = new Aabb(big.min - Vector3.Abs(ahead), big.max + Vector3.Abs(ahead));
             if (big.Contains(fat)) return;
         }
+        Reinsertions++;
         RemoveLeaf(id);
-        nodes[id].box = box.Expanded(Margin);
+        nodes[id].box = Fatten(box, ahead);
         InsertLeaf(id);
     }
 
+    /// <summary>Steps of travel a moving proxy's fat box holds ahead of it.</summary>
+    public const float Lookahead = 16f;
+    /// <summary>The longest a fat box reaches ahead, so that fast bodies do not sweep long boxes through the tree.</summary>
+    const float MaxReach = 4f;
+    /// <summary>Moves longer than this between two refits count as teleports.</summary>
+    const float MaxPredictedStep = 1f;
+
+    static Aabb Fatten(in Aabb box, Vector3 ahead)
+    {
+        var f = box.Expanded(Margin);
+        return new Aabb(f.min + Vector3.Min(ahead, Vector3.Zero), f.max + Vector3.Max(ahead, Vector3.Zero));
+    }
+
     public Collider ItemOf(int id) => items[id]!;
+    /// <summary>The fattened box the tree keeps for a proxy.</summary>
+    public Aabb FatBoxOf(int id) => nodes[id].box;
 
     // ------------------------------------------------------------------ queries
 

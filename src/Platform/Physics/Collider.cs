@@ -26,6 +26,10 @@ public abstract class Collider : Behaviour
     internal bool shapeQueued;
     /// <summary>The rigid body or controller this collider moves with, if any.</summary>
     internal Behaviour? attachedBody;
+    /// <summary>The hierarchy's version when <see cref="attachedBody"/> was looked up.</summary>
+    internal int bodyFoundAt = -1;
+    /// <summary>The next registered collider on the same transform.</summary>
+    internal Collider? nextOnTransform;
 
     /// <summary>World shape of this collider for the given transform.</summary>
     internal abstract void ComputeShape(Transform t, out WorldShape s);

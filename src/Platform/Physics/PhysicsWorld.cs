@@ -58,11 +58,12 @@ public sealed class PhysicsWorld
         if (c.registeredIn is not null) return;
         c.registeredIn = this;
         c.tf = c.transform;
-        c.tf.physicsWatchers++;
+        c.nextOnTransform = c.tf.watchingColliders;
+        c.tf.watchingColliders = c;
         c.slot = colliders.Count;
         colliders.Add(c);
         Refresh(c);
-        c.attachedBody = FindBody(c);
+        LinkBody(c);
         c.proxy = tree.CreateProxy(c.worldBox, c);
         if (c is CharacterController cc) controllers.Add(cc);
     }
@@ -72,7 +73,7 @@ public sealed class PhysicsWorld
         if (c.registeredIn != this) return;
         tree.DestroyProxy(c.proxy);
         c.proxy = -1;
-        c.tf!.physicsWatchers--;
+        Unwatch(c);
         int last = colliders.Count - 1;
         var moved = colliders[last];
         colliders[c.slot] = moved;
@@ -82,6 +83,16 @@ public sealed class PhysicsWorld
         c.registeredIn = null;
         c.attachedBody = null;
         if (c is CharacterController cc) controllers.Remove(cc);
+    }
+
+    static void Unwatch(Collider c)
+    {
+        var t = c.tf!;
+        if (t.watchingColliders == c) t.watchingColliders = c.nextOnTransform;
+        else
+            for (var p = t.watchingColliders; p is not null; p = p.nextOnTransform)
+                if (p.nextOnTransform == c) { p.nextOnTransform = c.nextOnTransform; break; }
+        c.nextOnTransform = null;
     }
 
     internal void AddBody(Rigidbody rb)
@@ -106,7 +117,7 @@ public sealed class PhysicsWorld
         bodyColliders.Clear();
         rb.gameObject.CollectInChildren(bodyColliders, includeInactive: false);
         foreach (var c in bodyColliders)
-            if (c.registeredIn == this) c.attachedBody = FindBody(c);
+            if (c.registeredIn == this) LinkBody(c);
         bodyColliders.Clear();
     }
 
@@ -134,13 +145,12 @@ public sealed class PhysicsWorld
             var t = changed[i];
             t.physicsQueued = false;
             if (t.destroyed) continue;
-            var list = t.gameObject.components;
-            for (int k = 0; k < list.Count; k++)
+            for (var c = t.watchingColliders; c is not null; c = c.nextOnTransform)
             {
-                // A moved transform may also have a new parent, so the body is looked up again.
-                if (list[k] is not Collider c || c.registeredIn is not { } owner) continue;
+                if (c.registeredIn is not { } owner) continue;
                 owner.Refresh(c);
-                c.attachedBody = owner.FindBody(c);
+                // The body only changes when the hierarchy does (bodies coming and going relink themselves).
+                if (c.bodyFoundAt != Transform.hierarchyVersion) owner.LinkBody(c);
             }
         }
         changed.Clear();
@@ -155,9 +165,16 @@ public sealed class PhysicsWorld
 
     void Refresh(Collider c)
     {
+        var before = c.worldBox.Center;
         c.ComputeShape(c.tf!, out c.shape);
         c.worldBox = c.shape.Bounds();
-        if (c.proxy >= 0) tree.MoveProxy(c.proxy, c.worldBox);
+        if (c.proxy >= 0) tree.MoveProxy(c.proxy, c.worldBox, c.worldBox.Center - before);
+    }
+
+    void LinkBody(Collider c)
+    {
+        c.attachedBody = FindBody(c);
+        c.bodyFoundAt = Transform.hierarchyVersion;
     }
 
     Behaviour? FindBody(Collider c)

@@ -41,34 +41,40 @@ public sealed class RenderQueue
     public ReadOnlySpan<RenderItem> Opaque => CollectionsMarshal.AsSpan(opaque);
     public ReadOnlySpan<RenderItem> Transparent => CollectionsMarshal.AsSpan(transparent);
 
+    // One walk of the scenes finds the cameras, the sun, the settings and the renderers; the
+    // renderers are then culled against the camera it chose.
+    readonly List<PrimitiveRenderer> found = new(1024);
+    Camera? firstTagged, firstAny;
+
     /// <summary>Gathers the frame for a surface of the given aspect. False when no camera is enabled.</summary>
     public bool Build(World world, float aspect)
     {
         opaque.Clear();
         transparent.Clear();
+        found.Clear();
         Culled = 0;
         Light = null;
+        firstTagged = firstAny = null;
         RenderSettings? settings = null;
-        Camera = Camera.FindMain(world);
-        if (Camera is not null)
-        {
-            eye = Camera.transform.position;
-            View = Camera.worldToCameraMatrix;
-            Projection = Camera.ProjectionMatrix(aspect);
-            ViewProjection = View * Projection;
-            ExtractPlanes(ViewProjection);
-        }
-
         var loaded = world.Scenes.LoadedScenes;
         for (int i = 0; i < loaded.Count; i++) Walk(loaded[i], ref settings);
         Walk(world.Scenes.PersistentScene, ref settings);
         Environment = settings?.ToEnvironment() ?? RenderEnvironment.Default;
+        // As Camera.FindMain chooses: the first tagged camera, else the first camera.
+        Camera = firstTagged ?? firstAny;
+        firstTagged = firstAny = null;
         if (Camera is null)
         {
-            opaque.Clear();
-            transparent.Clear();
+            found.Clear();
             return false;
         }
+        eye = Camera.transform.position;
+        View = Camera.worldToCameraMatrix;
+        Projection = Camera.ProjectionMatrix(aspect);
+        ViewProjection = View * Projection;
+        ExtractPlanes(ViewProjection);
+        for (int i = 0; i < found.Count; i++) Add(found[i]);
+        found.Clear();
         CollectionsMarshal.AsSpan(opaque).Sort(NearFirst);
         CollectionsMarshal.AsSpan(transparent).Sort(FarFirst);
         return true;
@@ -88,8 +94,12 @@ public sealed class RenderQueue
         {
             switch (list[i])
             {
-                case PrimitiveRenderer { enabled: true, destroyed: false } r when Camera is not null:
-                    Add(r);
+                case PrimitiveRenderer { enabled: true, destroyed: false } r:
+                    found.Add(r);
+                    break;
+                case Camera { enabled: true, destroyed: false } cam:
+                    if (firstTagged is null && go.tag == Camera.MainCameraTag) firstTagged = cam;
+                    firstAny ??= cam;
                     break;
                 case Light { enabled: true, destroyed: false } l:
                     Light ??= l;

@@ -112,11 +112,16 @@ public sealed class SceneRegistry
         world.OnNewObject(go);
     }
 
-    internal void RemoveRoot(GameObject go) => go.scene?.rootTransforms.Remove(go.transform);
+    internal void RemoveRoot(GameObject go)
+    {
+        SceneChanges.structure++;
+        go.scene?.rootTransforms.Remove(go.transform);
+    }
 
     internal void AddRootToScene(GameObject go, Scene? scene)
     {
         scene ??= building ?? ActiveScene;
+        SceneChanges.structure++;
         SetSceneRecursive(go, scene);
         if (!scene.rootTransforms.Contains(go.transform)) scene.rootTransforms.Add(go.transform);
     }
@@ -130,6 +135,7 @@ public sealed class SceneRegistry
     internal void MoveToPersistent(GameObject root)
     {
         if (root.scene == persistent) return;
+        SceneChanges.structure++;
         RemoveRoot(root);
         SetSceneRecursive(root, persistent);
         persistent.rootTransforms.Add(root.transform);

@@ -13,8 +13,10 @@ public enum RenderMode { ScreenSpaceOverlay }
 public sealed class Canvas : Behaviour
 {
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
-    public int sortingOrder;
+    [SerializeField] int m_SortingOrder;
     [SerializeField] float ownScaleFactor = 1f;
+
+    public int sortingOrder { get => m_SortingOrder; set { m_SortingOrder = value; SceneChanges.layout++; } }
 
     internal int enableSerial;
 
@@ -31,6 +33,7 @@ public sealed class Canvas : Behaviour
             var scaler = GetComponent<CanvasScaler>();
             if (scaler is not null && scaler.enabled) scaler.scaleFactor = value;
             else ownScaleFactor = value;
+            SceneChanges.layout++;
         }
     }
 
@@ -82,11 +85,18 @@ public enum ScreenMatchMode
 /// </summary>
 public sealed class CanvasScaler : Behaviour
 {
-    public ScaleMode uiScaleMode = ScaleMode.ConstantPixelSize;
-    public float scaleFactor = 1f;
-    public Vector2 referenceResolution = new(1280f, 720f);
-    public ScreenMatchMode screenMatchMode = ScreenMatchMode.Expand;
-    public float matchWidthOrHeight;
+    [SerializeField] ScaleMode m_UiScaleMode = ScaleMode.ConstantPixelSize;
+    public ScaleMode uiScaleMode { get => m_UiScaleMode; set { m_UiScaleMode = value; SceneChanges.layout++; } }
+    [SerializeField] float m_ScaleFactor = 1f;
+    [SerializeField] Vector2 m_ReferenceResolution = new(1280f, 720f);
+    [SerializeField] ScreenMatchMode m_ScreenMatchMode = ScreenMatchMode.Expand;
+    [SerializeField] float m_MatchWidthOrHeight;
+
+    // Each setting changes the layout, which is only redone when something it depends on changed.
+    public float scaleFactor { get => m_ScaleFactor; set { m_ScaleFactor = value; SceneChanges.layout++; } }
+    public Vector2 referenceResolution { get => m_ReferenceResolution; set { m_ReferenceResolution = value; SceneChanges.layout++; } }
+    public ScreenMatchMode screenMatchMode { get => m_ScreenMatchMode; set { m_ScreenMatchMode = value; SceneChanges.layout++; } }
+    public float matchWidthOrHeight { get => m_MatchWidthOrHeight; set { m_MatchWidthOrHeight = value; SceneChanges.layout++; } }
 
     /// <summary>Layout units to pixels on a screen of this size.</summary>
     public float ScaleFor(Vector2 screen)
@@ -111,8 +121,13 @@ public sealed class CanvasScaler : Behaviour
 /// </summary>
 public sealed class CanvasGroup : Component
 {
-    public float alpha = 1f;
+    [SerializeField] float m_Alpha = 1f;
     public bool interactable = true;
-    public bool blocksRaycasts = true;
-    public bool ignoreParentGroups;
+    [SerializeField] bool m_BlocksRaycasts = true;
+    [SerializeField] bool m_IgnoreParentGroups;
+
+    // The layout carries each element's group alpha and whether it catches the pointer.
+    public float alpha { get => m_Alpha; set { m_Alpha = value; SceneChanges.layout++; } }
+    public bool blocksRaycasts { get => m_BlocksRaycasts; set { m_BlocksRaycasts = value; SceneChanges.layout++; } }
+    public bool ignoreParentGroups { get => m_IgnoreParentGroups; set { m_IgnoreParentGroups = value; SceneChanges.layout++; } }
 }

@@ -6,7 +6,9 @@ namespace Marshfowl.Platform.UI;
 public abstract class Graphic : Behaviour
 {
     public Color color = Color.white;
-    public bool raycastTarget = true;
+    [SerializeField] bool m_RaycastTarget = true;
+
+    public bool raycastTarget { get => m_RaycastTarget; set { m_RaycastTarget = value; SceneChanges.layout++; } }
 
     /// <summary>The control whose look this graphic shows (dimmed while that control is not interactable).</summary>
     internal Selectable? dimmedBy;

@@ -22,10 +22,16 @@ public readonly record struct ScreenRect(float x, float y, float width, float he
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 anchorMin = new(0.5f, 0.5f);
-    public Vector2 anchorMax = new(0.5f, 0.5f);
-    public Vector2 pivot = new(0.5f, 0.5f);
-    public Vector2 sizeDelta = new(100f, 100f);
+    [SerializeField] Vector2 m_AnchorMin = new(0.5f, 0.5f);
+    [SerializeField] Vector2 m_AnchorMax = new(0.5f, 0.5f);
+    [SerializeField] Vector2 m_Pivot = new(0.5f, 0.5f);
+    [SerializeField] Vector2 m_SizeDelta = new(100f, 100f);
+
+    // Setting any of these moves the element: the layout is made again before it is next used.
+    public Vector2 anchorMin { get => m_AnchorMin; set { m_AnchorMin = value; SceneChanges.layout++; } }
+    public Vector2 anchorMax { get => m_AnchorMax; set { m_AnchorMax = value; SceneChanges.layout++; } }
+    public Vector2 pivot { get => m_Pivot; set { m_Pivot = value; SceneChanges.layout++; } }
+    public Vector2 sizeDelta { get => m_SizeDelta; set { m_SizeDelta = value; SceneChanges.layout++; } }
 
     /// <summary>Where the last layout put the element on screen.</summary>
     public ScreenRect screenRect { get; internal set; }

@@ -82,8 +82,23 @@ public sealed partial class UiSystem
 
     readonly record struct DrawItem(Graphic Graphic, ScreenRect Rect, Vector2 Scale, float Alpha, bool Raycast);
 
-    /// <summary>Lays every canvas out for the current <see cref="ScreenSize"/>.</summary>
+    // What the last layout was made from; while nothing of it changed, the layout stands.
+    int laidOutStructure = -1, laidOutLayout = -1;
+    Vector2 laidOutScreen;
+
+    /// <summary>
+    /// Lays every canvas out for the current <see cref="ScreenSize"/>, unless nothing that
+    /// decides the layout changed since the last time (the pointer is tested and the frame
+    /// drawn from the layout, so it runs up to twice a frame and mostly has nothing to do).
+    /// </summary>
     public void Layout()
+    {
+        if (laidOutStructure == SceneChanges.structure && laidOutLayout == SceneChanges.layout && laidOutScreen == ScreenSize) return;
+        LayoutNow();
+    }
+
+    /// <summary>Lays the canvases out whatever changed (tests compare it with what <see cref="Layout"/> kept).</summary>
+    internal void LayoutNow()
     {
         items.Clear();
         order.Clear();
@@ -109,9 +124,18 @@ public sealed partial class UiSystem
             var rect = new ScreenRect(0f, 0f, screen.X, screen.Y);
             var rt = c.GetComponent<RectTransform>();
             if (rt is not null) { rt.screenRect = rect; rt.rectSize = size; }
+            c.transform.uiWatched = true;
             Visit(c.gameObject, rect, origin, scale, size, pivot, 1f, true, screen.Y);
         }
+        // Taken after the walk: marking transforms as watched changes nothing that is counted.
+        laidOutStructure = SceneChanges.structure;
+        laidOutLayout = SceneChanges.layout;
+        laidOutScreen = screen;
     }
+
+    /// <summary>What the last layout holds, back to front: each graphic with its rectangle, alpha and whether it catches the pointer.</summary>
+    internal string DescribeLayout() =>
+        string.Join("\n", items.Select(i => $"{i.Graphic.name} {i.Rect} a={i.Alpha:0.###} ray={i.Raycast}"));
 
     static bool Before(Canvas a, Canvas b) =>
         a.sortingOrder < b.sortingOrder || (a.sortingOrder == b.sortingOrder && a.enableSerial < b.enableSerial);
@@ -136,6 +160,7 @@ public sealed partial class UiSystem
             var ct = children[i];
             var child = ct.gameObject;
             if (!child.activeInHierarchy) continue;
+            ct.uiWatched = true;
             var rt = child.GetComponent<RectTransform>();
             var local = ct.localPosition;
             Vector2 cpos, csize, cpivot;

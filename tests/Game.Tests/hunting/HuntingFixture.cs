@@ -72,6 +72,7 @@ sealed class Decoy : Behaviour, IHittable
 {
     public int hits;
     public List<Decoy>? order = null;
+    public Action? onHit;
 
     public Transform GetTransform => transform;
 
@@ -79,6 +80,7 @@ sealed class Decoy : Behaviour, IHittable
     {
         hits++;
         order?.Add(this);
+        onHit?.Invoke();
     }
 
     public static Decoy At(Vector3 position, string name = "Decoy", bool register = true)

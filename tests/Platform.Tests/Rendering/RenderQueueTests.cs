@@ -143,6 +143,41 @@ public class RenderQueueTests
         Assert.True(Build(world).Opaque[0].Mirrored);
     }
 
+    // Cameras: name, tagged main, enabled, active, kept across loads (the persistent scene), under a parent.
+    [Theory]
+    [InlineData("a+ b+", "a")]
+    [InlineData("a b+", "b")]                 // a tagged camera wins over an earlier untagged one
+    [InlineData("a b", "a")]                  // no tagged camera: the first one
+    [InlineData("a+off b", "b")]              // a disabled tagged camera does not count
+    [InlineData("a+hidden b", "b")]           // nor one on an inactive object
+    [InlineData("a+kept b", "a")]             // a tagged camera kept across loads beats an untagged one
+    [InlineData("a+kept b+", "b")]            // the loaded scenes come before the kept objects
+    [InlineData("a b+child", "b")]            // a camera deep in a hierarchy is found too
+    public void TheFrameIsDrawnFromTheCameraTheGameCallsMain(string cameras, string expected)
+    {
+        var world = new World();
+        foreach (var entry in cameras.Split(' '))
+        {
+            var go = new GameObject(entry[..1]);
+            if (entry.Contains('+')) go.tag = Camera.MainCameraTag;
+            go.transform.position = new Vector3(0, 0, -10);
+            var cam = go.AddComponent<Camera>();
+            if (entry.Contains("off")) cam.enabled = false;
+            if (entry.Contains("hidden")) go.SetActive(false);
+            if (entry.Contains("kept")) EngineObject.DontDestroyOnLoad(go);
+            if (entry.Contains("child"))
+            {
+                var holder = new GameObject("holder");
+                new GameObject("mid").transform.SetParent(holder.transform);
+                go.transform.SetParent(holder.transform.GetChild(0));
+            }
+        }
+        var q = new RenderQueue();
+        Assert.True(q.Build(world, 1f));
+        Assert.Equal(expected, q.Camera!.name);
+        Assert.Same(Camera.FindMain(world), q.Camera);
+    }
+
     [Fact]
     public void WithoutAnEnabledCameraNothingIsQueued()
     {

@@ -1,0 +1,45 @@
+using Marshfowl.Platform;
+using Marshfowl.Platform.Storage;
+using Scenes;
+using Spawners;
+using Vozoduzede;
+
+namespace Marshfowl.Bench.Micro;
+
+/// <summary>
+/// The real hunting scene, as <c>./play --headless --scene Marshfowl</c> builds it, held at a
+/// fixed number of ducks in flight: the waves are switched off and ducks are launched round
+/// the spawners until the registry holds the count; their flights outlast any sample.
+/// </summary>
+public static class HuntScene
+{
+    public const double Frame = 1.0 / 60.0;
+
+    public static World Build(int ducks, string dataRoot)
+    {
+        Application.Configure(dataRoot);
+        EventSystems.EventBus.Clear();
+        HuntingRandom.Seed(5);
+        var world = new World();
+        GameScenes.Register(world);
+        world.Scenes.LoadSceneNow(GameScenes.Hunt);
+        var manager = GameObject.Find("Spawners")!.GetComponent<SpawnerManager>()!;
+        manager.enabled = false;
+        world.Step(Frame);
+        var spawners = manager.spawners.Select(c => c.spawnerObject!.GetComponent<DuckSpawner>()!).ToList();
+        foreach (var s in spawners) s.duckPool!.autoExpand = true;
+        var registry = HitManager.Instance!;
+        for (int i = 0; registry.hittables.Count < ducks; i++) spawners[i % spawners.Count].SpawnOne();
+        foreach (var h in registry.hittables)
+            if (h is Duck d && d.duckFlying is not null) d.duckFlying.duration = float.MaxValue;
+        world.Step(Frame); // the new ducks' colliders join the physics world
+        return world;
+    }
+
+    public static string FreshDataRoot() => Path.Combine(Path.GetTempPath(), "marshfowl-bench-" + Guid.NewGuid().ToString("N"));
+
+    public static void RemoveDataRoot(string root)
+    {
+        try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

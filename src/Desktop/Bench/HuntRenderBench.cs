@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using Marshfowl.Platform;
+using Runs;
+using static Raylib_cs.Raylib;
+
+namespace Marshfowl.Desktop.Bench;
+
+/// <summary>
+/// Window frames of the hunting scene — update, physics, HUD, scene walk and drawing, as the
+/// game runs them — against bare raylib drawing the same meshes with the same shaders and sky:
+/// the renderer is handed the queue of the scene's last frame and draws only that. The two
+/// loops take turns in rounds, so a machine that speeds up or slows down affects both alike,
+/// and each round gives its own ratio.
+/// </summary>
+public static class HuntRenderBench
+{
+    const int Rounds = 9;
+    const int WarmupFrames = 150; // past the scene's first save (two seconds in)
+
+    public static int Run(DesktopOptions options)
+    {
+        int frames = options.Frames > 0 ? options.Frames : 300;
+        string? ownData = options.DataDir is null ? Path.Combine(Path.GetTempPath(), "marshfowl-bench-" + Guid.NewGuid().ToString("N")) : null;
+        try
+        {
+            var world = new World();
+            using var launch = new GameLaunch(world, new LaunchOptions { DataDir = options.DataDir ?? ownData });
+            // A fixed step for the scene: the same game time passes whatever the machine.
+            using var host = new DesktopHost(world, options with { VSync = false, Frames = int.MaxValue, ScreenshotPath = null });
+            if (!launch.Start(Scenes.GameScenes.Hunt, out var error)) { Console.Error.WriteLine(error); return 2; }
+            host.Open();
+            SetTargetFPS(0);
+            int w = GetScreenWidth(), h = GetScreenHeight();
+            string? gl = GlInfo.Describe();
+
+            for (int i = 0; i < WarmupFrames; i++) host.RunFrame();
+            var renderer = host.Renderer!;
+            var queue = host.Queue;
+            void Bare()
+            {
+                BeginDrawing();
+                renderer.Draw(queue, GetRenderWidth(), GetRenderHeight());
+                EndDrawing();
+            }
+            for (int i = 0; i < 30; i++) Bare();
+
+            var scene = new List<double>();
+            var bare = new List<double>();
+            var ratios = new List<double>();
+            long allocated = 0;
+            int meshes = 0;
+            for (int r = 0; r < Rounds; r++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                double s = Time(frames, () => host.RunFrame(), scene);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                meshes = queue.Opaque.Length + queue.Transparent.Length;
+                double b = Time(frames, Bare, bare);
+                ratios.Add(s / b);
+            }
+            host.Close();
+
+            Console.WriteLine($"bench-render: the hunting scene (update, HUD and all) against bare raylib drawing its {meshes} meshes with the same shaders and sky; {w}x{h}, {Rounds} interleaved rounds of {frames} frames, no vsync");
+            Console.WriteLine($"  OpenGL: {gl ?? "unknown"}{(GlInfo.IsSoftware(gl) ? " — software rendering, no GPU: drawing dominates both loops and hides the game's own cost" : "")}");
+            Console.WriteLine($"  hunting scene   : {Describe(scene)}; {allocated / (double)(Rounds * frames):F0} bytes allocated per frame");
+            Console.WriteLine($"  bare raylib loop: {Describe(bare)}");
+            var sorted = ratios.Order().ToArray();
+            Console.WriteLine($"  ratio hunting/bare per round (mean frame of each): min {sorted[0]:F2}, median {sorted[sorted.Length / 2]:F2}, max {sorted[^1]:F2}");
+            return 0;
+        }
+        finally
+        {
+            if (ownData is not null)
+                try { Directory.Delete(ownData, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Runs the frames, adds each frame's time to <paramref name="all"/> and returns their mean, in ms.</summary>
+    static double Time(int frames, Action frame, List<double> all)
+    {
+        double sum = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            frame();
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            all.Add(ms);
+            sum += ms;
+        }
+        return sum / frames;
+    }
+
+    static string Describe(List<double> ms)
+    {
+        var sorted = ms.Order().ToArray();
+        return $"median frame {sorted[sorted.Length / 2]:F2} ms, p95 {sorted[(int)(sorted.Length * 0.95)]:F2} ms";
+    }
+}

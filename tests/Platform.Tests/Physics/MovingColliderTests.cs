@@ -1,0 +1,109 @@
+using System.Numerics;
+using Marshfowl.Platform.Physics;
+using static Marshfowl.Platform.Tests.Physics.Build;
+
+namespace Marshfowl.Platform.Tests.Physics;
+
+using PhysicsApi = Marshfowl.Platform.Physics.Physics;
+
+/// <summary>Colliders that move every step: the tree keeps up cheaply and the queries stay exact.</summary>
+public class MovingColliderTests
+{
+    sealed class Flyer : Behaviour
+    {
+        public Vector3 velocity;
+        protected internal override void FixedUpdate() => transform.position += velocity * Marshfowl.Platform.Time.fixedDeltaTime;
+    }
+
+    // Duck speeds run 5–11 m/s, i.e. 0.1–0.22 m a step; the slow one moves less than the margin.
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(5f)]
+    [InlineData(11f)]
+    [InlineData(40f)]
+    public void ASteadyFlierIsReinsertedEveryFewStepsAndRaysStillFindItWhereItIs(float speed)
+    {
+        var world = new World();
+        var duck = Sphere("duck", new Vector3(0, 10, 0), 0.3f);
+        duck.gameObject.AddComponent<Flyer>(f => f.velocity = Vector3.Normalize(new Vector3(1f, 0.1f, 0.4f)) * speed);
+        world.Step(0.02);
+        long before = world.Physics.tree.Reinsertions;
+        const int Steps = 200;
+        for (int i = 0; i < Steps; i++)
+        {
+            world.Step(0.02);
+            var at = duck.transform.position;
+            // Straight down onto it, from just above, and a ray that passes just beside it.
+            Assert.True(PhysicsApi.Raycast(at + new Vector3(0, 2, 0), -Vector3.UnitY, out var hit, 5f));
+            Assert.Same(duck, hit.collider);
+            Assert.False(PhysicsApi.Raycast(at + new Vector3(0.35f, 2, 0), -Vector3.UnitY, out _, 5f));
+            Assert.Equal(duck, Assert.Single(PhysicsApi.OverlapBox(at, new Vector3(0.05f))));
+        }
+        long reinserted = world.Physics.tree.Reinsertions - before;
+        // Before the fat box reached ahead, every step past the margin meant a re-insert.
+        Assert.True(reinserted <= Steps / 6 + 1, $"{reinserted} re-inserts in {Steps} steps at {speed} m/s");
+        Assert.Equal(1, world.Physics.tree.Validate());
+    }
+
+    [Fact]
+    public void ATeleportDoesNotLeaveAStretchedFatBox()
+    {
+        var world = new World();
+        var duck = Sphere("duck", Vector3.Zero, 0.5f);
+        world.Step(0.02);
+        duck.transform.position = new Vector3(500, 0, 0);
+        PhysicsApi.SyncTransforms();
+        var fat = world.Physics.tree.FatBoxOf(duck.proxy);
+        Assert.True(fat.max.X - fat.min.X < 2f, $"fat box {fat.min} .. {fat.max}");
+        Assert.True(PhysicsApi.CheckBox(new Vector3(500, 0, 0), new Vector3(0.1f), Quaternion.Identity));
+        Assert.False(PhysicsApi.CheckBox(new Vector3(250, 0, 0), new Vector3(0.1f), Quaternion.Identity));
+    }
+
+    [Fact]
+    public void AFlierThatStopsGetsItsFatBoxBackToTheMargin()
+    {
+        var world = new World();
+        var duck = Sphere("duck", Vector3.Zero, 0.5f);
+        var flyer = duck.gameObject.AddComponent<Flyer>(f => f.velocity = new Vector3(10, 0, 0));
+        world.RunFor(0.5, 0.02);
+        flyer.velocity = Vector3.Zero;
+        world.RunFor(0.1, 0.02);
+        var fat = world.Physics.tree.FatBoxOf(duck.proxy);
+        Assert.True(fat.max.X - fat.min.X <= 1f + 2 * AabbTree.Margin + 1e-4f, $"fat box {fat.min} .. {fat.max}");
+    }
+
+    public enum Relink { IntoBody, OutOfBody, GrandparentIntoBody }
+
+    /// <summary>The body a collider moves with is cached; putting it under another parent must still change it.</summary>
+    [Theory]
+    [InlineData(Relink.IntoBody, true)]
+    [InlineData(Relink.OutOfBody, false)]
+    [InlineData(Relink.GrandparentIntoBody, true)]
+    public void ReparentingChangesTheBodyAColliderMovesWith(Relink relink, bool reported)
+    {
+        var world = new World();
+        var zone = Box("zone", new Vector3(0, 0, 5), new Vector3(2, 2, 2), trigger: true);
+        var log = zone.gameObject.AddComponent<TriggerLog>();
+        var carrier = new GameObject("carrier");
+        carrier.AddComponent<Rigidbody>(r => { r.isKinematic = true; r.useGravity = false; });
+        var holder = new GameObject("holder");
+        var stone = Sphere("stone", Vector3.Zero, 0.3f);
+        if (relink == Relink.OutOfBody) stone.transform.SetParent(carrier.transform);
+        if (relink == Relink.GrandparentIntoBody) stone.transform.SetParent(holder.transform);
+        world.Step(0.02);
+        stone.transform.position = new Vector3(0, 0, -3);
+        world.Step(0.02);
+
+        switch (relink)
+        {
+            case Relink.IntoBody: stone.transform.SetParent(carrier.transform); break;
+            case Relink.OutOfBody: stone.transform.SetParent(null); break;
+            case Relink.GrandparentIntoBody: holder.transform.SetParent(carrier.transform); break;
+        }
+        world.Step(0.02);
+        // Into the trigger: a contact needs a body (or controller) on one side.
+        stone.transform.position = new Vector3(0, 0, 5);
+        world.Step(0.02);
+        Assert.Equal(reported ? ["enter stone"] : Array.Empty<string>(), log.events);
+    }
+}
