@@ -96,14 +96,14 @@ static int RunHeadless(World world, GameLaunch launch, DesktopOptions options)
 
 static int RunWindow(World world, GameLaunch launch, DesktopOptions options)
 {
-    using var host = new DesktopHost(world, options);
+    using var window = new GameWindow(world, options);
     using var audio = RaylibAudioBackend.TryCreate() as IDisposable;
     if (audio is IAudioBackend backend) AudioSystem.For(world).Backend = backend;
-    var demoUi = RenderTestScene.Register(world, host);
+    var demoUi = RenderTestScene.Register(world, window);
     RenderBench.Register(world);
     Scenes.ScreensPreview.Register(world, options.Preview);
     world.Scenes.Register(ConsentPreview, _ => SplashScreen.BuildConsentPreview());
-    host.UiFrame = w => SceneManager.GetActiveScene().name is RenderTestScene.Name ? demoUi(w) : null;
+    window.UiFrame = w => SceneManager.GetActiveScene().name is RenderTestScene.Name ? demoUi(w) : null;
     if (options.Scene is RenderTestScene.Name or RenderTestScene.UiDemoName or RenderBench.SceneName or Scenes.ScreensPreview.SceneName or ConsentPreview)
         world.Scenes.LoadSceneNow(options.Scene);
     else if (!launch.Start(options.Scene, out var startError)) return Fail(startError!);
@@ -115,22 +115,22 @@ static int RunWindow(World world, GameLaunch launch, DesktopOptions options)
     // Looking around needs the pointer locked; whatever is shown over the game needs it free.
     // Decided before the frame is drawn, so the pointer is free by the time a window is seen.
     var overlays = Marshfowl.Platform.UI.OverlayRule.For(world);
-    world.Render += _ => host.CaptureMouse(overlays.PointerShouldLock);
-    if (options.ExitAt == "content") host.StopAfterFrame = h => h.LastFrameHadContent;
+    world.Render += _ => window.CaptureMouse(overlays.PointerShouldLock);
+    if (options.ExitAt == "content") window.StopAfterFrame = h => h.LastFrameHadContent;
     if (options.ExitAt == "hunt")
-        host.StopAfterFrame = h => h.LastFrameHadView && SceneManager.GetActiveScene().name == Scenes.GameScenes.Hunt;
+        window.StopAfterFrame = h => h.LastFrameHadView && SceneManager.GetActiveScene().name == Scenes.GameScenes.Hunt;
     // The bot writes its input after the window's own input has been read in the frame.
     if (options.Autoplay)
     {
-        host.EscapeEnds = true;
-        host.Open();
+        window.EscapeEnds = true;
+        window.Open();
     }
     using var bot = options.Autoplay ? new AutoplayBot(world, sharedInput: true) : null;
-    int code = host.Run();
+    int code = window.Run();
     if (bot is not null) AutoplayCommand.SaveLast();
     launch.Shutdown();
     if (bot is not null) AutoplayCommand.WriteReport(bot, options);
-    if (options.ExitAt is not null) Console.WriteLine($"Closed after frame {host.FramesRun}, the first to show {(options.ExitAt == "hunt" ? "the hunting scene" : "anything")}.");
+    if (options.ExitAt is not null) Console.WriteLine($"Closed after frame {window.FramesRun}, the first to show {(options.ExitAt == "hunt" ? "the hunting scene" : "anything")}.");
     if (code == 0 && options.ScreenshotPath is not null) Console.WriteLine($"Saved {Path.GetFullPath(options.ScreenshotPath)}");
     return code;
 }

@@ -65,7 +65,7 @@ public class DesktopOptionsTests
     [Fact]
     public void EveryEngineKeyHasARaylibKey()
     {
-        var mapped = InputBridge.MappedKeys.ToList();
+        var mapped = RaylibInputReader.MappedKeys.ToList();
         Assert.Equal(mapped.Count, mapped.Distinct().Count());
         Assert.Equal(Enum.GetValues<Key>().Where(k => k != Key.None).Order(), mapped.Order());
     }

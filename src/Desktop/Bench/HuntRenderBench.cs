@@ -26,16 +26,16 @@ public static class HuntRenderBench
             var world = new World();
             using var launch = new GameLaunch(world, new LaunchOptions { DataDir = options.DataDir ?? ownData });
             // A fixed step for the scene: the same game time passes whatever the machine.
-            using var host = new DesktopHost(world, options with { VSync = false, Frames = int.MaxValue, ScreenshotPath = null });
+            using var window = new GameWindow(world, options with { VSync = false, Frames = int.MaxValue, ScreenshotPath = null });
             if (!launch.Start(Scenes.GameScenes.Hunt, out var error)) { Console.Error.WriteLine(error); return 2; }
-            host.Open();
+            window.Open();
             SetTargetFPS(0);
             int w = GetScreenWidth(), h = GetScreenHeight();
             string? gl = GlInfo.Describe();
 
-            for (int i = 0; i < WarmupFrames; i++) host.RunFrame();
-            var renderer = host.Renderer!;
-            var queue = host.Queue;
+            for (int i = 0; i < WarmupFrames; i++) window.RunFrame();
+            var renderer = window.Renderer!;
+            var queue = window.Queue;
             void Bare()
             {
                 BeginDrawing();
@@ -52,13 +52,13 @@ public static class HuntRenderBench
             for (int r = 0; r < Rounds; r++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                double s = Time(frames, () => host.RunFrame(), scene);
+                double s = Time(frames, () => window.RunFrame(), scene);
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
                 meshes = queue.Opaque.Length + queue.Transparent.Length;
                 double b = Time(frames, Bare, bare);
                 ratios.Add(s / b);
             }
-            host.Close();
+            window.Close();
 
             Console.WriteLine($"bench-render: the hunting scene (update, HUD and all) against bare raylib drawing its {meshes} meshes with the same shaders and sky; {w}x{h}, {Rounds} interleaved rounds of {frames} frames, no vsync");
             Console.WriteLine($"  OpenGL: {gl ?? "unknown"}{(GlInfo.IsSoftware(gl) ? " — software rendering, no GPU: drawing dominates both loops and hides the game's own cost" : "")}");

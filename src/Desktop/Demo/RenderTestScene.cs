@@ -34,19 +34,19 @@ public sealed class RenderTestScene
     RenderTestScene(ITextMeasurer measure) => this.measure = measure;
 
     /// <summary>Registers the scene; the returned function draws its UI while it is loaded.</summary>
-    public static Func<World, UiDrawList?> Register(World world, DesktopHost? host)
+    public static Func<World, UiDrawList?> Register(World world, GameWindow? window)
     {
-        var scene = new RenderTestScene(host?.TextMeasurer ?? (ITextMeasurer)ApproximateTextMeasurer.Instance);
-        world.Scenes.Register(Name, _ => scene.Build(host));
+        var scene = new RenderTestScene(window?.TextMeasurer ?? (ITextMeasurer)ApproximateTextMeasurer.Instance);
+        world.Scenes.Register(Name, _ => scene.Build(window));
         world.Scenes.Register(UiDemoName, _ =>
         {
-            scene.Build(host);
+            scene.Build(window);
             UiDemo.Build();
         });
         return scene.Ui;
     }
 
-    void Build(DesktopHost? host)
+    void Build(GameWindow? window)
     {
         var env = new GameObject("Environment");
         env.AddComponent<RenderSettings>(r =>
@@ -64,7 +64,7 @@ public sealed class RenderTestScene
         cam.transform.position = new Vector3(0f, 2.9f, -8.2f);
         cam.transform.LookAt(new Vector3(0f, 0.9f, 2.5f));
         cam.AddComponent<Camera>(c => c.fieldOfView = 60f);
-        cam.AddComponent<FreeLookCamera>(f => f.captureMouse = host is null ? null : host.CaptureMouse);
+        cam.AddComponent<FreeLookCamera>(f => f.captureMouse = window is null ? null : window.CaptureMouse);
 
         var ground = new GameObject("Ground");
         Plane(ground, "Grass", Vector3.Zero, new Vector3(400f, 1f, 400f), new Color(0.38f, 0.47f, 0.26f));

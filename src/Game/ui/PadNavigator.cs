@@ -27,13 +27,13 @@ namespace UIFrame
 
         readonly List<Selectable> candidates = new();
         GameObject? scope;
-        DesktopHostView? hostView;
+        StandInPhoneHostView? hostView;
 
         /// <summary>What the pad works now: the front popup, the idle screen, or nothing.</summary>
         public GameObject? Scope => scope;
 
         // The host's overlays outlive scenes; they are there before any scene starts.
-        protected internal override void Start() => hostView = FindObjectOfType<DesktopHostView>();
+        protected internal override void Start() => hostView = FindObjectOfType<StandInPhoneHostView>();
 
         protected internal override void Update()
         {

@@ -13,7 +13,7 @@ public abstract class AdFixture : IDisposable
     protected readonly World world = new();
     internal readonly LocalHttpServer server = new();
     protected readonly LogRecorder log = new();
-    protected DesktopHost host = null!;
+    protected StandInPhoneHost host = null!;
     protected readonly DateTime today = new(2026, 10, 1, 12, 0, 0, DateTimeKind.Local);
 
     protected AdFixture()
@@ -36,7 +36,7 @@ public abstract class AdFixture : IDisposable
             HolidayBase = holidayBase == "" ? server.BaseUrl : holidayBase,
         };
         AppHost.Messages.Clear();
-        host = new DesktopHost(AppHost.Settings).Install(world);
+        host = new StandInPhoneHost(AppHost.Settings).Install(world);
     }
 
     public virtual void Dispose()

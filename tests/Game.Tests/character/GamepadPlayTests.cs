@@ -155,10 +155,10 @@ public sealed class GamepadPlayTests : IDisposable
     public void ThePadClosesTheHostsOverlaysButNeverBacksOutOfAVideoByAccident()
     {
         var world = new World();
-        var host = new DesktopHost(new HostSettings { VideoSeconds = 2f }).Install(world);
+        var host = new StandInPhoneHost(new HostSettings { VideoSeconds = 2f }).Install(world);
         try
         {
-            EngineObject.DontDestroyOnLoad(DesktopHostView.Build(host).gameObject);
+            EngineObject.DontDestroyOnLoad(StandInPhoneHostView.Build(host).gameObject);
             GameScenes.Register(world);
             world.Scenes.LoadSceneNow(GameScenes.Hunt);
             var pilot = new PadPilot(world);

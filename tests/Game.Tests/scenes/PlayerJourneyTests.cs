@@ -32,7 +32,7 @@ public sealed class PlayerJourneyTests : IDisposable
         scope.Dispose();
     }
 
-    DesktopHost Start(string? scene, string channel = "NONE")
+    StandInPhoneHost Start(string? scene, string channel = "NONE")
     {
         HuntingRandom.Seed(5);
         launch = new GameLaunch(world, new LaunchOptions { DataDir = scope.DataPath, Channel = channel });

@@ -60,7 +60,7 @@ public sealed class LanguageWalkTests : IDisposable
             Assert.Equal(scene, SceneManager.GetActiveScene().name);
         }
 
-        public DesktopHost Host => launch.Host;
+        public StandInPhoneHost Host => launch.Host;
     }
 
     [Theory]

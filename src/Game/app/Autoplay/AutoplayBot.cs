@@ -97,7 +97,7 @@ namespace Runs
             if (OverlayRule.For(w).IsCoveredBesides(refs.shortcuts.shop?.gameObject, refs.shortcuts.pause?.gameObject))
             {
                 // A rewarded video is watched to its end.
-                bool video = Marshfowl.Platform.Host.AppHost.Bridge is Marshfowl.Platform.Host.DesktopHost { Overlay: Marshfowl.Platform.Host.HostOverlay.Video };
+                bool video = Marshfowl.Platform.Host.AppHost.Bridge is Marshfowl.Platform.Host.StandInPhoneHost { Overlay: Marshfowl.Platform.Host.HostOverlay.Video };
                 if (!video && !w.Input.GetKey(Key.Enter)) heldNow.Add(Key.Enter);
             }
             else if (!Retired) Decide(refs, (float)dt);

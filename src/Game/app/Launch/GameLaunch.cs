@@ -34,7 +34,7 @@ namespace Runs
         LogFileSink? logFile;
         Action<LogLine>? logSink;
 
-        public DesktopHost Host { get; }
+        public StandInPhoneHost Host { get; }
         /// <summary>What shows the game's texts in the player's language.</summary>
         public Languages.GameTranslator Translator { get; }
         public World World { get; }
@@ -47,9 +47,9 @@ namespace Runs
             var settings = HostSettings.LoadDefault();
             if (options.Channel is not null) settings = settings with { Channel = options.Channel };
             AppHost.Settings = settings;
-            Host = new DesktopHost(settings).Install(world);
-            DesktopHostView.Build(Host).gameObject.name = "DesktopHost";
-            var hostObject = GameObject.Find("DesktopHost")!;
+            Host = new StandInPhoneHost(settings).Install(world);
+            StandInPhoneHostView.Build(Host).gameObject.name = "StandInPhoneHost";
+            var hostObject = GameObject.Find("StandInPhoneHost")!;
             EngineObject.DontDestroyOnLoad(hostObject);
             var settingsFolder = UserSettings.DefaultFolder();
             Translator = PlayerSettings.Install(world, settingsFolder, options.Language, options.SystemLocale ?? LanguageChoice.SystemLocale(),

@@ -8,7 +8,7 @@ public enum HostOverlay { None, Video, Interstitial, Privacy, Notice }
 /// name, keeps what it shows as plain state (drawn by a view, testable headless) and sends
 /// its call-backs through <see cref="HostMessages"/>. Its clocks run in real time.
 /// </summary>
-public sealed class DesktopHost : IHostBridge
+public sealed class StandInPhoneHost : IHostBridge
 {
     public const string DefaultPrivacyText =
         "隐私政策\n本游戏在桌面版中不收集、不上传任何个人信息。存档和设置只保存在本机的数据文件夹中。";
@@ -17,7 +17,7 @@ public sealed class DesktopHost : IHostBridge
     readonly Queue<string> waitingVideos = new();
     World? world;
 
-    public DesktopHost(HostSettings settings, HostMessages? messages = null)
+    public StandInPhoneHost(HostSettings settings, HostMessages? messages = null)
     {
         Settings = settings ?? throw new ArgumentNullException(nameof(settings));
         this.messages = messages ?? AppHost.Messages;
@@ -38,10 +38,10 @@ public sealed class DesktopHost : IHostBridge
     public bool QuitRequested { get; private set; }
 
     /// <summary>Raised whenever what is shown changes (views rebuild then).</summary>
-    public event Action<DesktopHost>? Changed;
+    public event Action<StandInPhoneHost>? Changed;
 
     /// <summary>Makes this the installed host and runs it (and the call-back queue) with the world's frames.</summary>
-    public DesktopHost Install(World world)
+    public StandInPhoneHost Install(World world)
     {
         AppHost.Bridge = this;
         Attach(world);

@@ -5,7 +5,7 @@ using static Raylib_cs.Raylib;
 namespace Marshfowl.Desktop;
 
 /// <summary>Copies raylib's keyboard and mouse state of the frame into the world's <see cref="InputState"/>.</summary>
-static class InputBridge
+static class RaylibInputReader
 {
     static readonly (Key key, KeyboardKey raylib)[] Keys = BuildMap();
 

@@ -3,7 +3,7 @@ using Marshfowl.Platform.UI;
 
 namespace Marshfowl.Platform.Tests.Host;
 
-public sealed class DesktopHostViewTests : IDisposable
+public sealed class StandInPhoneHostViewTests : IDisposable
 {
     readonly World world = new();
     readonly HostMessages messages = new();
@@ -19,9 +19,9 @@ public sealed class DesktopHostViewTests : IDisposable
     [Fact]
     public void OverlayShowsWhatTheHostShowsAndItsButtonsActOnTheHost()
     {
-        var host = new DesktopHost(new HostSettings { VideoSeconds = 3f }, messages);
+        var host = new StandInPhoneHost(new HostSettings { VideoSeconds = 3f }, messages);
         host.Attach(world);
-        var view = DesktopHostView.Build(host);
+        var view = StandInPhoneHostView.Build(host);
         bool Shown(GameObject? go) => go!.activeInHierarchy;
         Assert.False(Shown(view.banner) || Shown(view.video) || Shown(view.interstitial) || Shown(view.privacy) || Shown(view.notice));
 
@@ -47,7 +47,7 @@ public sealed class DesktopHostViewTests : IDisposable
     [Fact]
     public void PreviewPlaysARewardedVideoOverTheBanner()
     {
-        var view = DesktopHostView.BuildRewardedVideoPreview(world);
+        var view = StandInPhoneHostView.BuildRewardedVideoPreview(world);
         world.Step(0.02);
         Assert.True(view.video!.activeInHierarchy);
         Assert.True(view.banner!.activeInHierarchy);

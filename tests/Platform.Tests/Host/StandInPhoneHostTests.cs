@@ -2,13 +2,13 @@ using Marshfowl.Platform.Host;
 
 namespace Marshfowl.Platform.Tests.Host;
 
-public sealed class DesktopHostTests : IDisposable
+public sealed class StandInPhoneHostTests : IDisposable
 {
     readonly World world = new();
     readonly HostMessages messages = new();
     readonly Receiver receiver;
 
-    public DesktopHostTests()
+    public StandInPhoneHostTests()
     {
         receiver = new GameObject("AdManager").AddComponent<Receiver>();
     }
@@ -28,9 +28,9 @@ public sealed class DesktopHostTests : IDisposable
         public void Explode(string _) => throw new InvalidOperationException("bad input");
     }
 
-    DesktopHost MakeHost(HostSettings? settings = null)
+    StandInPhoneHost MakeHost(HostSettings? settings = null)
     {
-        var host = new DesktopHost(settings ?? new HostSettings { VideoSeconds = 3f }, messages);
+        var host = new StandInPhoneHost(settings ?? new HostSettings { VideoSeconds = 3f }, messages);
         host.Attach(world);
         return host;
     }

@@ -14,7 +14,7 @@ namespace Marshfowl.Desktop;
 /// F11 toggles fullscreen. The UI is the world's <see cref="UiSystem"/> canvases, then
 /// whatever <see cref="UiFrame"/> returns.
 /// </summary>
-public sealed class DesktopHost : IDisposable
+public sealed class GameWindow : IDisposable
 {
     /// <summary>Longest game-time step of one frame: a stall pauses the game instead of bursting physics.</summary>
     public const double MaxFrameDelta = 0.1;
@@ -48,11 +48,11 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The last frame drew a 3D view through a camera.</summary>
     public bool LastFrameHadView { get; private set; }
     /// <summary>Asked after every frame; true ends the run there.</summary>
-    public Func<DesktopHost, bool>? StopAfterFrame { get; set; }
+    public Func<GameWindow, bool>? StopAfterFrame { get; set; }
     internal RenderQueue Queue => queue;
     internal SceneRenderer? Renderer => renderer;
 
-    public DesktopHost(World world, DesktopOptions options, Func<World, UiDrawList?>? uiFrame = null)
+    public GameWindow(World world, DesktopOptions options, Func<World, UiDrawList?>? uiFrame = null)
     {
         World = world;
         this.options = options;
@@ -142,7 +142,7 @@ public sealed class DesktopHost : IDisposable
     {
         Screen.SetSize(GetScreenWidth(), GetScreenHeight());
         w.Input.ScreenSize = new System.Numerics.Vector2(GetScreenWidth(), GetScreenHeight());
-        InputBridge.Feed(w.Input);
+        RaylibInputReader.Feed(w.Input);
         w.Input.Gamepad = GamepadReader.Read();
         w.Input.HasMouse = true;
         w.Input.PointerLocked = captured;

@@ -8,9 +8,9 @@ namespace Marshfowl.Platform.Host;
 /// Draws what the desktop host shows over the game: the banner strip, the rewarded-video
 /// overlay with its countdown, the interstitial, the privacy page and notices.
 /// </summary>
-public sealed class DesktopHostView : Behaviour
+public sealed class StandInPhoneHostView : Behaviour
 {
-    public DesktopHost? host;
+    public StandInPhoneHost? host;
     public GameObject? banner, video, interstitial, privacy, notice;
     public Text? videoCountdown, privacyText, noticeText;
     public Slider? videoProgress;
@@ -27,7 +27,7 @@ public sealed class DesktopHostView : Behaviour
         if (host is not null) host.Changed -= Refresh;
     }
 
-    void Refresh(DesktopHost? h)
+    void Refresh(StandInPhoneHost? h)
     {
         var overlay = h?.Overlay ?? HostOverlay.None;
         Set(banner, h?.BannerShown ?? false);
@@ -81,10 +81,10 @@ public sealed class DesktopHostView : Behaviour
     }
 
     /// <summary>Builds the host's overlay canvas (kept across scene loads) for <paramref name="host"/>.</summary>
-    public static DesktopHostView Build(DesktopHost host)
+    public static StandInPhoneHostView Build(StandInPhoneHost host)
     {
         using var scope = World.Current.Construct();
-        var canvas = UiFactory.ScaledCanvas("DesktopHost", sortingOrder: 5000);
+        var canvas = UiFactory.ScaledCanvas("StandInPhoneHost", sortingOrder: 5000);
         var root = canvas.transform;
         var white = Color.white;
 
@@ -134,7 +134,7 @@ public sealed class DesktopHostView : Behaviour
         foreach (var cover in new Component[] { videoBack, inter, page, strip })
             cover.gameObject.AddComponent<ScreenOverlay>();
 
-        var view = canvas.gameObject.AddComponent<DesktopHostView>(v =>
+        var view = canvas.gameObject.AddComponent<StandInPhoneHostView>(v =>
         {
             v.host = host;
             v.banner = bannerImage.gameObject;
@@ -159,9 +159,9 @@ public sealed class DesktopHostView : Behaviour
     }
 
     /// <summary>A desktop host with its overlay, playing a rewarded video (for previews and screenshots).</summary>
-    public static DesktopHostView BuildRewardedVideoPreview(World world, HostSettings? settings = null)
+    public static StandInPhoneHostView BuildRewardedVideoPreview(World world, HostSettings? settings = null)
     {
-        var host = new DesktopHost(settings ?? new HostSettings { VideoSeconds = 15f }).Install(world);
+        var host = new StandInPhoneHost(settings ?? new HostSettings { VideoSeconds = 15f }).Install(world);
         var view = Build(host);
         host.Call("ShowBanner");
         host.Call("GameVideo1", "0");
