@@ -151,13 +151,37 @@ sealed class UiRenderer : IDisposable
             // Glyphs already queued with the old atlas are drawn before it goes.
             Rlgl.DrawRenderBatchActive();
             if (atlases[index].Texture.Id != 0) UnloadFont(atlases[index]);
-            var codepoints = held[index].ToArray();
-            var font = LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-            if (font.GlyphCount == 0 || font.Texture.Id == 0) throw new InvalidOperationException($"Font {Path.GetFileName(path)} could not be loaded.");
+            var font = LoadAtlas(path, held[index]);
+            if (!AllPacked(font) && index < fonts.BundledCount)
+            {
+                // raylib sizes the atlas from an estimate that a few mixed glyphs can outgrow, and then
+                // drops the rest (they draw as garbage); the whole bundled subset is known to fit.
+                UnloadFont(font);
+                foreach (int cp in fonts.Fonts[index].Codepoints) held[index].Add(cp);
+                font = LoadAtlas(path, held[index]);
+            }
+            if (!AllPacked(font))
+                Marshfowl.Platform.Log.Warning($"Font {Path.GetFileName(path)}: some of its {font.GlyphCount} glyphs found no place in the atlas and are not drawn.");
             font.Texture = WithMipmaps(font.Texture);
             SetTextureFilter(font.Texture, TextureFilter.Trilinear);
             atlases[index] = font;
         }
+    }
+
+    static Font LoadAtlas(string path, HashSet<int> codepoints)
+    {
+        var list = codepoints.ToArray();
+        var font = LoadFontEx(path, AtlasSize, list, list.Length);
+        if (font.GlyphCount == 0 || font.Texture.Id == 0) throw new InvalidOperationException($"Font {Path.GetFileName(path)} could not be loaded.");
+        return font;
+    }
+
+    /// <summary>Whether every glyph got its place in the atlas (raylib leaves the ones it could not fit empty).</summary>
+    static unsafe bool AllPacked(Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+            if (font.Recs[i].Width <= 0f || font.Recs[i].Height <= 0f) return false;
+        return true;
     }
 
     /// <summary>

@@ -147,6 +147,8 @@ public sealed class PlayerJourneyWindowTests : IDisposable
         Assert.Contains("切换场景Marshfowl", log);
         Assert.Contains("退出游戏", log);
         Assert.DoesNotContain("[Error]", log);
+        // Every glyph the journey met found its place in the font atlases (a dropped one draws garbage).
+        Assert.DoesNotContain("found no place in the atlas", log);
     }
 
     [XInputFact]

@@ -80,7 +80,7 @@ namespace Scenes
             // The menu carries the channel's banner.
             canvas.gameObject.AddComponent<ShowBanner>();
             var settings = SettingsLayout.Build(root.transform);
-            SmallButton(t, "Settings", "设置", new Vector2(-140f, 310f)).onClick.AddListener(settings.Open);
+            SmallButton(t, "Settings", "设置", new Vector2(140f, 310f)).onClick.AddListener(settings.Open);
             canvas.gameObject.AddComponent<ExtraButton>(e =>
             {
                 e.privacyBtn = privacy.gameObject;
