@@ -92,11 +92,37 @@ namespace LoadSaveSystem
             return stores;
         }
 
+        /// <summary>Builds the save text on the frame and hands it to the background writer (see <see cref="HandOver"/>).</summary>
         public static void Save<T>(string fileName) where T : class, new()
         {
             var json = BuildSaveText<T>(fileName);
-            if (json is not null) WriteStores(fileName, json);
+            if (json is not null) HandOver(fileName, json);
         }
+
+        /// <summary>
+        /// Hands a finished save text over: the preference entry (and its checksum) take it at once,
+        /// in memory; the stores' files are written by the one background writer, in the order the
+        /// texts were handed over. A newer text for the same save replaces one still waiting.
+        /// <see cref="Load"/> and a change of data root wait for the writer; the program waits for
+        /// it before it exits.
+        /// </summary>
+        public static void HandOver(string fileName, string json)
+        {
+            // The paths are this moment's data root, whenever the writer gets to them.
+            var stores = StoresOf(fileName);
+            string sum = RecordChecksum.Of(json);
+            foreach (var store in stores)
+                if (store.IsPreferences) PlayerPrefs.SetStrings(store.PreferenceKey!, json, store.ChecksumKey, sum);
+            OrderedWriter.Shared.Enqueue(WriterKeyPrefix + fileName, () =>
+            {
+                foreach (var store in stores) SaveStoreWriter.TryWriteHandedOver(store, json, sum, fileName);
+            });
+        }
+
+        const string WriterKeyPrefix = "save:";
+
+        /// <summary>Waits until every handed-over save text is in its stores.</summary>
+        public static void Flush() => OrderedWriter.Shared.Flush();
 
         /// <summary>The finished text of a save: the scene's record as compact JSON. Runs on the frame; null without a save manager.</summary>
         public static string? BuildSaveText<T>(string fileName) where T : class, new()
@@ -124,6 +150,8 @@ namespace LoadSaveSystem
 
         public static void Load<T>(string fileName) where T : class, new()
         {
+            // A load right after a save must find the newest text in every store, files included.
+            Flush();
             var manager = SaveManager<T>.Instance;
             if (manager == null)
             {

@@ -14,6 +14,8 @@ public static class PlayerPrefs
     readonly record struct Entry(Kind Kind, long Int, float Float, string? Text);
 
     static readonly object gate = new();
+    // Held from the snapshot to the rename: flushes from two threads land in the order they were taken.
+    static readonly object fileGate = new();
     static Dictionary<string, Entry>? entries;
     static string? loadedFrom;
 
@@ -40,6 +42,17 @@ public static class PlayerPrefs
     public static void SetFloat(string key, float value) { lock (gate) Entries[Key(key)] = new Entry(Kind.Float, 0, value, null); }
     public static void SetString(string key, string value) { lock (gate) Entries[Key(key)] = new Entry(Kind.String, 0, 0, value ?? ""); }
 
+    /// <summary>Sets two strings at once: no flush from another thread sees one without the other (a record and its checksum).</summary>
+    public static void SetStrings(string key, string value, string otherKey, string otherValue)
+    {
+        lock (gate)
+        {
+            var map = Entries;
+            map[Key(key)] = new Entry(Kind.String, 0, 0, value ?? "");
+            map[Key(otherKey)] = new Entry(Kind.String, 0, 0, otherValue ?? "");
+        }
+    }
+
     public static int GetInt(string key, int defaultValue = 0)
     {
         lock (gate) return Entries.TryGetValue(Key(key), out var e) && e.Kind == Kind.Int ? (int)e.Int : defaultValue;
@@ -64,14 +77,17 @@ public static class PlayerPrefs
     /// <summary>Flushes the store to its file. Throws on an I/O error (callers report it).</summary>
     public static void Save()
     {
-        string file;
-        string text;
-        lock (gate)
+        lock (fileGate)
         {
-            file = Application.preferencesFile;
-            text = Serialize(Entries);
+            string file;
+            string text;
+            lock (gate)
+            {
+                file = Application.preferencesFile;
+                text = Serialize(Entries);
+            }
+            AtomicFile.WriteAllText(file, text);
         }
-        AtomicFile.WriteAllText(file, text);
     }
 
     static string Serialize(Dictionary<string, Entry> map)
