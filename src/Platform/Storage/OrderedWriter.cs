@@ -23,7 +23,7 @@ public sealed class OrderedWriter
     readonly string threadName;
     Thread? thread;
     Job? running;
-    long superseded, finished;
+    long handedOver, superseded, finished;
 
     public OrderedWriter(string threadName)
     {
@@ -34,6 +34,9 @@ public sealed class OrderedWriter
 
     /// <summary>Writes handed over but not finished (waiting or running).</summary>
     public int Pending { get { lock (gate) return waiting.Count + (running is null ? 0 : 1); } }
+
+    /// <summary>Writes handed over so far.</summary>
+    public long HandedOver { get { lock (gate) return handedOver; } }
 
     /// <summary>Writes that were dropped because a newer one under the same key came before they started.</summary>
     public long Superseded { get { lock (gate) return superseded; } }
@@ -61,6 +64,7 @@ public sealed class OrderedWriter
                 break; // at most one waits per key
             }
             waiting.Add(job);
+            handedOver++;
             if (thread is null)
             {
                 thread = new Thread(Loop) { IsBackground = true, Name = threadName };
