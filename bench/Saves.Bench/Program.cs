@@ -10,6 +10,8 @@ using Marshfowl.Saves.Bench;
 if (args.Length > 0 && args[0] == "frames") return PeriodicSaveFrames.Run(args[1..]);
 
 // In process: the game's static stores and its one writer thread are what is measured.
-var config = DefaultConfig.Instance.AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance));
+// A disk's spread would keep the default job sampling for minutes: a fixed count of iterations instead.
+var config = DefaultConfig.Instance.AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance)
+    .WithWarmupCount(3).WithIterationCount(15));
 BenchmarkSwitcher.FromTypes([typeof(SaveCostBenchmarks), typeof(SaveFrameBenchmarks)]).Run(args.Length == 0 ? ["--filter", "*"] : args, config);
 return 0;

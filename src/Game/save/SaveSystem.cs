@@ -86,11 +86,19 @@ namespace LoadSaveSystem
         /// <summary>The stores a save is written to, in the order they are written (and preferred on load).</summary>
         public static IReadOnlyList<SaveStore> StoresOf(string fileName)
         {
+            // Kept while the paths they come from stay the same: a save on the frame builds no paths.
+            var key = (fileName, preferenceKeyPrefix, Application.Generation, Application.companyName, Application.productName, CanUseSharedFilePath);
+            var cached = storesCache;
+            if (cached is { } c && c.key == key) return c.stores;
             var stores = new List<SaveStore>(3) { SaveStore.Preferences(GetPreferenceKey(fileName)) };
             if (CanUseSharedFilePath) stores.Add(SaveStore.File(GetFilePath(GetSharedPath(), fileName)));
             stores.Add(SaveStore.File(GetFilePath(path, fileName)));
-            return stores;
+            IReadOnlyList<SaveStore> list = stores.AsReadOnly();
+            storesCache = (key, list);
+            return list;
         }
+
+        static ((string, string, int, string, string, bool) key, IReadOnlyList<SaveStore> stores)? storesCache;
 
         /// <summary>Builds the save text on the frame and hands it to the background writer (see <see cref="HandOver"/>).</summary>
         public static void Save<T>(string fileName) where T : class, new()

@@ -29,8 +29,12 @@ public static class Application
         root ??= Environment.GetEnvironmentVariable(DataDirVariable);
         dataRoot = string.IsNullOrWhiteSpace(root) ? null : Path.GetFullPath(root);
         configured = true;
+        Generation++;
         PlayerPrefs.Reset();
     }
+
+    /// <summary>Changes with every <see cref="Configure"/>: paths derived and kept by callers are stale once it moves.</summary>
+    public static int Generation { get; private set; }
 
     static void EnsureConfigured()
     {
