@@ -13,13 +13,41 @@ static class PeriodicSaveFrames
 {
     public static int Run(string[] args)
     {
+        bool warm = args.Contains("--warm");
+        args = args.Where(a => a != "--warm").ToArray();
         double seconds = args.Length > 0 ? double.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 600;
         int frames = (int)Math.Ceiling(seconds / BenchScene.Frame);
         using var scene = new BenchScene();
+        if (warm)
+        {
+            // Saves run rarely, so their code is still in its first, slowest compilation for a long time; --warm runs it hot first.
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < 2000; i++) scene.Save.Save();
+            double perSave = sw.Elapsed.TotalMicroseconds / 2000;
+            SaveSystem.Flush();
+            sw.Restart();
+            for (int i = 0; i < 2000; i++) SaveSystem.BuildSaveText<Vozoduzede.DuckSaveData>(Vozoduzede.DuckSaveManager.SaveName);
+            Console.WriteLine($"warm-up: {perSave:0.0} µs per save handed over, {sw.Elapsed.TotalMicroseconds / 2000:0.0} µs per record text built");
+        }
         var saving = new List<(double us, long bytes)>();
         var plain = new List<(double us, long bytes)>();
         var writer = OrderedWriter.Shared;
         long ticksPerUs = Stopwatch.Frequency / 1_000_000;
+        if (Environment.GetEnvironmentVariable("EXP") == "1")
+        {
+            for (int k = 0; k < 10; k++)
+            {
+                for (int i = 0; i < 1100; i++) scene.World.Step(BenchScene.Frame);
+                long t0 = Stopwatch.GetTimestamp();
+                var text = SaveSystem.BuildSaveText<Vozoduzede.DuckSaveData>(Vozoduzede.DuckSaveManager.SaveName)!;
+                long t1 = Stopwatch.GetTimestamp();
+                SaveSystem.HandOver(Vozoduzede.DuckSaveManager.SaveName, text);
+                long t2 = Stopwatch.GetTimestamp();
+                scene.World.Step(BenchScene.Frame);
+                long t3 = Stopwatch.GetTimestamp();
+                Console.WriteLine($"build {(t1 - t0) / (double)ticksPerUs:0} µs, hand over {(t2 - t1) / (double)ticksPerUs:0} µs, next frame {(t3 - t2) / (double)ticksPerUs:0} µs");
+            }
+        }
         var wall = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
@@ -33,7 +61,7 @@ static class PeriodicSaveFrames
         }
         wall.Stop();
         SaveSystem.Flush();
-        Console.WriteLine($"{seconds:0} s of game time, {frames} frames of 1/60 s, {wall.Elapsed.TotalSeconds:0.00} s wall ({seconds / wall.Elapsed.TotalSeconds:0} game s per wall s); data root {scene.Root}");
+        Console.WriteLine((warm ? "save code warmed up first; " : "") + $"{seconds:0} s of game time, {frames} frames of 1/60 s, {wall.Elapsed.TotalSeconds:0.00} s wall ({seconds / wall.Elapsed.TotalSeconds:0} game s per wall s); data root {scene.Root}");
         Console.WriteLine($"saves handed over: {writer.HandedOver}, written: {writer.Finished}, superseded before they started: {writer.Superseded}");
         Console.WriteLine("| frames | count | median µs | p99 µs | max µs | median bytes (main thread) | max bytes |");
         Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");

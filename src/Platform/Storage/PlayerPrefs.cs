@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -80,36 +81,45 @@ public static class PlayerPrefs
         lock (fileGate)
         {
             string file;
-            string text;
+            buffer.Clear();
             lock (gate)
             {
                 file = Application.preferencesFile;
-                text = Serialize(Entries);
+                Serialize(Entries, buffer);
             }
-            AtomicFile.WriteAllText(file, text);
+            AtomicFile.WriteAllBytes(file, buffer.WrittenSpan);
+            // A store that once held a large record does not keep its buffer for ever.
+            if (buffer.Capacity > 256 * 1024) buffer = new ArrayBufferWriter<byte>(4096);
         }
     }
 
-    static string Serialize(Dictionary<string, Entry> map)
+    // Reused by every flush (under fileGate), so a save's flush allocates little.
+    static ArrayBufferWriter<byte> buffer = new(4096);
+    static Utf8JsonWriter? jsonWriter;
+    static readonly List<string> sortedKeys = new();
+
+    static void Serialize(Dictionary<string, Entry> map, ArrayBufferWriter<byte> output)
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        var w = jsonWriter ??= new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true });
+        w.Reset(output);
+        sortedKeys.Clear();
+        sortedKeys.AddRange(map.Keys);
+        sortedKeys.Sort(StringComparer.Ordinal);
+        w.WriteStartObject();
+        foreach (var k in sortedKeys)
         {
-            w.WriteStartObject();
-            foreach (var (k, e) in map.OrderBy(p => p.Key, StringComparer.Ordinal))
+            var e = map[k];
+            w.WriteStartObject(k);
+            switch (e.Kind)
             {
-                w.WriteStartObject(k);
-                switch (e.Kind)
-                {
-                    case Kind.Int: w.WriteNumber("int", e.Int); break;
-                    case Kind.Float: w.WriteString("float", e.Float.ToString("R", CultureInfo.InvariantCulture)); break;
-                    default: w.WriteString("string", e.Text); break;
-                }
-                w.WriteEndObject();
+                case Kind.Int: w.WriteNumber("int", e.Int); break;
+                case Kind.Float: w.WriteString("float", e.Float.ToString("R", CultureInfo.InvariantCulture)); break;
+                default: w.WriteString("string", e.Text); break;
             }
             w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(ms.ToArray());
+        w.WriteEndObject();
+        w.Flush();
     }
 
     static Dictionary<string, Entry> LoadFile(string file)
