@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 using LoadSaveSystem;
 using Marshfowl.Platform.Storage;
 
@@ -33,21 +34,6 @@ static class PeriodicSaveFrames
         var plain = new List<(double us, long bytes)>();
         var writer = OrderedWriter.Shared;
         long ticksPerUs = Stopwatch.Frequency / 1_000_000;
-        if (Environment.GetEnvironmentVariable("EXP") == "1")
-        {
-            for (int k = 0; k < 10; k++)
-            {
-                for (int i = 0; i < 1100; i++) scene.World.Step(BenchScene.Frame);
-                long t0 = Stopwatch.GetTimestamp();
-                var text = SaveSystem.BuildSaveText<Vozoduzede.DuckSaveData>(Vozoduzede.DuckSaveManager.SaveName)!;
-                long t1 = Stopwatch.GetTimestamp();
-                SaveSystem.HandOver(Vozoduzede.DuckSaveManager.SaveName, text);
-                long t2 = Stopwatch.GetTimestamp();
-                scene.World.Step(BenchScene.Frame);
-                long t3 = Stopwatch.GetTimestamp();
-                Console.WriteLine($"build {(t1 - t0) / (double)ticksPerUs:0} µs, hand over {(t2 - t1) / (double)ticksPerUs:0} µs, next frame {(t3 - t2) / (double)ticksPerUs:0} µs");
-            }
-        }
         var wall = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
@@ -62,6 +48,7 @@ static class PeriodicSaveFrames
         wall.Stop();
         SaveSystem.Flush();
         Console.WriteLine((warm ? "save code warmed up first; " : "") + $"{seconds:0} s of game time, {frames} frames of 1/60 s, {wall.Elapsed.TotalSeconds:0.00} s wall ({seconds / wall.Elapsed.TotalSeconds:0} game s per wall s); data root {scene.Root}");
+        Console.WriteLine($"record: {Encoding.UTF8.GetByteCount(scene.Record)} bytes");
         Console.WriteLine($"saves handed over: {writer.HandedOver}, written: {writer.Finished}, superseded before they started: {writer.Superseded}");
         Console.WriteLine("| frames | count | median µs | p99 µs | max µs | median bytes (main thread) | max bytes |");
         Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
