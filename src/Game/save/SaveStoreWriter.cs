@@ -19,6 +19,9 @@ namespace LoadSaveSystem
         /// <summary>Writes <paramref name="json"/> into <paramref name="store"/>. Throws on a storage error.</summary>
         public static void Write(SaveStore store, string json)
         {
+            // Written here and now: first whatever the background writer still has, so the two never
+            // write the same file (and its temp file) at once, and this text is not overwritten by an older one.
+            OrderedWriter.Shared.Flush();
             string sum = RecordChecksum.Of(json);
             if (store.IsPreferences)
             {

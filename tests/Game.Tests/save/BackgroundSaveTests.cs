@@ -144,4 +144,22 @@ public class BackgroundSaveTests
             File.Delete(folder);
         }
     }
+
+    [Fact]
+    public void ASaveHandedOverBeforeTheDataRootChangesLandsInTheOldRoot()
+    {
+        using var data = new TempData();
+        using var other = new TempData();
+        Application.Configure(data.Root);
+        var s = HuntingScene.Build().Start();
+        s.money.AddMoney_Save(40);
+        string text = HuntingScene.StoredText()!;
+        Application.Configure(other.Root);
+        Assert.False(File.Exists(Application.preferencesFile), "the new root got the old root's preference store");
+        Assert.Null(HuntingScene.StoredText());
+
+        Application.Configure(data.Root);
+        Assert.Equal(text, HuntingScene.StoredText());
+        AssertStoreHolds(data.PrivateFile, text);
+    }
 }
