@@ -59,6 +59,7 @@ public static class SaveBench
         string priv = Path.Combine(SaveSystem.path, DuckSaveManager.SaveName + ".json");
 
         save.Save();
+        SaveSystem.Flush();
         string json = PlayerPrefs.GetString(key);
         var record = JsonUtility.FromJson<DuckSaveData>(json);
         if (record.upgradeValueSaveDatas.Count != 8 || record.unlockValueSaveDatas.Count != 5 || record.boxDucks.Count != 3
@@ -68,24 +69,26 @@ public static class SaveBench
             return 1;
         }
 
+        // The floors write the record's bytes to three files (the third stands for the preference
+        // store): plainly, and durably as the game does. Neither includes the preference store's own flush.
+        string prefsFloor = Application.preferencesFile + ".floor";
         var cases = new (string name, Action op)[]
         {
-            ("game save (SaveThisScene.Save)", save.Save),
-            ("raw: File.WriteAllText x2 + preference flush", () =>
+            ("game save, main thread (SaveThisScene.Save)", save.Save),
+            ("raw: File.WriteAllText x3", () =>
             {
+                File.WriteAllText(prefsFloor, json);
                 File.WriteAllText(shared, json);
                 File.WriteAllText(priv, json);
-                PlayerPrefs.SetString(key, json);
-                PlayerPrefs.Save();
             }),
-            ("raw durable: AtomicFile x2 + preference flush", () =>
+            ("raw durable: AtomicFile x3", () =>
             {
+                AtomicFile.WriteAllText(prefsFloor, json);
                 AtomicFile.WriteAllText(shared, json);
                 AtomicFile.WriteAllText(priv, json);
-                PlayerPrefs.SetString(key, json);
-                PlayerPrefs.Save();
             }),
             ("record + JSON only, no writes", () => JsonUtility.ToJson(manager.SaveToSaveSystem())),
+            ("game save until written (Save + Flush)", () => { save.Save(); SaveSystem.Flush(); }),
         };
 
         // Long enough for the runtime to finish compiling the hot paths before anything counts.
@@ -104,12 +107,14 @@ public static class SaveBench
                 var sw = Stopwatch.StartNew();
                 for (int i = 0; i < saves; i++) op();
                 sw.Stop();
+                SaveSystem.Flush(); // what the writer has left is not charged to the next case
                 perOp[c].Add(sw.Elapsed.TotalMicroseconds / saves);
                 bytes[c] = (double)(GC.GetAllocatedBytesForCurrentThread() - allocated) / saves;
                 progress?.Report(round * cases.Length + c + 1, cases[c].name);
             }
         progress?.Finish(rounds * cases.Length);
 
+        SaveSystem.Flush();
         if (PlayerPrefs.GetString(key) != json || File.ReadAllText(priv) != json)
         {
             Console.Error.WriteLine("A case changed the stored record.");
@@ -121,8 +126,9 @@ public static class SaveBench
         Console.WriteLine($"{"case",-48} {"median µs",10} {"min µs",9} {"bytes/op",9}");
         for (int c = 0; c < cases.Length; c++)
             Console.WriteLine($"{cases[c].name,-48} {Median(perOp[c]),10:F1} {perOp[c].Min(),9:F1} {bytes[c],9:F0}");
-        Console.WriteLine($"ratio game save / raw write:         {Median(perOp[0]) / Median(perOp[1]):F2}");
-        Console.WriteLine($"ratio game save / raw durable write: {Median(perOp[0]) / Median(perOp[2]):F2}");
+        Console.WriteLine($"ratio game save (main thread) / raw write:         {Median(perOp[0]) / Median(perOp[1]):F2}");
+        Console.WriteLine($"ratio game save (main thread) / raw durable write: {Median(perOp[0]) / Median(perOp[2]):F2}");
+        Console.WriteLine($"ratio game save until written / raw durable write: {Median(perOp[4]) / Median(perOp[2]):F2}");
         return 0;
     }
 

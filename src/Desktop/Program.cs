@@ -64,7 +64,16 @@ try
     {
         Stage = Array.IndexOf(Scenes.HuntStaging.Moments, options.Preview) >= 0 ? options.Preview : null,
     });
-    return options.Headless ? RunHeadless(world, launch, options) : RunWindow(world, launch, options);
+    try
+    {
+        return options.Headless ? RunHeadless(world, launch, options) : RunWindow(world, launch, options);
+    }
+    finally
+    {
+        // Every way out (window closed, quit, end of the run, an error) waits for the saves handed
+        // to the background writer, while the data folder is still ours and the log still open.
+        LoadSaveSystem.SaveSystem.Flush();
+    }
 }
 catch (Exception e) when (e is InvalidOperationException or DirectoryNotFoundException or InvalidDataException or IOException or UnauthorizedAccessException)
 {

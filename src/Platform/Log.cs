@@ -25,7 +25,8 @@ public static class Log
     public static void Write(LogLevel level, object? text)
     {
         var line = new LogLine(level, text?.ToString() ?? "");
-        capture.Value?.Add(line);
+        // Background writes run with their caller's flow, so a capture may get lines from two threads.
+        if (capture.Value is { } lines) lock (lines) lines.Add(line);
         foreach (var sink in sinks)
         {
             // A sink that throws would turn every logged error into a new one: it is dropped instead.

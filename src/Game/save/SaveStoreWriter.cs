@@ -19,14 +19,32 @@ namespace LoadSaveSystem
         /// <summary>Writes <paramref name="json"/> into <paramref name="store"/>. Throws on a storage error.</summary>
         public static void Write(SaveStore store, string json)
         {
+            // Written here and now: first whatever the background writer still has, so the two never
+            // write the same file (and its temp file) at once, and this text is not overwritten by an older one.
+            OrderedWriter.Shared.Flush();
             string sum = RecordChecksum.Of(json);
             if (store.IsPreferences)
             {
-                PlayerPrefs.SetString(store.PreferenceKey!, json);
-                PlayerPrefs.SetString(store.ChecksumKey, sum);
+                PlayerPrefs.SetStrings(store.PreferenceKey!, json, store.ChecksumKey, sum);
                 PlayerPrefs.Save();
                 return;
             }
+            WriteFile(store, json, sum);
+        }
+
+        /// <summary>
+        /// The writer's half of a handed-over save: the preference entry and its checksum were set
+        /// in memory when the text was handed over, so that store only needs its flush (setting it
+        /// here could put back an older text over a newer one).
+        /// </summary>
+        public static void WriteHandedOver(SaveStore store, string json, string sum)
+        {
+            if (store.IsPreferences) PlayerPrefs.Save();
+            else WriteFile(store, json, sum);
+        }
+
+        static void WriteFile(SaveStore store, string json, string sum)
+        {
             // A kill between the two leaves a record whose checksum does not match: it loads only
             // when no other store holds a sound record, which the preference store (written first) does.
             AtomicFile.WriteAllText(store.FilePath!, json, syncDirectory: false); // the sidecar's write syncs the folder for both
@@ -37,11 +55,17 @@ namespace LoadSaveSystem
         /// Writes one store; a failure is logged (once for as long as the store fails the same
         /// way) and returned as false, never thrown, so the other stores are still written.
         /// </summary>
-        public static bool TryWrite(SaveStore store, string json, string saveName)
+        public static bool TryWrite(SaveStore store, string json, string saveName) => TryWrite(store, json, null, saveName);
+
+        /// <summary>As <see cref="TryWrite(SaveStore, string, string)"/> for a handed-over text and its checksum (see <see cref="WriteHandedOver"/>).</summary>
+        public static bool TryWriteHandedOver(SaveStore store, string json, string sum, string saveName) => TryWrite(store, json, sum, saveName);
+
+        static bool TryWrite(SaveStore store, string json, string? handedOverSum, string saveName)
         {
             try
             {
-                Write(store, json);
+                if (handedOverSum is null) Write(store, json);
+                else WriteHandedOver(store, json, handedOverSum);
             }
             catch (Exception e) when (IsStorageError(e))
             {

@@ -86,17 +86,51 @@ namespace LoadSaveSystem
         /// <summary>The stores a save is written to, in the order they are written (and preferred on load).</summary>
         public static IReadOnlyList<SaveStore> StoresOf(string fileName)
         {
+            // Kept while the paths they come from stay the same: a save on the frame builds no paths.
+            var key = (fileName, preferenceKeyPrefix, Application.Generation, Application.companyName, Application.productName, CanUseSharedFilePath);
+            var cached = storesCache;
+            if (cached is { } c && c.key == key) return c.stores;
             var stores = new List<SaveStore>(3) { SaveStore.Preferences(GetPreferenceKey(fileName)) };
             if (CanUseSharedFilePath) stores.Add(SaveStore.File(GetFilePath(GetSharedPath(), fileName)));
             stores.Add(SaveStore.File(GetFilePath(path, fileName)));
-            return stores;
+            IReadOnlyList<SaveStore> list = stores.AsReadOnly();
+            storesCache = (key, list);
+            return list;
         }
 
+        static ((string, string, int, string, string, bool) key, IReadOnlyList<SaveStore> stores)? storesCache;
+
+        /// <summary>Builds the save text on the frame and hands it to the background writer (see <see cref="HandOver"/>).</summary>
         public static void Save<T>(string fileName) where T : class, new()
         {
             var json = BuildSaveText<T>(fileName);
-            if (json is not null) WriteStores(fileName, json);
+            if (json is not null) HandOver(fileName, json);
         }
+
+        /// <summary>
+        /// Hands a finished save text over: the preference entry (and its checksum) take it at once,
+        /// in memory; the stores' files are written by the one background writer, in the order the
+        /// texts were handed over. A newer text for the same save replaces one still waiting.
+        /// <see cref="Load"/> and a change of data root wait for the writer; the program waits for
+        /// it before it exits.
+        /// </summary>
+        public static void HandOver(string fileName, string json)
+        {
+            // The paths are this moment's data root, whenever the writer gets to them.
+            var stores = StoresOf(fileName);
+            string sum = RecordChecksum.Of(json);
+            foreach (var store in stores)
+                if (store.IsPreferences) PlayerPrefs.SetStrings(store.PreferenceKey!, json, store.ChecksumKey, sum);
+            OrderedWriter.Shared.Enqueue(WriterKeyPrefix + fileName, () =>
+            {
+                foreach (var store in stores) SaveStoreWriter.TryWriteHandedOver(store, json, sum, fileName);
+            });
+        }
+
+        const string WriterKeyPrefix = "save:";
+
+        /// <summary>Waits until every handed-over save text is in its stores.</summary>
+        public static void Flush() => OrderedWriter.Shared.Flush();
 
         /// <summary>The finished text of a save: the scene's record as compact JSON. Runs on the frame; null without a save manager.</summary>
         public static string? BuildSaveText<T>(string fileName) where T : class, new()
@@ -124,6 +158,8 @@ namespace LoadSaveSystem
 
         public static void Load<T>(string fileName) where T : class, new()
         {
+            // A load right after a save must find the newest text in every store, files included.
+            Flush();
             var manager = SaveManager<T>.Instance;
             if (manager == null)
             {

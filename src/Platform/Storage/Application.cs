@@ -24,11 +24,17 @@ public static class Application
     /// <summary>Sets the data root (null: the environment variable, else the user's folders) and resets the preference store.</summary>
     public static void Configure(string? root)
     {
+        // Writes handed over for the old root land there before the paths change.
+        OrderedWriter.Shared.Flush();
         root ??= Environment.GetEnvironmentVariable(DataDirVariable);
         dataRoot = string.IsNullOrWhiteSpace(root) ? null : Path.GetFullPath(root);
         configured = true;
+        Generation++;
         PlayerPrefs.Reset();
     }
+
+    /// <summary>Changes with every <see cref="Configure"/>: paths derived and kept by callers are stale once it moves.</summary>
+    public static int Generation { get; private set; }
 
     static void EnsureConfigured()
     {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.InteropServices;
 
 namespace Marshfowl.Platform.Storage;
@@ -10,16 +11,32 @@ public static class AtomicFile
     /// <param name="syncDirectory">False only when another write into the same folder follows at once and syncs it.</param>
     public static void WriteAllText(string path, string text, bool syncDirectory = true)
     {
+        // Encoded into a pooled buffer and written unbuffered: a save's writes allocate next to nothing.
+        byte[] utf8 = ArrayPool<byte>.Shared.Rent(Utf8.GetMaxByteCount(text.Length));
+        try
+        {
+            int length = Utf8.GetBytes(text, utf8);
+            WriteAllBytes(path, utf8.AsSpan(0, length), syncDirectory);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(utf8);
+        }
+    }
+
+    static readonly System.Text.UTF8Encoding Utf8 = new(false);
+
+    /// <inheritdoc cref="WriteAllText"/>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool syncDirectory = true)
+    {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + TempSuffix);
         try
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new StreamWriter(fs, new System.Text.UTF8Encoding(false)))
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
-                w.Write(text);
-                w.Flush();
+                fs.Write(bytes);
                 fs.Flush(true);
             }
             File.Move(temp, path, overwrite: true);

@@ -22,10 +22,23 @@ public static class JsonUtility
     public static string ToJson(object? obj)
     {
         if (obj is null) return "";
-        var sb = new StringBuilder(256);
-        WriteObject(sb, obj, 0);
-        return sb.ToString();
+        // One builder per thread, kept between calls: a save then allocates little beyond its text.
+        var sb = cachedBuilder ?? new StringBuilder(1024);
+        cachedBuilder = null;
+        try
+        {
+            WriteObject(sb, obj, 0);
+            return sb.ToString();
+        }
+        finally
+        {
+            sb.Clear();
+            if (sb.Capacity <= MaxCachedBuilder) cachedBuilder = sb;
+        }
     }
+
+    [ThreadStatic] static StringBuilder? cachedBuilder;
+    const int MaxCachedBuilder = 64 * 1024;
 
     /// <summary>A new T with its defaults, overwritten by the keys of <paramref name="json"/>. Throws ArgumentException on invalid JSON.</summary>
     public static T FromJson<T>(string json) where T : new()
@@ -109,10 +122,12 @@ public static class JsonUtility
                 return;
             case string s: WriteString(sb, s); return;
             case bool b: sb.Append(b ? "true" : "false"); return;
-            case Enum e: sb.Append(Convert.ToInt64(e, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture)); return;
+            case Enum e: sb.Append(CultureInfo.InvariantCulture, $"{Convert.ToInt64(e, CultureInfo.InvariantCulture)}"); return;
             case float f: sb.Append(FormatFloat(f)); return;
             case double d: sb.Append(FormatDouble(d)); return;
-            case int or long or short or byte or sbyte or ushort or uint or ulong:
+            case int i: sb.Append(CultureInfo.InvariantCulture, $"{i}"); return;
+            case long l: sb.Append(CultureInfo.InvariantCulture, $"{l}"); return;
+            case short or byte or sbyte or ushort or uint or ulong:
                 sb.Append(Convert.ToString(value, CultureInfo.InvariantCulture)); return;
             case Vector2 v2: sb.Append("{\"x\":").Append(FormatFloat(v2.X)).Append(",\"y\":").Append(FormatFloat(v2.Y)).Append('}'); return;
             case Vector3 v3:

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -14,6 +15,8 @@ public static class PlayerPrefs
     readonly record struct Entry(Kind Kind, long Int, float Float, string? Text);
 
     static readonly object gate = new();
+    // Held from the snapshot to the rename: flushes from two threads land in the order they were taken.
+    static readonly object fileGate = new();
     static Dictionary<string, Entry>? entries;
     static string? loadedFrom;
 
@@ -40,6 +43,17 @@ public static class PlayerPrefs
     public static void SetFloat(string key, float value) { lock (gate) Entries[Key(key)] = new Entry(Kind.Float, 0, value, null); }
     public static void SetString(string key, string value) { lock (gate) Entries[Key(key)] = new Entry(Kind.String, 0, 0, value ?? ""); }
 
+    /// <summary>Sets two strings at once: no flush from another thread sees one without the other (a record and its checksum).</summary>
+    public static void SetStrings(string key, string value, string otherKey, string otherValue)
+    {
+        lock (gate)
+        {
+            var map = Entries;
+            map[Key(key)] = new Entry(Kind.String, 0, 0, value ?? "");
+            map[Key(otherKey)] = new Entry(Kind.String, 0, 0, otherValue ?? "");
+        }
+    }
+
     public static int GetInt(string key, int defaultValue = 0)
     {
         lock (gate) return Entries.TryGetValue(Key(key), out var e) && e.Kind == Kind.Int ? (int)e.Int : defaultValue;
@@ -64,36 +78,48 @@ public static class PlayerPrefs
     /// <summary>Flushes the store to its file. Throws on an I/O error (callers report it).</summary>
     public static void Save()
     {
-        string file;
-        string text;
-        lock (gate)
+        lock (fileGate)
         {
-            file = Application.preferencesFile;
-            text = Serialize(Entries);
+            string file;
+            buffer.Clear();
+            lock (gate)
+            {
+                file = Application.preferencesFile;
+                Serialize(Entries, buffer);
+            }
+            AtomicFile.WriteAllBytes(file, buffer.WrittenSpan);
+            // A store that once held a large record does not keep its buffer for ever.
+            if (buffer.Capacity > 256 * 1024) buffer = new ArrayBufferWriter<byte>(4096);
         }
-        AtomicFile.WriteAllText(file, text);
     }
 
-    static string Serialize(Dictionary<string, Entry> map)
+    // Reused by every flush (under fileGate), so a save's flush allocates little.
+    static ArrayBufferWriter<byte> buffer = new(4096);
+    static Utf8JsonWriter? jsonWriter;
+    static readonly List<string> sortedKeys = new();
+
+    static void Serialize(Dictionary<string, Entry> map, ArrayBufferWriter<byte> output)
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        var w = jsonWriter ??= new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true });
+        w.Reset(output);
+        sortedKeys.Clear();
+        sortedKeys.AddRange(map.Keys);
+        sortedKeys.Sort(StringComparer.Ordinal);
+        w.WriteStartObject();
+        foreach (var k in sortedKeys)
         {
-            w.WriteStartObject();
-            foreach (var (k, e) in map.OrderBy(p => p.Key, StringComparer.Ordinal))
+            var e = map[k];
+            w.WriteStartObject(k);
+            switch (e.Kind)
             {
-                w.WriteStartObject(k);
-                switch (e.Kind)
-                {
-                    case Kind.Int: w.WriteNumber("int", e.Int); break;
-                    case Kind.Float: w.WriteString("float", e.Float.ToString("R", CultureInfo.InvariantCulture)); break;
-                    default: w.WriteString("string", e.Text); break;
-                }
-                w.WriteEndObject();
+                case Kind.Int: w.WriteNumber("int", e.Int); break;
+                case Kind.Float: w.WriteString("float", e.Float.ToString("R", CultureInfo.InvariantCulture)); break;
+                default: w.WriteString("string", e.Text); break;
             }
             w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(ms.ToArray());
+        w.WriteEndObject();
+        w.Flush();
     }
 
     static Dictionary<string, Entry> LoadFile(string file)

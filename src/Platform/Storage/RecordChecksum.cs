@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -13,7 +14,22 @@ public static class RecordChecksum
     public const string Suffix = ".sha256";
 
     /// <summary>Lower-case hex SHA-256 of the text's UTF-8 bytes.</summary>
-    public static string Of(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+    public static string Of(string text)
+    {
+        // Hashed from a pooled buffer: a save on the frame allocates only the 64-character result.
+        byte[] utf8 = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
+        try
+        {
+            int length = Encoding.UTF8.GetBytes(text, utf8);
+            Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+            SHA256.HashData(utf8.AsSpan(0, length), hash);
+            return Convert.ToHexStringLower(hash);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(utf8);
+        }
+    }
 
     /// <summary>True when <paramref name="stored"/> (surrounding white space ignored) is the checksum of <paramref name="text"/>.</summary>
     public static bool Matches(string text, string? stored) =>

@@ -9,7 +9,11 @@ namespace Marshfowl.Game.Tests.robustness;
 /// <summary>Saves into places that cannot be written, and a key the reader chokes on.</summary>
 public class BlockedSaveTests
 {
-    static int StoredMoney(string file) => JsonUtility.FromJson<DuckSaveData>(File.ReadAllText(file)).money;
+    static int StoredMoney(string file)
+    {
+        SaveSystem.Flush();
+        return JsonUtility.FromJson<DuckSaveData>(File.ReadAllText(file)).money;
+    }
 
     // Tests run as root, so permissions stop nothing: a file stands where a folder must be, or a folder where a file must be.
     [Theory]
@@ -25,6 +29,7 @@ public class BlockedSaveTests
         string shared = src.FileOf(Source.Shared)!, priv = src.FileOf(Source.Private)!;
         var a = HuntingScene.Build().Start();
         a.money.AddMoney_Save(100);
+        SaveSystem.Flush();
 
         (string path, bool asFile, string failedAt) = blocked switch
         {
@@ -40,6 +45,7 @@ public class BlockedSaveTests
         using var cap = Log.Capture();
         a.money.AddMoney_Save(50);
         a.world.Step(0.02);
+        SaveSystem.Flush();
         var error = Assert.Single(cap.Errors);
         Assert.StartsWith("SaveSystem: saving 'Marshfowl' failed at " + failedAt + ": ", error);
         Assert.Empty(a.world.HookExceptions);

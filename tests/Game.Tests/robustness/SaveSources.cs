@@ -23,14 +23,17 @@ sealed class SaveSources : IDisposable
     /// <summary>Points the game at the root again, which reads the preference store back from its file; a wipe starts from empty folders.</summary>
     public void Restart(bool wipe = false)
     {
+        SaveSystem.Flush();
         if (wipe && Directory.Exists(Root)) Directory.Delete(Root, true);
         Application.Configure(Root);
         if (wipe)
             foreach (var s in Enum.GetValues<Source>()) Directory.CreateDirectory(Path.GetDirectoryName(CorruptOf(s))!);
     }
 
+    // Each helper that touches the stores first waits for the saves the game handed to its writer.
     public void Dispose()
     {
+        SaveSystem.Flush();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
@@ -50,6 +53,7 @@ sealed class SaveSources : IDisposable
 
     public void Clear()
     {
+        SaveSystem.Flush();
         PlayerPrefs.DeleteKey(TempData.PrefKey);
         foreach (var s in Enum.GetValues<Source>())
         {
@@ -60,12 +64,14 @@ sealed class SaveSources : IDisposable
 
     public void Put(Source s, Mutation m)
     {
+        SaveSystem.Flush();
         if (FileOf(s) is { } f) File.WriteAllBytes(f, m.Bytes);
         else PlayerPrefs.SetString(TempData.PrefKey, m.Text);
     }
 
     public void Put(Source s, string text)
     {
+        SaveSystem.Flush();
         if (FileOf(s) is { } f) File.WriteAllText(f, text);
         else PlayerPrefs.SetString(TempData.PrefKey, text);
     }
@@ -73,11 +79,16 @@ sealed class SaveSources : IDisposable
     /// <summary>What the source holds now, as bytes (the store's text as UTF-8); null when it holds nothing.</summary>
     public byte[]? Held(Source s)
     {
+        SaveSystem.Flush();
         if (FileOf(s) is { } f) return File.Exists(f) ? File.ReadAllBytes(f) : null;
         return PlayerPrefs.HasKey(TempData.PrefKey) ? Utf8(PlayerPrefs.GetString(TempData.PrefKey)) : null;
     }
 
-    public byte[]? Kept(Source s) => File.Exists(CorruptOf(s)) ? File.ReadAllBytes(CorruptOf(s)) : null;
+    public byte[]? Kept(Source s)
+    {
+        SaveSystem.Flush();
+        return File.Exists(CorruptOf(s)) ? File.ReadAllBytes(CorruptOf(s)) : null;
+    }
 
     /// <summary>UTF-8 as a file holds it: a lone surrogate can only be stored as a replacement character.</summary>
     public static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);

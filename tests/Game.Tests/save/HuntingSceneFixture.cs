@@ -19,14 +19,17 @@ sealed class TempData : IDisposable
     public string SharedFile => Path.Combine(Application.documentsPath, Application.companyName, Application.productName, "SaveData", "Marshfowl.json");
     public const string PrefKey = "SaveData_Marshfowl";
 
+    // Each helper that touches the stores first waits for the saves the game handed to its writer.
     public static void Write(string file, string text)
     {
+        SaveSystem.Flush();
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, text);
     }
 
     public void Dispose()
     {
+        SaveSystem.Flush();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

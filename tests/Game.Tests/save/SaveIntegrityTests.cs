@@ -16,6 +16,7 @@ public class SaveIntegrityTests
         using var data = new TempData();
         var s = HuntingScene.Build().Start();
         s.money.AddMoney_Save(866);
+        SaveSystem.Flush();
         string text = HuntingScene.StoredText()!;
         Assert.StartsWith("{\"isFirstTime\":true,\"money\":866,", text);
         string sum = RecordChecksum.Of(text);
@@ -92,12 +93,14 @@ public class SaveIntegrityTests
         using var data = new TempData();
         var s = HuntingScene.Build().Start();
         s.money.AddMoney_Save(1);
+        SaveSystem.Flush();
         File.Delete(Application.preferencesFile);
         Directory.CreateDirectory(Application.preferencesFile);
         try
         {
             using var cap = Log.Capture();
             for (int i = 0; i < 43; i++) s.money.AddMoney_Save(10);
+            SaveSystem.Flush();
             var error = Assert.Single(cap.Errors);
             Assert.StartsWith("SaveSystem: saving 'Marshfowl' failed at the preference store: ", error);
             Assert.Equal(431, JsonUtility.FromJson<DuckSaveData>(File.ReadAllText(data.PrivateFile)).money);
@@ -106,14 +109,17 @@ public class SaveIntegrityTests
             // Writable again: said once, and a later failure is reported anew.
             Directory.Delete(Application.preferencesFile);
             s.money.AddMoney_Save(1);
+            SaveSystem.Flush();
             Assert.Single(cap.Infos, l => l.Contains("again", StringComparison.Ordinal));
             File.Delete(Application.preferencesFile);
             Directory.CreateDirectory(Application.preferencesFile);
             s.money.AddMoney_Save(1);
+            SaveSystem.Flush();
             Assert.Equal(2, cap.Errors.Count());
         }
         finally
         {
+            SaveSystem.Flush();
             if (Directory.Exists(Application.preferencesFile)) Directory.Delete(Application.preferencesFile);
         }
     }
@@ -144,6 +150,7 @@ public class IndependentStoreTests
         using var data = new TempData();
         var s = HuntingScene.Build().Start();
         s.money.AddMoney_Save(1);
+        SaveSystem.Flush();
         string file = StoreFile(data, store);
         string folder = Path.GetDirectoryName(file)!;
         switch (fault)
@@ -167,6 +174,7 @@ public class IndependentStoreTests
 
         using var cap = Log.Capture();
         for (int i = 0; i < 43; i++) s.money.AddMoney_Save(10);
+        SaveSystem.Flush();
         Assert.Single(cap.Errors);
         Assert.Empty(s.world.HookExceptions);
         foreach (var other in new[] { "preferences", "shared", "private" }.Where(o => o != store))

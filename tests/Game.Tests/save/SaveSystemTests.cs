@@ -20,6 +20,7 @@ public class SaveSystemTests
         var s = HuntingScene.Build(o => o.loadOnStart = false).Start();
         s.money.AddMoney_Save(500); // the scene's state does not matter to a new game
         s.saveManager.SaveInit();
+        SaveSystem.Flush();
         Assert.Equal(NewGame, HuntingScene.StoredText());
         Assert.Equal(NewGame, File.ReadAllText(data.PrivateFile));
         Assert.Equal(NewGame, File.ReadAllText(data.SharedFile));
@@ -41,6 +42,7 @@ public class SaveSystemTests
             Application.productName = "";
             var s = HuntingScene.Build(o => o.loadOnStart = false).Start();
             s.saveManager.SaveInit();
+            SaveSystem.Flush();
             Assert.Equal(NewGame, File.ReadAllText(Path.Combine(Application.documentsPath, "DefaultCompany", "Marshfowl", "SaveData", "Marshfowl.json")));
         }
         finally
@@ -161,6 +163,7 @@ public class SaveSystemTests
         using var data = new TempData();
         var s = HuntingScene.Build().Start();
         s.money.AddMoney_Save(10);
+        SaveSystem.Flush();
         Assert.Equal(["Marshfowl.json", "Marshfowl.json.sha256"], Directory.GetFiles(SaveSystem.path).Select(Path.GetFileName).Order());
         string before = File.ReadAllText(data.PrivateFile);
 
@@ -169,6 +172,7 @@ public class SaveSystemTests
         Directory.CreateDirectory(temp);
         using var cap = Log.Capture();
         s.money.AddMoney_Save(10);
+        SaveSystem.Flush();
         var error = Assert.Single(cap.Errors);
         Assert.StartsWith("SaveSystem: saving 'Marshfowl' failed at " + data.PrivateFile, error);
         Assert.Equal(before, File.ReadAllText(data.PrivateFile));

@@ -1,3 +1,4 @@
+using LoadSaveSystem;
 using Managers;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Storage;
@@ -44,6 +45,7 @@ public sealed class GameFlowTests : IDisposable
         Assert.Contains("切换场景Marshfowl", cap.Infos);
         Assert.False(File.Exists(SavePath));
         world.RunFor(2.1, 0.02);
+        SaveSystem.Flush();
         Assert.True(File.Exists(SavePath));
         Assert.Contains("First Save", cap.Infos);
 
@@ -62,6 +64,7 @@ public sealed class GameFlowTests : IDisposable
         Assert.True(window.IsOpen);
         Assert.Equal(GameScenes.Menu, SceneManager.GetActiveScene().name);
         window.GetComponentInChildren<NewGameConfirm>()!.GetComponent<Button>()!.onClick.Invoke();
+        SaveSystem.Flush();
         Assert.StartsWith("{\"isFirstTime\":true,\"money\":0,", File.ReadAllText(SavePath));
         RunUntilScene(world, GameScenes.Hunt);
         Assert.Empty(world.HookExceptions);
@@ -71,6 +74,7 @@ public sealed class GameFlowTests : IDisposable
     static void MoneyOnDisk(int money)
     {
         // Stands for a game that earned something: the next load would show this balance.
+        SaveSystem.Flush();
         var text = File.ReadAllText(SavePath).Replace("\"money\":0", "\"money\":" + money);
         File.WriteAllText(SavePath, text);
         PlayerPrefs.SetString("SaveData_Marshfowl", text);
