@@ -21,7 +21,7 @@ public static class SettingsLayout
     public static SettingsPanel Build(Transform? parent)
     {
         using var scope = World.Current.Construct();
-        var canvas = UiFactory.Canvas("SettingsCanvas", sortingOrder: SortingOrder);
+        var canvas = UiFactory.ScaledCanvas("SettingsCanvas", sortingOrder: SortingOrder);
         if (parent is not null) canvas.transform.SetParent(parent, false);
         var root = UiFactory.Element("Settings", canvas.transform);
         root.Stretch();
