@@ -29,6 +29,8 @@ public sealed class PhysicsWorld
 
     /// <summary>Bodies asleep now: while there are none, colliders that change look for no one to wake.</summary>
     internal int sleepers;
+    /// <summary>Bumped whenever a collider comes, goes or changes body: the bodies' lists of their colliders are then made again.</summary>
+    int attachVersion;
 
     internal readonly AabbTree tree = new();
     readonly List<Collider> colliders = new();
@@ -70,6 +72,7 @@ public sealed class PhysicsWorld
         c.tf.watchingColliders = c;
         c.slot = colliders.Count;
         colliders.Add(c);
+        attachVersion++;
         Refresh(c);
         LinkBody(c);
         c.proxy = tree.CreateProxy(c.worldBox, c);
@@ -89,6 +92,7 @@ public sealed class PhysicsWorld
         moved.slot = c.slot;
         colliders.RemoveAt(last);
         c.slot = -1;
+        attachVersion++;
         c.registeredIn = null;
         c.attachedBody = null;
         if (c is CharacterController cc) controllers.Remove(cc);
@@ -108,6 +112,7 @@ public sealed class PhysicsWorld
     {
         if (rb.registeredIn is not null) return;
         rb.WakeUp();
+        rb.attachedAt = -1;
         rb.registeredIn = this;
         bodies.Add(rb);
         RelinkBodies(rb);
@@ -200,7 +205,9 @@ public sealed class PhysicsWorld
 
     void LinkBody(Collider c)
     {
-        c.attachedBody = FindBody(c);
+        var body = FindBody(c);
+        if (body != c.attachedBody) attachVersion++;
+        c.attachedBody = body;
         c.bodyFoundAt = Transform.hierarchyVersion;
     }
 
@@ -341,13 +348,19 @@ public sealed class PhysicsWorld
     /// <summary>Solid colliders (or all, for triggers) that move with the body.</summary>
     void CollectAttached(Rigidbody rb, bool solidOnly)
     {
-        bodyColliders.Clear();
-        rb.gameObject.CollectInChildren(bodyColliders, includeInactive: false);
-        for (int i = bodyColliders.Count - 1; i >= 0; i--)
+        var attached = rb.attached;
+        if (rb.attachedAt != attachVersion || rb.attachedHierarchy != Transform.hierarchyVersion)
         {
-            var c = bodyColliders[i];
-            if (c.registeredIn != this || c.attachedBody != rb || (solidOnly && c.isTrigger)) bodyColliders.RemoveAt(i);
+            attached.Clear();
+            rb.gameObject.CollectInChildren(attached, includeInactive: false);
+            for (int i = attached.Count - 1; i >= 0; i--)
+                if (attached[i].registeredIn != this || attached[i].attachedBody != rb) attached.RemoveAt(i);
+            rb.attachedAt = attachVersion;
+            rb.attachedHierarchy = Transform.hierarchyVersion;
         }
+        bodyColliders.Clear();
+        for (int i = 0; i < attached.Count; i++)
+            if (!solidOnly || !attached[i].isTrigger) bodyColliders.Add(attached[i]);
     }
 
     void Integrate(Rigidbody rb, float dt)

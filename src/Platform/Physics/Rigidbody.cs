@@ -29,6 +29,10 @@ public sealed class Rigidbody : Behaviour
 
     internal PhysicsWorld? registeredIn;
     internal int stillSteps;
+    // The colliders that move with it, kept until a collider or the hierarchy changes.
+    internal readonly List<Collider> attached = new();
+    internal int attachedAt = -1;
+    internal int attachedHierarchy = -1;
     internal bool sleepPending;
     internal bool sleeping;
     /// <summary>Where its colliders lay when it fell asleep: a solid collider changing here wakes it.</summary>

@@ -116,3 +116,45 @@ public class SleepTests
         Assert.Equal(1, world.Physics.sleepingBodyCount);
     }
 }
+
+/// <summary>A body keeps the list of colliders that move with it; every change to that set must reach the next step.</summary>
+public class BodyColliderSetTests
+{
+    [Theory]
+    // change made after the body has fallen for a while, where its lowest point ends (the ground's top is 0)
+    [InlineData("none", 0f)]
+    [InlineData("foot added", 0.4f)]          // a child box reaching 0.4 m below the body now lands first
+    [InlineData("foot added then off", 0f)]
+    [InlineData("foot made a trigger", 0f)]
+    [InlineData("foot taken off the body", 0f)]
+    public void ChangesToABodysCollidersCountFromTheNextStep(string change, float restsAbove)
+    {
+        var world = new World();
+        Ground(0f, 1f);
+        var body = Box("body", new Vector3(0f, 4f, 0f), new Vector3(0.4f, 0.4f, 0.4f));
+        var rb = body.gameObject.AddComponent<Rigidbody>();
+        world.RunFor(0.2, 0.02);
+
+        BoxCollider? foot = null;
+        if (change != "none")
+        {
+            foot = Box("foot", body.transform.position + new Vector3(0f, -0.5f, 0f), new Vector3(0.2f, 0.2f, 0.2f));
+            foot.transform.SetParent(body.transform, worldPositionStays: true);
+            world.Step(0.02);
+        }
+        switch (change)
+        {
+            case "foot added then off": foot!.enabled = false; break;
+            case "foot made a trigger": foot!.isTrigger = true; break;
+            case "foot taken off the body":
+                foot!.transform.SetParent(null, worldPositionStays: true);
+                foot.transform.position = new Vector3(5f, 3f, 0f);
+                break;
+        }
+        world.RunFor(3.0, 0.02);
+
+        float bodyBottom = body.bounds.min.Y;
+        Assert.InRange(bodyBottom, restsAbove - 0.04f, restsAbove + 0.04f);
+        Assert.True(rb.velocity.Length() < 0.05f);
+    }
+}
