@@ -22,6 +22,15 @@ public sealed class PhysicsWorld
     internal const float ContactSlop = 0.005f;
     internal const float Friction = 0.6f;
     internal const float ContactSpinKeep = 0.8f;
+    // A body still in contact for this many steps in a row falls asleep; a woken sleeper's
+    // neighbourhood is this much larger than its colliders.
+    internal const int StepsToSleep = 25;
+    internal const float SleepReach = 0.05f;
+
+    /// <summary>Bodies asleep now: while there are none, colliders that change look for no one to wake.</summary>
+    internal int sleepers;
+    /// <summary>Bumped whenever a collider comes, goes or changes body: the bodies' lists of their colliders are then made again.</summary>
+    int attachVersion;
 
     internal readonly AabbTree tree = new();
     readonly List<Collider> colliders = new();
@@ -48,6 +57,7 @@ public sealed class PhysicsWorld
     /// <summary>Number of enabled colliders on active objects.</summary>
     public int colliderCount => colliders.Count;
     public int bodyCount => bodies.Count;
+    public int sleepingBodyCount => sleepers;
     /// <summary>Trigger contacts currently in progress.</summary>
     public int triggerPairCount => pairs.Count;
 
@@ -62,6 +72,7 @@ public sealed class PhysicsWorld
         c.tf.watchingColliders = c;
         c.slot = colliders.Count;
         colliders.Add(c);
+        attachVersion++;
         Refresh(c);
         LinkBody(c);
         c.proxy = tree.CreateProxy(c.worldBox, c);
@@ -71,6 +82,7 @@ public sealed class PhysicsWorld
     internal void Unregister(Collider c)
     {
         if (c.registeredIn != this) return;
+        WakeSleepersNear(c, c.worldBox);
         tree.DestroyProxy(c.proxy);
         c.proxy = -1;
         Unwatch(c);
@@ -80,6 +92,7 @@ public sealed class PhysicsWorld
         moved.slot = c.slot;
         colliders.RemoveAt(last);
         c.slot = -1;
+        attachVersion++;
         c.registeredIn = null;
         c.attachedBody = null;
         if (c is CharacterController cc) controllers.Remove(cc);
@@ -98,6 +111,8 @@ public sealed class PhysicsWorld
     internal void AddBody(Rigidbody rb)
     {
         if (rb.registeredIn is not null) return;
+        rb.WakeUp();
+        rb.attachedAt = -1;
         rb.registeredIn = this;
         bodies.Add(rb);
         RelinkBodies(rb);
@@ -106,6 +121,7 @@ public sealed class PhysicsWorld
     internal void RemoveBody(Rigidbody rb)
     {
         if (rb.registeredIn != this) return;
+        rb.WakeUp();
         bodies.Remove(rb);
         rb.registeredIn = null;
         RelinkBodies(rb);
@@ -165,15 +181,33 @@ public sealed class PhysicsWorld
 
     void Refresh(Collider c)
     {
-        var before = c.worldBox.Center;
+        var before = c.worldBox;
         c.ComputeShape(c.tf!, out c.shape);
         c.worldBox = c.shape.Bounds();
-        if (c.proxy >= 0) tree.MoveProxy(c.proxy, c.worldBox, c.worldBox.Center - before);
+        if (c.proxy >= 0) tree.MoveProxy(c.proxy, c.worldBox, c.worldBox.Center - before.Center);
+        if (sleepers == 0) return;
+        // A sleeper moved or reshaped from outside is awake again; so is one whose support moved.
+        if (c.attachedBody is Rigidbody { sleeping: true } own) own.WakeUp();
+        if (c.proxy >= 0) WakeSleepersNear(c, Aabb.Union(before, c.worldBox));
+        else WakeSleepersNear(c, c.worldBox);
+    }
+
+    /// <summary>Wakes the sleeping bodies that a solid collider changing inside <paramref name="box"/> may touch.</summary>
+    void WakeSleepersNear(Collider c, in Aabb box)
+    {
+        if (sleepers == 0 || c.isTrigger || c.attachedBody is Rigidbody { isKinematic: false }) return;
+        for (int i = 0; i < bodies.Count && sleepers > 0; i++)
+        {
+            var rb = bodies[i];
+            if (rb.sleeping && rb.sleepBox.Overlaps(box)) rb.WakeUp();
+        }
     }
 
     void LinkBody(Collider c)
     {
-        c.attachedBody = FindBody(c);
+        var body = FindBody(c);
+        if (body != c.attachedBody) attachVersion++;
+        c.attachedBody = body;
         c.bodyFoundAt = Transform.hierarchyVersion;
     }
 
@@ -279,20 +313,54 @@ public sealed class PhysicsWorld
         Sync();
         if (dt > 0f)
             for (int i = 0; i < bodies.Count; i++)
-                if (!bodies[i].isKinematic) Integrate(bodies[i], dt);
+            {
+                var rb = bodies[i];
+                if (rb.isKinematic) continue;
+                if (rb.sleeping)
+                {
+                    // A velocity set from outside wakes it; a sleeper's own velocity is exactly zero.
+                    if (rb.velocity == Vector3.Zero && rb.angularVelocity == Vector3.Zero) continue;
+                    rb.WakeUp();
+                }
+                Integrate(rb, dt);
+            }
         UpdateTriggers();
+        // Only now: the last moves of the bodies going to sleep have been synced, so they do not wake them.
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].sleepPending) FallAsleep(bodies[i]);
+    }
+
+    void FallAsleep(Rigidbody rb)
+    {
+        rb.sleepPending = false;
+        CollectAttached(rb, solidOnly: true);
+        if (bodyColliders.Count == 0) return;
+        var box = bodyColliders[0].worldBox;
+        for (int i = 1; i < bodyColliders.Count; i++) box = Aabb.Union(box, bodyColliders[i].worldBox);
+        bodyColliders.Clear();
+        rb.sleepBox = box.Expanded(SleepReach);
+        rb.velocity = Vector3.Zero;
+        rb.angularVelocity = Vector3.Zero;
+        rb.sleeping = true;
+        sleepers++;
     }
 
     /// <summary>Solid colliders (or all, for triggers) that move with the body.</summary>
     void CollectAttached(Rigidbody rb, bool solidOnly)
     {
-        bodyColliders.Clear();
-        rb.gameObject.CollectInChildren(bodyColliders, includeInactive: false);
-        for (int i = bodyColliders.Count - 1; i >= 0; i--)
+        var attached = rb.attached;
+        if (rb.attachedAt != attachVersion || rb.attachedHierarchy != Transform.hierarchyVersion)
         {
-            var c = bodyColliders[i];
-            if (c.registeredIn != this || c.attachedBody != rb || (solidOnly && c.isTrigger)) bodyColliders.RemoveAt(i);
+            attached.Clear();
+            rb.gameObject.CollectInChildren(attached, includeInactive: false);
+            for (int i = attached.Count - 1; i >= 0; i--)
+                if (attached[i].registeredIn != this || attached[i].attachedBody != rb) attached.RemoveAt(i);
+            rb.attachedAt = attachVersion;
+            rb.attachedHierarchy = Transform.hierarchyVersion;
         }
+        bodyColliders.Clear();
+        for (int i = 0; i < attached.Count; i++)
+            if (!solidOnly || !attached[i].isTrigger) bodyColliders.Add(attached[i]);
     }
 
     void Integrate(Rigidbody rb, float dt)
@@ -318,6 +386,7 @@ public sealed class PhysicsWorld
             substeps = Math.Clamp((int)MathF.Ceiling(travel / MathF.Max(0.5f * smallest, 0.01f)), 1, 16);
         }
         float h = dt / substeps;
+        bool inContact = false;
 
         for (int s = 0; s < substeps; s++)
         {
@@ -337,7 +406,8 @@ public sealed class PhysicsWorld
             if (count == 0) continue;
 
             for (int i = 0; i < count; i++) bodyColliders[i].ComputeShape(bodyColliders[i].tf!, out bodyShapes[i]);
-            if (ResolveContacts(rb, count, ref newPos, ref v))
+            inContact = ResolveContacts(rb, count, ref newPos, ref v);
+            if (inContact)
             {
                 tf.position = newPos;
                 w *= ContactSpinKeep;
@@ -347,6 +417,12 @@ public sealed class PhysicsWorld
         }
         rb.velocity = v;
         rb.angularVelocity = w;
+        float still = rb.sleepThreshold;
+        if (inContact && v.LengthSquared() < still * still && w.LengthSquared() < still * still)
+        {
+            if (++rb.stillSteps >= StepsToSleep) rb.sleepPending = true;
+        }
+        else rb.stillSteps = 0;
     }
 
     /// <summary>Pushes the body's shapes out of solid colliders and removes velocity into them; true on contact.</summary>

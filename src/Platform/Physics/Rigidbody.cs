@@ -24,7 +24,35 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Angular damping per second.</summary>
     public float angularDrag = 0.05f;
 
+    /// <summary>Speed (m/s, and rad/s of spin) under which a body in contact counts as still.</summary>
+    public float sleepThreshold = 0.05f;
+
     internal PhysicsWorld? registeredIn;
+    internal int stillSteps;
+    // The colliders that move with it, kept until a collider or the hierarchy changes.
+    internal readonly List<Collider> attached = new();
+    internal int attachedAt = -1;
+    internal int attachedHierarchy = -1;
+    internal bool sleepPending;
+    internal bool sleeping;
+    /// <summary>Where its colliders lay when it fell asleep: a solid collider changing here wakes it.</summary>
+    internal Aabb sleepBox;
+
+    /// <summary>
+    /// A body that has lain still in contact for a while sleeps: physics skips it until its
+    /// velocity is set, its transform or colliders change, or a solid collider it may touch
+    /// moves, appears or goes.
+    /// </summary>
+    public bool IsSleeping() => sleeping;
+
+    public void WakeUp()
+    {
+        stillSteps = 0;
+        sleepPending = false;
+        if (!sleeping) return;
+        sleeping = false;
+        if (registeredIn is not null) registeredIn.sleepers--;
+    }
 
     public Vector3 linearVelocity
     {
