@@ -163,8 +163,16 @@ public sealed class PlayerJourneyWindowTests : IDisposable
         while (!Log().Contains("First Save") && clock.Elapsed.TotalSeconds < 20) Await(desk, window, game, "hunt running", Hunt, 1);
         Assert.Contains("First Save", Log());
 
-        desk.Key("alt+F4");   // the window manager's close, as the title bar's button
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "closing the window did not end the program");
+        // The window manager's close, as the title bar's button; it acts on the focused window, and a
+        // player whose first press went elsewhere presses again.
+        bool ended = false;
+        for (int attempt = 0; attempt < 3 && !ended; attempt++)
+        {
+            desk.Focus(window);
+            desk.Key("alt+F4");
+            ended = game.WaitForExit(TimeSpan.FromSeconds(10));
+        }
+        Assert.True(ended, "closing the window did not end the program");
         Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {desk.ErrorsOf(game)}");
         var save = Directory.EnumerateFiles(DataDir, "Marshfowl.json", SearchOption.AllDirectories).First();
         var text = File.ReadAllText(save);

@@ -106,6 +106,13 @@ sealed class VirtualDesktop : IDisposable
     public void Click(string window, int x, int y) =>
         Run("xdotool", "mousemove", "--window", window, x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.12", "mouseup", "1");
 
+    /// <summary>Gives the window the keyboard focus, as a click on its title would (keys go to the focused window).</summary>
+    public void Focus(string window)
+    {
+        try { Run("xdotool", "windowactivate", "--sync", window); }
+        catch (InvalidOperationException) { Run("xdotool", "windowfocus", "--sync", window); }
+    }
+
     /// <summary>A key press held as a hand holds it (X key names: Escape, Return, alt+F4).</summary>
     public void Key(string key) => Run("xdotool", "keydown", key, "sleep", "0.12", "keyup", key);
 
