@@ -26,7 +26,7 @@ public sealed class LineChartTests : IDisposable
     public void EverySeriesIsDrawnInItsOwnColourAtTheAskedSize()
     {
         var path = Path.Combine(data.Path, "sub", "chart.png");
-        LineChart.WritePng(path, new ChartSpec("Two lines", "ducks", "frame time (ms)")
+        LineChart.WritePng(path, new ChartLayout("Two lines", "ducks", "frame time (ms)")
         {
             Width = 640,
             Height = 400,
@@ -48,7 +48,7 @@ public sealed class LineChartTests : IDisposable
     {
         var path = Path.Combine(data.Path, "bad.png");
         var e = Assert.Throws<ArgumentException>(() => LineChart.WritePng(path,
-            new ChartSpec("t", "x", "y") { Series = { new ChartSeries("money", [0, 1, 2], [5, 6]) } }));
+            new ChartLayout("t", "x", "y") { Series = { new ChartSeries("money", [0, 1, 2], [5, 6]) } }));
         Assert.Contains("'money' has 3 x values but 2 y values", e.Message);
         Assert.False(File.Exists(path));
     }
@@ -66,7 +66,7 @@ public sealed class LineChartTests : IDisposable
     public void ANegativeBalanceIsDrawnBelowTheZeroLine()
     {
         var path = Path.Combine(data.Path, "negative.png");
-        LineChart.WritePng(path, new ChartSpec("Balance", "game time (hours)", "balance (coins)")
+        LineChart.WritePng(path, new ChartLayout("Balance", "game time (hours)", "balance (coins)")
         {
             Width = 300,
             Height = 400,

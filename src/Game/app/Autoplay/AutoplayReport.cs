@@ -114,12 +114,12 @@ namespace Runs
         }
 
         /// <summary>The balance over game time, with the retirement goal for scale.</summary>
-        public ChartSpec MoneyChart()
+        public ChartLayout MoneyChart()
         {
             var hours = new double[Money.Count];
             var money = new double[Money.Count];
             for (int i = 0; i < Money.Count; i++) { hours[i] = Money[i].time / 3600.0; money[i] = Money[i].money; }
-            return new ChartSpec("Balance during the bot's run", "game time (hours)", "balance (coins)")
+            return new ChartLayout("Balance during the bot's run", "game time (hours)", "balance (coins)")
             {
                 Series = { new ChartSeries("balance", hours, money) },
                 Marks = { new ChartMark("retirement goal (1M)", 1_000_000) },
@@ -189,7 +189,7 @@ namespace Runs
         }
 
         /// <summary>Where the ducks are over game time: the most flying per sample, lying dead, in the pools.</summary>
-        public ChartSpec DuckChart()
+        public ChartLayout DuckChart()
         {
             var hours = new double[Census.Count];
             var flying = new double[Census.Count];
@@ -202,7 +202,7 @@ namespace Runs
                 lying[i] = Census[i].ducks.lying;
                 pooled[i] = Census[i].ducks.pooled;
             }
-            return new ChartSpec("Ducks during the bot's run", "game time (hours)", "ducks")
+            return new ChartLayout("Ducks during the bot's run", "game time (hours)", "ducks")
             {
                 Series =
                 {

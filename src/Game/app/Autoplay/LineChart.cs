@@ -14,7 +14,7 @@ namespace Runs
     public sealed record ChartMark(string Label, double Y);
 
     /// <summary>What a line chart shows; the axis labels carry their units, e.g. "game time (hours)".</summary>
-    public sealed record ChartSpec(string Title, string XLabel, string YLabel)
+    public sealed record ChartLayout(string Title, string XLabel, string YLabel)
     {
         public List<ChartSeries> Series { get; init; } = new();
         public List<ChartMark> Marks { get; init; } = new();
@@ -41,29 +41,29 @@ namespace Runs
         ];
 
         /// <summary>Draws the chart and writes it to <paramref name="path"/> (its folder is made).</summary>
-        public static void WritePng(string path, ChartSpec spec)
+        public static void WritePng(string path, ChartLayout chart)
         {
-            foreach (var s in spec.Series)
+            foreach (var s in chart.Series)
                 if (s.X.Count != s.Y.Count)
-                    throw new ArgumentException($"Series '{s.Label}' has {s.X.Count} x values but {s.Y.Count} y values.", nameof(spec));
+                    throw new ArgumentException($"Series '{s.Label}' has {s.X.Count} x values but {s.Y.Count} y values.", nameof(chart));
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            using var plot = Build(spec);
-            plot.SavePng(full, spec.Width, spec.Height);
+            using var plot = Build(chart);
+            plot.SavePng(full, chart.Width, chart.Height);
         }
 
-        static Plot Build(ChartSpec spec)
+        static Plot Build(ChartLayout chart)
         {
             var plot = new Plot();
             if (BundledFont()) plot.Font.Set(FontName);
-            plot.Title(spec.Title);
-            plot.XLabel(spec.XLabel);
-            plot.YLabel(spec.YLabel);
+            plot.Title(chart.Title);
+            plot.XLabel(chart.XLabel);
+            plot.YLabel(chart.YLabel);
 
             double xMax = 0, yMax = 0, yMin = 0;
-            for (int i = 0; i < spec.Series.Count; i++)
+            for (int i = 0; i < chart.Series.Count; i++)
             {
-                var s = spec.Series[i];
+                var s = chart.Series[i];
                 var xs = new double[s.X.Count];
                 var ys = new double[s.Y.Count];
                 for (int j = 0; j < xs.Length; j++)
@@ -78,18 +78,18 @@ namespace Runs
                 line.LineWidth = 2;
                 line.LegendText = s.Label;
             }
-            foreach (var m in spec.Marks)
+            foreach (var m in chart.Marks)
             {
                 var h = plot.Add.HorizontalLine(m.Y, 1.5f, Colors.Gray, LinePattern.Dashed);
                 h.LegendText = m.Label;
                 yMax = Math.Max(yMax, m.Y);
             }
-            if (spec.ShortThousands)
+            if (chart.ShortThousands)
                 plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { LabelFormatter = Short };
-            if (spec.FromZero)
+            if (chart.FromZero)
                 // From zero, but a balance below zero (a damaged save) still shows.
                 plot.Axes.SetLimits(0, xMax > 0 ? xMax * 1.02 : 1, yMin * 1.08, yMax > 0 ? yMax * 1.08 : 1);
-            if (spec.Series.Count + spec.Marks.Count > 1)
+            if (chart.Series.Count + chart.Marks.Count > 1)
             {
                 plot.ShowLegend(Alignment.UpperLeft);
                 if (BundledFont()) plot.Legend.FontName = FontName;
