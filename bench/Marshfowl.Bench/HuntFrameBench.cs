@@ -80,27 +80,9 @@ public static class HuntFrameBench
 
     internal static Sample MeasureScene(int ducks, int frames)
     {
-        EventSystems.EventBus.Clear();
-        HuntingRandom.Seed(5);
-        var world = new World();
-        try
-        {
-            GameScenes.Register(world);
-            world.Scenes.LoadSceneNow(GameScenes.Hunt);
-            // The waves stop: the count stays what the sample is about.
-            var manager = GameObject.Find("Spawners")!.GetComponent<SpawnerManager>()!;
-            manager.enabled = false;
-            world.Step(Frame);
-            var spawners = manager.spawners.Select(c => c.spawnerObject!.GetComponent<DuckSpawner>()!).ToList();
-            foreach (var s in spawners) s.duckPool!.autoExpand = true;
-            var registry = HitManager.Instance!;
-            for (int i = 0; registry.hittables.Count < ducks; i++) spawners[i % spawners.Count].SpawnOne();
-            // A flight that outlasts the sample; otherwise they would go back to their pools after 20 s.
-            foreach (var h in registry.hittables)
-                if (h is Duck d && d.duckFlying is not null) d.duckFlying.duration = float.MaxValue;
-            world.Step(Frame); // the new ducks' colliders join the physics world
-            return Measure(world, frames, () => registry.hittables.Count);
-        }
+        // The waves stop and the flights outlast the sample: the count stays what the sample is about.
+        var world = Micro.HuntScene.Build(ducks);
+        try { return Measure(world, frames, () => HitManager.Instance!.hittables.Count); }
         finally { world.Shutdown(); }
     }
 

@@ -18,6 +18,12 @@ public static class HuntScene
     public static World Build(int ducks, string dataRoot)
     {
         Application.Configure(dataRoot);
+        return Build(ducks);
+    }
+
+    /// <summary>As above, in the data root already configured.</summary>
+    public static World Build(int ducks)
+    {
         EventSystems.EventBus.Clear();
         HuntingRandom.Seed(5);
         var world = new World();
