@@ -170,19 +170,11 @@ public sealed class FirstMoveInput : Behaviour, IInput
 
     MoveReads reads;
 
-    public void InputFromKeyboard()
-    {
-        var (x, y) = reads.FromKeyboard(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
-        Publish(x, y);
-    }
+    public void InputFromKeyboard() => Publish(reads.Keyboard());
 
-    public void InputFromPhone()
-    {
-        var (x, y) = reads.FromPhone(CrossPlatformInputManager.GetAxis("Horizontal"), CrossPlatformInputManager.GetAxis("Vertical"));
-        Publish(x, y);
-    }
+    public void InputFromPhone() => Publish(reads.Phone());
 
-    void Publish(float horizontal, float vertical) => input = MoveMath.Publish(player, CameraPoint, h = horizontal, v = vertical);
+    void Publish((float h, float v) axes) => input = MoveMath.Publish(player, CameraPoint, h = axes.h, v = axes.v);
 }
 
 /// <summary>
@@ -194,7 +186,13 @@ struct MoveReads
     long keyboardFrame;
     float keyboardH, keyboardV;
 
-    public (float h, float v) FromKeyboard(float h, float v)
+    /// <summary>This frame's keyboard (and pad) move axes.</summary>
+    public (float h, float v) Keyboard() => FromKeyboard(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
+
+    /// <summary>This frame's touch move axes, added to the keyboard's when both were read.</summary>
+    public (float h, float v) Phone() => FromPhone(CrossPlatformInputManager.GetAxis("Horizontal"), CrossPlatformInputManager.GetAxis("Vertical"));
+
+    (float h, float v) FromKeyboard(float h, float v)
     {
         if (OverlayRule.GameCovered) h = v = 0f;
         keyboardFrame = Time.frameCount;
@@ -202,7 +200,7 @@ struct MoveReads
         return (h, v);
     }
 
-    public (float h, float v) FromPhone(float h, float v)
+    (float h, float v) FromPhone(float h, float v)
     {
         if (OverlayRule.GameCovered) return (0f, 0f);
         if (keyboardFrame != Time.frameCount) return (h, v);
@@ -253,19 +251,11 @@ public sealed class PlayerMoveInput : SingletonMono<PlayerMoveInput>, IInput
 
     MoveReads reads;
 
-    public void InputFromKeyboard()
-    {
-        var (x, y) = reads.FromKeyboard(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
-        Publish(x, y);
-    }
+    public void InputFromKeyboard() => Publish(reads.Keyboard());
 
-    public void InputFromPhone()
-    {
-        var (x, y) = reads.FromPhone(CrossPlatformInputManager.GetAxis("Horizontal"), CrossPlatformInputManager.GetAxis("Vertical"));
-        Publish(x, y);
-    }
+    public void InputFromPhone() => Publish(reads.Phone());
 
-    void Publish(float horizontal, float vertical) => input = MoveMath.Publish(player, CameraPoint, h = horizontal, v = vertical);
+    void Publish((float h, float v) axes) => input = MoveMath.Publish(player, CameraPoint, h = axes.h, v = axes.v);
 }
 
 /// <summary>Requests character actions for exactly the frame their key or touch button went down.</summary>
