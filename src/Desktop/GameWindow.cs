@@ -112,6 +112,7 @@ public sealed class GameWindow : IDisposable
         World.Clock.MaximumDeltaTime = Math.Min(World.Clock.MaximumDeltaTime, MaxFrameDelta);
         World.FrameStarted += OnFrameStarted;
         World.Render += OnRender;
+        World.Presents = true;
         var canvases = UiSystem.For(World);
         canvases.TextMeasurer = TextMeasurer;
         // The pointer is read once the frame's input is in (below), not before.
@@ -266,6 +267,7 @@ public sealed class GameWindow : IDisposable
         UserSettingsStore.For(World).Save();
         World.FrameStarted -= OnFrameStarted;
         World.Render -= OnRender;
+        World.Presents = false;
         ui?.Dispose();
         renderer?.Dispose();
         ui = null;

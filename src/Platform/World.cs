@@ -28,6 +28,11 @@ public sealed class World
 
     /// <summary>Called once per frame between LateUpdate and the end-of-frame routines.</summary>
     public event Action<World>? Render;
+    /// <summary>
+    /// Whether the frames are drawn (a window shows them). Headless, work that only changes how
+    /// things look (wing beats) is skipped.
+    /// </summary>
+    public bool Presents { get; set; }
     /// <summary>Called at the start of every frame, before anything else runs (backends feed input here).</summary>
     public event Action<World>? FrameStarted;
 

@@ -32,6 +32,7 @@ public sealed class Animator : Behaviour, IEngineComponent
 
     readonly Dictionary<string, Parameter> parameters = new();
     readonly List<AnimatorPose> poses = new();
+    int lookOnlyPoses;
     AnimatorController? bound;
     // The bound controller by index, and this animator's parameters in the same order.
     AnimatorGraph? graph;
@@ -48,6 +49,8 @@ public sealed class Animator : Behaviour, IEngineComponent
     }
 
     public string? currentStateName { get { Bind(); return state?.name; } }
+    /// <summary>The state playing, as an object that changes whenever another state is entered (or the controller is replaced).</summary>
+    internal object? CurrentStateKey { get { Bind(); return state; } }
     /// <summary>Seconds of clip time spent in the current state.</summary>
     public float stateTime => time;
 
@@ -222,9 +225,13 @@ public sealed class Animator : Behaviour, IEngineComponent
             Advance(deltaTime);
         }
         float poseDelta = deltaTime * Math.Max(0f, speed);
+        // Headless, an animator whose poses are all for looks has none to run (and need not read them).
+        if (lookOnlyPoses == poses.Count && !World.Current.Presents) return;
+        bool drawn = World.Current.Presents;
         for (int i = 0; i < poses.Count; i++)
         {
             var pose = poses[i];
+            if (!drawn && pose.OnlyLooks) continue;
             if (!pose.isActiveAndEnabled) continue;
             try { pose.ApplyPose(this, poseDelta); }
             catch (Exception e) { Log.Error($"{pose.GetType().Name}: {e.GetType().Name}: {e.Message}"); }
@@ -340,8 +347,13 @@ public sealed class Animator : Behaviour, IEngineComponent
 
     internal void AddPose(AnimatorPose pose)
     {
-        if (!poses.Contains(pose)) poses.Add(pose);
+        if (poses.Contains(pose)) return;
+        poses.Add(pose);
+        if (pose.OnlyLooks) lookOnlyPoses++;
     }
 
-    internal void RemovePose(AnimatorPose pose) => poses.Remove(pose);
+    internal void RemovePose(AnimatorPose pose)
+    {
+        if (poses.Remove(pose) && pose.OnlyLooks) lookOnlyPoses--;
+    }
 }

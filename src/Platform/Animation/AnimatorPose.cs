@@ -34,6 +34,12 @@ public abstract class AnimatorPose : Behaviour, IEngineComponent
     /// <summary>Places the transforms for this frame; <paramref name="deltaTime"/> is already scaled by the animator's speed.</summary>
     protected internal abstract void ApplyPose(Animator animator, float deltaTime);
 
+    /// <summary>
+    /// True for a pose that nothing but the drawn picture depends on: it is skipped while the
+    /// world's frames are not drawn (<see cref="World.Presents"/>).
+    /// </summary>
+    protected internal virtual bool OnlyLooks => false;
+
     protected static Quaternion Euler(Vector3 degrees) => EulerMath.FromEuler(degrees);
 
     protected static Quaternion AxisAngle(Vector3 axis, float degrees) =>
@@ -58,8 +64,15 @@ public sealed class WingFlap : AnimatorPose
 
     Quaternion restLeft = Quaternion.Identity, restRight = Quaternion.Identity;
     float phase, angle;
+    // Whether the animator's state is a still one, decided once per state entered.
+    object? stateSeen;
+    string[]? stillStatesSeen;
+    bool still;
 
     public float currentAngle => angle;
+
+    /// <summary>Nothing hits, lands on or reads the wings: they beat only where they are seen.</summary>
+    protected internal override bool OnlyLooks => true;
 
     protected override void CaptureRest()
     {
@@ -69,7 +82,14 @@ public sealed class WingFlap : AnimatorPose
 
     protected internal override void ApplyPose(Animator a, float dt)
     {
-        if (a.IsInAnyState(stillStates))
+        var state = a.CurrentStateKey;
+        if (!ReferenceEquals(state, stateSeen) || !ReferenceEquals(stillStates, stillStatesSeen))
+        {
+            stateSeen = state;
+            stillStatesSeen = stillStates;
+            still = a.IsInAnyState(stillStates);
+        }
+        if (still)
         {
             angle = EulerMath.MoveTowards(angle, foldedAngle, dt * 360f);
             phase = 0f;

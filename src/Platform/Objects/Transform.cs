@@ -17,6 +17,9 @@ public sealed class Transform : Component
     Matrix4x4 localToWorld = Matrix4x4.Identity;
     Quaternion worldRot = Quaternion.Identity;
     bool worldDirty = true;
+    // The inverse is made on demand: children placed in world space ask it every move.
+    Matrix4x4 worldToLocal = Matrix4x4.Identity;
+    bool inverseStale = true;
 
     /// <summary>Grows whenever any transform gets a new parent (caches of what sits above a transform check it).</summary>
     internal static int hierarchyVersion;
@@ -57,7 +60,7 @@ public sealed class Transform : Component
     public Vector3 localPosition
     {
         get => localPos;
-        set { localPos = value; MarkDirty(); }
+        set { localPos = value; Moved(); }
     }
 
     public Quaternion localRotation
@@ -89,9 +92,20 @@ public sealed class Transform : Component
     {
         get
         {
-            Matrix4x4.Invert(localToWorldMatrix, out var inv);
-            return inv;
+            Refresh();
+            if (inverseStale)
+            {
+                Matrix4x4.Invert(localToWorld, out worldToLocal);
+                inverseStale = false;
+            }
+            return worldToLocal;
         }
+    }
+
+    /// <summary>The world matrix without copying it (brought up to date first).</summary>
+    internal ref readonly Matrix4x4 WorldMatrix
+    {
+        get { Refresh(); return ref localToWorld; }
     }
 
     public Vector3 position
@@ -100,7 +114,7 @@ public sealed class Transform : Component
         set
         {
             localPos = parentTransform is null ? value : Vector3.Transform(value, parentTransform.worldToLocalMatrix);
-            MarkDirty();
+            Moved();
         }
     }
 
@@ -301,10 +315,41 @@ public sealed class Transform : Component
         for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
     }
 
+    // Only the position changed. A clean transform has clean ancestors, so its world matrix keeps
+    // its rotation and scale and takes the new place at once (moving things are asked where they
+    // are every step); the children must be made again.
+    void Moved()
+    {
+        if (worldDirty || uiWatched)
+        {
+            MarkDirty();
+            return;
+        }
+        var p = parentTransform is null ? localPos : Vector3.Transform(localPos, parentTransform.localToWorld);
+        localToWorld.M41 = p.X;
+        localToWorld.M42 = p.Y;
+        localToWorld.M43 = p.Z;
+        inverseStale = true;
+        if (watchingColliders is not null && !physicsQueued)
+        {
+            physicsQueued = true;
+            physicsChanged.Add(this);
+        }
+        var list = children;
+        for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
+    }
+
     void Refresh()
     {
         if (!worldDirty) return;
-        var local = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
+        // Scale, then rotate, then translate: the rotation's rows scaled, the position as the last row
+        // (the same numbers as multiplying the three matrices, without the two products).
+        var local = Matrix4x4.CreateFromQuaternion(localRot);
+        local.M11 *= localScl.X; local.M12 *= localScl.X; local.M13 *= localScl.X;
+        local.M21 *= localScl.Y; local.M22 *= localScl.Y; local.M23 *= localScl.Y;
+        local.M31 *= localScl.Z; local.M32 *= localScl.Z; local.M33 *= localScl.Z;
+        local.M41 = localPos.X; local.M42 = localPos.Y; local.M43 = localPos.Z;
+        inverseStale = true;
         if (parentTransform is null)
         {
             localToWorld = local;

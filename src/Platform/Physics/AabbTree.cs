@@ -97,24 +97,44 @@ internal sealed class AabbTree
     /// </summary>
     public void MoveProxy(int id, in Aabb box, Vector3 displacement)
     {
-        ref var fat = ref nodes[id].box;
-        // A jump far beyond any step's travel is a teleport: nothing to predict from it.
-        if (displacement.LengthSquared() > MaxPredictedStep * MaxPredictedStep) displacement = Vector3.Zero;
-        var ahead = displacement * Lookahead;
-        float reach = ahead.Length();
-        if (reach > MaxReach) ahead *= MaxReach / reach;
-        if (fat.Contains(box))
-        {
-            // Keep the fat box from staying huge after a shape slows down, turns or stops: the
-            // slack allowed is the margin plus the travel it was fattened for.
-            var big = Fatten(box, ahead).Expanded(Margin * 4f);
-            big = new Aabb(big.min - Vector3.Abs(ahead), big.max + Vector3.Abs(ahead));
-            if (big.Contains(fat)) return;
-        }
+        if (!Fits(nodes[id].box, box, displacement)) Reinsert(id, box, displacement);
+    }
+
+    /// <summary>
+    /// Whether a proxy whose fat box is <paramref name="fat"/> may stay where it is in the tree
+    /// after its shape moved to <paramref name="box"/>: the box is inside, and the fat box is not
+    /// much larger than a fresh one would be (so it does not stay huge after a shape slows down,
+    /// turns or stops). Reads no node, so a caller that keeps a copy of the fat box need not
+    /// touch the tree for the many moves that fit.
+    /// </summary>
+    public static bool Fits(in Aabb fat, in Aabb box, Vector3 displacement)
+    {
+        if (!fat.Contains(box)) return false;
+        var ahead = Ahead(displacement);
+        // The slack allowed is the margin plus the travel it was fattened for.
+        var big = Fatten(box, ahead).Expanded(Margin * 4f);
+        big = new Aabb(big.min - Vector3.Abs(ahead), big.max + Vector3.Abs(ahead));
+        return big.Contains(fat);
+    }
+
+    /// <summary>Takes a proxy out and puts it back with a fat box for <paramref name="box"/>; returns that box.</summary>
+    public Aabb Reinsert(int id, in Aabb box, Vector3 displacement)
+    {
         Reinsertions++;
         RemoveLeaf(id);
-        nodes[id].box = Fatten(box, ahead);
+        nodes[id].box = Fatten(box, Ahead(displacement));
         InsertLeaf(id);
+        return nodes[id].box;
+    }
+
+    static Vector3 Ahead(Vector3 displacement)
+    {
+        // A jump far beyond any step's travel is a teleport: nothing to predict from it.
+        if (displacement.LengthSquared() > MaxPredictedStep * MaxPredictedStep) return Vector3.Zero;
+        var ahead = displacement * Lookahead;
+        float reach2 = ahead.LengthSquared();
+        if (reach2 > MaxReach * MaxReach) ahead *= MaxReach / MathF.Sqrt(reach2);
+        return ahead;
     }
 
     /// <summary>Steps of travel a moving proxy's fat box holds ahead of it.</summary>

@@ -38,6 +38,8 @@ public sealed class CharacterController : Collider
     public Vector3 velocity { get; private set; }
     public CollisionFlags collisionFlags { get; private set; }
 
+    internal override Vector3 LocalCenter => m_Center;
+
     internal override void ComputeShape(Transform t, out WorldShape s)
     {
         var sc = AbsScale(t);

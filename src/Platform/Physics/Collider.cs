@@ -23,6 +23,8 @@ public abstract class Collider : Behaviour
     internal Transform? tf;
     internal WorldShape shape;
     internal Aabb worldBox;
+    /// <summary>A copy of the tree's fat box for <see cref="proxy"/>: most moves fit in it, and then the tree is not read.</summary>
+    internal Aabb fatBox;
     internal bool shapeQueued;
     /// <summary>The rigid body or controller this collider moves with, if any.</summary>
     internal Behaviour? attachedBody;
@@ -34,7 +36,21 @@ public abstract class Collider : Behaviour
     /// <summary>World shape of this collider for the given transform.</summary>
     internal abstract void ComputeShape(Transform t, out WorldShape s);
 
-    private protected void ShapeChanged() => registeredIn?.QueueShape(this);
+    /// <summary>The shape's centre in the object's space; every shape puts its world centre there.</summary>
+    internal abstract Vector3 LocalCenter { get; }
+
+    /// <summary>
+    /// The rotation and scale (the first three rows of the world matrix) that <see cref="shape"/>
+    /// was made for; while the transform keeps them, a move only carries the shape's centre.
+    /// </summary>
+    internal Vector4 shapeRowX, shapeRowY, shapeRowZ;
+    internal bool shapeFrameKnown;
+
+    private protected void ShapeChanged()
+    {
+        shapeFrameKnown = false;
+        registeredIn?.QueueShape(this);
+    }
 
     protected internal override void OnEnable() => World.Current.Physics.Register(this);
     protected internal override void OnDisable() => registeredIn?.Unregister(this);
@@ -84,6 +100,8 @@ public sealed class BoxCollider : Collider
     public Vector3 center { get => m_Center; set { m_Center = value; ShapeChanged(); } }
     public Vector3 size { get => m_Size; set { m_Size = value; ShapeChanged(); } }
 
+    internal override Vector3 LocalCenter => m_Center;
+
     internal override void ComputeShape(Transform t, out WorldShape s)
     {
         var m = t.localToWorldMatrix;
@@ -99,6 +117,8 @@ public sealed class SphereCollider : Collider
 
     public Vector3 center { get => m_Center; set { m_Center = value; ShapeChanged(); } }
     public float radius { get => m_Radius; set { m_Radius = value; ShapeChanged(); } }
+
+    internal override Vector3 LocalCenter => m_Center;
 
     internal override void ComputeShape(Transform t, out WorldShape s)
     {
@@ -123,6 +143,8 @@ public sealed class CapsuleCollider : Collider
     public float radius { get => m_Radius; set { m_Radius = value; ShapeChanged(); } }
     public float height { get => m_Height; set { m_Height = value; ShapeChanged(); } }
     public int direction { get => m_Direction; set { m_Direction = Math.Clamp(value, 0, 2); ShapeChanged(); } }
+
+    internal override Vector3 LocalCenter => m_Center;
 
     internal override void ComputeShape(Transform t, out WorldShape s)
     {

@@ -76,6 +76,7 @@ public sealed class PhysicsWorld
         Refresh(c);
         LinkBody(c);
         c.proxy = tree.CreateProxy(c.worldBox, c);
+        c.fatBox = tree.FatBoxOf(c.proxy);
         if (c is CharacterController cc) controllers.Add(cc);
     }
 
@@ -182,9 +183,26 @@ public sealed class PhysicsWorld
     void Refresh(Collider c)
     {
         var before = c.worldBox;
-        c.ComputeShape(c.tf!, out c.shape);
+        ref readonly var m = ref c.tf!.WorldMatrix;
+        if (c.shapeFrameKnown && c.shapeRowX == m.X && c.shapeRowY == m.Y && c.shapeRowZ == m.Z)
+        {
+            // Only moved (ducks in flight, carried things): the shape keeps its axes and size.
+            c.shape.center = Vector3.Transform(c.LocalCenter, m);
+        }
+        else
+        {
+            c.ComputeShape(c.tf!, out c.shape);
+            c.shapeRowX = m.X;
+            c.shapeRowY = m.Y;
+            c.shapeRowZ = m.Z;
+            c.shapeFrameKnown = true;
+        }
         c.worldBox = c.shape.Bounds();
-        if (c.proxy >= 0) tree.MoveProxy(c.proxy, c.worldBox, c.worldBox.Center - before.Center);
+        if (c.proxy >= 0)
+        {
+            var moved = c.worldBox.Center - before.Center;
+            if (!AabbTree.Fits(c.fatBox, c.worldBox, moved)) c.fatBox = tree.Reinsert(c.proxy, c.worldBox, moved);
+        }
         if (sleepers == 0) return;
         // A sleeper moved or reshaped from outside is awake again; so is one whose support moved.
         if (c.attachedBody is Rigidbody { sleeping: true } own) own.WakeUp();

@@ -27,6 +27,7 @@ public class PoseTests
     public void WingsFlapTogetherAndFoldInStillStates()
     {
         var (world, a, root) = Rig("Fly", "Dead");
+        world.Presents = true;
         var left = Child(root, "L", new Vector3(-0.2f, 0, 0));
         var right = Child(root, "R", new Vector3(0.2f, 0, 0));
         var tipL = Child(left, "tip", new Vector3(-0.5f, 0, 0));
@@ -52,6 +53,38 @@ public class PoseTests
         var still = tipR.transform.position;
         world.RunFor(0.3, Frame);
         Assert.Equal(still, tipR.transform.position);
+    }
+
+    [Fact]
+    public void WingsRestWhileNothingIsDrawnAndBeatOnceAWindowShowsThem()
+    {
+        var (world, a, root) = Rig("Fly", "Dead");
+        var left = Child(root, "L", new Vector3(-0.2f, 0, 0));
+        var tip = Child(left, "tip", new Vector3(-0.5f, 0, 0));
+        var flap = root.AddComponent<WingFlap>(w => { w.leftWing = left.transform; w.flapsPerSecond = 2f; w.amplitude = 40f; });
+        // Other poses of the same animator still run: only the wings are for looks.
+        var lid = Child(root, "lid", Vector3.Zero);
+        var offset = root.AddComponent<StateOffset>(o => { o.target = lid.transform; o.states = ["Fly"]; o.positionOffset = Vector3.UnitY; });
+
+        var rest = tip.transform.position;
+        world.RunFor(0.5, Frame);
+        Assert.Equal(rest, tip.transform.position);
+        Assert.Equal(0f, flap.currentAngle);
+        Assert.True(offset.currentWeight > 0.99f);
+
+        world.Presents = true;
+        world.RunFor(0.1, Frame);
+        Assert.NotEqual(rest.Y, tip.transform.position.Y);
+        Assert.NotEqual(0f, flap.currentAngle);
+
+        // The still state is noticed on the first drawn frame after it was entered headless.
+        world.Presents = false;
+        a.SetTrigger("Dead");
+        world.RunFor(0.2, Frame);
+        world.Presents = true;
+        flap.stillStates = ["Dead"];
+        world.RunFor(1.0, Frame);
+        Assert.Equal(flap.foldedAngle, flap.currentAngle, 1e-3f);
     }
 
     [Fact]

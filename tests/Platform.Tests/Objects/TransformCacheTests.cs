@@ -19,6 +19,9 @@ public class TransformCacheTests
     [InlineData("pspsrp")]
     [InlineData("tpr")]
     [InlineData("ptcsp")]
+    [InlineData("rcrcr")]
+    [InlineData("rcsrtrcr")]
+    [InlineData("rprcsrp")]
     public void TheLeafFollowsEveryChangeAboveIt(string steps)
     {
         var world = new World();
@@ -68,6 +71,65 @@ public class TransformCacheTests
         parent.transform.position = new Vector3(5, 0, 0);
         parent.transform.position = new Vector3(6, 0, 0);
         Assert.Equal(new Vector3(6, 1, 0), child.transform.position);
+    }
+
+    /// <summary>
+    /// A transform that only moves keeps its cached world matrix and takes the new place in it;
+    /// it must read as a transform made from scratch at the same values does, under a turned and
+    /// scaled parent, and so must its children and the inverse asked for world positions.
+    /// </summary>
+    [Fact]
+    public void AMoveOfACleanTransformMatchesATransformMadeAfresh()
+    {
+        var world = new World();
+        GameObject Chain(string name, out Transform child, out Transform leaf)
+        {
+            var parent = new GameObject(name + " parent");
+            parent.transform.SetPositionAndRotation(new Vector3(1, 2, 3), Quaternion.CreateFromYawPitchRoll(0.7f, 0.2f, -0.4f));
+            parent.transform.localScale = new Vector3(2f, 0.5f, 1.5f);
+            var c = new GameObject(name + " child");
+            c.transform.SetParent(parent.transform, false);
+            c.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
+            var l = new GameObject(name + " leaf");
+            l.transform.SetParent(c.transform, false);
+            l.transform.localPosition = new Vector3(0, 0, 1);
+            child = c.transform;
+            leaf = l.transform;
+            return parent;
+        }
+        var movedParent = Chain("moved", out var moved, out var movedLeaf);
+        var freshParent = Chain("fresh", out var fresh, out var freshLeaf);
+        _ = movedLeaf.position; // every transform of the moved chain is clean now
+
+        var place = new Vector3(-4, 5, 6);
+        moved.position = place;
+        moved.localPosition += new Vector3(0.25f, 0, 0);
+        fresh.position = place;
+        fresh.localPosition += new Vector3(0.25f, 0, 0);
+        AssertSame(fresh.localToWorldMatrix, moved.localToWorldMatrix);
+        AssertSame(freshLeaf.localToWorldMatrix, movedLeaf.localToWorldMatrix);
+        AssertSame(fresh.worldToLocalMatrix, moved.worldToLocalMatrix);
+
+        // The parent moves: the inverse its children are placed with must follow.
+        _ = movedLeaf.position;
+        movedParent.transform.position += new Vector3(10, 0, 0);
+        freshParent.transform.position += new Vector3(10, 0, 0);
+        moved.position = place;
+        fresh.position = place;
+        AssertNear(place, moved.position);
+        AssertSame(freshLeaf.localToWorldMatrix, movedLeaf.localToWorldMatrix);
+
+        // A turn after a move is not a move: the rotation reaches the matrix.
+        moved.localRotation = Quaternion.Identity;
+        fresh.localRotation = Quaternion.Identity;
+        AssertSame(freshLeaf.localToWorldMatrix, movedLeaf.localToWorldMatrix);
+    }
+
+    static void AssertSame(Matrix4x4 expected, Matrix4x4 actual)
+    {
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                Assert.True(MathF.Abs(expected[r, c] - actual[r, c]) < 1e-5f, $"[{r},{c}] expected {expected[r, c]}, got {actual[r, c]}");
     }
 
     static void AssertNear(Vector3 expected, Vector3 actual) =>

@@ -45,6 +45,54 @@ public class MovingColliderTests
         Assert.Equal(1, world.Physics.tree.Validate());
     }
 
+    /// <summary>
+    /// A collider whose transform only moved keeps its shape's axes and size and carries its
+    /// centre; every other change must make the shape again. Checked against the shape made
+    /// from scratch after every change, with the tree's copy of the fat box kept beside it.
+    /// </summary>
+    [Theory]
+    [InlineData("mmmm")]
+    [InlineData("mrmm")]
+    [InlineData("msmm")]
+    [InlineData("mpmm")]
+    [InlineData("mzmm")]
+    [InlineData("mPmr")]
+    public void AMovedColliderHasTheShapeItWouldBeMadeWith(string steps)
+    {
+        var world = new World();
+        var parent = new GameObject("flock");
+        parent.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        var box = Box("duck", new Vector3(0, 10, 0), new Vector3(0.5f, 0.4f, 0.8f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f));
+        box.center = new Vector3(0, 0.1f, 0.2f);
+        box.transform.SetParent(parent.transform, true);
+        var head = box.gameObject.AddComponent<SphereCollider>(s => { s.center = new Vector3(0, 0.22f, 0.38f); s.radius = 0.14f; });
+        world.Step(0.02);
+        foreach (char step in steps)
+        {
+            switch (step)
+            {
+                case 'm': box.transform.position += new Vector3(0.2f, 0.01f, 0.03f); break;
+                case 'r': box.transform.Rotate(new Vector3(0, 25, 0)); break;
+                case 's': box.transform.localScale = new Vector3(1.5f, 1f, 0.7f); break;
+                case 'p': parent.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.4f); break;
+                case 'P': parent.transform.localScale = new Vector3(2f); break;
+                case 'z': box.size = new Vector3(1f, 1f, 1f); head.center = Vector3.Zero; break;
+            }
+            PhysicsApi.SyncTransforms();
+            foreach (Collider c in new Collider[] { box, head })
+            {
+                c.ComputeShape(c.transform, out var fresh);
+                var want = fresh.Bounds();
+                Assert.True(Vector3.Distance(want.min, c.worldBox.min) < 1e-4f && Vector3.Distance(want.max, c.worldBox.max) < 1e-4f,
+                    $"after '{step}': {c.GetType().Name} box {c.worldBox.min}..{c.worldBox.max}, made afresh {want.min}..{want.max}");
+                Assert.Equal(world.Physics.tree.FatBoxOf(c.proxy), c.fatBox);
+                Assert.True(c.fatBox.Contains(c.worldBox));
+            }
+            var centre = box.transform.TransformPoint(box.center);
+            Assert.Contains(box, PhysicsApi.OverlapBox(centre, new Vector3(0.01f)));
+        }
+    }
+
     [Fact]
     public void ATeleportDoesNotLeaveAStretchedFatBox()
     {

@@ -115,6 +115,8 @@ public class StateMachine<TStateId, TName> : IState<TName> where TStateId : notn
         }
         currentState!.OnLogic();
 
+        // Machines driven from outside (the ducks') have no transitions: nothing more to look up.
+        if (transitionDict.Count == 0) return;
         var state = currentState!;
         if (!transitionDict.TryGetValue(state.StateName, out var transitions)) return;
         var transition = FirstReady(transitions);
