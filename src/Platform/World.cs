@@ -53,9 +53,6 @@ public sealed class World
     readonly List<GameObject> pendingActivation = new();
     int constructionDepth;
 
-    static readonly Action<Behaviour> CallUpdate = static b => b.Update();
-    static readonly Action<Behaviour> CallFixedUpdate = static b => b.FixedUpdate();
-    static readonly Action<Behaviour> CallLateUpdate = static b => b.LateUpdate();
 
     public World()
     {
@@ -109,7 +106,7 @@ public sealed class World
             Clock.EnterFixedStep();
             try
             {
-                fixedList.Walk(CallFixedUpdate);
+                fixedList.Walk();
                 Routines.RunFixedWaiters();
                 Physics.Step((float)Clock.FixedDeltaTime);
             }
@@ -117,10 +114,10 @@ public sealed class World
         }
 
         RunPendingStarts();
-        updateList.Walk(CallUpdate);
+        updateList.Walk();
         Routines.RunFrameWaiters();
         Invokes.Run();
-        lateList.Walk(CallLateUpdate);
+        lateList.Walk();
 
         try { Render?.Invoke(this); }
         catch (Exception e) { ReportHookException(null, e); }

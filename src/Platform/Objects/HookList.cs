@@ -60,7 +60,8 @@ internal sealed class HookList(int slot)
         if (walking == 0) Compact();
     }
 
-    public void Walk(Action<Behaviour> call)
+    /// <summary>Calls this list's hook (slot 0 Update, 1 FixedUpdate, 2 LateUpdate) on every started, enabled behaviour.</summary>
+    public void Walk()
     {
         walking++;
         try
@@ -70,7 +71,16 @@ internal sealed class HookList(int slot)
             {
                 var b = items[i];
                 if (b is null || !b.startCalled || !b.enabledRegistered) continue;
-                try { call(b); }
+                // A direct call per slot: the hook runs for every behaviour every frame.
+                try
+                {
+                    switch (slot)
+                    {
+                        case 0: b.Update(); break;
+                        case 1: b.FixedUpdate(); break;
+                        default: b.LateUpdate(); break;
+                    }
+                }
                 catch (Exception e) { World.ReportHookException(b, e); }
             }
         }

@@ -114,7 +114,7 @@ public sealed class Transform : Component
         set
         {
             localPos = parentTransform is null ? value : Vector3.Transform(value, parentTransform.worldToLocalMatrix);
-            Moved();
+            Moved(value);
         }
     }
 
@@ -318,14 +318,16 @@ public sealed class Transform : Component
     // Only the position changed. A clean transform has clean ancestors, so its world matrix keeps
     // its rotation and scale and takes the new place at once (moving things are asked where they
     // are every step); the children must be made again.
-    void Moved()
+    void Moved() => Moved(parentTransform is null || worldDirty || uiWatched ? localPos : Vector3.Transform(localPos, parentTransform.localToWorld));
+
+    /// <summary>As above, where the caller knows the new world position (it was asked for).</summary>
+    void Moved(Vector3 p)
     {
         if (worldDirty || uiWatched)
         {
             MarkDirty();
             return;
         }
-        var p = parentTransform is null ? localPos : Vector3.Transform(localPos, parentTransform.localToWorld);
         localToWorld.M41 = p.X;
         localToWorld.M42 = p.Y;
         localToWorld.M43 = p.Z;
