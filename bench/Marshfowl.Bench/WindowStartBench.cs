@@ -30,7 +30,10 @@ public static class WindowStartBench
             Console.Error.WriteLine("Cannot find the repository (Marshfowl.slnx) above " + AppContext.BaseDirectory);
             return 2;
         }
-        string game = Path.Combine(repo, "src/Desktop/bin/Release/net10.0/Marshfowl.dll");
+        // What ./play starts: the ReadyToRun build it publishes (the plain build only where it has none).
+        string published = Path.Combine(repo, "src/Desktop/bin/Release/net10.0", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "publish/Marshfowl.dll");
+        string game = File.Exists(published) ? published : Path.Combine(repo, "src/Desktop/bin/Release/net10.0/Marshfowl.dll");
+        Console.WriteLine($"game: {Path.GetRelativePath(repo, game)}{(File.Exists(published) ? " (ReadyToRun, as ./play runs it)" : " (plain build: run ./play --help once to publish the ReadyToRun build ./play runs)")}");
         string bare = Path.Combine(repo, "bench/BareRaylib/bin/Release/net10.0/BareRaylib.dll");
         foreach (var dll in new[] { game, bare })
             if (!File.Exists(dll))
