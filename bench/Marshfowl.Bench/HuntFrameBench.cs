@@ -42,6 +42,7 @@ public static class HuntFrameBench
                 var floor = new List<Sample>();
                 var empty = new List<Sample>();
                 // One warm-up round of each, not counted: the first build pays for loading and compiling.
+                if (done == 0) WarmUp();
                 for (int r = -1; r < rounds; r++)
                 {
                     var s = MeasureScene(ducks, frames);
@@ -76,6 +77,22 @@ public static class HuntFrameBench
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    /// <summary>
+    /// Runs the scene for two seconds of wall time, unmeasured: the runtime compiles the hot code
+    /// again, optimised, only after it has run for a while, and a long headless run spends nearly
+    /// all its time in that code. Without this the first samples time code not yet optimised.
+    /// </summary>
+    internal static void WarmUp()
+    {
+        var world = Micro.HuntScene.Build(50);
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < 2.0) world.Step(Frame);
+        }
+        finally { world.Shutdown(); }
     }
 
     internal static Sample MeasureScene(int ducks, int frames)

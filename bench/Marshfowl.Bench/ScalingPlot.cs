@@ -30,7 +30,7 @@ public static class ScalingPlot
             var perFrame = new double[DuckCounts.Length];
             // Rounds go across the counts, so a machine that slows down touches every count alike.
             var samples = DuckCounts.Select(_ => new List<double>()).ToArray();
-            HuntFrameBench.MeasureScene(50, frames); // compile and load before anything is counted
+            HuntFrameBench.WarmUp(); // compile, load and optimise before anything is counted
             for (int r = 0; r < rounds; r++)
                 for (int i = 0; i < DuckCounts.Length; i++)
                     samples[i].Add(HuntFrameBench.MeasureScene(DuckCounts[i], frames).MicrosPerFrame);

@@ -27,7 +27,7 @@ public sealed class GameWindow : IDisposable
     SceneRenderer? renderer;
     UiRenderer? ui;
     FrameClock? clock;
-    bool open, wantCapture, captured, fullscreen;
+    bool open, nativeOpen, wantCapture, captured, fullscreen;
     (int width, int height, int x, int y) windowed;
     int screenshotFrame;
 
@@ -86,23 +86,37 @@ public sealed class GameWindow : IDisposable
         return ScreenshotError is null ? 0 : 1;
     }
 
-    public void Open()
+    /// <summary>
+    /// Opens the native window only, at the size the settings file asks for: it touches nothing of
+    /// the world, so the game may be set up on another thread meanwhile. <see cref="Open"/> does
+    /// the rest (and this first, when it has not been done).
+    /// </summary>
+    public void OpenNative()
     {
-        if (open) return;
+        if (nativeOpen) return;
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
-        var settings = UserSettingsStore.For(World);
+        // Read quietly: the settings store reads the same file and reports what is wrong with it.
+        var settings = UserSettings.Load(UserSettings.DefaultFolder(), out _, quiet: true);
         // The monitors are known only once there is a window: open at the chosen size, then place it.
-        var placement = WindowPlacement.Choose(options, settings.Settings, []);
+        var placement = WindowPlacement.Choose(options, settings, []);
         InitWindow(placement.Width, placement.Height, "Marshfowl");
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        nativeOpen = true;
+    }
+
+    public void Open()
+    {
+        if (open) return;
+        OpenNative();
+        var settings = UserSettingsStore.For(World);
         open = true;
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 240);
-        placement = WindowPlacement.Choose(options, settings.Settings, Monitors());
+        var placement = WindowPlacement.Choose(options, settings.Settings, Monitors());
         if (placement.X is { } x && placement.Y is { } y) SetWindowPosition(x, y);
         RememberWindowed();
         if (placement.Fullscreen) SetFullscreen(true);
@@ -261,7 +275,13 @@ public sealed class GameWindow : IDisposable
 
     public void Close()
     {
-        if (!open) return;
+        if (!open)
+        {
+            // Opened natively only (the game's set-up failed meanwhile): just close it.
+            if (nativeOpen) CloseWindow();
+            nativeOpen = false;
+            return;
+        }
         StoreWindow();
         UserSettingsStore.For(World).Changed -= OnSettingsChanged;
         UserSettingsStore.For(World).Save();
@@ -274,6 +294,7 @@ public sealed class GameWindow : IDisposable
         renderer = null;
         CloseWindow();
         open = false;
+        nativeOpen = false;
         captured = false;
     }
 

@@ -48,7 +48,9 @@ try
     if (saves && folderLock is null) return Fail(lockError!);
 
     var world = new World();
-    using var launch = new GameLaunch(world, new LaunchOptions
+    // Where the settings (and the window's size in them) are read from, before either thread asks.
+    if (!saves) Marshfowl.Platform.Storage.Application.Configure(options.DataDir);
+    GameLaunch MakeLaunch() => new(world, new LaunchOptions
     {
         DataDir = options.DataDir,
         LogFile = options.LogFile,
@@ -66,7 +68,24 @@ try
     });
     try
     {
-        return options.Headless ? RunHeadless(world, launch, options) : RunWindow(world, launch, options);
+        if (options.Headless)
+        {
+            using var launch = MakeLaunch();
+            return RunHeadless(world, launch, options);
+        }
+        // Opening the window waits on the display and the driver for a few hundred milliseconds:
+        // the game is set up on a worker meanwhile. This thread touches nothing of the world
+        // until the worker is done.
+        var launching = Task.Run(MakeLaunch);
+        using var window = new GameWindow(world, options);
+        try { window.OpenNative(); }
+        finally
+        {
+            // However the window fared, the worker is waited for before anything else runs.
+            ((IAsyncResult)launching).AsyncWaitHandle.WaitOne();
+        }
+        using var started = launching.GetAwaiter().GetResult();
+        return RunWindow(world, started, options, window);
     }
     finally
     {
@@ -103,9 +122,8 @@ static int RunHeadless(World world, GameLaunch launch, DesktopOptions options)
     return failures > 0 ? 1 : 0;
 }
 
-static int RunWindow(World world, GameLaunch launch, DesktopOptions options)
+static int RunWindow(World world, GameLaunch launch, DesktopOptions options, GameWindow window)
 {
-    using var window = new GameWindow(world, options);
     using var audio = RaylibAudioBackend.TryCreate() as IDisposable;
     if (audio is IAudioBackend backend) AudioSystem.For(world).Backend = backend;
     var demoUi = RenderTestScene.Register(world, window);

@@ -14,8 +14,13 @@ public sealed class FontSet : ITextMeasurer
     public const string CjkFileName = "DroidSansFallback-Subset.ttf";
     public const string CharsetFileName = "charset.txt";
 
-    readonly TrueTypeFont[] fonts;
-    readonly string?[] paths;
+    TrueTypeFont[] fonts;
+    string?[] paths;
+    // System fallbacks are read on a worker while the window opens (reading the large CJK font
+    // cost about 20 ms of the start on the main thread); the first member that needs them waits
+    // for it. Only the main thread uses a font set.
+    Task<(TrueTypeFont[] fonts, string[] paths)>? fallbacksLoading;
+    float ascentEm, descentEm;
 
     /// <summary>Environment variable naming extra font files (separated by the path separator) tried for missing glyphs.</summary>
     public const string FallbackVariable = "MARSHFOWL_FALLBACK_FONTS";
@@ -36,36 +41,60 @@ public sealed class FontSet : ITextMeasurer
     /// <summary>How many of <see cref="Fonts"/> are the bundled ones; the rest are system fallbacks.</summary>
     public int BundledCount { get; }
 
-    public IReadOnlyList<TrueTypeFont> Fonts => fonts;
+    public IReadOnlyList<TrueTypeFont> Fonts { get { Complete(); return fonts; } }
     /// <summary>Highest ascent of the fonts, in ems: where the baseline sits below a line's top.</summary>
-    public float AscentEm { get; }
+    public float AscentEm { get { Complete(); return ascentEm; } }
     /// <summary>Deepest descent of the fonts, in ems (positive).</summary>
-    public float DescentEm { get; }
+    public float DescentEm { get { Complete(); return descentEm; } }
 
-    public FontSet(params TrueTypeFont[] fonts) : this(fonts, fonts.Length, new string?[fonts.Length]) { }
+    public FontSet(params TrueTypeFont[] fonts) : this(fonts, fonts.Length, new string?[fonts.Length], null) { }
 
-    FontSet(TrueTypeFont[] fonts, int bundledCount, string?[] paths)
+    FontSet(TrueTypeFont[] fonts, int bundledCount, string?[] paths, Task<(TrueTypeFont[] fonts, string[] paths)>? fallbacks)
     {
         if (fonts.Length == 0) throw new ArgumentException("A font set needs at least one font.");
         this.fonts = fonts;
         this.paths = paths;
         BundledCount = bundledCount;
-        AscentEm = fonts.Max(f => (float)f.Ascent / f.UnitsPerEm);
-        DescentEm = fonts.Max(f => -(float)f.Descent / f.UnitsPerEm);
+        fallbacksLoading = fallbacks;
+        if (fallbacks is null) Measure();
+    }
+
+    void Measure()
+    {
+        ascentEm = fonts.Max(f => (float)f.Ascent / f.UnitsPerEm);
+        descentEm = fonts.Max(f => -(float)f.Descent / f.UnitsPerEm);
+    }
+
+    /// <summary>Waits for the fallbacks being read, if any, and adds them after the bundled fonts.</summary>
+    void Complete()
+    {
+        if (fallbacksLoading is not { } loading) return;
+        fallbacksLoading = null;
+        var (extra, extraPaths) = loading.GetAwaiter().GetResult();
+        fonts = [.. fonts, .. extra];
+        paths = [.. paths, .. extraPaths];
+        Measure();
     }
 
     /// <summary>Index of the first font that has the character; 0 (its missing-glyph box) when none has.</summary>
     public int FontFor(int codepoint)
     {
-        for (int i = 0; i < fonts.Length; i++)
+        // The bundled fonts hold every text of the game: the fallbacks are waited for only past them.
+        for (int i = 0; i < BundledCount; i++)
+            if (fonts[i].HasGlyph(codepoint)) return i;
+        Complete();
+        for (int i = BundledCount; i < fonts.Length; i++)
             if (fonts[i].HasGlyph(codepoint)) return i;
         return 0;
     }
 
     public bool HasGlyph(int codepoint)
     {
-        foreach (var f in fonts)
-            if (f.HasGlyph(codepoint)) return true;
+        for (int i = 0; i < BundledCount; i++)
+            if (fonts[i].HasGlyph(codepoint)) return true;
+        Complete();
+        for (int i = BundledCount; i < fonts.Length; i++)
+            if (fonts[i].HasGlyph(codepoint)) return true;
         return false;
     }
 
@@ -90,7 +119,11 @@ public sealed class FontSet : ITextMeasurer
 
     /// <summary>Loads the bundled Latin and CJK fonts from a folder (default: the bundled assets).</summary>
     /// <summary>The file a font was read from (null for fonts made in memory).</summary>
-    public string? PathOf(int index) => paths[index];
+    public string? PathOf(int index)
+    {
+        Complete();
+        return paths[index];
+    }
 
     /// <summary>
     /// The bundled fonts; with <paramref name="systemFallback"/>, followed by the system fonts that
@@ -108,24 +141,30 @@ public sealed class FontSet : ITextMeasurer
             files.Add(path);
         }
         int bundled = list.Count;
-        if (systemFallback)
+        if (!systemFallback) return new FontSet(list.ToArray(), bundled, files.ToArray(), null);
+        var extra = Environment.GetEnvironmentVariable(FallbackVariable)?.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries) ?? [];
+        var candidates = extra.Concat(SystemFallbackCandidates).Where(p => !files.Contains(p)).Distinct().ToArray();
+        return new FontSet(list.ToArray(), bundled, files.ToArray(), Task.Run(() => LoadFallbacks(candidates)));
+    }
+
+    static (TrueTypeFont[] fonts, string[] paths) LoadFallbacks(string[] candidates)
+    {
+        var fonts = new List<TrueTypeFont>();
+        var paths = new List<string>();
+        foreach (var path in candidates)
         {
-            var extra = Environment.GetEnvironmentVariable(FallbackVariable)?.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries) ?? [];
-            foreach (var path in extra.Concat(SystemFallbackCandidates))
+            if (!File.Exists(path)) continue;
+            try
             {
-                if (!File.Exists(path) || files.Contains(path)) continue;
-                try
-                {
-                    list.Add(TrueTypeFont.Load(path));
-                    files.Add(path);
-                }
-                catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
-                {
-                    Log.Warning($"Fonts: '{path}' is not a usable TrueType font ({e.Message}).");
-                }
+                fonts.Add(TrueTypeFont.Load(path));
+                paths.Add(path);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Fonts: '{path}' is not a usable TrueType font ({e.Message}).");
             }
         }
-        return new FontSet(list.ToArray(), bundled, files.ToArray());
+        return (fonts.ToArray(), paths.ToArray());
     }
 
     /// <summary>

@@ -61,7 +61,7 @@ public sealed record UserSettings
     /// same file reports it); values out of range are replaced by their defaults with one warning.
     /// Never throws for a bad file.
     /// </summary>
-    public static UserSettings Load(string folder, out bool damaged)
+    public static UserSettings Load(string folder, out bool damaged, bool quiet = false)
     {
         damaged = false;
         var path = FileIn(folder);
@@ -86,7 +86,7 @@ public sealed record UserSettings
             if (next is null) bad.Add($"{key} = '{Shorten(value)}'");
             else s = next;
         }
-        if (bad.Count > 0) Log.Warning($"{path}: unusable settings, defaults used instead: {string.Join(", ", bad)}.");
+        if (bad.Count > 0 && !quiet) Log.Warning($"{path}: unusable settings, defaults used instead: {string.Join(", ", bad)}.");
         return s;
     }
 
