@@ -20,6 +20,8 @@ public sealed class Transform : Component
     // The inverse is made on demand: children placed in world space ask it every move.
     Matrix4x4 worldToLocal = Matrix4x4.Identity;
     bool inverseStale = true;
+    // Every child is dirty (none was refreshed since they were all marked).
+    bool childrenDirty;
 
     /// <summary>Grows whenever any transform gets a new parent (caches of what sits above a transform check it).</summary>
     internal static int hierarchyVersion;
@@ -311,8 +313,23 @@ public sealed class Transform : Component
             physicsQueued = true;
             physicsChanged.Add(this);
         }
+        MarkChildrenDirty();
+    }
+
+    // Children that nobody refreshed since they were last marked are dirty still: a flier moved
+    // every step, whose model nobody reads headless, need not visit them each time.
+    void MarkChildrenDirty()
+    {
+        if (childrenDirty) return;
         var list = children;
-        for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
+        bool ui = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            list[i].MarkDirty();
+            ui |= list[i].uiWatched;
+        }
+        // A UI child counts every change of the layout: it is told each time.
+        childrenDirty = !ui;
     }
 
     // Only the position changed. A clean transform has clean ancestors, so its world matrix keeps
@@ -337,8 +354,7 @@ public sealed class Transform : Component
             physicsQueued = true;
             physicsChanged.Add(this);
         }
-        var list = children;
-        for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
+        MarkChildrenDirty();
     }
 
     void Refresh()
@@ -363,6 +379,7 @@ public sealed class Transform : Component
             worldRot = Quaternion.Normalize(parentTransform.rotation * localRot);
         }
         worldDirty = false;
+        if (parentTransform is not null) parentTransform.childrenDirty = false;
     }
 
     /// <summary>Links a fresh copy under its parent without scene bookkeeping (used while cloning).</summary>

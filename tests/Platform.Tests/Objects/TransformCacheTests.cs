@@ -9,7 +9,8 @@ using PhysicsApi = Marshfowl.Platform.Physics.Physics;
 public class TransformCacheTests
 {
     // Each step: "p" moves the root by +1 on x, "r" reads the leaf's world position, "c" moves the
-    // middle child by +1 on y, "s" syncs physics, "t" turns the root a quarter about y.
+    // middle child by +1 on y, "s" syncs physics, "t" turns the root a quarter about y, "m" reads
+    // the middle child's world position (its child stays as it was).
     [Theory]
     [InlineData("pp")]
     [InlineData("prp")]
@@ -22,6 +23,9 @@ public class TransformCacheTests
     [InlineData("rcrcr")]
     [InlineData("rcsrtrcr")]
     [InlineData("rprcsrp")]
+    [InlineData("mpr")]
+    [InlineData("rmpmr")]
+    [InlineData("pmcpmr")]
     public void TheLeafFollowsEveryChangeAboveIt(string steps)
     {
         var world = new World();
@@ -50,6 +54,7 @@ public class TransformCacheTests
                 case 't': rootRot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2) * rootRot; root.transform.rotation = rootRot; break;
                 case 's': PhysicsApi.SyncTransforms(); break;
                 case 'r': AssertNear(Expected(), leaf.transform.position); break;
+                case 'm': AssertNear(rootPos + Vector3.Transform(middleLocal, rootRot), middle.transform.position); break;
             }
         }
         AssertNear(Expected(), leaf.transform.position);
