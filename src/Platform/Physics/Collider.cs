@@ -44,6 +44,8 @@ public abstract class Collider : Behaviour
     /// was made for; while the transform keeps them, a move only carries the shape's centre.
     /// </summary>
     internal Vector4 shapeRowX, shapeRowY, shapeRowZ;
+    /// <summary>The world matrix's translation when <see cref="shape"/> was last made or moved.</summary>
+    internal Vector3 shapeOrigin;
     internal bool shapeFrameKnown;
 
     private protected void ShapeChanged()

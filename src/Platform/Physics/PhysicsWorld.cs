@@ -184,10 +184,14 @@ public sealed class PhysicsWorld
     {
         var before = c.worldBox;
         ref readonly var m = ref c.tf!.WorldMatrix;
+        var origin = m.Translation;
+        Vector3 moved;
         if (c.shapeFrameKnown && c.shapeRowX == m.X && c.shapeRowY == m.Y && c.shapeRowZ == m.Z)
         {
-            // Only moved (ducks in flight, carried things): the shape keeps its axes and size.
-            c.shape.center = Vector3.Transform(c.LocalCenter, m);
+            // Only moved (ducks in flight, carried things): the shape and its box go along as they are.
+            moved = origin - c.shapeOrigin;
+            c.shape.center += moved;
+            c.worldBox = new Aabb(before.min + moved, before.max + moved);
         }
         else
         {
@@ -196,12 +200,17 @@ public sealed class PhysicsWorld
             c.shapeRowY = m.Y;
             c.shapeRowZ = m.Z;
             c.shapeFrameKnown = true;
+            c.worldBox = c.shape.Bounds();
+            moved = c.worldBox.Center - before.Center;
         }
-        c.worldBox = c.shape.Bounds();
-        if (c.proxy >= 0)
+        c.shapeOrigin = origin;
+        if (c.proxy >= 0 && !AabbTree.Fits(c.fatBox, c.worldBox, moved))
         {
-            var moved = c.worldBox.Center - before.Center;
-            if (!AabbTree.Fits(c.fatBox, c.worldBox, moved)) c.fatBox = tree.Reinsert(c.proxy, c.worldBox, moved);
+            // Made exactly again whenever the tree takes it back in, so a carried shape gathers
+            // the rounding of a few dozen moves at most.
+            c.shape.center = Vector3.Transform(c.LocalCenter, m);
+            c.worldBox = c.shape.Bounds();
+            c.fatBox = tree.Reinsert(c.proxy, c.worldBox, moved);
         }
         if (sleepers == 0) return;
         // A sleeper moved or reshaped from outside is awake again; so is one whose support moved.
