@@ -225,9 +225,9 @@ public sealed class Animator : Behaviour, IEngineComponent
             Advance(deltaTime);
         }
         float poseDelta = deltaTime * Math.Max(0f, speed);
-        // Headless, an animator whose poses are all for looks has none to run (and need not read them).
-        if (lookOnlyPoses == poses.Count && !World.Current.Presents) return;
         bool drawn = World.Current.Presents;
+        // Headless, an animator whose poses are all for looks has none to run (and need not read them).
+        if (!drawn && lookOnlyPoses == poses.Count) return;
         for (int i = 0; i < poses.Count; i++)
         {
             var pose = poses[i];

@@ -41,7 +41,7 @@ public abstract class Collider : Behaviour
 
     /// <summary>
     /// The rotation and scale (the first three rows of the world matrix) that <see cref="shape"/>
-    /// was made for; while the transform keeps them, a move only carries the shape's centre.
+    /// was made for; while the transform keeps them, a move carries the shape and its box along.
     /// </summary>
     internal Vector4 shapeRowX, shapeRowY, shapeRowZ;
     /// <summary>The world matrix's translation when <see cref="shape"/> was last made or moved.</summary>
