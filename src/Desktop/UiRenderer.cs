@@ -176,11 +176,20 @@ sealed class UiRenderer : IDisposable
         return font;
     }
 
-    /// <summary>Whether every glyph got its place in the atlas (raylib leaves the ones it could not fit empty).</summary>
-    static unsafe bool AllPacked(Font font)
+    /// <summary>
+    /// Whether every glyph got its place in the atlas. raylib leaves the rectangle of a glyph it
+    /// could not fit unset: whatever the memory held, often NaN, which every comparison fails, so
+    /// each test below is written to fail for it too; such a glyph drew blank.
+    /// </summary>
+    internal static unsafe bool AllPacked(Font font)
     {
+        float width = font.Texture.Width, height = font.Texture.Height;
         for (int i = 0; i < font.GlyphCount; i++)
-            if (font.Recs[i].Width <= 0f || font.Recs[i].Height <= 0f) return false;
+        {
+            var r = font.Recs[i];
+            bool placed = r.Width > 0f && r.Height > 0f && r.X >= 0f && r.Y >= 0f && r.X + r.Width <= width && r.Y + r.Height <= height;
+            if (!placed) return false;
+        }
         return true;
     }
 
