@@ -109,7 +109,8 @@ public static class ShotBench
         return hits;
     }
 
-    static UpgradeValue Stat(string name, float value)
+    /// <summary>A gun stat fixed at one value (the shot benches set the gun up by hand).</summary>
+    internal static UpgradeValue Stat(string name, float value)
     {
         var data = new EnumUpgradeData();
         data.upgradeDatas.Add(new EnumUpgradeData.UpgradeData { value = value });

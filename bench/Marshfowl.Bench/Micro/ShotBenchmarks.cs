@@ -57,9 +57,9 @@ public class ShotBenchmarks
         world.Step(0.02);
         gun = new GameObject("Gun").AddComponent<Gun>(g =>
         {
-            g.gunSpread = Stat("gunSpread", 0.5f);
-            g.bulletCountPerShoot = Stat("bulletCountPerShoot", 3f);
-            g.reloadMultiplier = Stat("reloadMultiplier", 1f);
+            g.gunSpread = ShotBench.Stat("gunSpread", 0.5f);
+            g.bulletCountPerShoot = ShotBench.Stat("bulletCountPerShoot", 3f);
+            g.reloadMultiplier = ShotBench.Stat("reloadMultiplier", 1f);
             g.shootInterval = 0f;
             g.infiniteBullets = true;
         });
@@ -121,16 +121,5 @@ public class ShotBenchmarks
         world?.Shutdown();
         still.Clear();
         line.Clear();
-    }
-
-    static UpgradeValue Stat(string name, float value)
-    {
-        var data = new EnumUpgradeData();
-        data.upgradeDatas.Add(new EnumUpgradeData.UpgradeData { value = value });
-        return new GameObject(name).AddComponent<UpgradeValue>(u =>
-        {
-            u.valueName = name;
-            u.upgradeDataSO = data;
-        });
     }
 }

@@ -308,12 +308,15 @@ public sealed class Transform : Component
         if (uiWatched) SceneChanges.layout++;
         if (worldDirty) return;
         worldDirty = true;
-        if (watchingColliders is not null && !physicsQueued)
-        {
-            physicsQueued = true;
-            physicsChanged.Add(this);
-        }
+        QueueForPhysics();
         MarkChildrenDirty();
+    }
+
+    void QueueForPhysics()
+    {
+        if (watchingColliders is null || physicsQueued) return;
+        physicsQueued = true;
+        physicsChanged.Add(this);
     }
 
     // Children that nobody refreshed since they were last marked are dirty still: a flier moved
@@ -349,11 +352,7 @@ public sealed class Transform : Component
         localToWorld.M42 = p.Y;
         localToWorld.M43 = p.Z;
         inverseStale = true;
-        if (watchingColliders is not null && !physicsQueued)
-        {
-            physicsQueued = true;
-            physicsChanged.Add(this);
-        }
+        QueueForPhysics();
         MarkChildrenDirty();
     }
 

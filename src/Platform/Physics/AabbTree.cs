@@ -91,16 +91,6 @@ internal sealed class AabbTree
     }
 
     /// <summary>
-    /// Re-fits a proxy; cheap when the shape is still inside its fattened box. The new fat box
-    /// reaches ahead along <paramref name="displacement"/> (the shape's move since its last
-    /// refit), so a body moving steadily is re-inserted every few steps instead of every step.
-    /// </summary>
-    public void MoveProxy(int id, in Aabb box, Vector3 displacement)
-    {
-        if (!Fits(nodes[id].box, box, displacement)) Reinsert(id, box, displacement);
-    }
-
-    /// <summary>
     /// Whether a proxy whose fat box is <paramref name="fat"/> may stay where it is in the tree
     /// after its shape moved to <paramref name="box"/>: the box is inside, and the fat box is not
     /// much larger than a fresh one would be (so it does not stay huge after a shape slows down,
@@ -117,7 +107,11 @@ internal sealed class AabbTree
         return big.Contains(fat);
     }
 
-    /// <summary>Takes a proxy out and puts it back with a fat box for <paramref name="box"/>; returns that box.</summary>
+    /// <summary>
+    /// Takes a proxy out and puts it back with a fat box for <paramref name="box"/>; returns that
+    /// box. The fat box reaches ahead along <paramref name="displacement"/> (the shape's move since
+    /// its last refit), so a body moving steadily is re-inserted every few steps instead of every step.
+    /// </summary>
     public Aabb Reinsert(int id, in Aabb box, Vector3 displacement)
     {
         Reinsertions++;

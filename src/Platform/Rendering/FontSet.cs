@@ -88,15 +88,8 @@ public sealed class FontSet : ITextMeasurer
         return 0;
     }
 
-    public bool HasGlyph(int codepoint)
-    {
-        for (int i = 0; i < BundledCount; i++)
-            if (fonts[i].HasGlyph(codepoint)) return true;
-        Complete();
-        for (int i = BundledCount; i < fonts.Length; i++)
-            if (fonts[i].HasGlyph(codepoint)) return true;
-        return false;
-    }
+    // The first font that has it has it; none has it when that is font 0's missing-glyph box.
+    public bool HasGlyph(int codepoint) => fonts[FontFor(codepoint)].HasGlyph(codepoint);
 
     /// <summary>Horizontal advance of one character at an em of <paramref name="fontSize"/> pixels.</summary>
     public float Advance(int codepoint, float fontSize)
