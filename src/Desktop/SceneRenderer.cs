@@ -96,6 +96,8 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly Shader sky;
     Material material;
     readonly Mesh[] meshes = new Mesh[6];
+    // Only the round kinds have a coarse mesh of their own; the rest share their one mesh.
+    readonly Mesh[] coarseMeshes = new Mesh[6];
     readonly int locLightDirection, locLightColor, locAmbientSky, locAmbientGround, locViewPosition, locFogColor, locFogRange;
     readonly int locResolution, locRight, locUp, locForward, locTanHalf, locSkyTop, locSkyHorizon, locSkyBottom, locSunDirection, locSunColor;
 
@@ -125,8 +127,14 @@ sealed unsafe class SceneRenderer : IDisposable
         material = LoadMaterialDefault();
         material.Shader = lit;
         foreach (var kind in Enum.GetValues<PrimitiveKind>())
-            if (kind != PrimitiveKind.Capsule) meshes[(int)kind] = Upload(PrimitiveMesh.Build(kind));
+        {
+            if (kind == PrimitiveKind.Capsule) continue;
+            meshes[(int)kind] = Upload(PrimitiveMesh.Build(kind));
+            coarseMeshes[(int)kind] = HasCoarseMesh(kind) ? Upload(PrimitiveMesh.Build(kind, MeshDetail.Coarse)) : meshes[(int)kind];
+        }
     }
+
+    static bool HasCoarseMesh(PrimitiveKind kind) => kind is PrimitiveKind.Sphere or PrimitiveKind.Cylinder or PrimitiveKind.Cone;
 
     static Mesh Upload(MeshData data)
     {
@@ -175,7 +183,8 @@ sealed unsafe class SceneRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Color.ToRaylib();
         // A mirroring matrix turns the winding round, so the other side is the back.
         if (item.Mirrored) Rlgl.SetCullFace(0);
-        DrawMesh(meshes[(int)item.Kind], material, item.World.ToRaylib());
+        var mesh = item.Detail == MeshDetail.Coarse ? coarseMeshes[(int)item.Kind] : meshes[(int)item.Kind];
+        DrawMesh(mesh, material, item.World.ToRaylib());
         if (item.Mirrored) Rlgl.SetCullFace(1);
     }
 
@@ -225,7 +234,11 @@ sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (var kind in Enum.GetValues<PrimitiveKind>())
-            if (kind != PrimitiveKind.Capsule) UnloadMesh(meshes[(int)kind]);
+        {
+            if (kind == PrimitiveKind.Capsule) continue;
+            UnloadMesh(meshes[(int)kind]);
+            if (HasCoarseMesh(kind)) UnloadMesh(coarseMeshes[(int)kind]);
+        }
         // The material's shader is ours; unload it once, then the rest of the material.
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         UnloadMaterial(material);

@@ -15,22 +15,38 @@ public sealed class MeshData
     public int TriangleCount => Indices.Length / 3;
 }
 
+/// <summary>How finely a round primitive is drawn: coarse where it covers only a few pixels.</summary>
+public enum MeshDetail
+{
+    Full,
+    Coarse,
+}
+
 public static class PrimitiveMesh
 {
     public const int Segments = 32;
     public const int Rings = 16;
+    // A 12-sided outline strays from the circle by 3.4% of its radius: under a pixel up to the
+    // size at which the queue switches to the full mesh.
+    public const int CoarseSegments = 12;
+    public const int CoarseRings = 6;
 
     /// <summary>The unit mesh of a kind; capsules are drawn as a cylinder and two spheres, see <see cref="RenderQueue"/>.</summary>
-    public static MeshData Build(PrimitiveKind kind) => kind switch
+    public static MeshData Build(PrimitiveKind kind, MeshDetail detail = MeshDetail.Full)
     {
-        PrimitiveKind.Box => Box(),
-        PrimitiveKind.Sphere => Sphere(Segments, Rings),
-        PrimitiveKind.Cylinder => Cylinder(Segments),
-        PrimitiveKind.Cone => Cone(Segments),
-        PrimitiveKind.Plane => Plane(),
-        PrimitiveKind.Capsule => throw new ArgumentException("A capsule is drawn from a cylinder and two spheres."),
-        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
-    };
+        bool coarse = detail == MeshDetail.Coarse;
+        int segments = coarse ? CoarseSegments : Segments;
+        return kind switch
+        {
+            PrimitiveKind.Box => Box(),
+            PrimitiveKind.Sphere => Sphere(segments, coarse ? CoarseRings : Rings),
+            PrimitiveKind.Cylinder => Cylinder(segments),
+            PrimitiveKind.Cone => Cone(segments),
+            PrimitiveKind.Plane => Plane(),
+            PrimitiveKind.Capsule => throw new ArgumentException("A capsule is drawn from a cylinder and two spheres."),
+            _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+        };
+    }
 
     sealed class Builder
     {

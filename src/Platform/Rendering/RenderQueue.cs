@@ -13,6 +13,8 @@ public struct RenderItem
     public float Distance;
     /// <summary>The matrix mirrors space (negative scale), so the triangles' winding is reversed.</summary>
     public bool Mirrored;
+    /// <summary>Which of the kind's meshes to draw; see <see cref="RenderQueue.CoarseBelow"/>.</summary>
+    public MeshDetail Detail;
 }
 
 /// <summary>
@@ -27,6 +29,16 @@ public sealed class RenderQueue
     readonly List<RenderItem> transparent = new(64);
     readonly Vector4[] planes = new Vector4[6];
     Vector3 eye;
+    // The projection's vertical scale: a unit at distance 1 spans this much of the half-height.
+    float heightScale;
+
+    /// <summary>
+    /// A round primitive whose round cross-section spans less than this fraction of the screen's
+    /// half-height (about 11 px of a 720-line window) is drawn with its coarse mesh. The marsh's
+    /// reeds and cattails are such, and their full meshes were four fifths of every frame's
+    /// triangles, which a software driver pays for in time and memory.
+    /// </summary>
+    public const float CoarseBelow = 0.03f;
 
     public Camera? Camera { get; private set; }
     public Light? Light { get; private set; }
@@ -71,6 +83,7 @@ public sealed class RenderQueue
         eye = Camera.transform.position;
         View = Camera.worldToCameraMatrix;
         Projection = Camera.ProjectionMatrix(aspect);
+        heightScale = MathF.Abs(Projection.M22);
         ViewProjection = View * Projection;
         ExtractPlanes(ViewProjection);
         for (int i = 0; i < found.Count; i++) Add(found[i]);
@@ -158,7 +171,32 @@ public sealed class RenderQueue
             Distance = Vector3.Distance(centre, eye),
             Mirrored = world.GetDeterminant() < 0f,
         };
+        item.Detail = DetailFor(kind, world, item.Distance);
         (color.a < 0.999f ? transparent : opaque).Add(item);
+    }
+
+    /// <summary>The mesh fine enough for how large the primitive's roundness appears on screen.</summary>
+    MeshDetail DetailFor(PrimitiveKind kind, in Matrix4x4 world, float distance)
+    {
+        // The rows are the unit primitive's axes as placed; cylinders and cones are round about their Y.
+        float x = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        float z = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        float across;
+        switch (kind)
+        {
+            case PrimitiveKind.Sphere:
+                across = MathF.Max(MathF.Max(x, z), new Vector3(world.M21, world.M22, world.M23).LengthSquared());
+                break;
+            case PrimitiveKind.Cylinder:
+            case PrimitiveKind.Cone:
+                across = MathF.Max(x, z);
+                break;
+            default:
+                return MeshDetail.Full;
+        }
+        float radius = 0.5f * MathF.Sqrt(across);
+        float onScreen = radius * heightScale / MathF.Max(distance, 1e-3f);
+        return onScreen < CoarseBelow ? MeshDetail.Coarse : MeshDetail.Full;
     }
 
     /// <summary>The six planes bounding the view, normals pointing inward (row-vector matrices: the planes come from columns).</summary>

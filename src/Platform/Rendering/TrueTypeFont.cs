@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Microsoft.Win32.SafeHandles;
 
 namespace Marshfowl.Platform.Rendering;
 
@@ -35,7 +36,78 @@ public sealed class TrueTypeFont
         codepoints = map.Keys.Order().ToArray();
     }
 
-    public static TrueTypeFont Load(string path) => Parse(File.ReadAllBytes(path), Path.GetFileName(path));
+    /// <summary>
+    /// Reads the font file's table directory and then only the tables the metrics come from: a
+    /// system CJK font is megabytes of glyph outlines, which read whole went to the large-object
+    /// heap (a full collection at every start) and stayed resident.
+    /// </summary>
+    public static TrueTypeFont Load(string path)
+    {
+        var name = Path.GetFileName(path);
+        using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        long length = RandomAccess.GetLength(file);
+        if (length > int.MaxValue) throw new InvalidDataException($"{name}: too large for a font file.");
+        if (length < 12) return Parse(ReadAt(file, 0, (int)length, name), name);
+        var header = ReadAt(file, 0, 12, name);
+        int tables = U16(header, 4);
+        if (12 + tables * 16L > length) throw new InvalidDataException($"{name}: truncated font file.");
+        var directory = ReadAt(file, 12, tables * 16, name);
+
+        // A small font file of its own: the header, the needed tables' entries, their bytes.
+        var needed = new List<(uint tag, long offset, int size)>(MetricTables.Length);
+        for (int i = 0; i < tables; i++)
+        {
+            int rec = i * 16;
+            uint tag = U32(directory, rec);
+            long offset = U32(directory, rec + 8), size = U32(directory, rec + 12);
+            if (offset + size > length) throw new InvalidDataException($"{name}: truncated font file.");
+            if (Array.IndexOf(MetricTables, tag) < 0) continue;
+            // As when the whole file is parsed, a repeated table's last entry counts.
+            int seen = 0;
+            while (seen < needed.Count && needed[seen].tag != tag) seen++;
+            if (seen < needed.Count) needed[seen] = (tag, offset, (int)size);
+            else needed.Add((tag, offset, (int)size));
+        }
+        int at = 12 + needed.Count * 16;
+        long total = at;
+        foreach (var t in needed) total += t.size;
+        if (total > int.MaxValue) throw new InvalidDataException($"{name}: its tables are too large.");
+        var image = new byte[total];
+        header.CopyTo(image, 0);
+        BinaryPrimitives.WriteUInt16BigEndian(image.AsSpan(4), (ushort)needed.Count);
+        for (int i = 0; i < needed.Count; i++)
+        {
+            var (tag, offset, size) = needed[i];
+            var rec = image.AsSpan(12 + i * 16);
+            BinaryPrimitives.WriteUInt32BigEndian(rec, tag);
+            BinaryPrimitives.WriteUInt32BigEndian(rec[8..], (uint)at);
+            BinaryPrimitives.WriteUInt32BigEndian(rec[12..], (uint)size);
+            ReadInto(file, image.AsSpan(at, size), offset, name);
+            at += size;
+        }
+        return Parse(image, name);
+    }
+
+    // head, hhea, hmtx, cmap, maxp: all that the layout reads.
+    static readonly uint[] MetricTables = [0x68656164, 0x68686561, 0x686d7478, 0x636d6170, 0x6d617870];
+
+    static byte[] ReadAt(SafeFileHandle file, long offset, int count, string name)
+    {
+        var bytes = new byte[count];
+        ReadInto(file, bytes, offset, name);
+        return bytes;
+    }
+
+    static void ReadInto(SafeFileHandle file, Span<byte> into, long offset, string name)
+    {
+        for (int got = 0; got < into.Length;)
+        {
+            int n = RandomAccess.Read(file, into[got..], offset + got);
+            // Shorter than it said when it was opened: changed on disk meanwhile.
+            if (n == 0) throw new InvalidDataException($"{name}: truncated font file.");
+            got += n;
+        }
+    }
 
     public bool HasGlyph(int codepoint) => glyphOf.ContainsKey(codepoint);
 
@@ -144,6 +216,10 @@ public sealed class TrueTypeFont
         int segments = U16(data, at + 6) / 2;
         int ends = at + 14, starts = ends + segments * 2 + 2, deltas = starts + segments * 2, ranges = deltas + segments * 2;
         Need(data, ranges + segments * 2, name);
+        // Sized once: a CJK font maps tens of thousands of characters.
+        int mapped = 0;
+        for (int s = 0; s < segments; s++) mapped += Math.Max(0, U16(data, ends + s * 2) - U16(data, starts + s * 2) + 1);
+        map.EnsureCapacity(Math.Min(mapped, 0x10000));
         for (int s = 0; s < segments; s++)
         {
             int end = U16(data, ends + s * 2), start = U16(data, starts + s * 2);
@@ -171,6 +247,16 @@ public sealed class TrueTypeFont
         Need(data, at + 16, name);
         uint groups = U32(data, at + 12);
         Need(data, at + 16 + checked((int)groups * 12), name);
+        long mapped = 0;
+        for (int i = 0; i < groups; i++)
+        {
+            int rec = at + 16 + i * 12;
+            uint start = U32(data, rec), end = U32(data, rec + 4);
+            // A group maps at most one character to each glyph after its first.
+            if (end >= start) mapped += Math.Min(end - start + 1L, glyphs);
+        }
+        // Sized once: a CJK font maps tens of thousands of characters.
+        map.EnsureCapacity((int)Math.Min(mapped, 0x110000));
         for (int i = 0; i < groups; i++)
         {
             int rec = at + 16 + i * 12;

@@ -5,14 +5,22 @@ namespace Marshfowl.Platform.Tests.Rendering;
 
 public class PrimitiveMeshTests
 {
-    public static TheoryData<PrimitiveKind> Kinds =>
-        [PrimitiveKind.Box, PrimitiveKind.Sphere, PrimitiveKind.Cylinder, PrimitiveKind.Cone, PrimitiveKind.Plane];
+    public static TheoryData<PrimitiveKind, MeshDetail> Kinds
+    {
+        get
+        {
+            var data = new TheoryData<PrimitiveKind, MeshDetail>();
+            foreach (var kind in new[] { PrimitiveKind.Box, PrimitiveKind.Sphere, PrimitiveKind.Cylinder, PrimitiveKind.Cone, PrimitiveKind.Plane })
+                foreach (var detail in Enum.GetValues<MeshDetail>()) data.Add(kind, detail);
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void UnitMeshFillsTheUnitCubeWithOutwardUnitNormals(PrimitiveKind kind)
+    public void UnitMeshFillsTheUnitCubeWithOutwardUnitNormals(PrimitiveKind kind, MeshDetail detail)
     {
-        var m = PrimitiveMesh.Build(kind);
+        var m = PrimitiveMesh.Build(kind, detail);
         Assert.Equal(m.Positions.Length, m.Normals.Length);
         Assert.True(m.TriangleCount > 0);
         Assert.All(m.Indices, i => Assert.InRange(i, 0, m.Positions.Length - 1));
@@ -40,9 +48,9 @@ public class PrimitiveMeshTests
     // The front must be the side its normals point to.
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void WindingAgreesWithTheNormals(PrimitiveKind kind)
+    public void WindingAgreesWithTheNormals(PrimitiveKind kind, MeshDetail detail)
     {
-        var m = PrimitiveMesh.Build(kind);
+        var m = PrimitiveMesh.Build(kind, detail);
         for (int t = 0; t < m.Indices.Length; t += 3)
         {
             var front = WindingFront(m, t);
@@ -56,9 +64,9 @@ public class PrimitiveMeshTests
     // other one the other way, or back-face culling would hide the wrong faces.
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void FrontsFacingTheCameraWindCounterClockwiseOnScreen(PrimitiveKind kind)
+    public void FrontsFacingTheCameraWindCounterClockwiseOnScreen(PrimitiveKind kind, MeshDetail detail)
     {
-        var m = PrimitiveMesh.Build(kind);
+        var m = PrimitiveMesh.Build(kind, detail);
         Vector3[] eyes = [new(0, 0, -6), new(0, 0, 6), new(6, 0, 0), new(-6, 0, 0), new(0.3f, 6, 0.2f), new(0.3f, -6, 0.2f)];
         var proj = CameraMath.Perspective(50f, 1f, 0.1f, 100f);
         int front = 0, back = 0;
@@ -87,6 +95,19 @@ public class PrimitiveMeshTests
     {
         var a = m.Positions[m.Indices[t]];
         return -Vector3.Cross(m.Positions[m.Indices[t + 1]] - a, m.Positions[m.Indices[t + 2]] - a);
+    }
+
+    [Theory]
+    [InlineData(PrimitiveKind.Sphere, true)]
+    [InlineData(PrimitiveKind.Cylinder, true)]
+    [InlineData(PrimitiveKind.Cone, true)]
+    [InlineData(PrimitiveKind.Box, false)]
+    [InlineData(PrimitiveKind.Plane, false)]
+    public void OnlyRoundKindsHaveFewerTrianglesWhenCoarse(PrimitiveKind kind, bool fewer)
+    {
+        int full = PrimitiveMesh.Build(kind).TriangleCount, coarse = PrimitiveMesh.Build(kind, MeshDetail.Coarse).TriangleCount;
+        if (fewer) Assert.True(coarse * 2 < full, $"{kind}: {coarse} coarse triangles against {full}");
+        else Assert.Equal(full, coarse);
     }
 
     [Fact]

@@ -116,6 +116,56 @@ public class RenderQueueTests
         Assert.Equal(height > (dx + dz) / 2 ? 1 : 0, body.Length);
     }
 
+    // The camera's 60° view: a round part of radius r at distance d spans 1.73 r / d of the
+    // half-height; below 0.03 it is drawn coarse. Only its roundness counts, not its length.
+    [Theory]
+    [InlineData(PrimitiveKind.Sphere, 0.1f, 0.1f, 0.1f, 10f, MeshDetail.Coarse)]
+    [InlineData(PrimitiveKind.Sphere, 0.1f, 0.1f, 0.1f, 1f, MeshDetail.Full)]
+    [InlineData(PrimitiveKind.Sphere, 1f, 1f, 1f, 10f, MeshDetail.Full)]
+    // Flat but wide: a hill is round across its width.
+    [InlineData(PrimitiveKind.Sphere, 8f, 0.05f, 8f, 60f, MeshDetail.Full)]
+    // A reed's stem: tall, but 2 cm across.
+    [InlineData(PrimitiveKind.Cylinder, 0.02f, 1.2f, 0.02f, 5f, MeshDetail.Coarse)]
+    [InlineData(PrimitiveKind.Cylinder, 1f, 0.02f, 1f, 5f, MeshDetail.Full)]
+    [InlineData(PrimitiveKind.Cone, 0.05f, 0.5f, 0.05f, 10f, MeshDetail.Coarse)]
+    [InlineData(PrimitiveKind.Box, 0.01f, 0.01f, 0.01f, 100f, MeshDetail.Full)]
+    public void RoundPartsThatCoverFewPixelsAreDrawnCoarse(PrimitiveKind kind, float x, float y, float z, float distance, MeshDetail expected)
+    {
+        var world = new World();
+        MainCamera(Vector3.Zero, new Vector3(0, 0, 10));
+        Shape("part", new Vector3(0, 0, distance), kind).size = new Vector3(x, y, z);
+
+        var item = Assert.Single(Build(world).Opaque.ToArray());
+        Assert.Equal(expected, item.Detail);
+    }
+
+    [Fact]
+    public void AScaledParentCountsInTheSizeOnScreen()
+    {
+        var world = new World();
+        MainCamera(Vector3.Zero, new Vector3(0, 0, 10));
+        var parent = new GameObject("grown");
+        parent.transform.position = new Vector3(0, 0, 10);
+        parent.transform.localScale = new Vector3(20f);
+        Shape("small sphere", new Vector3(0, 0, 0.5f), PrimitiveKind.Sphere, parent: parent.transform).size = new Vector3(0.1f);
+
+        Assert.Equal(MeshDetail.Full, Assert.Single(Build(world).Opaque.ToArray()).Detail);
+        parent.transform.localScale = Vector3.One;
+        Assert.Equal(MeshDetail.Coarse, Assert.Single(Build(world).Opaque.ToArray()).Detail);
+    }
+
+    [Fact]
+    public void ACattailFarOffIsCoarseInEveryPart()
+    {
+        var world = new World();
+        MainCamera(Vector3.Zero, new Vector3(0, 0, 10));
+        Shape("cattail", new Vector3(0, 0, 12), PrimitiveKind.Capsule).size = new Vector3(0.08f, 0.26f, 0.08f);
+
+        var items = Build(world).Opaque.ToArray();
+        Assert.Equal(3, items.Length);
+        Assert.All(items, i => Assert.Equal(MeshDetail.Coarse, i.Detail));
+    }
+
     [Fact]
     public void ShapesOutsideTheViewAreCulledAndPartlyVisibleOnesKept()
     {
