@@ -8,7 +8,8 @@ namespace Marshfowl.Bench;
 /// Starts the game's window as a player does and closes it after the first frame that shows
 /// anything (the splash, `--exit-at content`), and straight into the hunt after its first frame
 /// (`--scene Marshfowl --exit-at hunt`), against a bare Raylib program (open, one frame, close),
-/// as processes in turn, and reports the time from launch to exit and each process's peak
+/// as processes in turn, each game start both in a fresh data folder and in one its earlier
+/// starts left, and reports the time from launch to exit and each process's peak
 /// resident memory, with the ratio of each start to the bare one it was paired with. Needs a display: run it under
 /// xvfb-run. The children are started with posix_spawn and reaped with wait4 so that the
 /// kernel's own peak-memory count of each one can be read; this process never uses
@@ -45,22 +46,26 @@ public static class WindowStartBench
         string work = Directory.CreateTempSubdirectory("marshfowl-window-bench-").FullName;
         try
         {
-            var cases = new (string name, string[] argv)[]
+            // A first start has a fresh data folder; a later one the folder its earlier starts left
+            // (settings, the save, the start-up compilation record), as a returning player has.
+            var cases = new (string name, string[] argv, bool game, bool later)[]
             {
-                ("`Marshfowl --exit-at content` (first frame with content: the splash)", ["dotnet", game, "--exit-at", "content"]),
-                ("`Marshfowl --scene Marshfowl --exit-at hunt` (first hunting frame)", ["dotnet", game, "--scene", "Marshfowl", "--exit-at", "hunt"]),
-                ("bare Raylib: InitWindow, one frame, CloseWindow", ["dotnet", bare]),
+                ("`Marshfowl --exit-at content` (first frame with content: the splash), first start", ["dotnet", game, "--exit-at", "content"], true, false),
+                ("`Marshfowl --scene Marshfowl --exit-at hunt` (first hunting frame), first start", ["dotnet", game, "--scene", "Marshfowl", "--exit-at", "hunt"], true, false),
+                ("the splash, a later start", ["dotnet", game, "--exit-at", "content"], true, true),
+                ("the first hunting frame, a later start", ["dotnet", game, "--scene", "Marshfowl", "--exit-at", "hunt"], true, true),
+                ("bare Raylib: InitWindow, one frame, CloseWindow", ["dotnet", bare], false, false),
             };
             var results = cases.Select(_ => new List<RunResult>()).ToArray();
-            // One unrecorded start of each first (file cache), then the cases in turn.
+            // One unrecorded start of each first (file cache; a later start's folder), then the cases in turn.
             var progress = BenchProgress.Start("window", (runs + 1) * cases.Length);
             for (int i = -1; i < runs; i++)
                 for (int c = 0; c < cases.Length; c++)
                 {
                     progress?.Report((i + 1) * cases.Length + c);
-                    string data = Path.Combine(work, $"data{i}-{c}");
+                    string data = Path.Combine(work, cases[c].later ? $"later-{c}" : $"data{i}-{c}");
                     Directory.CreateDirectory(data);
-                    string[] argv = c < 2 ? [.. cases[c].argv, "--data-dir", data] : cases[c].argv;
+                    string[] argv = cases[c].game ? [.. cases[c].argv, "--data-dir", data] : cases[c].argv;
                     string log = Path.Combine(work, $"run{c}.log");
                     var r = Launch(argv, log);
                     if (r.ExitCode != 0)

@@ -46,6 +46,8 @@ try
     string? lockError = null;
     using var folderLock = saves ? TakeDataFolder(options.DataDir, out lockError) : null;
     if (saves && folderLock is null) return Fail(lockError!);
+    // Only where this run holds the data folder: the record is written as the program ends.
+    if (saves) StartupProfile.Begin(window: !options.Headless);
 
     var world = new World();
     // Where the settings (and the window's size in them) are read from, before either thread asks.
@@ -92,6 +94,7 @@ try
         // Every way out (window closed, quit, end of the run, an error) waits for the saves handed
         // to the background writer, while the data folder is still ours and the log still open.
         LoadSaveSystem.SaveSystem.Flush();
+        StartupProfile.End();
     }
 }
 catch (Exception e) when (e is InvalidOperationException or DirectoryNotFoundException or InvalidDataException or IOException or UnauthorizedAccessException)
@@ -143,6 +146,12 @@ static int RunWindow(World world, GameLaunch launch, DesktopOptions options, Gam
     // Decided before the frame is drawn, so the pointer is free by the time a window is seen.
     var overlays = Marshfowl.Platform.UI.OverlayRule.For(world);
     world.Render += _ => window.CaptureMouse(overlays.PointerShouldLock);
+    // The start is over once the hunt has been drawn.
+    int huntFrames = 0;
+    world.Render += _ =>
+    {
+        if (SceneManager.GetActiveScene().name == Scenes.GameScenes.Hunt && ++huntFrames == 2) StartupProfile.EndSoon();
+    };
     if (options.ExitAt == "content") window.StopAfterFrame = h => h.LastFrameHadContent;
     if (options.ExitAt == "hunt")
         window.StopAfterFrame = h => h.LastFrameHadView && SceneManager.GetActiveScene().name == Scenes.GameScenes.Hunt;

@@ -61,10 +61,15 @@ public static class Application
 
     static string XdgData => Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } x ? x : Path.Combine(Home, ".local", "share");
     static string XdgConfig => Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is { Length: > 0 } x ? x : Path.Combine(Home, ".config");
+    static string XdgCache => Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } x ? x : Path.Combine(Home, ".cache");
 
     /// <summary>Folder for data that must survive updates (saves).</summary>
     public static string persistentDataPath =>
         DataRoot is { } r ? Path.Combine(r, "persistent") : Path.Combine(XdgData, companyName, productName);
+
+    /// <summary>Folder for what the program can make again (nothing of the player's): losing it costs time only.</summary>
+    public static string temporaryCachePath =>
+        DataRoot is { } r ? Path.Combine(r, "cache") : Path.Combine(XdgCache, companyName, productName);
 
     /// <summary>The application's own data folder.</summary>
     public static string dataPath =>

@@ -111,7 +111,9 @@ public sealed class StorageTests : IDisposable
         Assert.StartsWith(dir, Application.dataPath);
         Assert.StartsWith(dir, Application.documentsPath);
         Assert.StartsWith(dir, Application.preferencesFile);
+        Assert.StartsWith(dir, Application.temporaryCachePath);
         Assert.NotEqual(Application.persistentDataPath, Application.dataPath);
+        Assert.NotEqual(Application.persistentDataPath, Application.temporaryCachePath);
     }
 
     [Fact]

@@ -1,0 +1,75 @@
+using System.Runtime;
+using Marshfowl.Platform.Storage;
+
+namespace Marshfowl.Desktop;
+
+/// <summary>
+/// The runtime's multi-core start-up compilation: a run records which methods its start had to
+/// compile (generic code over the game's value types is not in the ahead-of-time images), and
+/// the next run compiles them on another core before the main thread needs them. The record
+/// is a cache of the data folder this run holds (one per data folder, so no other game writes
+/// it meanwhile). The runtime trusts the record it is given, and a damaged one took the program
+/// down, so a record is used only with the checksum written after it was complete; when it
+/// cannot be written, or does not match, the game starts without it.
+/// </summary>
+static class StartupProfile
+{
+    static readonly object gate = new();
+    static string? recording;
+    static Task? ending;
+
+    /// <summary>One record per way of running: a window's start compiles other code than a headless run's.</summary>
+    public static string FileName(bool window) => window ? "window.jitprofile" : "headless.jitprofile";
+
+    public static void Begin(bool window)
+    {
+        try
+        {
+            var folder = Application.temporaryCachePath;
+            var path = Path.Combine(folder, FileName(window));
+            Directory.CreateDirectory(folder);
+            if (File.Exists(path) && !Intact(path)) File.Delete(path);
+            ProfileOptimization.SetProfileRoot(folder);
+            ProfileOptimization.StartProfile(FileName(window));
+            recording = path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// The start is over (the hunt is on screen): the record is written on a worker, so that the
+    /// next start compiles only what a start needs and this one's exit does not wait for it.
+    /// </summary>
+    public static void EndSoon()
+    {
+        lock (gate)
+            if (recording is not null && ending is null) ending = Task.Run(Seal);
+    }
+
+    /// <summary>At exit: the record is complete and sealed before the program ends.</summary>
+    public static void End()
+    {
+        Task? pending;
+        lock (gate) pending = ending ??= recording is null ? null : Task.Run(Seal);
+        pending?.Wait();
+    }
+
+    // Stopping the recording makes the runtime write it; the checksum follows.
+    static void Seal()
+    {
+        if (recording is not { } path) return;
+        ProfileOptimization.StartProfile(null);
+        try
+        {
+            // A cache: a torn write fails the check next time and costs one start without it.
+            if (File.Exists(path)) File.WriteAllText(path + RecordChecksum.Suffix, RecordChecksum.Of(File.ReadAllBytes(path)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    static bool Intact(string path)
+    {
+        var sidecar = path + RecordChecksum.Suffix;
+        return File.Exists(sidecar) && string.Equals(File.ReadAllText(sidecar).Trim(), RecordChecksum.Of(File.ReadAllBytes(path)), StringComparison.Ordinal);
+    }
+}
