@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Marshfowl.Platform;
+using Marshfowl.Platform.Rendering;
 using Runs;
 using static Raylib_cs.Raylib;
 
@@ -48,19 +49,22 @@ public static class HuntRenderBench
             var bare = new List<double>();
             var ratios = new List<double>();
             long allocated = 0;
-            int meshes = 0;
+            int meshes = 0, coarse = 0;
             for (int r = 0; r < Rounds; r++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 double s = Time(frames, () => window.RunFrame(), scene);
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
                 meshes = queue.Opaque.Length + queue.Transparent.Length;
+                coarse = 0;
+                foreach (ref readonly var item in queue.Opaque) if (item.Detail == MeshDetail.Coarse) coarse++;
+                foreach (ref readonly var item in queue.Transparent) if (item.Detail == MeshDetail.Coarse) coarse++;
                 double b = Time(frames, Bare, bare);
                 ratios.Add(s / b);
             }
             window.Close();
 
-            Console.WriteLine($"bench-render: the hunting scene (update, HUD and all) against bare raylib drawing its {meshes} meshes with the same shaders and sky; {w}x{h}, {Rounds} interleaved rounds of {frames} frames, no vsync");
+            Console.WriteLine($"bench-render: the hunting scene (update, HUD and all) against bare raylib drawing its {meshes} meshes ({coarse} of them coarse: small on screen) with the same shaders and sky; {w}x{h}, {Rounds} interleaved rounds of {frames} frames, no vsync");
             Console.WriteLine($"  OpenGL: {gl ?? "unknown"}{(GlInfo.IsSoftware(gl) ? " — software rendering, no GPU: drawing dominates both loops and hides the game's own cost" : "")}");
             Console.WriteLine($"  hunting scene   : {Describe(scene)}; {allocated / (double)(Rounds * frames):F0} bytes allocated per frame");
             Console.WriteLine($"  bare raylib loop: {Describe(bare)}");
