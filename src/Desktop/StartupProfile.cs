@@ -62,14 +62,29 @@ static class StartupProfile
         try
         {
             // A cache: a torn write fails the check next time and costs one start without it.
-            if (File.Exists(path)) File.WriteAllText(path + RecordChecksum.Suffix, RecordChecksum.Of(File.ReadAllBytes(path)));
+            if (File.Exists(path)) File.WriteAllText(path + SealSuffix, Checksum(File.ReadAllBytes(path)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
+    /// <summary>The sidecar file beside the record that holds its checksum.</summary>
+    public const string SealSuffix = ".fnv64";
+
     static bool Intact(string path)
     {
-        var sidecar = path + RecordChecksum.Suffix;
-        return File.Exists(sidecar) && string.Equals(File.ReadAllText(sidecar).Trim(), RecordChecksum.Of(File.ReadAllBytes(path)), StringComparison.Ordinal);
+        var sidecar = path + SealSuffix;
+        return File.Exists(sidecar) && string.Equals(File.ReadAllText(sidecar).Trim(), Checksum(File.ReadAllBytes(path)), StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// 64-bit FNV-1a, as hex: it catches damage, which is all a cache needs, and unlike SHA-256
+    /// it does not load the system's cryptography library into every start (4 MB more at the
+    /// first hunting frame).
+    /// </summary>
+    internal static string Checksum(ReadOnlySpan<byte> bytes)
+    {
+        ulong hash = 14695981039346656037UL;
+        foreach (byte b in bytes) hash = (hash ^ b) * 1099511628211UL;
+        return hash.ToString("x16");
     }
 }

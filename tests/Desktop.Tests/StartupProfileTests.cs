@@ -1,5 +1,3 @@
-using Marshfowl.Platform.Storage;
-
 namespace Marshfowl.Desktop.Tests;
 
 /// <summary>The start-up compilation record a run leaves in its data folder's cache, and what a damaged one does to the next start.</summary>
@@ -9,8 +7,8 @@ public class StartupProfileTests
         GameProcess.Run(false, "--headless", "--scene", "Marshfowl", "--seconds", "1", "--data-dir", data, "--quiet");
 
     static bool Sealed(string record) =>
-        File.Exists(record) && File.Exists(record + RecordChecksum.Suffix)
-        && File.ReadAllText(record + RecordChecksum.Suffix).Trim() == RecordChecksum.Of(File.ReadAllBytes(record));
+        File.Exists(record) && File.Exists(record + StartupProfile.SealSuffix)
+        && File.ReadAllText(record + StartupProfile.SealSuffix).Trim() == StartupProfile.Checksum(File.ReadAllBytes(record));
 
     [Theory]
     [InlineData("flipped")]
@@ -46,7 +44,7 @@ public class StartupProfileTests
                     break;
                 case "unsealed":
                     // As a run cut off after the runtime wrote its record and before the checksum.
-                    File.Delete(record + RecordChecksum.Suffix);
+                    File.Delete(record + StartupProfile.SealSuffix);
                     break;
             }
 

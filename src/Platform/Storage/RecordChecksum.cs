@@ -21,20 +21,14 @@ public static class RecordChecksum
         try
         {
             int length = Encoding.UTF8.GetBytes(text, utf8);
-            return Of(utf8.AsSpan(0, length));
+            Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+            SHA256.HashData(utf8.AsSpan(0, length), hash);
+            return Convert.ToHexStringLower(hash);
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(utf8);
         }
-    }
-
-    /// <summary>Lower-case hex SHA-256 of the bytes.</summary>
-    public static string Of(ReadOnlySpan<byte> bytes)
-    {
-        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
-        SHA256.HashData(bytes, hash);
-        return Convert.ToHexStringLower(hash);
     }
 
     /// <summary>True when <paramref name="stored"/> (surrounding white space ignored) is the checksum of <paramref name="text"/>.</summary>
