@@ -32,6 +32,17 @@ public sealed class Transform : Component
     /// <summary>Registered colliders on this transform (a chain); while there are any, its changes are queued for physics.</summary>
     internal Physics.Collider? watchingColliders;
     internal bool physicsQueued;
+    // The moves this transform may make, rotation and scale kept, with every collider on it still
+    // inside its fat box: such moves are counted here and reach the colliders when they are read.
+    internal Vector3 travelOrigin, travelLow, travelHigh;
+    internal Vector4 travelRowX, travelRowY, travelRowZ;
+    /// <summary>The hierarchy version the travel range holds for; -1 while there is none.</summary>
+    internal int travelHierarchy = -1;
+    /// <summary>The squared length of the step the range was measured at: the pace the fat boxes suit.</summary>
+    internal float travelStep;
+    internal int deferredMoves;
+    /// <summary>Where the transform was when physics last looked (deferred or not).</summary>
+    internal Vector3 deferredAt;
     /// <summary>Watched transforms that changed since physics last caught up (each once).</summary>
     internal static readonly List<Transform> physicsChanged = new();
 

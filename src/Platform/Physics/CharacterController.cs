@@ -241,6 +241,7 @@ public sealed class CharacterController : Collider
         for (int i = list.Count - 1; i >= 0; i--)
         {
             var o = list[i];
+            PhysicsWorld.Catch(o);
             if (o.isTrigger || !o.worldBox.Overlaps(box) || o.tf!.IsChildOf(self)) list.RemoveAt(i);
         }
     }

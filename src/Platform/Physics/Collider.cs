@@ -47,6 +47,27 @@ public abstract class Collider : Behaviour
     /// <summary>The world matrix's translation when <see cref="shape"/> was last made or moved.</summary>
     internal Vector3 shapeOrigin;
     internal bool shapeFrameKnown;
+    /// <summary>The transform's deferred moves already applied to the shape and box.</summary>
+    internal int appliedMoves;
+
+    /// <summary>The shape and its box as of the transform's latest synced move (deferred moves applied).</summary>
+    internal ref readonly WorldShape CurrentShape
+    {
+        get
+        {
+            PhysicsWorld.Catch(this);
+            return ref shape;
+        }
+    }
+
+    internal Aabb CurrentBox
+    {
+        get
+        {
+            PhysicsWorld.Catch(this);
+            return worldBox;
+        }
+    }
 
     private protected void ShapeChanged()
     {
@@ -79,6 +100,7 @@ public abstract class Collider : Behaviour
             if (registeredIn is not null)
             {
                 registeredIn.Sync();
+                PhysicsWorld.Catch(this);
                 box = worldBox;
             }
             else

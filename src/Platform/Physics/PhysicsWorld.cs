@@ -70,6 +70,8 @@ public sealed class PhysicsWorld
         c.tf = c.transform;
         c.nextOnTransform = c.tf.watchingColliders;
         c.tf.watchingColliders = c;
+        c.tf.travelHierarchy = -1;
+        c.appliedMoves = c.tf.deferredMoves;
         c.slot = colliders.Count;
         colliders.Add(c);
         attachVersion++;
@@ -83,6 +85,7 @@ public sealed class PhysicsWorld
     internal void Unregister(Collider c)
     {
         if (c.registeredIn != this) return;
+        Catch(c);
         WakeSleepersNear(c, c.worldBox);
         tree.DestroyProxy(c.proxy);
         c.proxy = -1;
@@ -102,6 +105,7 @@ public sealed class PhysicsWorld
     static void Unwatch(Collider c)
     {
         var t = c.tf!;
+        t.travelHierarchy = -1;
         if (t.watchingColliders == c) t.watchingColliders = c.nextOnTransform;
         else
             for (var p = t.watchingColliders; p is not null; p = p.nextOnTransform)
@@ -161,23 +165,92 @@ public sealed class PhysicsWorld
         {
             var t = changed[i];
             t.physicsQueued = false;
-            if (t.destroyed) continue;
+            if (t.destroyed || Defer(t)) continue;
             for (var c = t.watchingColliders; c is not null; c = c.nextOnTransform)
             {
                 if (c.registeredIn is not { } owner) continue;
+                Catch(c);
                 owner.Refresh(c);
                 // The body only changes when the hierarchy does (bodies coming and going relink themselves).
                 if (c.bodyFoundAt != Transform.hierarchyVersion) owner.LinkBody(c);
             }
+            MeasureTravel(t);
         }
         changed.Clear();
         for (int i = 0; i < shapeChanged.Count; i++)
         {
             var c = shapeChanged[i];
             c.shapeQueued = false;
-            if (c.registeredIn == this) Refresh(c);
+            if (c.registeredIn != this) continue;
+            Catch(c);
+            Refresh(c);
+            c.tf!.travelHierarchy = -1;
         }
         shapeChanged.Clear();
+    }
+
+    /// <summary>
+    /// A move that keeps rotation and scale and stays within the transform's travel range keeps
+    /// every collider on it inside its fat box, so the tree needs nothing: the move is only
+    /// counted, and each collider takes it when it is next read (<see cref="Catch"/>). A flock in
+    /// flight then costs the sync one look at each duck's transform instead of three colliders.
+    /// </summary>
+    bool Defer(Transform t)
+    {
+        // A sleeper near a moved solid must be woken, which needs each collider's box now.
+        if (t.travelHierarchy != Transform.hierarchyVersion || sleepers > 0) return false;
+        ref readonly var m = ref t.WorldMatrix;
+        if (m.X != t.travelRowX || m.Y != t.travelRowY || m.Z != t.travelRowZ) return false;
+        var origin = m.Translation;
+        // A body that slows down or stops must get smaller fat boxes (the tree's "too big" test),
+        // one that speeds up longer ones: only moves at about the measured pace are deferred.
+        float step = (origin - t.deferredAt).LengthSquared();
+        if (step < 0.25f * t.travelStep || step > 4f * t.travelStep) return false;
+        var d = origin - t.travelOrigin;
+        if (d.X < t.travelLow.X || d.Y < t.travelLow.Y || d.Z < t.travelLow.Z ||
+            d.X > t.travelHigh.X || d.Y > t.travelHigh.Y || d.Z > t.travelHigh.Z) return false;
+        t.deferredMoves++;
+        t.deferredAt = origin;
+        return true;
+    }
+
+    /// <summary>How far the transform may move before one of its colliders leaves its fat box (all are current now).</summary>
+    void MeasureTravel(Transform t)
+    {
+        ref readonly var m = ref t.WorldMatrix;
+        var origin = m.Translation;
+        t.travelStep = (origin - t.deferredAt).LengthSquared();
+        t.deferredAt = origin;
+        t.travelHierarchy = -1;
+        if (t.watchingColliders is null) return;
+        var low = new Vector3(float.NegativeInfinity);
+        var high = new Vector3(float.PositiveInfinity);
+        for (var c = t.watchingColliders; c is not null; c = c.nextOnTransform)
+        {
+            if (c.registeredIn != this || c.proxy < 0 || !c.shapeFrameKnown) return;
+            low = Vector3.Max(low, c.fatBox.min - c.worldBox.min);
+            high = Vector3.Min(high, c.fatBox.max - c.worldBox.max);
+        }
+        if (!(low.X <= 0f && low.Y <= 0f && low.Z <= 0f && high.X >= 0f && high.Y >= 0f && high.Z >= 0f)) return;
+        t.travelOrigin = origin;
+        t.travelLow = low;
+        t.travelHigh = high;
+        t.travelRowX = m.X;
+        t.travelRowY = m.Y;
+        t.travelRowZ = m.Z;
+        t.travelHierarchy = Transform.hierarchyVersion;
+    }
+
+    /// <summary>Brings a collider's shape and box to its transform's deferred moves; every reader of them calls this first.</summary>
+    internal static void Catch(Collider c)
+    {
+        var t = c.tf;
+        if (t is null || c.appliedMoves == t.deferredMoves) return;
+        c.appliedMoves = t.deferredMoves;
+        var moved = t.deferredAt - c.shapeOrigin;
+        c.shape.center += moved;
+        c.worldBox = new Aabb(c.worldBox.min + moved, c.worldBox.max + moved);
+        c.shapeOrigin = t.deferredAt;
     }
 
     void Refresh(Collider c)
@@ -288,6 +361,7 @@ public sealed class PhysicsWorld
         public float Visit(Collider c, float maxT)
         {
             if (!Accept(c, mask, triggers)) return maxT;
+            Catch(c);
             if (!Geometry.Ray(c.shape, origin, dir, maxT, out float t, out var n)) return maxT;
             if (best is not null && (t > bestT || (t == bestT && c.id > best.id))) return maxT;
             best = c;
@@ -312,7 +386,9 @@ public sealed class PhysicsWorld
         for (int i = 0; i < queryCandidates.Count; i++)
         {
             var c = queryCandidates[i];
-            if (!Accept(c, layerMask, triggers) || !c.worldBox.Overlaps(box)) continue;
+            if (!Accept(c, layerMask, triggers)) continue;
+            Catch(c);
+            if (!c.worldBox.Overlaps(box)) continue;
             if (Geometry.Overlaps(query, c.shape)) overlapResults.Add(c);
         }
         queryCandidates.Clear();
@@ -387,7 +463,11 @@ public sealed class PhysicsWorld
         }
         bodyColliders.Clear();
         for (int i = 0; i < attached.Count; i++)
-            if (!solidOnly || !attached[i].isTrigger) bodyColliders.Add(attached[i]);
+            if (!solidOnly || !attached[i].isTrigger)
+            {
+                Catch(attached[i]);
+                bodyColliders.Add(attached[i]);
+            }
     }
 
     void Integrate(Rigidbody rb, float dt)
@@ -442,6 +522,13 @@ public sealed class PhysicsWorld
             // Keep the cached shapes in step for the next substep's centre of mass.
             for (int i = 0; i < count; i++) bodyColliders[i].shape = bodyShapes[i];
         }
+        // Those shapes are already where the transform went: the next refresh must make them
+        // afresh, not carry them by the move once more.
+        for (int i = 0; i < count; i++)
+        {
+            bodyColliders[i].shapeFrameKnown = false;
+            bodyColliders[i].tf!.travelHierarchy = -1;
+        }
         rb.velocity = v;
         rb.angularVelocity = w;
         float still = rb.sleepThreshold;
@@ -468,6 +555,7 @@ public sealed class PhysicsWorld
                 {
                     var o = stepCandidates[k];
                     if (o.isTrigger || (o.attachedBody is Rigidbody orb && (orb == rb || !orb.isKinematic))) continue;
+                    Catch(o);
                     if (!o.worldBox.Overlaps(box)) continue;
                     var d = Geometry.Between(bodyShapes[i], o.shape);
                     if (d.distance >= 0f) continue;
@@ -553,6 +641,7 @@ public sealed class PhysicsWorld
 
     void CollectPairs(Collider s, Behaviour body)
     {
+        Catch(s);
         stepCandidates.Clear();
         tree.Query(s.worldBox, stepCandidates);
         for (int i = 0; i < stepCandidates.Count; i++)
@@ -562,6 +651,7 @@ public sealed class PhysicsWorld
             var cb = c.attachedBody;
             if (cb == body) continue;
             if (cb is not null && c.id < s.id) continue; // two bodies: the pair is found from the older collider
+            Catch(c);
             if (!s.worldBox.Overlaps(c.worldBox) || !Geometry.Overlaps(s.shape, c.shape)) continue;
             long key = Key(s, c);
             if (nextKeys.Add(key)) nextPairs.Add(new TriggerPair(s, c, key));

@@ -34,7 +34,7 @@ public class BroadPhaseTests
         foreach (var c in all)
         {
             if (!c.isActiveAndEnabled || (c.isTrigger && !triggers) || (mask & (1 << c.gameObject.layer)) == 0) continue;
-            if (Geometry.Ray(c.shape, o, d, max, out float t, out _) && t < best) { best = t; found = c; }
+            if (Geometry.Ray(c.CurrentShape, o, d, max, out float t, out _) && t < best) { best = t; found = c; }
         }
         return found;
     }
@@ -42,7 +42,7 @@ public class BroadPhaseTests
     static string BruteOverlap(List<Collider> all, Vector3 center, Vector3 half, Quaternion rot)
     {
         var q = WorldShape.Box(center, rot, half);
-        return string.Join(",", all.Where(c => c.isActiveAndEnabled && Geometry.Overlaps(q, c.shape)).OrderBy(c => c.id).Select(c => c.name));
+        return string.Join(",", all.Where(c => c.isActiveAndEnabled && Geometry.Overlaps(q, c.CurrentShape)).OrderBy(c => c.id).Select(c => c.name));
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public class ClutterTests
     static float DeepestPenetration(in WorldShape shape, List<Collider> solids)
     {
         float worst = 0f;
-        foreach (var c in solids) worst = MathF.Min(worst, Geometry.Between(shape, c.shape).distance);
+        foreach (var c in solids) worst = MathF.Min(worst, Geometry.Between(shape, c.CurrentShape).distance);
         return worst;
     }
 
@@ -100,7 +100,7 @@ public class ClutterTests
         foreach (var (c, rb) in bodies)
         {
             Assert.True(rb.velocity.Length() < 0.05f && rb.angularVelocity.Length() < 0.05f, $"{c.name} still moving: {rb.velocity}, {rb.angularVelocity}");
-            Assert.True(DeepestPenetration(c.shape, solids) > -PhysicsWorld.ContactSlop - 0.002f, $"{c.name} sank in");
+            Assert.True(DeepestPenetration(c.CurrentShape, solids) > -PhysicsWorld.ContactSlop - 0.002f, $"{c.name} sank in");
             Assert.True(c.bounds.min.Y > -0.01f, $"{c.name} fell through the ground");
         }
     }

@@ -38,7 +38,10 @@ public class MovingColliderTests
             Assert.Same(duck, hit.collider);
             Assert.False(PhysicsApi.Raycast(at + new Vector3(0.35f, 2, 0), -Vector3.UnitY, out _, 5f));
             Assert.Equal(duck, Assert.Single(PhysicsApi.OverlapBox(at, new Vector3(0.05f))));
+            Assert.True(world.Physics.tree.FatBoxOf(duck.proxy).Contains(duck.CurrentBox), $"step {i}: the flier left its fat box");
         }
+        // Most moves only counted, not applied to the colliders until read.
+        Assert.True(duck.transform.deferredMoves > Steps / 2, $"{duck.transform.deferredMoves} of {Steps} moves deferred");
         long reinserted = world.Physics.tree.Reinsertions - before;
         // Before the fat box reached ahead, every step past the margin meant a re-insert.
         Assert.True(reinserted <= Steps / 6 + 1, $"{reinserted} re-inserts in {Steps} steps at {speed} m/s");
@@ -83,14 +86,58 @@ public class MovingColliderTests
             {
                 c.ComputeShape(c.transform, out var fresh);
                 var want = fresh.Bounds();
-                Assert.True(Vector3.Distance(want.min, c.worldBox.min) < 1e-4f && Vector3.Distance(want.max, c.worldBox.max) < 1e-4f,
-                    $"after '{step}': {c.GetType().Name} box {c.worldBox.min}..{c.worldBox.max}, made afresh {want.min}..{want.max}");
+                Assert.True(Vector3.Distance(want.min, c.CurrentBox.min) < 1e-4f && Vector3.Distance(want.max, c.CurrentBox.max) < 1e-4f,
+                    $"after '{step}': {c.GetType().Name} box {c.CurrentBox.min}..{c.CurrentBox.max}, made afresh {want.min}..{want.max}");
                 Assert.Equal(world.Physics.tree.FatBoxOf(c.proxy), c.fatBox);
-                Assert.True(c.fatBox.Contains(c.worldBox));
+                Assert.True(c.fatBox.Contains(c.CurrentBox));
             }
             var centre = box.transform.TransformPoint(box.center);
             Assert.Contains(box, PhysicsApi.OverlapBox(centre, new Vector3(0.01f)));
         }
+    }
+
+    /// <summary>
+    /// Bodies look for trigger contacts from their own side, so the flier they meet is read, not
+    /// moved: a deferred flier must be met on the very step it reaches the zone.
+    /// </summary>
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(11f)]
+    public void ABodysTriggerMeetsADeferredFlierOnTheStepItArrives(float speed)
+    {
+        var world = new World();
+        var zone = Box("zone", new Vector3(6f, 10f, 0f), new Vector3(2f, 2f, 2f), trigger: true);
+        zone.gameObject.AddComponent<Rigidbody>(r => { r.isKinematic = true; r.useGravity = false; });
+        var log = zone.gameObject.AddComponent<TriggerLog>();
+        var duck = Sphere("duck", new Vector3(0f, 10f, 0f), 0.3f);
+        duck.gameObject.AddComponent<Flyer>(f => f.velocity = new Vector3(speed, 0f, 0f));
+        world.Step(0.02);
+        int arrived = -1;
+        for (int i = 0; i < 100 && arrived < 0; i++)
+        {
+            world.Step(0.02);
+            if (log.events.Contains("enter duck")) arrived = i;
+            // Its edge at 4.7 m or more: inside the zone's face at 5 m.
+            bool inside = duck.transform.position.X + 0.3f >= 5f;
+            Assert.True(inside == (arrived >= 0), $"step {i}: flier at {duck.transform.position.X:F2} m, entered: {arrived >= 0}");
+        }
+        Assert.True(arrived > 0);
+        Assert.True(duck.transform.deferredMoves > 0);
+    }
+
+    [Fact]
+    public void AFallingBodyWithoutSpinIsWhereItsTransformIs()
+    {
+        var world = new World();
+        var box = Box("crate", new Vector3(0f, 10f, 0f), Vector3.One);
+        box.gameObject.AddComponent<Rigidbody>();
+        world.RunFor(0.4, 0.02);
+        PhysicsApi.SyncTransforms();
+        var at = box.transform.position;
+        Approx.Equal(at, box.CurrentShape.center, 1e-4f);
+        // Just inside its top face: a shape carried one step too far (the step's move applied twice) misses.
+        Assert.True(PhysicsApi.Raycast(new Vector3(3f, at.Y + 0.48f, 0f), -Vector3.UnitX, out var hit, 10f));
+        Assert.Same(box, hit.collider);
     }
 
     [Fact]
