@@ -29,6 +29,10 @@ public sealed class PhysicsWorld
 
     /// <summary>Bodies asleep now: while there are none, colliders that change look for no one to wake.</summary>
     internal int sleepers;
+    /// <summary>Bumped whenever a body falls asleep or wakes; the sleepers' common box is made again then.</summary>
+    internal int sleeperChanges;
+    int sleeperBoundsAt = -1;
+    Aabb sleeperBounds;
     /// <summary>Bumped whenever a collider comes, goes or changes body: the bodies' lists of their colliders are then made again.</summary>
     int attachVersion;
 
@@ -197,8 +201,9 @@ public sealed class PhysicsWorld
     /// </summary>
     bool Defer(Transform t)
     {
-        // A sleeper near a moved solid must be woken, which needs each collider's box now.
-        if (t.travelHierarchy != Transform.hierarchyVersion || sleepers > 0) return false;
+        if (t.travelHierarchy != Transform.hierarchyVersion) return false;
+        // A sleeper that a moved solid may reach must be woken, which takes the colliders' boxes now.
+        if (sleepers > 0 && t.travelWakes && NearSleepers(t.travelBox)) return false;
         ref readonly var m = ref t.WorldMatrix;
         if (m.X != t.travelRowX || m.Y != t.travelRowY || m.Z != t.travelRowZ) return false;
         var origin = m.Translation;
@@ -225,12 +230,20 @@ public sealed class PhysicsWorld
         if (t.watchingColliders is null) return;
         var low = new Vector3(float.NegativeInfinity);
         var high = new Vector3(float.PositiveInfinity);
+        bool wakes = false;
+        var reach = default(Aabb);
         for (var c = t.watchingColliders; c is not null; c = c.nextOnTransform)
         {
-            if (c.registeredIn != this || c.proxy < 0 || !c.shapeFrameKnown) return;
+            // A body's colliders are moved by its step, which wakes and is woken on its own terms.
+            if (c.registeredIn != this || c.proxy < 0 || !c.shapeFrameKnown || c.attachedBody is Rigidbody) return;
             low = Vector3.Max(low, c.fatBox.min - c.worldBox.min);
             high = Vector3.Min(high, c.fatBox.max - c.worldBox.max);
+            if (c.isTrigger) continue;
+            reach = wakes ? Aabb.Union(reach, c.fatBox) : c.fatBox;
+            wakes = true;
         }
+        t.travelBox = reach;
+        t.travelWakes = wakes;
         if (!(low.X <= 0f && low.Y <= 0f && low.Z <= 0f && high.X >= 0f && high.Y >= 0f && high.Z >= 0f)) return;
         t.travelOrigin = origin;
         t.travelLow = low;
@@ -239,6 +252,28 @@ public sealed class PhysicsWorld
         t.travelRowY = m.Y;
         t.travelRowZ = m.Z;
         t.travelHierarchy = Transform.hierarchyVersion;
+    }
+
+    /// <summary>Whether a sleeping body lies within reach of <paramref name="box"/>.</summary>
+    bool NearSleepers(in Aabb box)
+    {
+        if (sleeperBoundsAt != sleeperChanges)
+        {
+            // Sleepers do not move, so their common box changes only when one falls asleep or wakes.
+            sleeperBoundsAt = sleeperChanges;
+            bool any = false;
+            for (int i = 0; i < bodies.Count; i++)
+                if (bodies[i].sleeping)
+                {
+                    sleeperBounds = any ? Aabb.Union(sleeperBounds, bodies[i].sleepBox) : bodies[i].sleepBox;
+                    any = true;
+                }
+            if (!any) sleeperBounds = new Aabb(new Vector3(float.PositiveInfinity), new Vector3(float.NegativeInfinity));
+        }
+        if (!sleeperBounds.Overlaps(box)) return false;
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].sleeping && bodies[i].sleepBox.Overlaps(box)) return true;
+        return false;
     }
 
     /// <summary>Brings a collider's shape and box to its transform's deferred moves; every reader of them calls this first.</summary>
@@ -446,6 +481,7 @@ public sealed class PhysicsWorld
         rb.angularVelocity = Vector3.Zero;
         rb.sleeping = true;
         sleepers++;
+        sleeperChanges++;
     }
 
     /// <summary>Solid colliders (or all, for triggers) that move with the body.</summary>

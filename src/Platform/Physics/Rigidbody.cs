@@ -51,7 +51,11 @@ public sealed class Rigidbody : Behaviour
         sleepPending = false;
         if (!sleeping) return;
         sleeping = false;
-        if (registeredIn is not null) registeredIn.sleepers--;
+        if (registeredIn is not null)
+        {
+            registeredIn.sleepers--;
+            registeredIn.sleeperChanges++;
+        }
     }
 
     public Vector3 linearVelocity

@@ -125,6 +125,36 @@ public class MovingColliderTests
         Assert.True(duck.transform.deferredMoves > 0);
     }
 
+    /// <summary>
+    /// Far from any sleeper a flier's moves are deferred; once it can reach one it is synced again,
+    /// and the sleeper wakes on the step the flier comes within reach, as without deferring.
+    /// </summary>
+    [Fact]
+    public void ASleeperWakesWhenADeferredFlierReachesIt()
+    {
+        var world = new World();
+        Ground();
+        var crate = Box("crate", new Vector3(0f, 0.6f, 0f), Vector3.One);
+        var body = crate.gameObject.AddComponent<Rigidbody>();
+        var flier = Box("flier", new Vector3(-30f, 0.5f, 0f), new Vector3(0.6f, 0.4f, 0.6f));
+        flier.gameObject.AddComponent<Flyer>(f => f.velocity = new Vector3(5f, 0f, 0f));
+        var far = Sphere("far", new Vector3(0f, 12f, 40f), 0.3f);
+        far.gameObject.AddComponent<Flyer>(f => f.velocity = new Vector3(8f, 0f, 0f));
+        world.RunFor(1.2, 0.02);
+        Assert.True(body.IsSleeping(), "the crate never fell asleep");
+        int farBefore = far.transform.deferredMoves, flierBefore = flier.transform.deferredMoves;
+        bool reached = false;
+        for (int i = 0; i < 400 && !reached; i++)
+        {
+            world.Step(0.02);
+            reached = flier.CurrentBox.Overlaps(body.sleepBox);
+            Assert.True(body.IsSleeping() != reached, $"step {i}: flier at {flier.transform.position.X:F2} m, reached {reached}, crate asleep {body.IsSleeping()}");
+        }
+        Assert.True(reached);
+        Assert.True(flier.transform.deferredMoves > flierBefore, "the flier was never deferred while far off");
+        Assert.True(far.transform.deferredMoves > farBefore + 100, "a flier far from the sleeper was not deferred");
+    }
+
     [Fact]
     public void AFallingBodyWithoutSpinIsWhereItsTransformIs()
     {
