@@ -25,13 +25,24 @@ public static class HuntFrameBench
         if (counts.Length == 0) counts = [50, 200];
         int frames = int.Parse(Option(args, "--frames") ?? "1200");
         int rounds = int.Parse(Option(args, "--rounds") ?? "5");
+        // What a duck costs, part by part: the same frames with the ducks' animators or colliders switched off.
+        var without = (Option(args, "--without") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries);
+        foreach (var part in without)
+            if (part is not ("animators" or "colliders"))
+            {
+                Console.Error.WriteLine($"--without takes animators, colliders or both (comma-separated), not '{part}'.");
+                return 2;
+            }
+        stripAnimators = without.Contains("animators");
+        stripColliders = without.Contains("colliders");
         string root = Path.Combine(Path.GetTempPath(), "marshfowl-bench-" + Guid.NewGuid().ToString("N"));
         Application.Configure(root);
         int errors = 0;
         Log.AddSink(l => { if (l.Level == LogLevel.Error) errors++; });
         try
         {
-            Console.WriteLine($"{frames} frames of {Frame:0.#####} s per sample ({frames * Frame:0.#} s of game time), {rounds} interleaved rounds; median per frame");
+            Console.WriteLine($"{frames} frames of {Frame:0.#####} s per sample ({frames * Frame:0.#} s of game time), {rounds} interleaved rounds; median per frame" +
+                              (without.Length > 0 ? $"; the ducks without their {string.Join(" and ", without)}" : ""));
             Console.WriteLine("| ducks | hunting scene µs/frame | floor µs/frame | empty world µs/frame | ratio scene/floor | scene frames per wall s | scene sim s per wall s | scene bytes/frame |");
             Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|");
             var progress = BenchProgress.Start("hunt", counts.Length * (rounds + 1));
@@ -95,10 +106,23 @@ public static class HuntFrameBench
         finally { world.Shutdown(); }
     }
 
+    static bool stripAnimators, stripColliders;
+
     internal static Sample MeasureScene(int ducks, int frames)
     {
         // The waves stop and the flights outlast the sample: the count stays what the sample is about.
         var world = Micro.HuntScene.Build(ducks);
+        if (stripAnimators || stripColliders)
+        {
+            foreach (var h in HitManager.Instance!.hittables)
+            {
+                if (h is not Duck d) continue;
+                if (stripAnimators && d.animator is not null) d.animator.enabled = false;
+                if (stripColliders)
+                    foreach (var c in d.GetComponents<Marshfowl.Platform.Physics.Collider>()) c.enabled = false;
+            }
+            world.Step(Frame);
+        }
         try { return Measure(world, frames, () => HitManager.Instance!.hittables.Count); }
         finally { world.Shutdown(); }
     }

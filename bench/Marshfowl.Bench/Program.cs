@@ -14,7 +14,7 @@ if (args.Length > 0 && args[0] == "plot") return ScalingPlot.Run(args[1..]);
 if (args.Length > 0 && args[0] == "micro") return Marshfowl.Bench.Micro.MicroSuite.Run(args[1..]);
 Console.Error.WriteLine("usage: Marshfowl.Bench save [--root DIR] [--saves N] [--rounds N]");
 Console.Error.WriteLine("       Marshfowl.Bench physics [COLLIDER_COUNT ...]");
-Console.Error.WriteLine("       Marshfowl.Bench hunt [DUCK_COUNT ...] [--frames N] [--rounds N]");
+Console.Error.WriteLine("       Marshfowl.Bench hunt [DUCK_COUNT ...] [--frames N] [--rounds N] [--without animators,colliders]");
 Console.Error.WriteLine("       Marshfowl.Bench shot [--runs N] [--rounds N]");
 Console.Error.WriteLine("       Marshfowl.Bench window [--runs N]   (under xvfb-run)");
 Console.Error.WriteLine("       Marshfowl.Bench plot [--out DIR] [--frames N] [--rounds N]   (scaling curves as PNG)");
