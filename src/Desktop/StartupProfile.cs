@@ -21,19 +21,46 @@ static class StartupProfile
     /// <summary>One record per way of running: a window's start compiles other code than a headless run's.</summary>
     public static string FileName(bool window) => window ? "window.jitprofile" : "headless.jitprofile";
 
+    /// <summary>
+    /// The record `./play` makes beside the program when it publishes a build (from a short
+    /// headless run: the hunting scene's set-up is most of what a start compiles), so that a
+    /// data folder's very first start has one too.
+    /// </summary>
+    public const string SeedFileName = "seed.jitprofile";
+
+    public enum Source { None, Kept, Seeded }
+
     public static void Begin(bool window)
     {
         try
         {
             var folder = Application.temporaryCachePath;
-            var path = Path.Combine(folder, FileName(window));
-            Directory.CreateDirectory(folder);
-            if (File.Exists(path) && !Intact(path)) File.Delete(path);
+            Prepare(folder, FileName(window), Path.Combine(AppContext.BaseDirectory, SeedFileName));
             ProfileOptimization.SetProfileRoot(folder);
             ProfileOptimization.StartProfile(FileName(window));
-            recording = path;
+            recording = Path.Combine(folder, FileName(window));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// Leaves in <paramref name="folder"/> the record the runtime may trust: the one there when it
+    /// is intact, else a copy of the intact seed, else none (a damaged one is deleted).
+    /// </summary>
+    internal static Source Prepare(string folder, string fileName, string? seed)
+    {
+        var path = Path.Combine(folder, fileName);
+        Directory.CreateDirectory(folder);
+        if (File.Exists(path))
+        {
+            if (Intact(path)) return Source.Kept;
+            File.Delete(path);
+        }
+        if (seed is null || !File.Exists(seed) || !Intact(seed)) return Source.None;
+        // A copy cut short fails the check at the next start.
+        File.Copy(seed + SealSuffix, path + SealSuffix, true);
+        File.Copy(seed, path, true);
+        return Source.Seeded;
     }
 
     /// <summary>

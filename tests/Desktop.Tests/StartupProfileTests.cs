@@ -54,4 +54,49 @@ public class StartupProfileTests
         }
         finally { dir.Delete(true); }
     }
+
+    public enum State { Missing, Intact, Damaged, Unsealed }
+
+    static void Put(string path, State state, string content)
+    {
+        if (state == State.Missing) return;
+        File.WriteAllText(path, content);
+        if (state == State.Unsealed) return;
+        var seal = StartupProfile.Checksum(System.Text.Encoding.UTF8.GetBytes(content));
+        File.WriteAllText(path + StartupProfile.SealSuffix, state == State.Damaged ? seal[..^1] + (seal[^1] == '0' ? '1' : '0') : seal);
+    }
+
+    // What a start hands the runtime: its own record while intact, else the program's seed while
+    // that is intact, else nothing; a damaged record never stays.
+    [Theory]
+    [InlineData(State.Intact, State.Intact, "Kept", "own")]
+    [InlineData(State.Damaged, State.Intact, "Seeded", "seed")]
+    [InlineData(State.Missing, State.Intact, "Seeded", "seed")]
+    [InlineData(State.Unsealed, State.Intact, "Seeded", "seed")]
+    [InlineData(State.Missing, State.Damaged, "None", null)]
+    [InlineData(State.Damaged, State.Unsealed, "None", null)]
+    [InlineData(State.Unsealed, State.Missing, "None", null)]
+    [InlineData(State.Intact, State.Missing, "Kept", "own")]
+    public void AStartKeepsAnIntactRecordElseTakesAnIntactSeed(State record, State seed, string expected, string? left)
+    {
+        var dir = Directory.CreateTempSubdirectory("marshfowl-seed");
+        try
+        {
+            var cache = Path.Combine(dir.FullName, "cache");
+            Directory.CreateDirectory(cache);
+            var seedPath = Path.Combine(dir.FullName, StartupProfile.SeedFileName);
+            Put(Path.Combine(cache, "window.jitprofile"), record, "own");
+            Put(seedPath, seed, "seed");
+
+            Assert.Equal(expected, StartupProfile.Prepare(cache, "window.jitprofile", seedPath).ToString());
+            var path = Path.Combine(cache, "window.jitprofile");
+            if (left is null) Assert.False(File.Exists(path), "a record the runtime may not trust was left");
+            else
+            {
+                Assert.Equal(left, File.ReadAllText(path));
+                Assert.True(Sealed(path));
+            }
+        }
+        finally { dir.Delete(true); }
+    }
 }
