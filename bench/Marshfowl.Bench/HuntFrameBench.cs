@@ -33,8 +33,7 @@ public static class HuntFrameBench
                 Console.Error.WriteLine($"--without takes animators, colliders or both (comma-separated), not '{part}'.");
                 return 2;
             }
-        stripAnimators = without.Contains("animators");
-        stripColliders = without.Contains("colliders");
+        var strip = new Strip(without.Contains("animators"), without.Contains("colliders"));
         string root = Path.Combine(Path.GetTempPath(), "marshfowl-bench-" + Guid.NewGuid().ToString("N"));
         Application.Configure(root);
         int errors = 0;
@@ -56,7 +55,7 @@ public static class HuntFrameBench
                 if (done == 0) WarmUp();
                 for (int r = -1; r < rounds; r++)
                 {
-                    var s = MeasureScene(ducks, frames);
+                    var s = MeasureScene(ducks, frames, strip);
                     var f = MeasureFloor(ducks, frames);
                     var e = MeasureFloor(0, frames);
                     progress?.Report(++done, $"{ducks} ducks");
@@ -106,19 +105,20 @@ public static class HuntFrameBench
         finally { world.Shutdown(); }
     }
 
-    static bool stripAnimators, stripColliders;
+    /// <summary>Parts of every duck switched off for the sample.</summary>
+    internal readonly record struct Strip(bool Animators, bool Colliders);
 
-    internal static Sample MeasureScene(int ducks, int frames)
+    internal static Sample MeasureScene(int ducks, int frames, Strip strip = default)
     {
         // The waves stop and the flights outlast the sample: the count stays what the sample is about.
         var world = Micro.HuntScene.Build(ducks);
-        if (stripAnimators || stripColliders)
+        if (strip.Animators || strip.Colliders)
         {
             foreach (var h in HitManager.Instance!.hittables)
             {
                 if (h is not Duck d) continue;
-                if (stripAnimators && d.animator is not null) d.animator.enabled = false;
-                if (stripColliders)
+                if (strip.Animators && d.animator is not null) d.animator.enabled = false;
+                if (strip.Colliders)
                     foreach (var c in d.GetComponents<Marshfowl.Platform.Physics.Collider>()) c.enabled = false;
             }
             world.Step(Frame);

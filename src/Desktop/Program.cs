@@ -146,11 +146,11 @@ static int RunWindow(World world, GameLaunch launch, DesktopOptions options, Gam
     // Decided before the frame is drawn, so the pointer is free by the time a window is seen.
     var overlays = Marshfowl.Platform.UI.OverlayRule.For(world);
     world.Render += _ => window.CaptureMouse(overlays.PointerShouldLock);
-    // The start is over once the hunt has been drawn.
+    // The start is over once the hunt has been drawn; after that no frame asks.
     int huntFrames = 0;
     world.Render += _ =>
     {
-        if (SceneManager.GetActiveScene().name == Scenes.GameScenes.Hunt && ++huntFrames == 2) StartupProfile.EndSoon();
+        if (huntFrames < 2 && SceneManager.GetActiveScene().name == Scenes.GameScenes.Hunt && ++huntFrames == 2) StartupProfile.EndSoon();
     };
     if (options.ExitAt == "content") window.StopAfterFrame = h => h.LastFrameHadContent;
     if (options.ExitAt == "hunt")

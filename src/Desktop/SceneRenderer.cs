@@ -130,11 +130,9 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             if (kind == PrimitiveKind.Capsule) continue;
             meshes[(int)kind] = Upload(PrimitiveMesh.Build(kind));
-            coarseMeshes[(int)kind] = HasCoarseMesh(kind) ? Upload(PrimitiveMesh.Build(kind, MeshDetail.Coarse)) : meshes[(int)kind];
+            coarseMeshes[(int)kind] = PrimitiveMesh.HasCoarseMesh(kind) ? Upload(PrimitiveMesh.Build(kind, MeshDetail.Coarse)) : meshes[(int)kind];
         }
     }
-
-    static bool HasCoarseMesh(PrimitiveKind kind) => kind is PrimitiveKind.Sphere or PrimitiveKind.Cylinder or PrimitiveKind.Cone;
 
     static Mesh Upload(MeshData data)
     {
@@ -237,7 +235,7 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             if (kind == PrimitiveKind.Capsule) continue;
             UnloadMesh(meshes[(int)kind]);
-            if (HasCoarseMesh(kind)) UnloadMesh(coarseMeshes[(int)kind]);
+            if (PrimitiveMesh.HasCoarseMesh(kind)) UnloadMesh(coarseMeshes[(int)kind]);
         }
         // The material's shader is ours; unload it once, then the rest of the material.
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };

@@ -36,9 +36,8 @@ public sealed class Transform : Component
     // inside its fat box: such moves are counted here and reach the colliders when they are read.
     internal Vector3 travelOrigin, travelLow, travelHigh;
     internal Vector4 travelRowX, travelRowY, travelRowZ;
-    /// <summary>Where its solid colliders can be while their moves are deferred: a sleeper near it must be woken by them.</summary>
+    /// <summary>Where its solid colliders can be while their moves are deferred (empty without any): a sleeper there must be woken by them.</summary>
     internal Physics.Aabb travelBox;
-    internal bool travelWakes;
     /// <summary>The hierarchy version the travel range holds for; -1 while there is none.</summary>
     internal int travelHierarchy = -1;
     /// <summary>The squared length of the step the range was measured at: the pace the fat boxes suit.</summary>

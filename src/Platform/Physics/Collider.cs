@@ -100,8 +100,7 @@ public abstract class Collider : Behaviour
             if (registeredIn is not null)
             {
                 registeredIn.Sync();
-                PhysicsWorld.Catch(this);
-                box = worldBox;
+                box = CurrentBox;
             }
             else
             {

@@ -203,7 +203,7 @@ public sealed class PhysicsWorld
     {
         if (t.travelHierarchy != Transform.hierarchyVersion) return false;
         // A sleeper that a moved solid may reach must be woken, which takes the colliders' boxes now.
-        if (sleepers > 0 && t.travelWakes && NearSleepers(t.travelBox)) return false;
+        if (sleepers > 0 && NearSleepers(t.travelBox)) return false;
         ref readonly var m = ref t.WorldMatrix;
         if (m.X != t.travelRowX || m.Y != t.travelRowY || m.Z != t.travelRowZ) return false;
         var origin = m.Translation;
@@ -230,20 +230,17 @@ public sealed class PhysicsWorld
         if (t.watchingColliders is null) return;
         var low = new Vector3(float.NegativeInfinity);
         var high = new Vector3(float.PositiveInfinity);
-        bool wakes = false;
-        var reach = default(Aabb);
+        var reach = Aabb.Empty;
         for (var c = t.watchingColliders; c is not null; c = c.nextOnTransform)
         {
             // A body's colliders are moved by its step, which wakes and is woken on its own terms.
             if (c.registeredIn != this || c.proxy < 0 || !c.shapeFrameKnown || c.attachedBody is Rigidbody) return;
             low = Vector3.Max(low, c.fatBox.min - c.worldBox.min);
             high = Vector3.Min(high, c.fatBox.max - c.worldBox.max);
-            if (c.isTrigger) continue;
-            reach = wakes ? Aabb.Union(reach, c.fatBox) : c.fatBox;
-            wakes = true;
+            // Triggers wake no one.
+            if (!c.isTrigger) reach = Aabb.Union(reach, c.fatBox);
         }
         t.travelBox = reach;
-        t.travelWakes = wakes;
         if (!(low.X <= 0f && low.Y <= 0f && low.Z <= 0f && high.X >= 0f && high.Y >= 0f && high.Z >= 0f)) return;
         t.travelOrigin = origin;
         t.travelLow = low;
@@ -261,14 +258,9 @@ public sealed class PhysicsWorld
         {
             // Sleepers do not move, so their common box changes only when one falls asleep or wakes.
             sleeperBoundsAt = sleeperChanges;
-            bool any = false;
+            sleeperBounds = Aabb.Empty;
             for (int i = 0; i < bodies.Count; i++)
-                if (bodies[i].sleeping)
-                {
-                    sleeperBounds = any ? Aabb.Union(sleeperBounds, bodies[i].sleepBox) : bodies[i].sleepBox;
-                    any = true;
-                }
-            if (!any) sleeperBounds = new Aabb(new Vector3(float.PositiveInfinity), new Vector3(float.NegativeInfinity));
+                if (bodies[i].sleeping) sleeperBounds = Aabb.Union(sleeperBounds, bodies[i].sleepBox);
         }
         if (!sleeperBounds.Overlaps(box)) return false;
         for (int i = 0; i < bodies.Count; i++)

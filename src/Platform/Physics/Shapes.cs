@@ -37,6 +37,9 @@ internal struct Aabb
 
     public static Aabb Union(in Aabb a, in Aabb b) => new(Vector3.Min(a.min, b.min), Vector3.Max(a.max, b.max));
 
+    /// <summary>Contains nothing and overlaps nothing; the union with it is the other box.</summary>
+    public static readonly Aabb Empty = new(new Vector3(float.PositiveInfinity), new Vector3(float.NegativeInfinity));
+
     public readonly Aabb Expanded(float margin) => new(min - new Vector3(margin), max + new Vector3(margin));
 
     /// <summary>

@@ -31,6 +31,9 @@ public static class PrimitiveMesh
     public const int CoarseSegments = 12;
     public const int CoarseRings = 6;
 
+    /// <summary>The round kinds, whose coarse mesh has fewer sides; the others have one mesh for both details.</summary>
+    public static bool HasCoarseMesh(PrimitiveKind kind) => kind is PrimitiveKind.Sphere or PrimitiveKind.Cylinder or PrimitiveKind.Cone;
+
     /// <summary>The unit mesh of a kind; capsules are drawn as a cylinder and two spheres, see <see cref="RenderQueue"/>.</summary>
     public static MeshData Build(PrimitiveKind kind, MeshDetail detail = MeshDetail.Full)
     {

@@ -149,11 +149,12 @@ public sealed class RenderQueue
     void Push(PrimitiveKind kind, in Matrix4x4 world, Color color)
     {
         var centre = world.Translation;
+        // The rows are the unit primitive's axes as placed.
+        float x = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        float y = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+        float z = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
         // Half the diagonal of the transformed unit cube bounds every unit primitive.
-        float radius = 0.5f * MathF.Sqrt(
-            new Vector3(world.M11, world.M12, world.M13).LengthSquared() +
-            new Vector3(world.M21, world.M22, world.M23).LengthSquared() +
-            new Vector3(world.M31, world.M32, world.M33).LengthSquared());
+        float radius = 0.5f * MathF.Sqrt(x + y + z);
         for (int i = 0; i < planes.Length; i++)
         {
             var p = planes[i];
@@ -171,21 +172,19 @@ public sealed class RenderQueue
             Distance = Vector3.Distance(centre, eye),
             Mirrored = world.GetDeterminant() < 0f,
         };
-        item.Detail = DetailFor(kind, world, item.Distance);
+        item.Detail = DetailFor(kind, x, y, z, item.Distance);
         (color.a < 0.999f ? transparent : opaque).Add(item);
     }
 
     /// <summary>The mesh fine enough for how large the primitive's roundness appears on screen.</summary>
-    MeshDetail DetailFor(PrimitiveKind kind, in Matrix4x4 world, float distance)
+    MeshDetail DetailFor(PrimitiveKind kind, float x, float y, float z, float distance)
     {
-        // The rows are the unit primitive's axes as placed; cylinders and cones are round about their Y.
-        float x = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
-        float z = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        // x, y, z: the squared lengths of the placed axes; cylinders and cones are round about their Y.
         float across;
         switch (kind)
         {
             case PrimitiveKind.Sphere:
-                across = MathF.Max(MathF.Max(x, z), new Vector3(world.M21, world.M22, world.M23).LengthSquared());
+                across = MathF.Max(MathF.Max(x, z), y);
                 break;
             case PrimitiveKind.Cylinder:
             case PrimitiveKind.Cone:
