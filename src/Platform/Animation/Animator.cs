@@ -32,7 +32,8 @@ public sealed class Animator : Behaviour, IEngineComponent
 
     readonly Dictionary<string, Parameter> parameters = new();
     readonly List<AnimatorPose> poses = new();
-    int lookOnlyPoses;
+    // Poses that do more than look: headless, an animator without any skips its list.
+    int posesForPlay;
     AnimatorController? bound;
     // The bound controller by index, and this animator's parameters in the same order.
     AnimatorGraph? graph;
@@ -227,7 +228,7 @@ public sealed class Animator : Behaviour, IEngineComponent
         float poseDelta = deltaTime * Math.Max(0f, speed);
         bool drawn = World.Current.Presents;
         // Headless, an animator whose poses are all for looks has none to run (and need not read them).
-        if (!drawn && lookOnlyPoses == poses.Count) return;
+        if (!drawn && posesForPlay == 0) return;
         for (int i = 0; i < poses.Count; i++)
         {
             var pose = poses[i];
@@ -349,11 +350,11 @@ public sealed class Animator : Behaviour, IEngineComponent
     {
         if (poses.Contains(pose)) return;
         poses.Add(pose);
-        if (pose.OnlyLooks) lookOnlyPoses++;
+        if (!pose.OnlyLooks) posesForPlay++;
     }
 
     internal void RemovePose(AnimatorPose pose)
     {
-        if (poses.Remove(pose) && pose.OnlyLooks) lookOnlyPoses--;
+        if (poses.Remove(pose) && !pose.OnlyLooks) posesForPlay--;
     }
 }

@@ -9,6 +9,8 @@ public abstract class Component : EngineObject
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException("Component is not attached to a game object.");
     public Transform transform => ownerTransform ??= gameObject.transform;
+    /// <summary>The transform if it was asked for before (no look-up): what a walk may prefetch.</summary>
+    internal Transform? KnownTransform => ownerTransform;
 
     public override string name
     {

@@ -8,13 +8,20 @@ namespace Marshfowl.Platform;
 /// </summary>
 public sealed class Transform : Component
 {
+    // The runtime lays out value fields in the order written: what a move and the physics'
+    // look at it read come first, together (a flock's transforms do not all stay in the cache).
     Vector3 localPos;
+    Matrix4x4 localToWorld = Matrix4x4.Identity;
+    // The moves this transform may make, rotation and scale kept, with every collider on it still
+    // inside its fat box: such moves are counted here and reach the colliders when they are read.
+    internal Vector3 travelOrigin, travelLow, travelHigh;
+    /// <summary>Where the transform was when physics last looked (deferred or not).</summary>
+    internal Vector3 deferredAt;
     Quaternion localRot = Quaternion.Identity;
     Vector3 localScl = Vector3.One;
     Transform? parentTransform;
     internal readonly List<Transform> children = new(2);
 
-    Matrix4x4 localToWorld = Matrix4x4.Identity;
     Quaternion worldRot = Quaternion.Identity;
     bool worldDirty = true;
     // The inverse is made on demand: children placed in world space ask it every move.
@@ -22,6 +29,8 @@ public sealed class Transform : Component
     bool inverseStale = true;
     // Every child is dirty (none was refreshed since they were all marked).
     bool childrenDirty;
+    /// <summary>Grows whenever the world matrix may have changed other than by a move (it was marked dirty).</summary>
+    internal int shapeVersion;
 
     /// <summary>Grows whenever any transform gets a new parent (caches of what sits above a transform check it).</summary>
     internal static int hierarchyVersion;
@@ -32,10 +41,8 @@ public sealed class Transform : Component
     /// <summary>Registered colliders on this transform (a chain); while there are any, its changes are queued for physics.</summary>
     internal Physics.Collider? watchingColliders;
     internal bool physicsQueued;
-    // The moves this transform may make, rotation and scale kept, with every collider on it still
-    // inside its fat box: such moves are counted here and reach the colliders when they are read.
-    internal Vector3 travelOrigin, travelLow, travelHigh;
-    internal Vector4 travelRowX, travelRowY, travelRowZ;
+    /// <summary>The <see cref="shapeVersion"/> the travel range holds for.</summary>
+    internal int travelShape;
     /// <summary>Where its solid colliders can be while their moves are deferred (empty without any): a sleeper there must be woken by them.</summary>
     internal Physics.Aabb travelBox;
     /// <summary>The hierarchy version the travel range holds for; -1 while there is none.</summary>
@@ -43,8 +50,6 @@ public sealed class Transform : Component
     /// <summary>The squared length of the step the range was measured at: the pace the fat boxes suit.</summary>
     internal float travelStep;
     internal int deferredMoves;
-    /// <summary>Where the transform was when physics last looked (deferred or not).</summary>
-    internal Vector3 deferredAt;
     /// <summary>Watched transforms that changed since physics last caught up (each once).</summary>
     internal static readonly List<Transform> physicsChanged = new();
 
@@ -321,6 +326,7 @@ public sealed class Transform : Component
         if (uiWatched) SceneChanges.layout++;
         if (worldDirty) return;
         worldDirty = true;
+        shapeVersion++;
         QueueForPhysics();
         MarkChildrenDirty();
     }

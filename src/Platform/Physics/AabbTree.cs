@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Marshfowl.Platform.Physics;
 
@@ -226,6 +228,10 @@ internal sealed class AabbTree
         while (!nodes[index].IsLeaf)
         {
             int c1 = nodes[index].child1, c2 = nodes[index].child2;
+            // The next level is one of these children's children: ask for all four now, so the
+            // descent through a large tree does not wait for each node in turn.
+            PrefetchChildren(c1);
+            PrefetchChildren(c2);
             float area = nodes[index].box.SurfaceArea;
             float combined = Aabb.Union(nodes[index].box, leafBox).SurfaceArea;
             float cost = 2f * combined;
@@ -253,7 +259,16 @@ internal sealed class AabbTree
         }
         else root = newParent;
 
-        Refit(nodes[leaf].parent);
+        // The new parent was made for the leaf: the walk must go on above it.
+        Refit(nodes[leaf].parent, changed: true);
+    }
+
+    unsafe void PrefetchChildren(int index)
+    {
+        ref var node = ref nodes[index];
+        if (node.IsLeaf || !Sse.IsSupported) return;
+        Sse.Prefetch0(Unsafe.AsPointer(ref nodes[node.child1]));
+        Sse.Prefetch0(Unsafe.AsPointer(ref nodes[node.child2]));
     }
 
     float ChildCost(int child, in Aabb leafBox)
@@ -295,15 +310,28 @@ internal sealed class AabbTree
         freeList = id;
     }
 
-    void Refit(int index)
+    /// <summary>
+    /// Remakes the boxes and heights from <paramref name="index"/> up, balancing on the way. Above
+    /// a node that comes out as it was nothing changes (its parent's children are the same boxes),
+    /// so the walk stops there: a proxy re-inserted near where it was seldom reaches the root.
+    /// <paramref name="changed"/> says the first node was already changed by the caller.
+    /// </summary>
+    void Refit(int index, bool changed = false)
     {
         while (index != Null)
         {
-            index = Balance(index);
-            int c1 = nodes[index].child1, c2 = nodes[index].child2;
-            nodes[index].height = 1 + Math.Max(nodes[c1].height, nodes[c2].height);
-            nodes[index].box = Aabb.Union(nodes[c1].box, nodes[c2].box);
-            index = nodes[index].parent;
+            int top = Balance(index);
+            changed |= top != index;
+            index = top;
+            ref var node = ref nodes[index];
+            int c1 = node.child1, c2 = node.child2;
+            int height = 1 + Math.Max(nodes[c1].height, nodes[c2].height);
+            var box = Aabb.Union(nodes[c1].box, nodes[c2].box);
+            if (!changed && height == node.height && box.min == node.box.min && box.max == node.box.max) return;
+            changed = false;
+            node.height = height;
+            node.box = box;
+            index = node.parent;
         }
     }
 
@@ -456,7 +484,9 @@ internal sealed class AabbTree
         int h1 = ValidateNode(n.child1, id, ref leaves);
         int h2 = ValidateNode(n.child2, id, ref leaves);
         if (n.height != 1 + Math.Max(h1, h2)) throw new InvalidOperationException("tree: bad height");
-        if (!n.box.Contains(nodes[n.child1].box) || !n.box.Contains(nodes[n.child2].box)) throw new InvalidOperationException("tree: box does not hold its children");
+        // Exactly the union: a refit that stopped too early leaves a box too small or too large.
+        var union = Aabb.Union(nodes[n.child1].box, nodes[n.child2].box);
+        if (n.box.min != union.min || n.box.max != union.max) throw new InvalidOperationException("tree: box is not the union of its children");
         return n.height;
     }
 }

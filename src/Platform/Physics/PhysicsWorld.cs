@@ -167,6 +167,8 @@ public sealed class PhysicsWorld
         if (changed.Count == 0 && shapeChanged.Count == 0) return;
         for (int i = 0; i < changed.Count; i++)
         {
+            // A flock's transforms lie far apart: the ones a few places on are asked for now.
+            if (i + 16 < changed.Count) Prefetch.Object(changed[i + 16], 256);
             var t = changed[i];
             t.physicsQueued = false;
             if (t.destroyed || Defer(t)) continue;
@@ -204,9 +206,9 @@ public sealed class PhysicsWorld
         if (t.travelHierarchy != Transform.hierarchyVersion) return false;
         // A sleeper that a moved solid may reach must be woken, which takes the colliders' boxes now.
         if (sleepers > 0 && NearSleepers(t.travelBox)) return false;
-        ref readonly var m = ref t.WorldMatrix;
-        if (m.X != t.travelRowX || m.Y != t.travelRowY || m.Z != t.travelRowZ) return false;
-        var origin = m.Translation;
+        // Only a move leaves the version as it was: rotation and scale are those the range was measured with.
+        if (t.shapeVersion != t.travelShape) return false;
+        var origin = t.WorldMatrix.Translation;
         // A body that slows down or stops must get smaller fat boxes (the tree's "too big" test),
         // one that speeds up longer ones: only moves at about the measured pace are deferred.
         float step = (origin - t.deferredAt).LengthSquared();
@@ -245,9 +247,7 @@ public sealed class PhysicsWorld
         t.travelOrigin = origin;
         t.travelLow = low;
         t.travelHigh = high;
-        t.travelRowX = m.X;
-        t.travelRowY = m.Y;
-        t.travelRowZ = m.Z;
+        t.travelShape = t.shapeVersion;
         t.travelHierarchy = Transform.hierarchyVersion;
     }
 

@@ -60,6 +60,7 @@ public class MovingColliderTests
     [InlineData("mpmm")]
     [InlineData("mzmm")]
     [InlineData("mPmr")]
+    [InlineData("mmTm")]
     public void AMovedColliderHasTheShapeItWouldBeMadeWith(string steps)
     {
         var world = new World();
@@ -79,6 +80,13 @@ public class MovingColliderTests
                 case 's': box.transform.localScale = new Vector3(1.5f, 1f, 0.7f); break;
                 case 'p': parent.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.4f); break;
                 case 'P': parent.transform.localScale = new Vector3(2f); break;
+                // The parent turns about the duck while the duck makes its usual step: the move
+                // looks like any other, but the shape turned.
+                case 'T':
+                    var at = box.transform.position;
+                    parent.transform.RotateAround(at, Vector3.UnitY, 30f);
+                    box.transform.position = at + new Vector3(0.2f, 0.01f, 0.03f);
+                    break;
                 case 'z': box.size = new Vector3(1f, 1f, 1f); head.center = Vector3.Zero; break;
             }
             PhysicsApi.SyncTransforms();

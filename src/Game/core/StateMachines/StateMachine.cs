@@ -29,6 +29,9 @@ public class StateMachine<TStateId, TName> : IState<TName> where TStateId : notn
     readonly List<IState<TStateId>> addedStates = new();
     IState<TStateId>? currentState;
     readonly Dictionary<TStateId, List<TransitionBase<TStateId>>> transitionDict = new();
+    // Kept beside the current state: a flock's machines have none, and asking the dictionary
+    // would read one more object of every duck each step.
+    bool hasTransitions;
     bool enabled;
 
     public StateMachine(TName name, bool needsExitTime)
@@ -73,6 +76,7 @@ public class StateMachine<TStateId, TName> : IState<TName> where TStateId : notn
             transitionDict.Add(transition.from, list);
         }
         list.Add(transition);
+        hasTransitions = true;
     }
 
     public virtual void Init()
@@ -116,7 +120,7 @@ public class StateMachine<TStateId, TName> : IState<TName> where TStateId : notn
         currentState!.OnLogic();
 
         // Machines driven from outside (the ducks') have no transitions: nothing more to look up.
-        if (transitionDict.Count == 0) return;
+        if (!hasTransitions) return;
         var state = currentState!;
         if (!transitionDict.TryGetValue(state.StateName, out var transitions)) return;
         var transition = FirstReady(transitions);
