@@ -121,6 +121,7 @@ namespace Vozoduzede
             inReach.Clear();
             for (int i = 0; i < tempHittables.Count; i++)
             {
+                tempHittables.PrefetchAfter(i);
                 var h = tempHittables[i];
                 if (ReferenceEquals(h, struck)) continue;
                 var t = h.GetTransform;

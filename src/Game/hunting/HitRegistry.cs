@@ -72,6 +72,18 @@ namespace Vozoduzede
             Count = 0;
         }
 
+        /// <summary>
+        /// Asks for the targets a few places after <paramref name="index"/>, and their transforms:
+        /// thousands of ducks lie far apart in memory, and a walk that reads each one's place
+        /// would otherwise wait for every duck in turn.
+        /// </summary>
+        public void PrefetchAfter(int index)
+        {
+            const int Ahead = 16;
+            if (index + Ahead < Count) Prefetch.Object(slots[index + Ahead].target);
+            if (index + Ahead / 2 < Count && slots[index + Ahead / 2].target is Component c) Prefetch.Transform(c.KnownTransform);
+        }
+
         /// <summary>Replaces the contents with the set's, in the set's order.</summary>
         public void CopyFrom(HashSet<IHittable> set)
         {

@@ -39,8 +39,6 @@ internal sealed class HookList(int slot)
 {
     readonly List<Behaviour?> items = new();
     const int PrefetchAhead = 8;
-    // A move reads a transform's first lines: its links, flags, position and world matrix.
-    const int TransformBytes = 192;
     int holes;
     int walking;
 
@@ -75,7 +73,7 @@ internal sealed class HookList(int slot)
                 // The behaviours of a flock lie far apart: their objects, and their transforms
                 // (which most hooks move), are asked for a few places ahead.
                 if (i + PrefetchAhead < count) Prefetch.Object(items[i + PrefetchAhead]);
-                if (i + PrefetchAhead / 2 < count) Prefetch.Object(items[i + PrefetchAhead / 2]?.KnownTransform, TransformBytes);
+                if (i + PrefetchAhead / 2 < count) Prefetch.Transform(items[i + PrefetchAhead / 2]?.KnownTransform);
                 var b = items[i];
                 if (b is null || !b.startCalled || !b.enabledRegistered) continue;
                 // A direct call per slot: the hook runs for every behaviour every frame.

@@ -13,7 +13,7 @@ internal static class Prefetch
 {
     const int Line = 64;
 
-    /// <summary>The first <paramref name="bytes"/> of <paramref name="o"/> (its header and first fields by default).</summary>
+    /// <summary>The first <paramref name="bytes"/> of <paramref name="o"/> (its first fields by default).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Object(object? o, int bytes = Line)
     {
@@ -21,5 +21,10 @@ internal static class Prefetch
         // The reference is the object's address; the collector may move it later, which only wastes the hint.
         byte* at = (byte*)Unsafe.As<object, nint>(ref o);
         for (int offset = 0; offset < bytes; offset += Line) Sse.Prefetch0(at + offset);
+        // An object starts anywhere in a line: its last byte may lie one line further.
+        Sse.Prefetch0(at + bytes - 1);
     }
+
+    /// <summary>The part of a transform that a move and the physics read.</summary>
+    public static void Transform(Transform? t) => Object(t, Marshfowl.Platform.Transform.HotBytes);
 }

@@ -8,8 +8,10 @@ namespace Marshfowl.Platform;
 /// </summary>
 public sealed class Transform : Component
 {
-    // The runtime lays out value fields in the order written: what a move and the physics'
-    // look at it read come first, together (a flock's transforms do not all stay in the cache).
+    // The runtime puts references and small fields first, then value fields in the order written:
+    // what a move and the physics' look at it read come first, together (a flock's transforms do
+    // not all stay in the cache), up to the end of deferredAt.
+    internal const int HotBytes = 216;
     Vector3 localPos;
     Matrix4x4 localToWorld = Matrix4x4.Identity;
     // The moves this transform may make, rotation and scale kept, with every collider on it still

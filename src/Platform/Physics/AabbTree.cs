@@ -134,9 +134,9 @@ internal sealed class AabbTree
     }
 
     /// <summary>Steps of travel a moving proxy's fat box holds ahead of it.</summary>
-    public const float Lookahead = 32f;
+    public const float Lookahead = 64f;
     /// <summary>The longest a fat box reaches ahead, so that fast bodies do not sweep long boxes through the tree.</summary>
-    const float MaxReach = 8f;
+    const float MaxReach = 12f;
     /// <summary>Moves longer than this between two refits count as teleports.</summary>
     const float MaxPredictedStep = 1f;
 

@@ -168,7 +168,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < changed.Count; i++)
         {
             // A flock's transforms lie far apart: the ones a few places on are asked for now.
-            if (i + 16 < changed.Count) Prefetch.Object(changed[i + 16], 256);
+            if (i + 16 < changed.Count) Prefetch.Transform(changed[i + 16]);
             var t = changed[i];
             t.physicsQueued = false;
             if (t.destroyed || Defer(t)) continue;
