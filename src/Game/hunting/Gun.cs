@@ -54,6 +54,8 @@ namespace Vozoduzede
         public event Action<Gun>? OnShotLanded;
         /// <summary>The targets the last shot brought down; refilled at every shot.</summary>
         public readonly List<IHittable> lastShotHits = new();
+        // What this shot called OnHit on, until it has reported.
+        readonly List<IHittable> shotTargets = new();
         public float shootInterval = 0.5f;
         public bool infiniteBullets;
         // Kept in double: game time as float loses the exact interval after a few minutes of play.
@@ -95,9 +97,10 @@ namespace Vozoduzede
             tempHittables.Clear();
             var registry = HitManager.Existing;
             if (registry != null) tempHittables.CopyFrom(registry.hittables);
+            long removalsBefore = registry != null ? registry.hittables.Removals : 0;
 
             DownDucksInReach(direction, position, registry, budget);
-            ReportHits(registry);
+            ReportHits(registry, removalsBefore);
         }
 
         void DownDucksInReach(Vector3 direction, Vector3 position, HitManager? registry, int budget)
@@ -110,8 +113,9 @@ namespace Vozoduzede
             IHittable? struck = null;
             if (duck != null && registry != null && registry.hittables.Contains(duck))
             {
-                duck.OnHit();
                 struck = duck;
+                shotTargets.Add(duck);
+                duck.OnHit();
                 budget--;
             }
             if (budget <= 0) return;
@@ -119,32 +123,57 @@ namespace Vozoduzede
             float radius = (gunSpread != null ? gunSpread.GetValue() : -1f) * GlobalNumber.gunSpreadScale;
             var axis = HuntMath.SafeNormalize(direction);
             inReach.Clear();
+            // Only the places are read: a target object is looked at once it is in reach.
             for (int i = 0; i < tempHittables.Count; i++)
             {
                 tempHittables.PrefetchAfter(i);
+                var t = tempHittables.PlaceAt(i);
+                if (t == null) continue;
+                var at = t.position;
+                if (!CylinderHit.IsInHalfInfinityAlong(at, position, axis, radius)) continue;
                 var h = tempHittables[i];
                 if (ReferenceEquals(h, struck)) continue;
-                var t = h.GetTransform;
-                if (t == null) continue;
-                if (!CylinderHit.IsInHalfInfinityAlong(t.position, position, axis, radius)) continue;
-                inReach.Add(new Candidate(AxisDistanceSquared(t.position, position, axis, out float along), along, h));
+                inReach.Add(new Candidate(AxisDistanceSquared(at, position, axis, out float along), along, h));
             }
             // Nearest the line of aim first, so the ducks under the crosshair fall, not whichever the set lists first.
             if (inReach.Count > budget) inReach.Sort(ByAxisDistance);
             int count = Math.Min(budget, inReach.Count);
+            for (int i = 0; i < count; i++) shotTargets.Add(inReach[i].target);
             for (int i = 0; i < count; i++) inReach[i].target.OnHit();
             inReach.Clear();
         }
 
-        void ReportHits(HitManager? registry)
+        void ReportHits(HitManager? registry, long removalsBefore)
         {
             lastShotHits.Clear();
+            if (registry != null) ReportDeparted(registry.hittables, registry.hittables.Removals - removalsBefore);
+            shotTargets.Clear();
+            OnShotLanded?.Invoke(this);
+        }
+
+        /// <summary>The snapshot's targets that have left the registry, in the snapshot's order.</summary>
+        void ReportDeparted(HittableSet registry, long removed)
+        {
+            // A miss: nothing left, and no target need be looked up.
+            if (removed == 0) return;
+            // Mostly the targets this shot struck are all that left: when the count says so,
+            // those few are looked up instead of every target of the snapshot.
+            int gone = 0;
+            for (int i = 0; i < shotTargets.Count; i++)
+                if (!registry.Contains(shotTargets[i])) gone++;
+            bool onlyStruck = gone == removed;
             for (int i = 0; i < tempHittables.Count; i++)
             {
                 var h = tempHittables[i];
-                if (registry == null || !registry.hittables.Contains(h)) lastShotHits.Add(h);
+                if (onlyStruck ? IsDepartedShotTarget(h, registry) : !registry.Contains(h)) lastShotHits.Add(h);
             }
-            OnShotLanded?.Invoke(this);
+        }
+
+        bool IsDepartedShotTarget(IHittable h, HittableSet registry)
+        {
+            for (int i = 0; i < shotTargets.Count; i++)
+                if (ReferenceEquals(shotTargets[i], h)) return !registry.Contains(h);
+            return false;
         }
 
         readonly record struct Candidate(float axisDistanceSquared, float along, IHittable target);

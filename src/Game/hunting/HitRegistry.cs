@@ -1,4 +1,5 @@
 using System;
+using System.Collections;
 using System.Collections.Generic;
 using System.Numerics;
 using Marshfowl.Platform;
@@ -11,14 +12,14 @@ namespace Vozoduzede
     {
         void OnHit();
 
-        /// <summary>The target's root; its world position is the target's centre.</summary>
+        /// <summary>The target's root; its world position is the target's centre. The registry keeps it from registration on.</summary>
         Transform GetTransform { get; }
     }
 
     /// <summary>Every target that can be shot right now; guns and hunters pick from here.</summary>
     public class HitManager : SingletonMono<HitManager>
     {
-        public HashSet<IHittable> hittables = new();
+        public readonly HittableSet hittables = new();
 
         public void RegisterHittable(IHittable hittable) => hittables.Add(hittable);
 
@@ -32,10 +33,8 @@ namespace Vozoduzede
             var d = Vector3.Normalize(direction);
             IHittable? best = null;
             float bestDistance = float.MaxValue;
-            foreach (var h in hittables)
+            foreach (var (h, t) in hittables.Places)
             {
-                if (h is null) continue;
-                var t = h.GetTransform;
                 if (t == null) continue;
                 float distance = Vector3.Cross(d, t.position - point).Length();
                 if (distance < bestDistance)
@@ -58,13 +57,20 @@ namespace Vozoduzede
     /// </summary>
     public sealed class HittableSnapshot
     {
-        struct Slot { public IHittable target; }
+        struct Slot
+        {
+            public IHittable target;
+            public Transform? place;
+        }
 
         Slot[] slots = new Slot[16];
 
         public int Count { get; private set; }
 
         public IHittable this[int index] => (uint)index < (uint)Count ? slots[index].target : throw new ArgumentOutOfRangeException(nameof(index));
+
+        /// <summary>The transform of the target at <paramref name="index"/>, as it was registered.</summary>
+        public Transform? PlaceAt(int index) => (uint)index < (uint)Count ? slots[index].place : throw new ArgumentOutOfRangeException(nameof(index));
 
         public void Clear()
         {
@@ -73,24 +79,28 @@ namespace Vozoduzede
         }
 
         /// <summary>
-        /// Asks for the targets a few places after <paramref name="index"/>, and their transforms:
-        /// thousands of ducks lie far apart in memory, and a walk that reads each one's place
-        /// would otherwise wait for every duck in turn.
+        /// Asks for the transforms a few places after <paramref name="index"/>: thousands of ducks
+        /// lie far apart in memory, and a walk that reads each one's place would otherwise wait
+        /// for every duck in turn.
         /// </summary>
         public void PrefetchAfter(int index)
         {
-            const int Ahead = 16;
-            if (index + Ahead < Count) Prefetch.Object(slots[index + Ahead].target);
-            if (index + Ahead / 2 < Count && slots[index + Ahead / 2].target is Component c) Prefetch.Transform(c.KnownTransform);
+            const int Ahead = 12;
+            if (index + Ahead < Count) Prefetch.Transform(slots[index + Ahead].place);
         }
 
         /// <summary>Replaces the contents with the set's, in the set's order.</summary>
-        public void CopyFrom(HashSet<IHittable> set)
+        public void CopyFrom(HittableSet set)
         {
             Clear();
             if (slots.Length < set.Count) slots = new Slot[Math.Max(set.Count, slots.Length * 2)];
             int n = 0;
-            foreach (var h in set) slots[n++].target = h;
+            foreach (var (target, place) in set.Places)
+            {
+                slots[n].target = target;
+                slots[n].place = place;
+                n++;
+            }
             Count = n;
         }
 
@@ -100,6 +110,47 @@ namespace Vozoduzede
                 if (ReferenceEquals(slots[i].target, target)) return true;
             return false;
         }
+    }
+
+    /// <summary>
+    /// The targets that can be shot, each with the transform it had when it was registered (a
+    /// target's transform never changes): a shot reads thousands of places, and asking each
+    /// target for its transform would read every target object too. Enumerates like a set: in
+    /// the order added, a removed target's place taken by the next one added.
+    /// </summary>
+    public sealed class HittableSet : IReadOnlyCollection<IHittable>
+    {
+        readonly Dictionary<IHittable, Transform?> places = new();
+
+        public int Count => places.Count;
+
+        /// <summary>How many targets have ever left the set: a shot that sees it unchanged knows nothing left.</summary>
+        public long Removals { get; private set; }
+
+        /// <summary>The targets with their transforms, in the set's order.</summary>
+        public Dictionary<IHittable, Transform?> Places => places;
+
+        /// <summary>Adds a target once; false if it was there already (or is missing).</summary>
+        public bool Add(IHittable target) => target is not null && places.TryAdd(target, target.GetTransform);
+
+        public bool Remove(IHittable target)
+        {
+            if (target is null || !places.Remove(target)) return false;
+            Removals++;
+            return true;
+        }
+
+        public bool Contains(IHittable target) => target is not null && places.ContainsKey(target);
+
+        public void Clear()
+        {
+            Removals += places.Count;
+            places.Clear();
+        }
+
+        public Dictionary<IHittable, Transform?>.KeyCollection.Enumerator GetEnumerator() => places.Keys.GetEnumerator();
+        IEnumerator<IHittable> IEnumerable<IHittable>.GetEnumerator() => places.Keys.GetEnumerator();
+        IEnumerator IEnumerable.GetEnumerator() => places.Keys.GetEnumerator();
     }
 
     /// <summary>Carries the spread test of a shot.</summary>

@@ -32,14 +32,18 @@ internal static class HookDiscovery
 }
 
 /// <summary>
-/// Ordered list of behaviours for one hook. Removal leaves a hole that is closed after the
-/// walk, so enabling or disabling during a walk is safe and nothing allocates per frame.
+/// Ordered list of behaviours for one hook. Removal leaves a hole, so enabling or disabling
+/// during a walk is safe and nothing allocates per frame. Holes are closed after a walk once
+/// they are a fair share of the list: closing them renumbers every behaviour behind the first
+/// one, which for a flock of a thousand ducks is too much to do for every duck that lands.
 /// </summary>
 internal sealed class HookList(int slot)
 {
     readonly List<Behaviour?> items = new();
     const int PrefetchAhead = 8;
     int holes;
+    // The lowest index that may be a hole: closing starts there.
+    int firstHole = int.MaxValue;
     int walking;
 
     public int Count => items.Count - holes;
@@ -58,8 +62,12 @@ internal sealed class HookList(int slot)
         items[i] = null;
         b.listSlots[slot] = -1;
         holes++;
-        if (walking == 0) Compact();
+        if (i < firstHole) firstHole = i;
+        if (walking == 0 && WorthClosing) Compact();
     }
+
+    // A hole costs a walk one test; closing them costs a pass over the list behind the first.
+    bool WorthClosing => holes > 0 && holes * 8 >= items.Count;
 
     /// <summary>Calls this list's hook (slot 0 Update, 1 FixedUpdate, 2 LateUpdate) on every started, enabled behaviour.</summary>
     public void Walk()
@@ -92,14 +100,14 @@ internal sealed class HookList(int slot)
         finally
         {
             walking--;
-            if (walking == 0 && holes > 0) Compact();
+            if (walking == 0 && WorthClosing) Compact();
         }
     }
 
     void Compact()
     {
-        int k = 0;
-        for (int i = 0; i < items.Count; i++)
+        int k = Math.Min(firstHole, items.Count);
+        for (int i = k; i < items.Count; i++)
         {
             var b = items[i];
             if (b is null) continue;
@@ -108,5 +116,6 @@ internal sealed class HookList(int slot)
         }
         items.RemoveRange(k, items.Count - k);
         holes = 0;
+        firstHole = int.MaxValue;
     }
 }

@@ -65,4 +65,65 @@ public class ShotReportTests
         Assert.Equal(2, reports);
         Assert.Empty(gun.lastShotHits);
     }
+
+    /// <summary>
+    /// The report lists every target of the shot that left the registry, in the registry's order:
+    /// also one that left because another was hit, which the shot itself never struck.
+    /// </summary>
+    [Theory]
+    // the hit decoy takes the far duck out of the registry; or it does not
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TargetsThatLeaveTheRegistryDuringTheShotAreReportedInItsOrder(bool decoyTakesTheFarDuck)
+    {
+        var world = Hunt.NewWorld();
+        var pool = Hunt.Pool(Hunt.BareDuck(Vector3.UnitX), 3);
+        var gun = new GameObject("Gun").AddComponent<Gun>(g =>
+        {
+            g.gunSpread = Hunt.Stat("gunSpread", 1f);
+            g.bulletCountPerShoot = Hunt.Stat("bulletCountPerShoot", 3f);
+        });
+        world.Step(Hunt.Step);
+        // Registered far to near; the spread downs the nearest to the line of aim first.
+        var far = pool.TakeDuck();
+        far.transform.position = new Vector3(40f, 0f, 10f);
+        var second = pool.TakeDuck();
+        second.transform.position = new Vector3(0.8f, 0f, 10f);
+        var first = pool.TakeDuck();
+        first.transform.position = new Vector3(0.1f, 0f, 10f);
+        var decoy = Decoy.At(new Vector3(0.4f, 0f, 12f));
+        if (decoyTakesTheFarDuck) decoy.onHit = () => HitManager.Instance!.UnregisterHittable(far);
+
+        gun.Shoot(Vector3.UnitZ, Vector3.Zero);
+
+        var expected = decoyTakesTheFarDuck ? new IHittable[] { far, second, first } : new IHittable[] { second, first };
+        Assert.Equal(expected, gun.lastShotHits);
+        Assert.Equal(1, decoy.hits);
+    }
+}
+
+/// <summary>The registry's set: a set's order, and a count of what left it.</summary>
+public class HittableSetTests
+{
+    [Fact]
+    public void KeepsASetsOrderAndCountsWhatLeaves()
+    {
+        _ = Hunt.NewWorld();
+        var set = new HittableSet();
+        var targets = Enumerable.Range(0, 4).Select(i => Decoy.At(new Vector3(i, 0, 0), "t" + i, register: false)).ToArray();
+        foreach (var t in targets) Assert.True(set.Add(t));
+        Assert.False(set.Add(targets[0]));
+        Assert.False(set.Add(null!));
+        Assert.True(set.Remove(targets[1]));
+        Assert.False(set.Remove(targets[1]));
+        Assert.Equal(1, set.Removals);
+        // The next one added takes the removed one's place, as in a set.
+        var late = Decoy.At(new Vector3(9, 0, 0), "late", register: false);
+        set.Add(late);
+        Assert.Equal(new IHittable[] { targets[0], late, targets[2], targets[3] }, set.ToArray());
+        Assert.Equal(set.Select(t => t.GetTransform), set.Places.Values);
+        set.Clear();
+        Assert.Empty(set);
+        Assert.Equal(5, set.Removals);
+    }
 }

@@ -40,6 +40,37 @@ public class LifecycleTests
         Assert.Null(EngineObject.FindObjectOfType<Recorder>());
     }
 
+    /// <summary>
+    /// Disabled behaviours leave holes that are closed only once there are enough of them; either
+    /// way every enabled behaviour runs once a frame, in the order it was enabled.
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { 3 }, new int[0])]                       // one hole, kept
+    [InlineData(new[] { 3 }, new[] { 3 })]                      // back in: now last
+    [InlineData(new[] { 0, 1, 2, 5, 8, 9, 13, 19 }, new[] { 8, 0 })] // enough holes to close
+    [InlineData(new[] { 4, 4, 7 }, new[] { 7, 4, 4 })]         // twice off, twice on: once each
+    [InlineData(new[] { 0, 1, 2, 15, 16 }, new[] { 1 })]         // closed, then more taken out behind
+    public void HooksKeepTheirOrderThroughDisablingAndEnabling(int[] disable, int[] enable)
+    {
+        var world = new World();
+        var all = Enumerable.Range(0, 20).Select(i => new GameObject("r" + i).AddComponent<Recorder>(r => r.label = i + ".")).ToList();
+        world.Step(0.02);
+        var expected = all.Select((r, i) => i).ToList();
+        foreach (int i in disable) { all[i].enabled = false; expected.Remove(i); }
+        foreach (int i in enable)
+        {
+            if (all[i].enabled) continue;
+            all[i].enabled = true;
+            expected.Add(i);
+        }
+        for (int frame = 0; frame < 2; frame++)
+        {
+            Recorder.shared.Clear();
+            world.Step(0.02);
+            Assert.Equal(expected.Select(i => i + ".Update"), Recorder.shared.Where(c => c.EndsWith(".Update")));
+        }
+    }
+
     [Fact]
     public void ConfigureRunsBeforeAwakeAndConstructionDefersHooksUntilTheTreeExists()
     {
