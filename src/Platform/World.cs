@@ -32,7 +32,24 @@ public sealed class World
     /// Whether the frames are drawn (a window shows them). Headless, work that only changes how
     /// things look (wing beats) is skipped.
     /// </summary>
-    public bool Presents { get; set; }
+    public bool Presents
+    {
+        get => presents;
+        set
+        {
+            // Animators idle while nothing is drawn sleep; once frames are drawn, their poses must run.
+            if (value && !presents) WakeAllLate();
+            presents = value;
+        }
+    }
+    bool presents;
+
+    /// <summary>Game seconds of the late-update phases run so far (summed as the animators sum them): sleeping animators reckon their clip time from it.</summary>
+    internal double LateClock { get; private set; }
+
+    internal void SleepLate(Behaviour b) => lateList.Sleep(b);
+    internal void WakeLate(Behaviour b) => lateList.Wake(b);
+    internal void WakeAllLate() => lateList.WakeAll();
     /// <summary>Called at the start of every frame, before anything else runs (backends feed input here).</summary>
     public event Action<World>? FrameStarted;
 
@@ -118,6 +135,7 @@ public sealed class World
         Routines.RunFrameWaiters();
         Invokes.Run();
         lateList.Walk();
+        LateClock += (float)Clock.DeltaTime;
 
         try { Render?.Invoke(this); }
         catch (Exception e) { ReportHookException(null, e); }

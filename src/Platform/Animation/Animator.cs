@@ -18,9 +18,29 @@ public readonly record struct AnimatorStateInfo(string name, float length, float
 /// </summary>
 public sealed class Animator : Behaviour, IEngineComponent
 {
-    public AnimatorController? runtimeAnimatorController;
+    [SerializeField] AnimatorController? assignedController;
+    [SerializeField] float playbackSpeed = 1f;
+
+    public AnimatorController? runtimeAnimatorController
+    {
+        get => assignedController;
+        set
+        {
+            Wake();
+            assignedController = value;
+        }
+    }
+
     /// <summary>Playback rate of everything this animator plays; below 0 counts as 0.</summary>
-    public float speed = 1f;
+    public float speed
+    {
+        get => playbackSpeed;
+        set
+        {
+            Settle();
+            playbackSpeed = value;
+        }
+    }
     /// <summary>When false, (re)enabling the object starts again from the default state.</summary>
     public bool keepAnimatorStateOnDisable;
 
@@ -42,6 +62,10 @@ public sealed class Animator : Behaviour, IEngineComponent
     int triggersSet;
     AnimatorState? state;
     float time;
+    // Asleep: the late walk passes it over, and the clip time it would have added since
+    // asleepSince (on the world's late clock) is reckoned when it is read or it wakes.
+    bool asleep;
+    double asleepSince;
 
     public AnimatorController? controller
     {
@@ -52,12 +76,22 @@ public sealed class Animator : Behaviour, IEngineComponent
     public string? currentStateName { get { Bind(); return state?.name; } }
     /// <summary>The state playing, as an object that changes whenever another state is entered (or the controller is replaced).</summary>
     internal object? CurrentStateKey { get { Bind(); return state; } }
+    /// <summary>Passed over by the late walk until something wakes it (tests).</summary>
+    internal bool Asleep => asleep;
     /// <summary>Seconds of clip time spent in the current state.</summary>
-    public float stateTime => time;
+    public float stateTime
+    {
+        get
+        {
+            Settle();
+            return time;
+        }
+    }
 
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer = 0)
     {
         Bind();
+        Settle();
         return state is null ? default : new AnimatorStateInfo(state.name, state.length, time, EffectiveSpeed(state));
     }
 
@@ -99,6 +133,7 @@ public sealed class Animator : Behaviour, IEngineComponent
     void Set(string name, AnimatorParameterType type, float value)
     {
         Bind();
+        Wake();
         if (!parameters.TryGetValue(name, out var p))
         {
             if (bound is not null)
@@ -149,12 +184,14 @@ public sealed class Animator : Behaviour, IEngineComponent
             Log.Warning($"Animator '{name}': no state named '{stateName}' to play.");
             return;
         }
+        Wake();
         Enter(s, Math.Max(0f, normalizedTime) * s.length);
     }
 
     /// <summary>Back to the default state with the controller's parameter values.</summary>
     public void Rebind()
     {
+        Wake();
         bound = runtimeAnimatorController;
         parameters.Clear();
         triggersSet = 0;
@@ -214,19 +251,41 @@ public sealed class Animator : Behaviour, IEngineComponent
         time = 0f;
     }
 
+    // A disabled animator's clock stands still: the time asleep counts up to here.
+    protected internal override void OnDisable()
+    {
+        Settle();
+        asleep = false;
+    }
+
     protected internal override void LateUpdate() => Step(Time.deltaTime);
 
     /// <summary>One animation step: a transition if one is due, clip time and its events, then the poses.</summary>
     internal void Step(float deltaTime)
     {
         Bind();
+        // Woken by the world (frames are drawn now): the time asleep counts up to this step.
+        if (asleep)
+        {
+            Settle();
+            asleep = false;
+        }
         if (state is not null)
         {
             TakeTransition();
             Advance(deltaTime);
         }
         float poseDelta = deltaTime * Math.Max(0f, speed);
-        bool drawn = World.Current.Presents;
+        var world = World.Current;
+        bool drawn = world.Presents;
+        if (Idle(drawn))
+        {
+            // Nothing can happen until something is set, played or changed here: the walk need
+            // not visit it each frame (a flock's animators mostly wait for their next trigger).
+            asleep = true;
+            asleepSince = world.LateClock + deltaTime;
+            world.SleepLate(this);
+        }
         // Headless, an animator whose poses are all for looks has none to run (and need not read them).
         if (!drawn && posesForPlay == 0) return;
         for (int i = 0; i < poses.Count; i++)
@@ -237,6 +296,39 @@ public sealed class Animator : Behaviour, IEngineComponent
             try { pose.ApplyPose(this, poseDelta); }
             catch (Exception e) { Log.Error($"{pose.GetType().Name}: {e.GetType().Name}: {e.Message}"); }
         }
+    }
+
+    /// <summary>
+    /// No step of this animator can change anything but its clip time: no trigger is waiting and
+    /// every way out of its state needs one, its clip calls nothing, and it has no pose to run.
+    /// </summary>
+    bool Idle(bool drawn) =>
+        state is not null && triggersSet == 0 && graph!.onlyTriggersLeave[state.index] &&
+        (state.clip is null || state.clip.Events.Count == 0) &&
+        posesForPlay == 0 && (!drawn || poses.Count == 0);
+
+    /// <summary>Adds the clip time of the late phases run while asleep (its speed did not change meanwhile: a change settles first).</summary>
+    void Settle()
+    {
+        if (!asleep || state is null) return;
+        double now = World.Current.LateClock;
+        if (now > asleepSince) time += (float)((now - asleepSince) * EffectiveSpeed(state));
+        asleepSince = now;
+    }
+
+    /// <summary>Every sleeping animator of the running world steps again (it sleeps again if still idle): a controller or clip changed.</summary>
+    internal static void WakeSleepers()
+    {
+        if (World.HasCurrent) World.Current.WakeAllLate();
+    }
+
+    /// <summary>Back on the late walk, its time brought up to date: something that may change what it does.</summary>
+    void Wake()
+    {
+        if (!asleep) return;
+        Settle();
+        asleep = false;
+        World.Current.WakeLate(this);
     }
 
     void TakeTransition()
@@ -348,6 +440,7 @@ public sealed class Animator : Behaviour, IEngineComponent
 
     internal void AddPose(AnimatorPose pose)
     {
+        Wake();
         if (poses.Contains(pose)) return;
         poses.Add(pose);
         if (!pose.OnlyLooks) posesForPlay++;
@@ -355,6 +448,7 @@ public sealed class Animator : Behaviour, IEngineComponent
 
     internal void RemovePose(AnimatorPose pose)
     {
+        Wake();
         if (poses.Remove(pose) && !pose.OnlyLooks) posesForPlay--;
     }
 }

@@ -31,6 +31,8 @@ public sealed class AnimationClip : Asset
         int at = events.Count;
         while (at > 0 && events[at - 1].time > e.time) at--;
         events.Insert(at, e);
+        // An animator asleep in a state of this clip has an event to call now.
+        Animator.WakeSleepers();
         return this;
     }
 }
@@ -106,7 +108,7 @@ public sealed class AnimatorController : Asset
         var s = new AnimatorState { name = stateName, clip = clip, speed = speed, speedParameter = speedParameter, index = states.Count };
         states.Add(s);
         byName[stateName] = s;
-        compiled = null;
+        Changed();
         return this;
     }
 
@@ -124,7 +126,7 @@ public sealed class AnimatorController : Asset
             return this;
         }
         parameters[parameter] = (type, value);
-        compiled = null;
+        Changed();
         return this;
     }
 
@@ -146,7 +148,7 @@ public sealed class AnimatorController : Asset
                 throw new ArgumentException($"Condition {c.mode} does not suit {p.type} parameter '{c.parameter}'.");
         }
         transitions.Add(t);
-        compiled = null;
+        Changed();
         return this;
     }
 
@@ -154,6 +156,13 @@ public sealed class AnimatorController : Asset
 
     /// <summary>The controller resolved to indices for playing; made again after any change.</summary>
     internal AnimatorGraph Graph => compiled ??= new AnimatorGraph(this);
+
+    /// <summary>Made again when next played; animators asleep in the running world look at it again.</summary>
+    void Changed()
+    {
+        compiled = null;
+        Animator.WakeSleepers();
+    }
 
     /// <summary>Setting the trigger moves to <paramref name="to"/> (from any state, or only from <paramref name="from"/>).</summary>
     public AnimatorController OnTrigger(string trigger, string to, string? from = null)

@@ -34,6 +34,8 @@ internal sealed class AnimatorGraph
     public readonly Edge[] fromAny;
     /// <summary>Per state, its own transitions, in the order added.</summary>
     public readonly Edge[][] fromState;
+    /// <summary>Per state: every transition that can leave it (its own and those from any state) needs a trigger.</summary>
+    public readonly bool[] onlyTriggersLeave;
 
     public AnimatorGraph(AnimatorController controller)
     {
@@ -73,5 +75,7 @@ internal sealed class AnimatorGraph
         }
         fromAny = any.ToArray();
         fromState = Array.ConvertAll(own, l => l.ToArray());
+        bool anyNeedTriggers = Array.TrueForAll(fromAny, e => e.needsTrigger);
+        onlyTriggersLeave = Array.ConvertAll(fromState, edges => anyNeedTriggers && Array.TrueForAll(edges, e => e.needsTrigger));
     }
 }

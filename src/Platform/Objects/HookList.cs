@@ -40,6 +40,9 @@ internal static class HookDiscovery
 internal sealed class HookList(int slot)
 {
     readonly List<Behaviour?> items = new();
+    // Behaviours that asked to be passed over until woken (an idle animator): the walk skips
+    // them without reading their objects.
+    readonly List<bool> asleep = new();
     const int PrefetchAhead = 8;
     int holes;
     // The lowest index that may be a hole: closing starts there.
@@ -53,6 +56,26 @@ internal sealed class HookList(int slot)
         if (b.listSlots[slot] >= 0) return;
         b.listSlots[slot] = items.Count;
         items.Add(b);
+        asleep.Add(false);
+    }
+
+    /// <summary>Passes a listed behaviour over in the walks until <see cref="Wake"/> (or it is removed and added again).</summary>
+    public void Sleep(Behaviour b)
+    {
+        int i = b.listSlots[slot];
+        if (i >= 0) asleep[i] = true;
+    }
+
+    public void Wake(Behaviour b)
+    {
+        int i = b.listSlots[slot];
+        if (i >= 0) asleep[i] = false;
+    }
+
+    /// <summary>Every sleeper runs again from the next walk on.</summary>
+    public void WakeAll()
+    {
+        for (int i = 0; i < asleep.Count; i++) asleep[i] = false;
     }
 
     public void Remove(Behaviour b)
@@ -60,6 +83,7 @@ internal sealed class HookList(int slot)
         int i = b.listSlots[slot];
         if (i < 0) return;
         items[i] = null;
+        asleep[i] = false;
         b.listSlots[slot] = -1;
         holes++;
         if (i < firstHole) firstHole = i;
@@ -80,8 +104,9 @@ internal sealed class HookList(int slot)
             {
                 // The behaviours of a flock lie far apart: their objects, and their transforms
                 // (which most hooks move), are asked for a few places ahead.
-                if (i + PrefetchAhead < count) Prefetch.Object(items[i + PrefetchAhead]);
-                if (i + PrefetchAhead / 2 < count) Prefetch.Transform(items[i + PrefetchAhead / 2]?.KnownTransform);
+                if (i + PrefetchAhead < count && !asleep[i + PrefetchAhead]) Prefetch.Object(items[i + PrefetchAhead]);
+                if (i + PrefetchAhead / 2 < count && !asleep[i + PrefetchAhead / 2]) Prefetch.Transform(items[i + PrefetchAhead / 2]?.KnownTransform);
+                if (asleep[i]) continue;
                 var b = items[i];
                 if (b is null || !b.startCalled || !b.enabledRegistered) continue;
                 // A direct call per slot: the hook runs for every behaviour every frame.
@@ -112,9 +137,11 @@ internal sealed class HookList(int slot)
             var b = items[i];
             if (b is null) continue;
             b.listSlots[slot] = k;
+            asleep[k] = asleep[i];
             items[k++] = b;
         }
         items.RemoveRange(k, items.Count - k);
+        asleep.RemoveRange(k, asleep.Count - k);
         holes = 0;
         firstHole = int.MaxValue;
     }
