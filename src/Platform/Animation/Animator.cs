@@ -14,7 +14,9 @@ public readonly record struct AnimatorStateInfo(string name, float length, float
 /// object's behaviours. It runs after every Update of the frame (in LateUpdate), so triggers
 /// set in Update act in the same frame, and then moves the poses registered with it.
 /// A trigger stays set until a transition uses it or it is reset. Without a controller the
-/// parameters are free-form and no state plays.
+/// parameters are free-form and no state plays. An animator with nothing to do but count clip
+/// time (no trigger waiting, every way out of its state needs one, no clip events, no pose to
+/// run) sleeps: the frame passes it over, and the time is added when it is read or woken.
 /// </summary>
 public sealed class Animator : Behaviour, IEngineComponent
 {

@@ -43,7 +43,7 @@ internal sealed class HookList(int slot)
     // Behaviours that asked to be passed over until woken (an idle animator): the walk skips
     // them without reading their objects.
     readonly List<bool> asleep = new();
-    const int PrefetchAhead = 8;
+    const int PrefetchAhead = 16;
     int holes;
     // The lowest index that may be a hole: closing starts there.
     int firstHole = int.MaxValue;
