@@ -95,6 +95,7 @@ namespace Vozoduzede
             // set holds each target once, so a plain copy in the set's order is the same copy
             // without hashing every target again.
             tempHittables.Clear();
+            shotTargets.Clear();
             var registry = HitManager.Existing;
             if (registry != null) tempHittables.CopyFrom(registry.hittables);
             long removalsBefore = registry != null ? registry.hittables.Removals : 0;

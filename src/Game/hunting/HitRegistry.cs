@@ -127,8 +127,8 @@ namespace Vozoduzede
         /// <summary>How many targets have ever left the set: a shot that sees it unchanged knows nothing left.</summary>
         public long Removals { get; private set; }
 
-        /// <summary>The targets with their transforms, in the set's order.</summary>
-        public Dictionary<IHittable, Transform?> Places => places;
+        /// <summary>The targets with their transforms, in the set's order (read only: changes go through the set, which counts them).</summary>
+        internal Dictionary<IHittable, Transform?> Places => places;
 
         /// <summary>Adds a target once; false if it was there already (or is missing).</summary>
         public bool Add(IHittable target) => target is not null && places.TryAdd(target, target.GetTransform);

@@ -280,7 +280,7 @@ public sealed class Animator : Behaviour, IEngineComponent
         float poseDelta = deltaTime * Math.Max(0f, speed);
         var world = World.Current;
         bool drawn = world.Presents;
-        if (Idle(drawn))
+        if (enabledRegistered && Idle(drawn))
         {
             // Nothing can happen until something is set, played or changed here: the walk need
             // not visit it each frame (a flock's animators mostly wait for their next trigger).
