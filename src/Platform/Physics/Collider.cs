@@ -40,10 +40,10 @@ public abstract class Collider : Behaviour
     internal abstract Vector3 LocalCenter { get; }
 
     /// <summary>
-    /// The rotation and scale (the first three rows of the world matrix) that <see cref="shape"/>
-    /// was made for; while the transform keeps them, a move carries the shape and its box along.
+    /// The transform's <see cref="Transform.shapeVersion"/> that <see cref="shape"/> was made at;
+    /// while it stays, the transform only moved, and a move carries the shape and its box along.
     /// </summary>
-    internal Vector4 shapeRowX, shapeRowY, shapeRowZ;
+    internal int shapeVersion;
     /// <summary>The world matrix's translation when <see cref="shape"/> was last made or moved.</summary>
     internal Vector3 shapeOrigin;
     internal bool shapeFrameKnown;

@@ -286,7 +286,7 @@ public sealed class PhysicsWorld
         ref readonly var m = ref c.tf!.WorldMatrix;
         var origin = m.Translation;
         Vector3 moved;
-        if (c.shapeFrameKnown && c.shapeRowX == m.X && c.shapeRowY == m.Y && c.shapeRowZ == m.Z)
+        if (c.shapeFrameKnown && c.shapeVersion == c.tf.shapeVersion)
         {
             // Only moved (ducks in flight, carried things): the shape and its box go along as they are.
             moved = origin - c.shapeOrigin;
@@ -296,9 +296,7 @@ public sealed class PhysicsWorld
         else
         {
             c.ComputeShape(c.tf!, out c.shape);
-            c.shapeRowX = m.X;
-            c.shapeRowY = m.Y;
-            c.shapeRowZ = m.Z;
+            c.shapeVersion = c.tf.shapeVersion;
             c.shapeFrameKnown = true;
             c.worldBox = c.shape.Bounds();
             moved = c.worldBox.Center - before.Center;
