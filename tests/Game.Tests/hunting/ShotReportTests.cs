@@ -7,6 +7,13 @@ namespace Marshfowl.Game.Tests.hunting;
 /// <summary>What a shot reports as brought down, for the hit marker and the feathers.</summary>
 public class ShotReportTests
 {
+    /// <summary>A gun of spread value 1 (radius 2) that downs <paramref name="budget"/> targets a shot.</summary>
+    static Gun SpreadGun(float budget) => new GameObject("Gun").AddComponent<Gun>(g =>
+    {
+        g.gunSpread = Hunt.Stat("gunSpread", 1f);
+        g.bulletCountPerShoot = Hunt.Stat("bulletCountPerShoot", budget);
+    });
+
     [Theory]
     // x offsets of flying ducks 10 m ahead (the spread radius is 2), decoys that cannot fall, budget, reported
     [InlineData(new[] { 0f }, 0, 1f, 1)]
@@ -18,11 +25,7 @@ public class ShotReportTests
     {
         var world = Hunt.NewWorld();
         var pool = Hunt.Pool(Hunt.BareDuck(Vector3.UnitX), ducks.Length);
-        var gun = new GameObject("Gun").AddComponent<Gun>(g =>
-        {
-            g.gunSpread = Hunt.Stat("gunSpread", 1f);
-            g.bulletCountPerShoot = Hunt.Stat("bulletCountPerShoot", budget);
-        });
+        var gun = SpreadGun(budget);
         world.Step(Hunt.Step);
         var flying = ducks.Select(x =>
         {
@@ -47,11 +50,7 @@ public class ShotReportTests
     {
         var world = Hunt.NewWorld();
         var pool = Hunt.Pool(Hunt.BareDuck(Vector3.UnitX), 2);
-        var gun = new GameObject("Gun").AddComponent<Gun>(g =>
-        {
-            g.gunSpread = Hunt.Stat("gunSpread", 1f);
-            g.bulletCountPerShoot = Hunt.Stat("bulletCountPerShoot", 1f);
-        });
+        var gun = SpreadGun(1f);
         world.Step(Hunt.Step);
         pool.TakeDuck().transform.position = new Vector3(0f, 0f, 10f);
         int reports = 0;
@@ -78,11 +77,7 @@ public class ShotReportTests
     {
         var world = Hunt.NewWorld();
         var pool = Hunt.Pool(Hunt.BareDuck(Vector3.UnitX), 3);
-        var gun = new GameObject("Gun").AddComponent<Gun>(g =>
-        {
-            g.gunSpread = Hunt.Stat("gunSpread", 1f);
-            g.bulletCountPerShoot = Hunt.Stat("bulletCountPerShoot", 3f);
-        });
+        var gun = SpreadGun(3f);
         world.Step(Hunt.Step);
         // Registered far to near; the spread downs the nearest to the line of aim first.
         var far = pool.TakeDuck();
