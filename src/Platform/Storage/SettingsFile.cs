@@ -127,15 +127,28 @@ public sealed class SettingsFile
             // Lines with bytes that were not UTF-8 stay only in the kept copy: rewritten they would be U+FFFD.
             if (!old.IsUtf8) keep = string.Join('\n', keep.Split('\n').Where(l => !l.Contains('\uFFFD')));
             text = RewriteIni(keep, entries, owns, iniValue);
+            // The file written must read back whole: of a file cut at the bound, fewer lines are carried over.
+            if (Encoding.UTF8.GetByteCount(text) > DataFile.SettingsBound)
+            {
+                int room = DataFile.SettingsBound - Encoding.UTF8.GetByteCount(RewriteIni("", entries, owns, iniValue));
+                int over;
+                while (keep.Length > 0 && (over = Encoding.UTF8.GetByteCount(keep) - room) > 0)
+                {
+                    // At least as many characters go as there are bytes too many, back to a line break.
+                    int cut = Math.Max(0, keep.Length - over);
+                    keep = keep[..(cut == 0 ? 0 : keep.LastIndexOf('\n', cut - 1) + 1)];
+                }
+                text = RewriteIni(keep, entries, owns, iniValue);
+            }
         }
         AtomicFile.WriteAllText(path, text);
     }
 
     static void KeepAside(string path)
     {
-        var aside = path + DamagedSuffix;
-        if (Directory.Exists(path) && !File.Exists(path)) Directory.Move(path, aside);
-        else File.Move(path, aside, overwrite: true);
+        // A folder is the player's to move; the settings are then not written.
+        if (Directory.Exists(path) && !File.Exists(path)) throw new IOException($"{path} is a folder, not a settings file");
+        File.Move(path, path + DamagedSuffix, overwrite: true);
     }
 
     /// <summary>The raw text of each top-level member the write-back keeps, broken escapes and repeats included.</summary>
