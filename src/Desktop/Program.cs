@@ -45,9 +45,9 @@ try
     bool saves = scenes.AsSpan(0, 4).Contains(options.Scene);
     string? lockError = null;
     using var folderLock = saves ? TakeDataFolder(options.DataDir, out lockError) : null;
-    if (saves && folderLock is null) return Fail(lockError!);
+    if (lockError is not null) return Fail(lockError);
     // Only where this run holds the data folder: the record is written as the program ends.
-    if (saves) StartupProfile.Begin(window: !options.Headless);
+    if (folderLock is not null) StartupProfile.Begin(window: !options.Headless);
 
     var world = new World();
     // Where the settings (and the window's size in them) are read from, before either thread asks.
@@ -172,14 +172,16 @@ static int RunWindow(World world, GameLaunch launch, DesktopOptions options, Gam
 }
 
 // One game per data folder; a second one would overwrite the first one's progress with its own.
+// A folder that cannot be used at all (read-only, a file, a broken lock) is played without
+// keeping anything: the game says so on screen and in the log (GameLaunch).
 static Marshfowl.Platform.Storage.DataFolderLock? TakeDataFolder(string? dataDir, out string? error)
 {
     Marshfowl.Platform.Storage.Application.Configure(dataDir);
-    var folder = Marshfowl.Platform.Storage.DataFolderLock.FolderOfThisRun;
-    var held = Marshfowl.Platform.Storage.DataFolderLock.TryAcquire(folder);
-    error = held is null ? $"Marshfowl: the data folder {folder} is in use by another running game; close that one first or pass another --data-dir." : null;
-    if (held is not null) LoadSaveSystem.SaveSystem.RemoveStaleTemps();
-    return held;
+    var claim = Marshfowl.Platform.Storage.DataFolderLock.Claim(Marshfowl.Platform.Storage.DataFolderLock.FolderOfThisRun);
+    error = claim.InUse ? $"Marshfowl: {claim.Problem}; close that one first or pass another --data-dir." : null;
+    if (claim.Lock is not null) LoadSaveSystem.SaveSystem.RemoveStaleTemps();
+    else if (!claim.InUse) Marshfowl.Platform.Storage.Application.ProgressNotKept = claim.Problem;
+    return claim.Lock;
 }
 
 static int Fail(string message)

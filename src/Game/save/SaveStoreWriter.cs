@@ -49,6 +49,7 @@ namespace LoadSaveSystem
 
         static void WriteFile(SaveStore store, string json, string sum, string generation)
         {
+            if (Application.ProgressNotKept is not null) return;
             // A kill before the checksum leaves a record whose checksum does not match: it loads only
             // when no other store holds a sound record, which the preference store (written first) does.
             // The checksum's write syncs the folder for all three.

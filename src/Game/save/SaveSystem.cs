@@ -111,6 +111,8 @@ namespace LoadSaveSystem
             string generation = SaveGenerations.Format(SaveGenerations.Next(stores), sum);
             foreach (var store in stores)
                 if (store.IsPreferences) PlayerPrefs.SetStrings(store.PreferenceKey!, json, store.ChecksumKey, sum, store.GenerationKey, generation);
+            // A run that keeps nothing still has its newest record in memory, for its own later loads.
+            if (Application.ProgressNotKept is not null) return;
             OrderedWriter.Shared.Enqueue(WriterKeyPrefix + fileName, () =>
             {
                 foreach (var store in stores) SaveStoreWriter.TryWriteHandedOver(store, json, sum, generation, fileName);
@@ -322,6 +324,7 @@ namespace LoadSaveSystem
         /// </summary>
         static void KeepCopy(SaveStore store, string keepAs, string text, DataFileRead? raw)
         {
+            if (Application.ProgressNotKept is not null) return;
             try
             {
                 if (store.FilePath is not { } file) AtomicFile.WriteAllText(keepAs, text);

@@ -90,6 +90,7 @@ public static class PlayerPrefs
     /// <summary>Flushes the store to its file. Throws on an I/O error (callers report it).</summary>
     public static void Save()
     {
+        if (Application.ProgressNotKept is not null) return;
         lock (fileGate)
         {
             string file;
@@ -166,6 +167,11 @@ public static class PlayerPrefs
         {
             // Nothing to keep, and a folder is the player's to move: saving there fails and says so.
             Log.Error($"Preference store '{file}' {problem}; starting empty.");
+            return map;
+        }
+        if (Application.ProgressNotKept is not null)
+        {
+            Log.Error($"Preference store '{file}' is unreadable ({problem}); starting empty.");
             return map;
         }
         // Keep the unreadable file for the player to recover rather than overwriting it on the next

@@ -47,6 +47,8 @@ public sealed class UserSettingsStore
     public bool Save()
     {
         if (!Dirty || Folder is null) return true;
+        // A run that keeps nothing keeps the settings for itself.
+        if (Application.ProgressNotKept is not null) return false;
         try
         {
             Settings.Save(Folder);

@@ -44,6 +44,7 @@ namespace Runs
             World = world;
             Application.Configure(options.DataDir);
             if (options.LogFile is not null) OpenLog(options.LogFile);
+            if (Application.ProgressNotKept is { } why) Log.Warning("Progress will not be kept this run: " + why.TrimEnd('.') + ".");
             var settings = HostSettings.LoadDefault();
             if (options.Channel is not null) settings = settings with { Channel = options.Channel };
             AppHost.Settings = settings;
@@ -55,6 +56,7 @@ namespace Runs
             Translator = PlayerSettings.Install(world, settingsFolder, options.Language, options.SystemLocale ?? LanguageChoice.SystemLocale(),
                 hostReadSameFile: Application.DataRoot is not null);
             hostObject.AddComponent<MuteKey>();
+            if (Application.ProgressNotKept is { } notKept) UnsavedRunNotice.Build(notKept);
             GameScenes.Register(world, (hunt ?? new HuntSceneOptions()) with { Input = options.Input });
         }
 
