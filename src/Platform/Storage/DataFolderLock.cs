@@ -105,11 +105,22 @@ public sealed class DataFolderLock : IDisposable
         if (Directory.Exists(path)) return $"its lock file {path} is a folder; remove it";
         if (e is IOException { HResult: ReadOnlyFileSystem }) return $"the data folder {folder} is on a read-only file system";
         if (e is UnauthorizedAccessException)
-            return File.Exists(path)
+            return File.Exists(path) && MayWrite(folder)
                 ? $"its lock file {path} cannot be opened for writing (permission denied)"
                 : $"the data folder {folder} cannot be written (permission denied)";
         return $"its lock file {path} cannot be taken: {e.Message}";
     }
+
+    /// <summary>Whether this process may make files in <paramref name="folder"/> (asked of the system, nothing is written).</summary>
+    static bool MayWrite(string folder)
+    {
+        if (OperatingSystem.IsWindows()) return true;
+        try { return access(folder, 2 /* W_OK */) == 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return true; }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int access([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int mode);
 
     static bool LinkLeadsSomewhere(FileInfo link)
     {
