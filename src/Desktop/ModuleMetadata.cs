@@ -85,7 +85,7 @@ static class ModuleMetadata
         for (int i = 0; i < streamCount; i++)
         {
             uint offset = U32(root, at);
-            int nameEnd = Array.IndexOf(root, (byte)0, at + 8);
+            int nameEnd = at + 8 + root.AsSpan(at + 8).IndexOf((byte)0);
             string stream = Encoding.ASCII.GetString(root, at + 8, nameEnd - at - 8);
             at = (nameEnd + 4) & ~3;
             switch (stream)
@@ -132,15 +132,16 @@ static class ModuleMetadata
         string name = String(file, strings, nameIndex), culture = String(file, strings, cultureIndex);
         var key = Blob(file, blobs, keyIndex);
         string token = key.Length == 0 ? "null" : PublicKeyToken(key);
-        string display = string.Create(CultureInfo.InvariantCulture,
-            $"{name}, Version={version[0]}.{version[1]}.{version[2]}.{version[3]}, Culture={(culture.Length == 0 ? "neutral" : culture)}, PublicKeyToken={token}");
+        // Put together by hand: a formatted string would compile its number formatting at the start.
+        string display = name + ", Version=" + Number(version[0]) + "." + Number(version[1]) + "." + Number(version[2]) + "." + Number(version[3]) +
+                         ", Culture=" + (culture.Length == 0 ? "neutral" : culture) + ", PublicKeyToken=" + token;
         return new ModuleIdentity(name, display, version, mvid, rows);
     }
 
     static string String(SafeFileHandle file, long heap, uint index)
     {
         var bytes = At(file, heap + index, 512);
-        int end = Array.IndexOf(bytes, (byte)0);
+        int end = bytes.AsSpan().IndexOf((byte)0);
         if (end < 0) throw new InvalidDataException("a name without an end");
         return Encoding.UTF8.GetString(bytes, 0, end);
     }
@@ -163,8 +164,16 @@ static class ModuleMetadata
         var hash = Sha1.Hash(key);
         var token = new byte[8];
         for (int i = 0; i < 8; i++) token[i] = hash[hash.Length - 1 - i];
-        return Convert.ToHexStringLower(token);
+        var hex = new char[16];
+        for (int i = 0; i < 8; i++)
+        {
+            hex[2 * i] = "0123456789abcdef"[token[i] >> 4];
+            hex[2 * i + 1] = "0123456789abcdef"[token[i] & 15];
+        }
+        return new string(hex);
     }
+
+    static string Number(ushort n) => n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The byte width of each table's row, by the sizes of the heaps and tables it points into.</summary>
     sealed class Sizes(uint[] rows, int heapSizes)

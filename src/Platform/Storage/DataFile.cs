@@ -44,7 +44,7 @@ public readonly record struct DataFileRead(DataFileStatus Status, byte[] Bytes, 
 /// more than the bound given for that file, never waits on a pipe or a device, and says what
 /// is wrong when it cannot read one. Every bound is a constant here, beside the file it is for.
 /// </summary>
-public static class DataFile
+public static partial class DataFile
 {
     /// <summary>The settings file (marshfowl.ini / marshfowl.json): a few hundred bytes in use.</summary>
     public const int SettingsBound = 64 * 1024;
@@ -161,7 +161,10 @@ public static class DataFile
         _ => "something else",
     };
 
-    /// <summary>Opens for reading without waiting: a pipe without a writer must not hold the start.</summary>
+    /// <summary>
+    /// Opens for reading only what is a regular file: what the path leads to is looked at first,
+    /// so a pipe (whose open would wait for a writer) or a device is never opened at all.
+    /// </summary>
     static DataFileRead? Open(string path, out SafeFileHandle? handle)
     {
         handle = null;
@@ -172,36 +175,52 @@ public static class DataFile
             handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             return null;
         }
-        int flags = OperatingSystem.IsLinux() ? LinuxNonBlock | LinuxCloseOnExec
-                  : OperatingSystem.IsMacOS() || OperatingSystem.IsIOS() ? MacNonBlock | MacCloseOnExec
-                  : OperatingSystem.IsFreeBSD() ? MacNonBlock | FreeBsdCloseOnExec : -1;
-        if (flags < 0 || !nativeOpen)
+        if (nativeStat)
         {
-            // A system whose flags are unknown here: the runtime's open, after a look at what is there.
-            if (!File.Exists(path)) return Directory.Exists(path) ? new(DataFileStatus.NotAFile, [], 0, "is a folder, not a regular file") : new(DataFileStatus.Missing, [], 0, "does not exist");
-            handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            return null;
-        }
-        int fd;
-        try { fd = open(path, flags); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            nativeOpen = false;
-            return Open(path, out handle);
-        }
-        if (fd < 0)
-        {
-            int errno = Marshal.GetLastPInvokeError();
-            return errno switch
+            try
             {
-                ENOENT => new(DataFileStatus.Missing, [], 0, "does not exist"),
-                ENOTDIR => new(DataFileStatus.Missing, [], 0, "does not exist (a part of its path is a file)"),
-                EACCES or EPERM => new(DataFileStatus.Unreadable, [], 0, "cannot be read: permission denied"),
-                _ => new(DataFileStatus.Unreadable, [], 0, "cannot be read: " + Marshal.GetPInvokeErrorMessage(errno)),
-            };
+                var kind = StatusOf(path, -1, out _, out int errno);
+                if (errno != 0)
+                    return errno switch
+                    {
+                        ENOENT => new(DataFileStatus.Missing, [], 0, "does not exist"),
+                        ENOTDIR => new(DataFileStatus.Missing, [], 0, "does not exist (a part of its path is a file)"),
+                        EACCES or EPERM => new(DataFileStatus.Unreadable, [], 0, "cannot be read: permission denied"),
+                        _ => new(DataFileStatus.Unreadable, [], 0, "cannot be read: " + Marshal.GetPInvokeErrorMessage(errno)),
+                    };
+                if (kind != FileKind.Regular) return new(DataFileStatus.NotAFile, [], 0, "is " + Describe(kind) + ", not a regular file");
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                nativeStat = false;
+            }
         }
-        handle = new SafeFileHandle(fd, ownsHandle: true);
+        if (!nativeStat && !File.Exists(path))
+            return Directory.Exists(path) ? new(DataFileStatus.NotAFile, [], 0, "is a folder, not a regular file") : new(DataFileStatus.Missing, [], 0, "does not exist");
+        handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         return null;
+    }
+
+    /// <summary>The kind and size of what <paramref name="path"/> leads to (or, with a descriptor, of the open file); errno when it cannot be told.</summary>
+    static unsafe FileKind StatusOf(string? path, IntPtr fd, out long size, out int errno)
+    {
+        byte* status = stackalloc byte[StatusBufferBytes];
+        new Span<byte>(status, StatusBufferBytes).Clear();
+        int rc = path is not null ? SystemNative_Stat(path, status) : SystemNative_FStat(fd, status);
+        errno = rc == 0 ? 0 : Marshal.GetLastPInvokeError();
+        // The runtime's own status record begins with its flags, the mode and the owner; the size follows.
+        int mode = *(int*)(status + 4);
+        size = *(long*)(status + 16);
+        return (mode & 0xF000) switch
+        {
+            0x8000 => FileKind.Regular,
+            0x4000 => FileKind.Directory,
+            0x1000 => FileKind.Pipe,
+            0x2000 => FileKind.CharacterDevice,
+            0x6000 => FileKind.BlockDevice,
+            0xC000 => FileKind.Socket,
+            _ => FileKind.Other,
+        };
     }
 
     static FileKind KindOf(SafeFileHandle handle, out long size)
@@ -214,56 +233,33 @@ public static class DataFile
         }
         if (nativeStat)
         {
+            // Once more on what was opened: something else may have been put there meanwhile.
+            bool added = false;
+            handle.DangerousAddRef(ref added);
             try
             {
-                Span<byte> status = stackalloc byte[StatusBufferBytes];
-                status.Clear();
-                bool added = false;
-                handle.DangerousAddRef(ref added);
-                try
-                {
-                    unsafe
-                    {
-                        fixed (byte* p = status)
-                            if (SystemNative_FStat(handle.DangerousGetHandle(), p) != 0)
-                                throw new IOException(Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
-                    }
-                }
-                finally { if (added) handle.DangerousRelease(); }
-                // The runtime's own status record begins with its flags, the mode and the owner; the size follows.
-                int mode = BitConverter.ToInt32(status[4..8]);
-                size = BitConverter.ToInt64(status[16..24]);
-                return (mode & 0xF000) switch
-                {
-                    0x8000 => FileKind.Regular,
-                    0x4000 => FileKind.Directory,
-                    0x1000 => FileKind.Pipe,
-                    0x2000 => FileKind.CharacterDevice,
-                    0x6000 => FileKind.BlockDevice,
-                    0xC000 => FileKind.Socket,
-                    _ => FileKind.Other,
-                };
+                var kind = StatusOf(null, handle.DangerousGetHandle(), out size, out int errno);
+                if (errno != 0) throw new IOException(Marshal.GetPInvokeErrorMessage(errno));
+                return kind;
             }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                nativeStat = false;
-            }
+            finally { if (added) handle.DangerousRelease(); }
         }
-        // Without the status call only the length is known: a device or pipe reads as empty, and
-        // the bound still holds for anything that streams.
+        // Without the status call only the length is known: a device reads as empty, and the
+        // bound still holds for anything that streams.
         size = RandomAccess.GetLength(handle);
         return FileKind.Regular;
     }
 
-    static bool nativeOpen = true, nativeStat = true;
+    static bool nativeStat = true;
 
     const int StatusBufferBytes = 512; // larger than the runtime's record in any version
     const int ENOENT = 2, ENOTDIR = 20, EACCES = 13, EPERM = 1;
-    const int LinuxNonBlock = 0x800, LinuxCloseOnExec = 0x80000;
-    const int MacNonBlock = 0x4, MacCloseOnExec = 0x1000000, FreeBsdCloseOnExec = 0x100000;
     const uint FileTypeDisk = 1;
 
-    [DllImport("libc", SetLastError = true)] static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-    [DllImport("libSystem.Native", SetLastError = true)] static extern unsafe int SystemNative_FStat(IntPtr fd, byte* status);
-    [DllImport("kernel32", SetLastError = true)] static extern uint GetFileType(SafeFileHandle handle);
+    // The runtime's own native library (always loaded), marshalled at build time: every start
+    // reads its settings through these, and a stub made at run time, or a search for another
+    // library, would cost it.
+    [LibraryImport("libSystem.Native", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)] private static unsafe partial int SystemNative_Stat(string path, byte* status);
+    [LibraryImport("libSystem.Native", SetLastError = true)] private static unsafe partial int SystemNative_FStat(IntPtr fd, byte* status);
+    [LibraryImport("kernel32", SetLastError = true)] private static partial uint GetFileType(SafeFileHandle handle);
 }
