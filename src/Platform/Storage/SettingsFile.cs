@@ -102,7 +102,8 @@ public sealed class SettingsFile
     /// Writes <paramref name="entries"/> (the owned keys, in order) into the settings file at
     /// <paramref name="path"/>, keeping every line or member whose key <paramref name="owns"/>
     /// does not claim. A file that is not a regular readable file of UTF-8 text within its bound
-    /// (or, for JSON, no JSON object) is first moved aside as "….damaged", with one warning.
+    /// (or, for JSON, no JSON object) is first moved aside as "….damaged" (the readers have
+    /// warned about it; this says where it went).
     /// Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the
     /// folder cannot be written.
     /// </summary>
@@ -116,7 +117,7 @@ public sealed class SettingsFile
         if (old.Exists && why is not null)
         {
             KeepAside(path);
-            Log.Warning($"Settings file {path} {why}; it is kept as {path + DamagedSuffix} and a new one is written.");
+            Log.Info($"Settings file {path} {why}; it is kept as {path + DamagedSuffix} and a new one is written.");
         }
 
         string text;

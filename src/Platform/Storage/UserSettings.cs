@@ -50,10 +50,15 @@ public sealed record UserSettings
     /// same file reports it); values out of range are replaced by their defaults with one warning.
     /// Never throws for a bad file.
     /// </summary>
-    public static UserSettings Load(string folder, out bool damaged, bool quiet = false)
+    public static UserSettings Load(string folder, out bool damaged, bool quiet = false) => Load(folder, out damaged, out _, quiet);
+
+    /// <inheritdoc cref="Load(string, out bool, bool)"/>
+    /// <param name="problem">What is wrong with the file although some of it was read (larger than its bound, not UTF-8), or null.</param>
+    public static UserSettings Load(string folder, out bool damaged, out string? problem, bool quiet = false)
     {
         damaged = false;
         var file = SettingsFile.Read(FileIn(folder));
+        problem = file.Unusable ? null : file.Problem;
         if (!file.Exists) return new UserSettings();
         var path = file.Path;
         damaged = file.Unusable;

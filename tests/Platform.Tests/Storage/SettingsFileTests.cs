@@ -108,10 +108,12 @@ public sealed class SettingsFileTests : IDisposable
             UserSettings.Load(dir, out _);
             using var cap = Log.Capture();
             Chosen.Save(dir);
-            return cap.Warnings.ToList();
+            return cap.Lines.ToList();
         });
         // A reader that blocked would never return: the test fails instead of hanging.
-        var warning = Assert.Single(await work.WaitAsync(TimeSpan.FromSeconds(30)));
+        var said = await work.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.DoesNotContain(said, l => l.Level != LogLevel.Info); // the readers warned; the write-back says where it went
+        var warning = Assert.Single(said).Text;
         Assert.Contains(path + SettingsFile.DamagedSuffix, warning);
 
         var aside = path + SettingsFile.DamagedSuffix;
