@@ -103,8 +103,12 @@ public sealed class GameWindow : IDisposable
         var settings = UserSettings.Load(UserSettings.DefaultFolder(), out _, quiet: true);
         // The monitors are known only once there is a window: open at the chosen size, then place it.
         var placement = WindowPlacement.Choose(options, settings, []);
-        InitWindow(placement.Width, placement.Height, "Marshfowl");
-        if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        try { InitWindow(placement.Width, placement.Height, "Marshfowl"); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            throw new WindowStartException("the window library could not be loaded (" + e.Message + ")", e);
+        }
+        if (!IsWindowReady()) throw new WindowStartException("the display refused the window or its OpenGL 3.3 context", null);
         nativeOpen = true;
     }
 

@@ -40,7 +40,11 @@ try
     }
     // Before anything native starts: without a display the window start crashes the process.
     if (!options.Headless && DisplayCheck.Problem() is { } noDisplay) return Fail(noDisplay);
-    if (options.BenchRender) return HuntRenderBench.Run(options);
+    if (options.BenchRender)
+    {
+        try { return HuntRenderBench.Run(options); }
+        catch (WindowStartException e) { return Fail(WindowFailed(e)); }
+    }
     // The game's scenes save; the tool scenes only show things and may run beside a game.
     bool saves = scenes.AsSpan(0, 4).Contains(options.Scene);
     string? lockError = null;
@@ -80,13 +84,16 @@ try
         // until the worker is done.
         var launching = Task.Run(MakeLaunch);
         using var window = new GameWindow(world, options);
+        WindowStartException? failed = null;
         try { window.OpenNative(); }
+        catch (WindowStartException e) { failed = e; }
         finally
         {
             // However the window fared, the worker is waited for before anything else runs.
             ((IAsyncResult)launching).AsyncWaitHandle.WaitOne();
         }
         using var started = launching.GetAwaiter().GetResult();
+        if (failed is not null) return Fail(WindowFailed(failed));
         return RunWindow(world, started, options, window);
     }
     finally
@@ -107,10 +114,12 @@ static int RunHeadless(World world, GameLaunch launch, DesktopOptions options)
 {
     if (!launch.Start(options.Scene, out var startError)) return Fail(startError!);
     if (options.Autoplay) return AutoplayCommand.RunHeadless(world, options);
-    // A fixed 1/60 s frame: the same run gives the same result on every machine.
+    // A fixed 1/60 s frame: the same run gives the same result on every machine. --frames and
+    // --seconds both bound the run; the first reached ends it.
     const double frame = 1.0 / 60.0;
-    long frames = (long)Math.Ceiling(options.Seconds / frame - 1e-9);
-    var meter = Marshfowl.Platform.Diagnostics.ProgressReporter.ForStandardError(options.Quiet, "headless", options.Seconds,
+    long frames = options.Seconds > 0 ? (long)Math.Ceiling(options.Seconds / frame - 1e-9) : long.MaxValue;
+    if (options.Frames > 0) frames = Math.Min(frames, options.Frames);
+    var meter = Marshfowl.Platform.Diagnostics.ProgressReporter.ForStandardError(options.Quiet, "headless", frames * frame,
         Marshfowl.Platform.Diagnostics.ProgressUnit.GameTime);
     for (long i = 0; i < frames && !world.QuitRequested; i++)
     {
@@ -183,6 +192,9 @@ static Marshfowl.Platform.Storage.DataFolderLock? TakeDataFolder(string? dataDir
     else if (!claim.InUse) Marshfowl.Platform.Storage.Application.ProgressNotKept = claim.Problem;
     return claim.Lock;
 }
+
+static string WindowFailed(WindowStartException e) =>
+    $"Marshfowl: the window could not be opened: {e.Message}. Check the display and its OpenGL driver, or run with --headless.";
 
 static int Fail(string message)
 {
