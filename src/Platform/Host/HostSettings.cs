@@ -57,19 +57,22 @@ public sealed record HostSettings
                 Log.Warning($"Settings file {path} could not be read: it {file.Problem}.");
                 return settings;
             }
-            if (file.Status == Storage.DataFileStatus.TooLarge)
-                Log.Warning($"Settings file {path} is larger than {MaxFileBytes / 1024} KiB; only its first {file.BytesRead} bytes are read.");
-            else if (!file.IsUtf8)
-                Log.Warning($"Settings file {path} is not UTF-8 text; what is not reads as '\uFFFD'.");
+            List<KeyValuePair<string, string>> pairs;
             try
             {
-                return settings.Apply(name == JsonFileName ? ParseJson(file.Text) : ParseIni(file.Text), path);
+                pairs = name == JsonFileName ? ParseJson(file.Text) : ParseIni(file.Text);
             }
             catch (ArgumentException e)
             {
                 Log.Warning($"Settings file {path} could not be read: {e.Message}");
                 return settings;
             }
+            // One warning about the file as a whole, the first thing wrong with it.
+            if (file.Status == Storage.DataFileStatus.TooLarge)
+                Log.Warning($"Settings file {path} is larger than {MaxFileBytes / 1024} KiB; only its first {file.BytesRead} bytes are read.");
+            else if (!file.IsUtf8)
+                Log.Warning($"Settings file {path} is not UTF-8 text; what is not reads as '\uFFFD'.");
+            return settings.Apply(pairs, path);
         }
         return settings;
     }
