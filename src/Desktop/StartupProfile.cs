@@ -79,15 +79,15 @@ static class StartupProfile
         }
         if (Exists(path) || Exists(path + SealSuffix))
         {
-            if (Usable(path, check) is not { } why) return Source.Kept;
+            if (Usable(path, check, out _) is not { } why) return Source.Kept;
             Log.Warning($"The start-up record {path} {why}; it is deleted.");
             Delete(path);
             Delete(path + SealSuffix);
         }
-        if (seed is null || seedOnTrial || !File.Exists(seed) || Usable(seed, check) is not null) return Source.None;
-        // A copy cut short fails the check at the next start.
-        File.Copy(seed + SealSuffix, path + SealSuffix, true);
-        File.Copy(seed, path, true);
+        if (seed is null || seedOnTrial || !File.Exists(seed) || Usable(seed, check, out var seeded) is not null) return Source.None;
+        // The bytes that were checked are the ones copied; a copy cut short fails the check at the next start.
+        File.WriteAllText(path + SealSuffix, Checksum(seeded));
+        File.WriteAllBytes(path, seeded);
         return Source.Seeded;
     }
 
@@ -100,9 +100,10 @@ static class StartupProfile
     }
 
     /// <summary>Why the record at <paramref name="path"/> may not be handed over, or null when it may.</summary>
-    static string? Usable(string path, Func<byte[], string?>? check)
+    static string? Usable(string path, Func<byte[], string?>? check, out byte[] bytes)
     {
         var record = DataFile.Read(path, StartupRecordCheck.MaxBytes);
+        bytes = record.Bytes;
         if (!record.IsRead) return record.Problem;
         var seal = DataFile.Read(path + SealSuffix, DataFile.SidecarBound);
         if (seal.Status == DataFileStatus.Missing) return "has no checksum beside it";
