@@ -134,3 +134,30 @@ public class SaveAgeTests
         }
     }
 }
+
+/// <summary>A run whose data folder cannot be used keeps nothing on disk, and still its own newest record in memory.</summary>
+public class RunThatKeepsNothingTests
+{
+    [Fact]
+    public void NothingIsWrittenAndTheRunStillLoadsItsOwnNewestRecord()
+    {
+        using var data = new TempData();
+        var s = HuntingScene.Build().Start();
+        s.money.AddMoney_Save(40);
+        SaveSystem.Flush();
+        var before = Directory.GetFiles(data.Root, "*", SearchOption.AllDirectories).Order().Select(f => f + ":" + File.ReadAllText(f)).ToList();
+        Application.ProgressNotKept = "the data folder is on a read-only file system";
+        try
+        {
+            s.money.AddMoney_Save(60);
+            SaveSystem.Flush();
+            PlayerPrefs.Save();
+            Assert.True(new UserSettingsStore().Save());
+            Assert.Equal(before, Directory.GetFiles(data.Root, "*", SearchOption.AllDirectories).Order().Select(f => f + ":" + File.ReadAllText(f)).ToList());
+            // Back to the menu and on to the hunt: the run's newest record, from memory.
+            var next = HuntingScene.Build().Start();
+            Assert.Equal(100, next.money.Money);
+        }
+        finally { Application.ProgressNotKept = null; }
+    }
+}
