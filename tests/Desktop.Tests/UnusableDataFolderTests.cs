@@ -68,8 +68,18 @@ public class UnusableDataFolderTests(ITestOutputHelper output)
             bool hadSave = fault is "a dangling lock link" or "a lock that is a folder" or "a read-only mount" or "a read-only data folder";
             if (hadSave)
             {
-                var first = GameProcess.Run(false, "--headless", "--scene", "Marshfowl", "--seconds", "3", "--data-dir", data, "--quiet");
-                Assert.True(first.ExitCode == 0, first.Errors);
+                // The read-only folder's game was played by the same user: its lock file is that user's, and writable.
+                var player = fault == "a read-only data folder" ? AsPlainUser() : [];
+                if (player is null)
+                {
+                    output.WriteLine("skipped: the tests run as root and no plain user can run the program (setpriv)");
+                    return;
+                }
+                Directory.CreateDirectory(data);
+                File.SetUnixFileMode(data, (UnixFileMode)0x1FF); // 777 while it is played
+                string[] first = ["--headless", "--scene", "Marshfowl", "--seconds", "3", "--data-dir", data, "--quiet"];
+                var played = player.Length == 0 ? GameProcess.Run(false, first) : GameProcess.RunWrapped(player, _ => { }, first);
+                Assert.True(played.ExitCode == 0, played.Errors);
             }
             string[] wrapper = [];
             Action<ProcessStartInfo> setup = _ => { };

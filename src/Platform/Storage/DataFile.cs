@@ -72,7 +72,11 @@ public static partial class DataFile
             if (kind != FileKind.Regular) return new(DataFileStatus.NotAFile, [], 0, "is " + Describe(kind) + ", not a regular file");
             return ReadBounded(handle!, size, maxBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (UnauthorizedAccessException)
+        {
+            return new(DataFileStatus.Unreadable, [], 0, "cannot be read: permission denied");
+        }
+        catch (Exception e) when (e is IOException or NotSupportedException or ArgumentException)
         {
             return new(DataFileStatus.Unreadable, [], 0, "cannot be read: " + e.Message);
         }

@@ -27,7 +27,7 @@ public sealed class DataFolderLock : IDisposable
     {
         var claim = Claim(folder);
         if (claim.Lock is not null || claim.InUse) return claim.Lock;
-        throw claim.Error!;
+        throw claim.Error ?? new UnauthorizedAccessException(claim.Problem);
     }
 
     /// <summary>What came of claiming a data folder: the lock, or that another game holds it, or why the folder cannot be used.</summary>
@@ -54,6 +54,12 @@ public sealed class DataFolderLock : IDisposable
         {
             // No sharing: on Unix this is an exclusive flock, on Windows a share-none handle; both end with the process.
             var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // A lock file that can be written says nothing of its folder, where the saves go.
+            if (!MayWrite(folder))
+            {
+                fs.Dispose();
+                return new(null, false, $"the data folder {folder} cannot be written (permission denied)", null);
+            }
             return new(new DataFolderLock(folder, fs), false, null, null);
         }
         catch (IOException e) when (IsHeldElsewhere(e))
