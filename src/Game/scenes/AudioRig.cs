@@ -121,7 +121,7 @@ public static class AudioRig
     }
 
     /// <summary>Volumes of the ambience's layers.</summary>
-    public const float WindVolume = 0.32f, PondVolume = 0.45f, BirdVolume = 0.5f;
+    public const float WindVolume = 0.22f, PondVolume = 0.32f, BirdVolume = 0.5f;
 
     /// <summary>
     /// The marsh's ambience: the wind over everything, water at each pond of <paramref name="ponds"/>
@@ -179,7 +179,7 @@ public static class AudioRig
         }
     }
 
-    public const float MusicVolume = 0.42f;
+    public const float MusicVolume = 0.36f;
 
     /// <summary>The music, on a source of the music volume, under <paramref name="parent"/> (the persistent game manager).</summary>
     public static MusicPlayer AddMusic(GameObject parent)
