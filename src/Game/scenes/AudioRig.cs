@@ -39,7 +39,7 @@ public static class AudioRig
     public readonly record struct Carry(float near, float far, float blend = 1f);
 
     public static readonly Carry ShotCarry = new(6f, 260f);
-    public static readonly Carry QuackCarry = new(9f, 90f);
+    public static readonly Carry QuackCarry = new(12f, 100f);
     public static readonly Carry BarkCarry = new(5f, 140f);
     public static readonly Carry LandingCarry = new(6f, 120f);
     public static readonly Carry BirdCarry = new(12f, 220f);
@@ -86,7 +86,7 @@ public static class AudioRig
             var group = holder.AddComponent<AudioGroup>();
             group.audioSources = new List<AudioSource?>();
             foreach (var quack in SoundBank.Quacks)
-                group.audioSources.Add(Place(AddSource(holder.transform, quack, quack, 0.8f), QuackCarry));
+                group.audioSources.Add(Place(AddSource(holder.transform, quack, quack, 1f), QuackCarry));
             var table = duck.AddComponent<AnimeAudio>();
             table.audioMessages.Add(new AnimeAudio.AudioMessage { audioName = "Quack", audioGroup = group });
             table.audioMessages.Add(Single("Splash", Place(AddSource(duck.transform, "SplashAudio", SoundBank.Splash, 0.9f), LandingCarry)));

@@ -131,7 +131,7 @@ public sealed class MarshSoundTests : IDisposable
         Assert.InRange(quacks.Count, 30 / 4, 30 / 1.5 + 1);
         // All from the near duck, on the right, quieter than the quack's own volume by its distance.
         Assert.All(quacks, q => Assert.InRange(q.pan, 0.3f, 0.8f));
-        Assert.All(quacks, q => Assert.InRange(q.volume, 0.3f, 0.8f * 0.6f));
+        Assert.All(quacks, q => Assert.InRange(q.volume, 0.55f, 0.8f));
     }
 
     [Fact]
@@ -142,7 +142,7 @@ public sealed class MarshSoundTests : IDisposable
         int before = flock.Quacks.Count;
         double shotAt = flock.world.Clock.FrameTime;
         flock.gun.Shoot(Vector3.UnitY, Vector3.Zero); // into the sky
-        flock.world.Run(0.45);
+        flock.world.Run(0.6);
         var startled = flock.Quacks.Skip(before).ToList();
         Assert.NotEmpty(startled);
         Assert.InRange(startled[0].at - shotAt, flock.chorus.startleDelayMin - 0.03, flock.chorus.startleDelayMax + 0.03);

@@ -22,7 +22,7 @@ public class DuckChorus : Behaviour
     public List<Gun> guns = new();
     /// <summary>How many ducks near the listener answer a shot, and how soon.</summary>
     public int startledCalls = 2;
-    public float startleDelayMin = 0.12f, startleDelayMax = 0.4f;
+    public float startleDelayMin = 0.2f, startleDelayMax = 0.55f;
     /// <summary>Its own dice: the game's random numbers stay the same with or without sound.</summary>
     public int seed = 29;
 

@@ -107,9 +107,14 @@ public static partial class SoundBank
         return null;
     }
 
-    /// <summary>Starts making the long loops on workers, so the first scene to use them does not wait.</summary>
+    /// <summary>
+    /// Starts making every sound on workers (the short ones first, the music last), so that the
+    /// first scene to use them does not wait: it takes what is made and waits only for what is not.
+    /// </summary>
     public static void WarmUp()
     {
+        foreach (var r in recipes)
+            if (r.finishing == Finishing.OneShot) MakeLater(r.name, clips[r.name]);
         foreach (var r in recipes)
             if (r.finishing == Finishing.Loop) MakeLater(r.name, clips[r.name]);
     }
