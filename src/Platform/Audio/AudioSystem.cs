@@ -60,6 +60,8 @@ public sealed class AudioSystem
     public float EffectsVolume { get => effectsVolume; set { effectsVolume = Unit(value); Remix(); } }
     /// <summary>Loudness of the music (sources on <see cref="AudioBus.Music"/>), 0 to 1, on top of the master volume.</summary>
     public float MusicVolume { get => musicVolume; set { musicVolume = Unit(value); Remix(); } }
+    /// <summary>Silences everything without forgetting the volumes.</summary>
+    public bool Muted { get => muted; set { muted = value; Remix(); } }
 
     /// <summary>The listener placed sounds are heard through: the one enabled last; none without one.</summary>
     public AudioListener? Listener
@@ -82,8 +84,6 @@ public sealed class AudioSystem
     }
 
     internal void RemoveListener(AudioListener l) => listeners.Remove(l);
-    /// <summary>Silences everything without forgetting the volumes.</summary>
-    public bool Muted { get => muted; set { muted = value; Remix(); } }
 
     static float Unit(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
 
