@@ -28,6 +28,8 @@ namespace Scenes
             cam.transform.position = new Vector3(0f, 9f, -12f);
             cam.AddComponent<Camera>(c => c.fieldOfView = 55f);
             cam.AddComponent<MenuCamera>(m => { m.center = centre; m.rotationSpeed = 5f; });
+            AudioRig.AddListener(cam);
+            AudioRig.CreateAmbience(root.transform, MarshScenery.Ponds);
 
             // The menu only reads and resets the stored game; it applies nothing.
             var saves = new GameObject("SaveManager");

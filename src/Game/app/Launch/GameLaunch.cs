@@ -42,6 +42,8 @@ namespace Runs
         public GameLaunch(World world, LaunchOptions options, HuntSceneOptions? hunt = null)
         {
             World = world;
+            // The ambience and the music take a moment to make: on workers, while the window opens.
+            Vozoduzede.SoundBank.WarmUp();
             Application.Configure(options.DataDir);
             if (options.LogFile is not null) OpenLog(options.LogFile);
             var settings = HostSettings.LoadDefault();
