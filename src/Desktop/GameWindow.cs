@@ -103,8 +103,10 @@ public sealed class GameWindow : IDisposable
         var settings = UserSettings.Load(UserSettings.DefaultFolder(), out _, quiet: true);
         // The monitors are known only once there is a window: open at the chosen size, then place it.
         var placement = WindowPlacement.Choose(options, settings, []);
+        var icon = WindowIcon.Paint();
         InitWindow(placement.Width, placement.Height, "Marshfowl");
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        WindowIcon.Set(icon);
         nativeOpen = true;
     }
 
