@@ -39,23 +39,32 @@ static class MacBundleCheck
         Expect("LSMinimumSystemVersion", null);
         Expect("NSHighResolutionCapable", "true");
 
+        string cpu = rid == "osx-arm64" ? "arm64" : "x86_64";
         var exe = Entry("MacOS/" + Executable);
         if (exe is null) problems.Add($"no Contents/MacOS/{Executable}");
         else
         {
             if ((ZipTree.ModeOf(exe) & 0b001_001_001) != 0b001_001_001) problems.Add($"Contents/MacOS/{Executable} is not executable (mode {Convert.ToString(ZipTree.ModeOf(exe), 8)})");
-            var arch = MachOArchitectures(Head(exe, 4096));
-            string wanted = rid == "osx-arm64" ? "arm64" : "x86_64";
-            if (!arch.Contains(wanted)) problems.Add($"Contents/MacOS/{Executable} is for {string.Join("+", arch)}, not {wanted}");
+            var slice = MachOFacts.Read(Bytes(exe)).Where(f => f.Cpu == cpu).ToList();
+            if (slice.Count == 0) problems.Add($"Contents/MacOS/{Executable} holds no {cpu} program");
+            // An Apple-silicon Mac refuses to start a program without at least an ad-hoc signature.
+            else if (cpu == "arm64" && !slice[0].Signed) problems.Add($"Contents/MacOS/{Executable} carries no code signature");
         }
         var raylib = Entry("MacOS/libraylib.dylib");
         if (raylib is null) problems.Add("no Contents/MacOS/libraylib.dylib");
-        else if (!MachOArchitectures(Head(raylib, 4096)).Contains(rid == "osx-arm64" ? "arm64" : "x86_64"))
-            problems.Add("libraylib.dylib lacks the bundle's processor");
+        else if (!MachOFacts.Read(Bytes(raylib)).Any(f => f.Cpu == cpu)) problems.Add($"libraylib.dylib holds no {cpu} library");
         var icns = Entry("Resources/Marshfowl.icns");
         if (icns is null || !Head(icns, 4).AsSpan().SequenceEqual("icns"u8)) problems.Add("no icon family at Contents/Resources/Marshfowl.icns");
         if (Entry("MacOS/assets/fonts/" + "DejaVuSans-Subset.ttf") is null) problems.Add("the fonts are not beside the program (Contents/MacOS/assets/fonts)");
         return problems;
+    }
+
+    static byte[] Bytes(ZipArchiveEntry e)
+    {
+        using var s = e.Open();
+        using var m = new MemoryStream();
+        s.CopyTo(m);
+        return m.ToArray();
     }
 
     static byte[] Head(ZipArchiveEntry e, int count)
@@ -87,21 +96,5 @@ static class MacBundleCheck
             key = null;
         }
         return values;
-    }
-
-    /// <summary>The processors a Mach-O file (thin or universal) is built for.</summary>
-    public static List<string> MachOArchitectures(byte[] head)
-    {
-        static string Cpu(uint type) => type switch { 0x01000007 => "x86_64", 0x0100000C => "arm64", _ => $"cpu 0x{type:X}" };
-        var list = new List<string>();
-        if (head.Length < 8) return list;
-        uint magic = BinaryPrimitives.ReadUInt32BigEndian(head);
-        if (magic == 0xCFFAEDFE) list.Add(Cpu(BinaryPrimitives.ReadUInt32LittleEndian(head.AsSpan(4))));
-        else if (magic == 0xCAFEBABE)
-        {
-            int n = (int)BinaryPrimitives.ReadUInt32BigEndian(head.AsSpan(4));
-            for (int i = 0; i < n && 8 + i * 20 + 4 <= head.Length; i++) list.Add(Cpu(BinaryPrimitives.ReadUInt32BigEndian(head.AsSpan(8 + i * 20))));
-        }
-        return list;
     }
 }

@@ -6,6 +6,7 @@ const string Usage = """
       zip FOLDER FILE.zip             zip FOLDER (as the zip's top entry), keeping each file's Unix mode
       check-exe FILE.exe VERSION      a windowed program with an icon and VERSION in its version resource
       check-app FILE.zip VERSION RID  the zipped Mac bundle's layout, Info.plist, executable bit and processor
+      macos-minimum CPU FILE...       the newest macOS that any of these programs and libraries asks for
     """;
 
 try
@@ -30,6 +31,13 @@ try
         }
         case ["check-app", var zip, var version, var rid]:
             return Report(zip, MacBundleCheck.Problems(zip, version, rid));
+        case ["macos-minimum", var cpu, .. var files] when files.Length > 0:
+        {
+            var wanted = files.SelectMany(f => MachOFacts.Read(File.ReadAllBytes(f)).Where(m => m.Cpu == cpu)).Select(m => m.MinimumMacOS).OfType<Version>().Max();
+            if (wanted is null) { Console.Error.WriteLine($"Marshfowl.Release: none of these files states a minimum macOS for {cpu}."); return 1; }
+            Console.WriteLine(wanted.Build > 0 ? wanted.ToString(3) : wanted.ToString(2));
+            return 0;
+        }
         default:
             Console.Error.WriteLine(Usage);
             return 2;
