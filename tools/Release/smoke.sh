@@ -19,6 +19,22 @@ check() { local what="$1"; shift; if "$@"; then pass "$what"; else fail "$what";
 # A screenshot with at least this many colours shows a drawn scene, not a blank or a flat fill.
 drawn() { [ -f "$1" ] && [ "$(identify -format '%k' "$1" 2>/dev/null || echo 0)" -ge 500 ]; }
 
+# ---- ./play publishes only when a source changed (in a clone of its own, not to touch this tree) ----
+echo "smoke: ./play's build stamp"
+git clone -q "$root" "$tmp/clone" 2>"$tmp/clone.out"
+case "$(uname -m)" in aarch64|arm64) play_rid=linux-arm64 ;; *) play_rid=linux-x64 ;; esac
+built="$tmp/clone/src/Desktop/bin/Release/net10.0/$play_rid/publish/Marshfowl.dll"
+dll_time() { stat -c %Y.%s "$built" 2>/dev/null; }
+"$tmp/clone/play" --version > "$tmp/play1.out" 2>&1
+first=$(dll_time)
+sleep 1
+"$tmp/clone/play" --version > "$tmp/play2.out" 2>&1
+check "a second ./play with nothing changed starts the same build" test -n "$first" -a "$(dll_time)" = "$first"
+echo "// changed" >> "$tmp/clone/src/Desktop/Rl.cs"
+"$tmp/clone/play" --version > "$tmp/play3.out" 2>&1
+check "after a change to a source ./play builds again" [ "$(dll_time)" != "$first" ]
+rm -rf "$tmp/clone"
+
 echo "smoke: making the archives"
 if ! "$root/release" --out "$dist" > "$tmp/release.out" 2>&1; then
   fail "./release makes the archives" "$tmp/release.out"
