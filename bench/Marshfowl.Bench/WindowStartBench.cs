@@ -54,6 +54,9 @@ public static class WindowStartBench
                 ("`Marshfowl --scene Marshfowl --exit-at hunt` (first hunting frame), first start", ["dotnet", game, "--scene", "Marshfowl", "--exit-at", "hunt"], true, false),
                 ("the splash, a later start", ["dotnet", game, "--exit-at", "content"], true, true),
                 ("the first hunting frame, a later start", ["dotnet", game, "--scene", "Marshfowl", "--exit-at", "hunt"], true, true),
+                // What a developer types: the script checks its build stamp (nothing to publish) and starts the same build.
+                ("`./play --exit-at content` as typed, first start", ["bash", Path.Combine(repo, "play"), "--exit-at", "content"], true, false),
+                ("`./play --exit-at content` as typed, a later start", ["bash", Path.Combine(repo, "play"), "--exit-at", "content"], true, true),
                 ("bare Raylib: InitWindow, one frame, CloseWindow", ["dotnet", bare], false, false),
             };
             var results = cases.Select(_ => new List<RunResult>()).ToArray();

@@ -114,12 +114,14 @@ wine=$(command -v wine64 || { [ -x /usr/lib/wine/wine64 ] && echo /usr/lib/wine/
 if [ -n "$wine" ]; then
   unzip -q "$dist/Marshfowl-$version-win-x64.zip" -d "$tmp"
   win="$tmp/Marshfowl-$version-win-x64"
-  export WINEPREFIX="$tmp/wine" WINEDEBUG=-all WINEDLLOVERRIDES="mscoree=;mshtml="
-  # The first start makes the prefix: wait for it apart from the game.
-  timeout 300 "$wine" wineboot --init > "$tmp/wineboot.out" 2>&1
+  export WINEPREFIX="$tmp/wine" WINEDEBUG=-all
+  # The prefix is made first, without wine's own .NET Framework and browser (it would ask to
+  # download them); the game itself needs wine's mscoree, which loads .NET's assemblies.
+  WINEDLLOVERRIDES="mscoree=;mshtml=" timeout 300 "$wine" wineboot --init > "$tmp/wineboot.out" 2>&1
   # wineboot returns before the prefix is settled; a program started meanwhile may not find its files.
   timeout 300 "$(dirname "$wine")/wineserver" -w
-  (cd "$win" && timeout 300 xvfb-run -a -s "-screen 0 1280x720x24" "$wine" ./Marshfowl.exe --scene Marshfowl --windowed 1280x720 \
+  # A crash ends the run instead of waiting in wine's debugger.
+  (cd "$win" && WINEDLLOVERRIDES="winedbg.exe=d;winemenubuilder.exe=d" timeout 300 xvfb-run -a -s "-screen 0 1280x720x24" "$wine" ./Marshfowl.exe --scene Marshfowl --windowed 1280x720 \
     --frames 300 --screenshot hunt.png --log run.log > "$tmp/wine.out" 2>&1)
   if drawn "$win/hunt.png"; then pass "the Windows build draws the hunt under wine ($(identify -format '%k' "$win/hunt.png") colours)"; else fail "the Windows build draws the hunt under wine" "$tmp/wine.out"; fi
   check "its log's first line names version $version" grep -q "^\[Info\] Marshfowl $version (win-x64" <(head -n 1 "$win/run.log" | tr -d '\r')
@@ -127,7 +129,7 @@ if [ -n "$wine" ]; then
   check "its save is in %APPDATA%\\Vozoduzede\\Marshfowl\\SaveData" [ -n "$winsave" ]
   [ -z "$winsave" ] || check "that save holds every field" keys_ok "$winsave"
   check "its settings are in %APPDATA%\\Vozoduzede\\Marshfowl" test -n "$(ls "$WINEPREFIX"/drive_c/users/*/AppData/Roaming/Vozoduzede/Marshfowl/marshfowl.ini 2>/dev/null)"
-  unset WINEPREFIX WINEDEBUG WINEDLLOVERRIDES
+  unset WINEPREFIX WINEDEBUG
 else
   fail "wine64 is installed (.ci/run installs it)"
 fi
