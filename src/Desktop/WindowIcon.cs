@@ -5,9 +5,10 @@ namespace Marshfowl.Desktop;
 /// <summary>Gives the open window the game's icon, in the sizes title bars and task switchers pick from.</summary>
 static class WindowIcon
 {
-    static readonly int[] Sizes = [16, 32, 48, 64, 128];
+    // Title bars and task switchers scale from these; a 128 px one would double the painting at start.
+    static readonly int[] Sizes = [16, 32, 48, 64];
 
-    /// <summary>Starts painting the icon (some 40 ms of work), meant to overlap the window's opening.</summary>
+    /// <summary>Starts painting the icon (some 15 ms of work), meant to overlap the window's opening.</summary>
     public static Task<byte[][]> Paint() => Task.Run(() => Array.ConvertAll(Sizes, IconArt.Paint));
 
     /// <summary>Sets the painted icon on the open window (a Mac shows the bundle's icon instead).</summary>
