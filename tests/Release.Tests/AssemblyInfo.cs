@@ -1,2 +1,2 @@
-// The release is made on Linux or a Mac (the archives keep Unix modes), and so are its tests.
+// The release is made on Linux (the archives keep Unix modes), and so are its tests.
 [assembly: System.Runtime.Versioning.UnsupportedOSPlatform("windows")]

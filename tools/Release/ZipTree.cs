@@ -35,7 +35,7 @@ static class ZipTree
     }
 
     static int Mode(FileSystemInfo f) => OperatingSystem.IsWindows()
-        ? throw new PlatformNotSupportedException("Windows keeps no Unix modes to zip: make the archives on Linux or a Mac.")
+        ? throw new PlatformNotSupportedException("Windows keeps no Unix modes to zip: make the archives on Linux.")
         : (int)File.GetUnixFileMode(f.FullName) & 0x1FF;
 
     /// <summary>The Unix permission bits of a zip entry (0 when the zip was not made on Unix).</summary>

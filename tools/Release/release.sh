@@ -2,6 +2,7 @@
 # Makes the players' downloads in dist/: one archive per system, each with the game compiled
 # ahead of time and the parts of .NET it uses (no .NET needed on the player's machine), the icon,
 # a README.txt and the licences of what it ships. See README.md, "Download / release".
+# Runs on Linux (GNU tar packs the Linux archives; the zips keep Unix modes).
 set -euo pipefail
 root="$(cd "$(dirname "$0")/../.." && pwd)"
 here="$root/tools/Release"
@@ -140,7 +141,7 @@ for rid in "${rids[@]}"; do
       quiet "${tool[@]}" check-exe "$top/Marshfowl.exe" "$version"
       readme windows "$rid" "$top/README.txt"
       # Windows readers expect CRLF line ends in a text file.
-      sed -i 's/$/\r/' "$top/README.txt"
+      awk '{ printf "%s\r\n", $0 }' "$top/README.txt" > "$top/README.crlf" && mv "$top/README.crlf" "$top/README.txt"
       licences "$rid" "$top/licenses"
       modes "$top" Marshfowl.exe
       archive="$out/$name.zip"
