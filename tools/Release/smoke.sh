@@ -25,14 +25,16 @@ git clone -q "$root" "$tmp/clone" 2>"$tmp/clone.out"
 case "$(uname -m)" in aarch64|arm64) play_rid=linux-arm64 ;; *) play_rid=linux-x64 ;; esac
 built="$tmp/clone/src/Desktop/bin/Release/net10.0/$play_rid/publish/Marshfowl.dll"
 dll_time() { stat -c %Y.%s "$built" 2>/dev/null; }
-"$tmp/clone/play" --version > "$tmp/play1.out" 2>&1
+# Started from outside the repository, as a path typed anywhere.
+(cd "$tmp" && "$tmp/clone/play" --version) > "$tmp/play1.out" 2>&1
 first=$(dll_time)
 sleep 1
-"$tmp/clone/play" --version > "$tmp/play2.out" 2>&1
+(cd "$tmp" && "$tmp/clone/play" --version) > "$tmp/play2.out" 2>&1
+check "./play builds and starts the game" grep -q "^Marshfowl $version$" "$tmp/play1.out"
 check "a second ./play with nothing changed starts the same build" test -n "$first" -a "$(dll_time)" = "$first"
 echo "// changed" >> "$tmp/clone/src/Desktop/Rl.cs"
-"$tmp/clone/play" --version > "$tmp/play3.out" 2>&1
-check "after a change to a source ./play builds again" [ "$(dll_time)" != "$first" ]
+(cd "$tmp" && "$tmp/clone/play" --version) > "$tmp/play3.out" 2>&1
+check "after a change to a source ./play builds again" test -n "$first" -a "$(dll_time)" != "$first"
 rm -rf "$tmp/clone"
 
 echo "smoke: making the archives"
