@@ -29,6 +29,8 @@ public sealed record DesktopOptions
     public string? ExitAt { get; init; }
     public bool ShowStats { get; init; }
     public bool Help { get; init; }
+    /// <summary>Print the game's version and exit.</summary>
+    public bool ShowVersion { get; init; }
     /// <summary>Run without a window, as fast as possible.</summary>
     public bool Headless { get; init; }
     /// <summary>Stop after this many seconds of game time, stepped with a fixed frame (0: no limit).</summary>
@@ -96,6 +98,7 @@ public sealed record DesktopOptions
                                 settings' vsync)
           --msaa, --no-msaa     4× multisampling or none for this run (default: the settings'
                                 quality preset; only "high" has it)
+          --version             the game's version
           --help                this text
         Keys in the hunt: mouse to look, WASD to walk, left button or Space to shoot, R to reload,
         F to jump, E for the button shown in the middle (take, put in, pet), Tab for the shop,
@@ -123,6 +126,9 @@ public sealed record DesktopOptions
             {
                 case "--help" or "-h":
                     o = o with { Help = true };
+                    break;
+                case "--version":
+                    o = o with { ShowVersion = true };
                     break;
                 case "--fullscreen":
                     o = o with { Fullscreen = true };

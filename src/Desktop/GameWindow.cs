@@ -127,9 +127,14 @@ public sealed class GameWindow : IDisposable
         if (vsyncOn) flags |= ConfigFlags.VSyncHint;
         if (windowSamples == 4) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
+        // The icon is painted while the window opens; a window made again keeps the same pixels.
+        icon ??= WindowIcon.Paint();
         InitWindow(width, height, "Marshfowl");
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        WindowIcon.Set(icon);
     }
+
+    Task<byte[][]>? icon;
 
     /// <summary>Follows the player's graphics settings: vsync and the cap at once, multisampling with a new window.</summary>
     void ApplyQuality(GraphicsQuality q)

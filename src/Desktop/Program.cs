@@ -21,6 +21,11 @@ if (options.Help)
     Console.WriteLine(DesktopOptions.Usage);
     return 0;
 }
+if (options.ShowVersion)
+{
+    Console.WriteLine(Vozoduzede.GameVersion.Line);
+    return 0;
+}
 Log.AddSink(line =>
 {
     if (line.Level != LogLevel.Info) Marshfowl.Platform.Diagnostics.ProgressReporter.Shown?.ClearLine();
