@@ -54,8 +54,17 @@ public static class WindowStartBench
                 ("`Marshfowl --scene Marshfowl --exit-at hunt` (first hunting frame), first start", ["dotnet", game, "--scene", "Marshfowl", "--exit-at", "hunt"], true, false),
                 ("the splash, a later start", ["dotnet", game, "--exit-at", "content"], true, true),
                 ("the first hunting frame, a later start", ["dotnet", game, "--scene", "Marshfowl", "--exit-at", "hunt"], true, true),
+                // What a developer types: the script checks its build stamp (nothing to publish) and starts the same build.
+                ("`./play --exit-at content` as typed, first start", ["bash", Path.Combine(repo, "play"), "--exit-at", "content"], true, false),
+                ("`./play --exit-at content` as typed, a later start", ["bash", Path.Combine(repo, "play"), "--exit-at", "content"], true, true),
                 ("bare Raylib: InitWindow, one frame, CloseWindow", ["dotnet", bare], false, false),
             };
+            // The players' build, where ./release has made it: trimmed, single-file, its own runtime.
+            var player = Directory.Exists(Path.Combine(repo, "artifacts/release/stage/linux-x64"))
+                ? Directory.GetFiles(Path.Combine(repo, "artifacts/release/stage/linux-x64"), "Marshfowl", SearchOption.AllDirectories).FirstOrDefault()
+                : null;
+            if (player is not null)
+                cases = [.. cases[..^1], ("the players' build (`./release`, linux-x64) `--exit-at content`, first start", [player, "--exit-at", "content"], true, false), cases[^1]];
             var results = cases.Select(_ => new List<RunResult>()).ToArray();
             // One unrecorded start of each first (file cache; a later start's folder), then the cases in turn.
             var progress = BenchProgress.Start("window", (runs + 1) * cases.Length);

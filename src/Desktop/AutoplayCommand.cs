@@ -50,7 +50,9 @@ static class AutoplayCommand
     public static void WriteReport(AutoplayBot bot, DesktopOptions options)
     {
         var dir = ReportDir(options);
-        bot.Report.Write(dir);
+        var charts = ReportCharts.Painter;
+        bot.Report.Write(dir, charts);
         Console.WriteLine($"Autoplay report in {Path.GetFullPath(dir)}");
+        if (charts is null) Console.WriteLine("This build draws no charts (the repository's ./play does); the CSV files hold the same series.");
     }
 }

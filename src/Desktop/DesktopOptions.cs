@@ -14,8 +14,9 @@ public sealed record DesktopOptions
     public bool SizeGiven { get; init; }
     /// <summary>"en" or "zh" from --lang; null: the stored language, else the system's.</summary>
     public string? Language { get; init; }
-    public bool VSync { get; init; } = true;
-    public bool Msaa { get; init; } = true;
+    /// <summary>From --no-vsync / --msaa / --no-msaa for this run; null: as the player's settings say.</summary>
+    public bool? VSync { get; init; }
+    public bool? Msaa { get; init; }
     public string Scene { get; init; } = DefaultScene;
     /// <summary>Stop after this many frames (0: run until the window closes).</summary>
     public int Frames { get; init; }
@@ -28,6 +29,8 @@ public sealed record DesktopOptions
     public string? ExitAt { get; init; }
     public bool ShowStats { get; init; }
     public bool Help { get; init; }
+    /// <summary>Print the game's version and exit.</summary>
+    public bool ShowVersion { get; init; }
     /// <summary>Run without a window, as fast as possible.</summary>
     public bool Headless { get; init; }
     /// <summary>Stop after this many seconds of game time, stepped with a fixed frame (0: no limit).</summary>
@@ -95,13 +98,17 @@ public sealed record DesktopOptions
           --bench-render        frames of the hunting scene against bare raylib drawing its meshes
                                 (--frames N per round, 9 interleaved rounds)
           --stats               show the frame-time overlay from the start (F3 toggles)
-          --no-vsync            do not wait for the display between frames
-          --no-msaa             no multisampling
+          --no-vsync            do not wait for the display between frames (default: the
+                                settings' vsync)
+          --msaa, --no-msaa     4× multisampling or none for this run (default: the settings'
+                                quality preset; only "high" has it)
+          --version             the game's version
           --help                this text
         Keys in the hunt: mouse to look, WASD to walk, left button or Space to shoot, R to reload,
         F to jump, E for the button shown in the middle (take, put in, pet), Tab for the shop,
         Esc to pause. M mutes. F3 frame-time overlay, F11 fullscreen. The settings (menu and pause
-        window) keep the volumes, sensitivity, language and fullscreen; the window keeps its place.
+        window) keep the volumes, sensitivity, language, fullscreen and the graphics (quality,
+        resolution scale, field of view, frame-rate cap, vsync); the window keeps its place.
         Gamepad: left stick walks, right stick looks, right trigger shoots, X reloads, Y is E,
         A jumps, Start pauses, Back opens the shop; in windows the d-pad moves, A presses, B goes back.
         """;
@@ -124,6 +131,9 @@ public sealed record DesktopOptions
                 case "--help" or "-h":
                     o = o with { Help = true };
                     break;
+                case "--version":
+                    o = o with { ShowVersion = true };
+                    break;
                 case "--fullscreen":
                     o = o with { Fullscreen = true };
                     break;
@@ -132,6 +142,9 @@ public sealed record DesktopOptions
                     break;
                 case "--no-msaa":
                     o = o with { Msaa = false };
+                    break;
+                case "--msaa":
+                    o = o with { Msaa = true };
                     break;
                 case "--stats":
                     o = o with { ShowStats = true };

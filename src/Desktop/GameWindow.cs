@@ -12,7 +12,10 @@ namespace Marshfowl.Desktop;
 /// frame, timed by the wall clock, with keyboard and mouse fed in at the start of the frame
 /// and the 3D scene, then the UI, then the F3 overlay drawn in the world's render phase.
 /// F11 toggles fullscreen. The UI is the world's <see cref="UiSystem"/> canvases, then
-/// whatever <see cref="UiFrame"/> returns.
+/// whatever <see cref="UiFrame"/> returns. The player's graphics settings are kept in
+/// <see cref="Quality"/>: the window applies the frame-rate cap and vsync at once, and
+/// multisampling, which only a new window can change, by making the window again as soon as no
+/// settings window is open.
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
@@ -30,6 +33,9 @@ public sealed class GameWindow : IDisposable
     bool open, nativeOpen, wantCapture, captured, fullscreen;
     (int width, int height, int x, int y) windowed;
     int screenshotFrame;
+    GraphicsQuality quality = new();
+    int windowSamples = 1;
+    bool vsyncOn, newWindowDue;
 
     public World World { get; }
     /// <summary>More UI drawn over the canvases, or null for none; called in the render phase.</summary>
@@ -49,6 +55,12 @@ public sealed class GameWindow : IDisposable
     public bool LastFrameHadView { get; private set; }
     /// <summary>Asked after every frame; true ends the run there.</summary>
     public Func<GameWindow, bool>? StopAfterFrame { get; set; }
+    /// <summary>The graphics options the player chose (the settings file's, followed as they change): what frames are drawn with.</summary>
+    public GraphicsQuality Quality => quality;
+    /// <summary>Samples per pixel of the window as it was made.</summary>
+    public int WindowSamples => windowSamples;
+    /// <summary>Asked before making the window again: true holds the change back (a settings window is open, say).</summary>
+    public Func<bool>? HoldWindowChanges { get; set; }
     internal RenderQueue Queue => queue;
     internal SceneRenderer? Renderer => renderer;
 
@@ -95,21 +107,84 @@ public sealed class GameWindow : IDisposable
     {
         if (nativeOpen) return;
         SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        SetConfigFlags(flags);
         // Read quietly: the settings store reads the same file and reports what is wrong with it.
         var settings = UserSettings.Load(UserSettings.DefaultFolder(), out _, quiet: true);
+        quality = settings.Graphics;
         // The monitors are known only once there is a window: open at the chosen size, then place it.
         var placement = WindowPlacement.Choose(options, settings, []);
-        try { InitWindow(placement.Width, placement.Height, "Marshfowl"); }
+        MakeNative(placement.Width, placement.Height);
+        nativeOpen = true;
+    }
+
+    bool WantsVsync(GraphicsQuality q) => options.VSync ?? q.Vsync;
+    int WantsSamples(GraphicsQuality q) => (options.Msaa ?? q.Multisampling >= 4) ? 4 : 1;
+
+    void MakeNative(int width, int height)
+    {
+        vsyncOn = WantsVsync(quality);
+        windowSamples = WantsSamples(quality);
+        var flags = ConfigFlags.ResizableWindow;
+        if (vsyncOn) flags |= ConfigFlags.VSyncHint;
+        if (windowSamples == 4) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
+        // The icon is painted while the window opens; a window made again keeps the same pixels.
+        icon ??= WindowIcon.Paint();
+        try { InitWindow(width, height, "Marshfowl"); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             throw new WindowStartException("the window library could not be loaded (" + e.Message + ")", e);
         }
         if (!IsWindowReady()) throw new WindowStartException("the display refused the window or its OpenGL 3.3 context", null);
-        nativeOpen = true;
+        WindowIcon.Set(icon);
+    }
+
+    Task<byte[][]>? icon;
+
+    /// <summary>Follows the player's graphics settings: vsync and the cap at once, multisampling with a new window.</summary>
+    void ApplyQuality(GraphicsQuality q)
+    {
+        quality = q;
+        bool vsync = WantsVsync(q);
+        if (vsync != vsyncOn)
+        {
+            if (vsync) SetWindowState(ConfigFlags.VSyncHint);
+            else ClearWindowState(ConfigFlags.VSyncHint);
+            vsyncOn = vsync;
+        }
+        newWindowDue = WantsSamples(q) != windowSamples;
+        ApplyPacing();
+    }
+
+    void ApplyPacing() =>
+        SetTargetFPS(FramePacing.TargetFps(quality.FrameRateCap, countedRun: options.Frames > 0, vsyncOn, GetMonitorRefreshRate(GetCurrentMonitor())));
+
+    /// <summary>
+    /// Closes the native window and opens one with the samples the settings ask for, at the same
+    /// size and place, fullscreen again if it was; everything drawn with is made again for it.
+    /// The world goes on untouched.
+    /// </summary>
+    void MakeWindowAgain()
+    {
+        newWindowDue = false;
+        bool wasFullscreen = fullscreen;
+        if (wasFullscreen) SetFullscreen(false);
+        else RememberWindowed();
+        var (w, h, x, y) = windowed;
+        ui?.Dispose();
+        renderer?.Dispose();
+        CloseWindow();
+        MakeNative(w, h);
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(320, 240);
+        SetWindowPosition(x, y);
+        if (wasFullscreen) SetFullscreen(true);
+        renderer = new SceneRenderer();
+        ui = new UiRenderer(TextMeasurer, fontsDirectory);
+        // The new window's pointer is free: lock it again if it was.
+        captured = false;
+        if (wantCapture) CaptureMouse(true);
+        ApplyPacing();
+        Log.Info($"Window: made again for {(windowSamples == 4 ? "4× multisampling" : "no multisampling")}.");
     }
 
     public void Open()
@@ -125,6 +200,8 @@ public sealed class GameWindow : IDisposable
         RememberWindowed();
         if (placement.Fullscreen) SetFullscreen(true);
         settings.Changed += OnSettingsChanged;
+        // The store may have been read or changed since the window was made.
+        ApplyQuality(settings.Settings.Graphics);
         renderer = new SceneRenderer();
         ui = new UiRenderer(TextMeasurer, fontsDirectory);
         World.Clock.MaximumDeltaTime = Math.Min(World.Clock.MaximumDeltaTime, MaxFrameDelta);
@@ -145,6 +222,7 @@ public sealed class GameWindow : IDisposable
     public bool RunFrame()
     {
         if (!open) throw new InvalidOperationException("Open the window first.");
+        if (newWindowDue && HoldWindowChanges?.Invoke() != true) MakeWindowAgain();
         // Screenshots and fixed-length runs step evenly so that what they show does not depend on the machine.
         double dt = options.Frames > 0 ? 1.0 / 60.0 : clock!.Lap();
         World.Step(dt);
@@ -243,6 +321,7 @@ public sealed class GameWindow : IDisposable
     void OnSettingsChanged(Marshfowl.Platform.Storage.UserSettings s)
     {
         if (open && s.Fullscreen != fullscreen) SetFullscreen(s.Fullscreen);
+        if (open && s.Graphics != quality) ApplyQuality(s.Graphics);
     }
 
     // The windowed size and place, kept while windowed so that leaving from fullscreen remembers them.

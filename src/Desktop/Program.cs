@@ -21,6 +21,11 @@ if (options.Help)
     Console.WriteLine(DesktopOptions.Usage);
     return 0;
 }
+if (options.ShowVersion)
+{
+    Console.WriteLine(Vozoduzede.GameVersion.Line);
+    return 0;
+}
 Log.AddSink(line =>
 {
     if (line.Level != LogLevel.Info) Marshfowl.Platform.Diagnostics.ProgressReporter.Shown?.ClearLine();
@@ -154,6 +159,8 @@ static int RunWindow(World world, GameLaunch launch, DesktopOptions options, Gam
     // Looking around needs the pointer locked; whatever is shown over the game needs it free.
     // Decided before the frame is drawn, so the pointer is free by the time a window is seen.
     var overlays = Marshfowl.Platform.UI.OverlayRule.For(world);
+    // A new window for multisampling would blink under a player trying the presets: it waits for the settings to close.
+    window.HoldWindowChanges = () => Settings.SettingsPanel.AnyOpen;
     world.Render += _ => window.CaptureMouse(overlays.PointerShouldLock);
     // The start is over once the hunt has been drawn; after that no frame asks.
     int huntFrames = 0;

@@ -36,6 +36,8 @@ static class StartupRecordCheck
         if (record.Length < 64) return "it is shorter than its header";
         if (U32(record, 0) != HeaderRecord || U32(record, 4) != FormatVersion) return "its header is not one this runtime writes";
         uint moduleCount = U32(record, 12), methodCount = U32(record, 16), dependencyCount = U32(record, 20);
+        // What the runtime writes when it recorded nothing (a single-file build): harmless, nothing to play.
+        if (moduleCount == 0 && methodCount == 0 && dependencyCount == 0 && record.Length == 64) return null;
         if (moduleCount is 0 or > MaxModules) return $"it names {moduleCount} assemblies";
 
         var modules = new ModuleIdentity[moduleCount];

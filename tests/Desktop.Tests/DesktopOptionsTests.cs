@@ -9,7 +9,9 @@ public class DesktopOptionsTests
     {
         var o = DesktopOptions.Parse([], out var error)!;
         Assert.Null(error);
-        Assert.Equal((1280, 720, false, true, "Splash", 0, null), (o.Width, o.Height, o.Fullscreen, o.VSync, o.Scene, o.Frames, o.ScreenshotPath));
+        // Vsync and multisampling are the player's settings unless the command line says otherwise.
+        Assert.Equal((1280, 720, false, null, null, "Splash", 0, null), (o.Width, o.Height, o.Fullscreen, o.VSync, o.Msaa, o.Scene, o.Frames, o.ScreenshotPath));
+        Assert.Equal((false, true), (DesktopOptions.Parse(["--no-vsync"], out _)!.VSync, DesktopOptions.Parse(["--msaa"], out _)!.Msaa));
     }
 
     [Theory]

@@ -68,6 +68,17 @@ public class StartupRecordCheckTests
         }
     }
 
+    [Fact]
+    public void TheEmptyRecordASingleFileBuildWritesIsHarmlessButNotOneThatClaimsEntries()
+    {
+        var empty = Recorded.Value[..64];
+        for (int at = 12; at < 24; at++) empty[at] = 0;
+        Assert.Null(StartupProfile.Check(empty)); // no warning at every start of the players' build
+        var claims = (byte[])empty.Clone();
+        claims[16] = 1; // one method, and none there
+        Assert.NotNull(StartupProfile.Check(claims));
+    }
+
     static void Put32(byte[] b, int at, uint v) => BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(at), v);
 
     static void ReplaceText(byte[] b, string from, string to)

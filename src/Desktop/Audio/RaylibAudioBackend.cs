@@ -18,7 +18,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         public Sound sound;
         public bool isAlias;   // shares the clip's upload; otherwise owns a copy of a tail
         public bool loop;
-        public float volume, pitch;
+        public float volume, pitch, pan;
     }
 
     static bool unavailable; // decided once per process, so the warning is written once
@@ -51,11 +51,14 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         return new SilentAudioBackend();
     }
 
-    public int StartVoice(AudioClip clip, double offset, float volume, float pitch, bool loop)
+    public int StartVoice(AudioClip clip, double offset, float volume, float pitch, bool loop) =>
+        StartVoice(clip, offset, volume, pitch, loop, 0f);
+
+    public int StartVoice(AudioClip clip, double offset, float volume, float pitch, bool loop, float pan)
     {
         int id = ++nextId;
         if (disposed) return id;
-        var voice = new Voice { clip = clip, loop = loop, volume = volume, pitch = pitch };
+        var voice = new Voice { clip = clip, loop = loop, volume = volume, pitch = pitch, pan = pan };
         int startFrame = (int)Math.Clamp(Math.Floor(offset * clip.frequency), 0, clip.samples);
         if (startFrame == 0) UseAlias(voice);
         else
@@ -88,6 +91,19 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         v.pitch = pitch;
         Raylib.SetSoundPitch(v.sound, pitch);
     }
+
+    public void SetVoicePan(int voice, float pan)
+    {
+        if (!voices.TryGetValue(voice, out var v)) return;
+        v.pan = pan;
+        Raylib.SetSoundPan(v.sound, DevicePan(pan));
+    }
+
+    /// <summary>
+    /// raylib takes 0…1 with 0.5 in the middle, and its mixer gives the first (left) channel the
+    /// share <c>pan</c>: 1 is wholly left. Checked by ear and by recording both channels.
+    /// </summary>
+    internal static float DevicePan(float pan) => 0.5f - 0.5f * Math.Clamp(float.IsFinite(pan) ? pan : 0f, -1f, 1f);
 
     public void SetVoiceLoop(int voice, bool loop)
     {
@@ -136,6 +152,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         Raylib.SetSoundVolume(v.sound, v.volume);
         Raylib.SetSoundPitch(v.sound, v.pitch);
+        Raylib.SetSoundPan(v.sound, DevicePan(v.pan));
         Raylib.PlaySound(v.sound);
     }
 

@@ -18,6 +18,9 @@ namespace Vozoduzede
         /// <summary>The duck has touched the ground and is sinking in.</summary>
         public bool IsLanding => coroutine != null;
 
+        /// <summary>Raised when the falling duck first touches what it lands on (its sound is heard there).</summary>
+        public event System.Action<DuckGroundTrigger>? TouchedDown;
+
         /// <summary>A body that has come to rest this close above the ground has landed on something lying there (another dead duck).</summary>
         public float restingReach = 1.2f;
         public float restingSpeed = 0.25f;
@@ -33,7 +36,9 @@ namespace Vozoduzede
         protected internal override void FixedUpdate()
         {
             if (coroutine != null || raycastBox == null) return;
-            if (raycastBox.HasHit() || RestsJustAboveGround()) coroutine = StartCoroutine(Landing());
+            if (!raycastBox.HasHit() && !RestsJustAboveGround()) return;
+            coroutine = StartCoroutine(Landing());
+            TouchedDown?.Invoke(this);
         }
 
         bool RestsJustAboveGround()

@@ -29,6 +29,8 @@ namespace Scenes
                 g.blocksRaycasts = false;
             });
 
+            // The music goes on from scene to scene with the manager.
+            Vozoduzede.AudioRig.AddMusic(root);
             var sceneManager = root.AddComponent<GameSceneManager>(m => m.fadeMask = mask);
             var first = FirstScene;
             sceneManager.sceneList.Add(root.AddComponent<global::Scenes.BootScene>(b => b.firstSceneName = first));

@@ -180,6 +180,7 @@ namespace Scenes
             var camera = player.transform.Find("CameraRoot/Main Camera")!.gameObject;
             camera.GetComponent<Camera>()!.farClipPlane = 600f;
             var gunParts = GunRig.Build(camera, statTable["gunSpread"], statTable["bulletCountPerShoot"], statTable["reloadMultiplier"]);
+            AudioSounds(root, camera, gunParts.Gun, hunters);
             // A desktop shooter turns by the counts the mouse moved, whatever the frame rate.
             var cameraInput = player.GetComponentInChildren<FirstCameraInput>(true)!;
             cameraInput.mouseDegreesPerCount = MouseDegreesPerCount;
@@ -305,6 +306,17 @@ namespace Scenes
                 track.unlocks.Add(step);
                 go.AddComponent<EnableOnUnlock>(e => { e.unlockObject = step; e.target = spawner; });
             }
+        }
+
+        /// <summary>What is heard: the marsh from the player's ears, and the flying ducks startled by every gun.</summary>
+        static void AudioSounds(GameObject root, GameObject camera, Gun gun, List<Hunter> hunters)
+        {
+            AudioRig.AddListener(camera);
+            AudioRig.CreateAmbience(root.transform, MarshScenery.Ponds);
+            var guns = new List<Gun> { gun };
+            foreach (var h in hunters)
+                if (h.gun != null) guns.Add(h.gun);
+            AudioRig.CreateDuckChorus(root.transform, guns);
         }
 
         /// <summary>Adds one step to the track that shows <paramref name="go"/> while unlocked.</summary>

@@ -27,7 +27,7 @@ namespace Scenes
         /// <summary>A kick on each shot; the gun lowered while reloading.</summary>
         public static readonly AnimatorController Controller = new AnimatorController("Hunter")
             .State("Aim")
-            .State("Shoot", new AnimationClip("Shoot", 0.35f))
+            .State("Shoot", new AnimationClip("Shoot", 0.35f).AddEvent(0f, "PlayAudioOneShot", "Shoot"))
             .State("Reload", new AnimationClip("Reload", 3f))
             .OnTrigger("Shoot", "Shoot")
             .OnTrigger("Reload", "Reload")
@@ -80,6 +80,7 @@ namespace Scenes
                 h.hunterFrequency = stats.hunterFrequency;
             });
             controller.hunter = hunter;
+            AudioRig.AddHunterAudio(root);
             return root;
         }
     }

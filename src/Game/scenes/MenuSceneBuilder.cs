@@ -28,6 +28,8 @@ namespace Scenes
             cam.transform.position = new Vector3(0f, 9f, -12f);
             cam.AddComponent<Camera>(c => c.fieldOfView = 55f);
             cam.AddComponent<MenuCamera>(m => { m.center = centre; m.rotationSpeed = 5f; });
+            AudioRig.AddListener(cam);
+            AudioRig.CreateAmbience(root.transform, MarshScenery.Ponds);
 
             // The menu only reads and resets the stored game; it applies nothing.
             var saves = new GameObject("SaveManager");
@@ -81,12 +83,21 @@ namespace Scenes
             canvas.gameObject.AddComponent<ShowBanner>();
             var settings = SettingsLayout.Build(root.transform);
             SmallButton(t, "Settings", "设置", new Vector2(140f, 310f)).onClick.AddListener(settings.Open);
+            VersionCorner(t);
             canvas.gameObject.AddComponent<ExtraButton>(e =>
             {
                 e.privacyBtn = privacy.gameObject;
                 e.moreGameBtn = more.gameObject;
                 e.quitBtn = quit.gameObject;
             });
+        }
+
+        /// <summary>The version, small in the bottom-right corner: what a player quotes when reporting a fault.</summary>
+        static void VersionCorner(Transform parent)
+        {
+            var text = UiFactory.Text("Version", parent, "v" + GameVersion.Text, 20, TextAnchor.LowerRight, color: new Color(0.98f, 0.94f, 0.82f, 0.7f));
+            var corner = new Vector2(1f, 0f);
+            text.GetComponent<RectTransform>()!.Set(corner, corner, corner, new Vector2(-16f, 12f), new Vector2(240f, 30f));
         }
 
         static Button MenuButton(Transform parent, string name, string label, Vector2 at, Color color)

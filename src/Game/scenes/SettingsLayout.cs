@@ -8,14 +8,15 @@ namespace Scenes;
 
 /// <summary>
 /// Scene data of the settings window: its own canvas over the scene's screens (under the host's
-/// overlays), a dimmed backdrop and a panel with the two volumes, mute, mouse sensitivity,
-/// fullscreen and the language. Built closed; a "设置" button opens it.
+/// overlays), a dimmed backdrop and a panel with the volumes, mute, mouse sensitivity, fullscreen
+/// and the language on the left, the graphics options (<see cref="GraphicsSettingsLayout"/>) on
+/// the right. Built closed; a "设置" button opens it.
 /// </summary>
 public static class SettingsLayout
 {
     public const int SortingOrder = 100;
-    static readonly Vector2 PanelSize = new(620f, 580f);
-    const float LabelX = 36f, ControlX = 300f, RowHeight = 62f, FirstRow = -100f;
+    static readonly Vector2 PanelSize = new(2f * ColumnWidth, 600f);
+    internal const float ColumnWidth = 590f, LabelX = 36f, ControlX = 300f, RowHeight = 58f, FirstRow = -100f;
 
     /// <summary>Builds the window under <paramref name="parent"/> (the scene's root; none: a root of the scene), closed.</summary>
     public static SettingsPanel Build(Transform? parent)
@@ -66,6 +67,7 @@ public static class SettingsLayout
 
         var (master, masterValue) = SliderRow("MasterVolume", "主音量", 0f, 1f);
         var (effects, effectsValue) = SliderRow("EffectsVolume", "音效音量", 0f, 1f);
+        var (music, musicValue) = SliderRow("MusicVolume", "音乐音量", 0f, 1f);
         var mute = ToggleRow("Mute", "静音（M）");
         var (sensitivity, sensitivityValue) = SliderRow("Sensitivity", "鼠标灵敏度", Marshfowl.Platform.Storage.UserSettings.MinSensitivity,
             Marshfowl.Platform.Storage.UserSettings.MaxSensitivity);
@@ -83,6 +85,8 @@ public static class SettingsLayout
             s.masterValue = masterValue;
             s.effectsVolume = effects;
             s.effectsValue = effectsValue;
+            s.musicVolume = music;
+            s.musicValue = musicValue;
             s.muted = mute;
             s.sensitivity = sensitivity;
             s.sensitivityValue = sensitivityValue;
@@ -93,6 +97,7 @@ public static class SettingsLayout
             s.selectedColor = Accent;
             s.otherColor = Wood;
         });
+        GraphicsSettingsLayout.Build(panel, root.gameObject);
         root.gameObject.SetActive(false);
         return settings;
     }

@@ -10,6 +10,14 @@ public class AudioSource : Behaviour
     public AudioClip? clip;
     /// <summary>Play <see cref="clip"/> whenever the source becomes enabled.</summary>
     public bool playOnAwake = true;
+    /// <summary>Which of the player's volumes it follows.</summary>
+    public AudioBus bus = AudioBus.Effects;
+    /// <summary>0: heard the same wherever it is; 1: placed by where it is from the listener (see <see cref="SpatialMix"/>).</summary>
+    public float spatialBlend;
+    /// <summary>Within this many metres a placed source is at full loudness.</summary>
+    public float minDistance = 1f;
+    /// <summary>Beyond this many metres a placed source is silent.</summary>
+    public float maxDistance = 500f;
 
     [SerializeField] float volumeValue = 1f;
     [SerializeField] float pitchValue = 1f;

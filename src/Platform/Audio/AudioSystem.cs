@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Marshfowl.Platform.Audio;
@@ -7,6 +8,9 @@ namespace Marshfowl.Platform.Audio;
 /// anything else runs, every voice moves on by the frame's real time (times its pitch); voices
 /// that reach their clip's end stop unless they loop. A voice started during a frame begins to
 /// move on the next one, so positions do not depend on the order behaviours run in.
+/// Voices of placed sources (<see cref="AudioSource.spatialBlend"/> above 0) are given their
+/// loudness and side from the current <see cref="AudioListener"/> when they start and each frame;
+/// without a listener they are heard unplaced.
 /// </summary>
 public sealed class AudioSystem
 {
@@ -14,6 +18,7 @@ public sealed class AudioSystem
 
     readonly List<AudioVoice> voices = new();
     readonly Stack<AudioVoice> spare = new();
+    readonly List<AudioListener> listeners = new();
     IAudioBackend backend = new SilentAudioBackend();
 
     AudioSystem(World world) => world.FrameStarted += w => Advance(w.Clock.UnscaledDeltaTime);
@@ -39,26 +44,78 @@ public sealed class AudioSystem
             foreach (var v in voices)
             {
                 old.StopVoice(v.handle);
-                v.handle = value.StartVoice(v.clip, v.time, Mixed(v), v.pitch, v.loop);
+                v.handle = value.StartVoice(v.clip, v.time, Mixed(v), v.pitch, v.loop, v.pan);
             }
         }
     }
 
     public int ActiveVoiceCount => voices.Count;
 
-    float masterVolume = 1f, effectsVolume = 1f;
+    float masterVolume = 1f, effectsVolume = 1f, musicVolume = 1f;
     bool muted;
 
     /// <summary>Loudness of everything, 0 to 1.</summary>
     public float MasterVolume { get => masterVolume; set { masterVolume = Unit(value); Remix(); } }
-    /// <summary>Loudness of the sound effects (every sound the game has), 0 to 1, on top of the master volume.</summary>
+    /// <summary>Loudness of the sound effects (every source on <see cref="AudioBus.Effects"/>), 0 to 1, on top of the master volume.</summary>
     public float EffectsVolume { get => effectsVolume; set { effectsVolume = Unit(value); Remix(); } }
+    /// <summary>Loudness of the music (sources on <see cref="AudioBus.Music"/>), 0 to 1, on top of the master volume.</summary>
+    public float MusicVolume { get => musicVolume; set { musicVolume = Unit(value); Remix(); } }
     /// <summary>Silences everything without forgetting the volumes.</summary>
     public bool Muted { get => muted; set { muted = value; Remix(); } }
 
+    /// <summary>The listener placed sounds are heard through: the one enabled last; none without one.</summary>
+    public AudioListener? Listener
+    {
+        get
+        {
+            for (int i = listeners.Count - 1; i >= 0; i--)
+            {
+                if (listeners[i].IsAlive && listeners[i].isActiveAndEnabled) return listeners[i];
+                listeners.RemoveAt(i);
+            }
+            return null;
+        }
+    }
+
+    internal void AddListener(AudioListener l)
+    {
+        listeners.Remove(l);
+        listeners.Add(l);
+    }
+
+    internal void RemoveListener(AudioListener l) => listeners.Remove(l);
+
     static float Unit(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
 
-    float Mixed(AudioVoice v) => muted ? 0f : v.EffectiveVolume * masterVolume * effectsVolume;
+    float Mixed(AudioVoice v) => muted ? 0f : v.EffectiveVolume * masterVolume * (v.bus == AudioBus.Music ? musicVolume : effectsVolume) * v.placedGain;
+
+    // Read once per frame: where the listener is and which ways it faces.
+    bool heard;
+    Vector3 ears, earsRight, earsForward;
+
+    void FindEars()
+    {
+        var l = Listener;
+        heard = l is not null;
+        if (l is null) return;
+        var t = l.transform;
+        ears = t.position;
+        earsRight = t.right;
+        earsForward = t.forward;
+    }
+
+    /// <summary>Sets the voice's gain and pan from its source's place; true when either changed.</summary>
+    bool Place(AudioVoice v)
+    {
+        var o = v.owner;
+        float gain = 1f, pan = 0f;
+        if (o is not null && o.spatialBlend > 0f && heard)
+            (gain, pan) = SpatialMix.For(o.transform.position, ears, earsRight, earsForward, o.spatialBlend, o.minDistance, o.maxDistance);
+        if (MathF.Abs(gain - v.placedGain) < 1e-4f && MathF.Abs(pan - v.pan) < 1e-4f) return false;
+        v.placedGain = gain;
+        v.pan = pan;
+        return true;
+    }
 
     void Remix()
     {
@@ -78,7 +135,15 @@ public sealed class AudioSystem
         v.oneShot = oneShot;
         v.sought = false;
         v.active = true;
-        v.handle = backend.StartVoice(clip, offset, Mixed(v), pitch, loop);
+        v.bus = owner.bus;
+        v.placedGain = 1f;
+        v.pan = 0f;
+        if (owner.spatialBlend > 0f)
+        {
+            FindEars();
+            Place(v);
+        }
+        v.handle = backend.StartVoice(clip, offset, Mixed(v), pitch, loop, v.pan);
         voices.Add(v);
         return v;
     }
@@ -97,7 +162,7 @@ public sealed class AudioSystem
         backend.StopVoice(v.handle);
         v.time = time;
         v.sought = true;
-        v.handle = backend.StartVoice(v.clip, time, Mixed(v), v.pitch, v.loop);
+        v.handle = backend.StartVoice(v.clip, time, Mixed(v), v.pitch, v.loop, v.pan);
     }
 
     internal void SetVolume(AudioVoice v, float volume)
@@ -121,6 +186,7 @@ public sealed class AudioSystem
     /// <summary>Moves every voice on by <paramref name="realSeconds"/>; the world calls this each frame.</summary>
     internal void Advance(double realSeconds)
     {
+        FindEars();
         for (int i = voices.Count - 1; i >= 0; i--)
         {
             if (i >= voices.Count) continue;
@@ -130,11 +196,16 @@ public sealed class AudioSystem
             double length = v.clip.lengthSeconds;
             v.time += realSeconds * v.pitch;
             // A hair of tolerance so a clip of N frames ends after N steps despite rounding.
-            if (v.time < length - 1e-9) continue;
+            if (v.time < length - 1e-9)
+            {
+                Follow(v);
+                continue;
+            }
             if (v.loop && length > 0)
             {
                 v.time %= length;
                 if (v.time > length - 1e-9) v.time = 0;
+                Follow(v);
                 continue;
             }
             var owner = v.owner;
@@ -142,6 +213,19 @@ public sealed class AudioSystem
             owner.OnVoiceEnded(v);
         }
         backend.Update();
+    }
+
+    // A voice moves with its source (and the listener with its camera); a source made unplaced goes back to the middle.
+    void Follow(AudioVoice v)
+    {
+        var o = v.owner!;
+        if (o.spatialBlend <= 0f && v.placedGain == 1f && v.pan == 0f && v.bus == o.bus) return;
+        bool busChanged = v.bus != o.bus;
+        v.bus = o.bus;
+        float pan = v.pan;
+        if (!Place(v) && !busChanged) return;
+        backend.SetVoiceVolume(v.handle, Mixed(v));
+        if (pan != v.pan) backend.SetVoicePan(v.handle, v.pan);
     }
 
     void RemoveAt(int i)
@@ -164,6 +248,9 @@ internal sealed class AudioVoice
     public AudioClip clip = null!;
     public double time;
     public float volume, volumeScale, pitch;
+    /// <summary>From its source's place: the distance's gain and the side, -1 left … 1 right.</summary>
+    public float placedGain = 1f, pan;
+    public AudioBus bus;
     public bool loop, oneShot, active;
     /// <summary>The position was set by hand since the voice last moved on.</summary>
     public bool sought;

@@ -10,16 +10,31 @@ public interface IAudioBackend
 {
     /// <summary>Starts a voice playing <paramref name="clip"/> from <paramref name="offset"/> seconds in.</summary>
     int StartVoice(AudioClip clip, double offset, float volume, float pitch, bool loop);
+
+    /// <summary>Starts a voice heard from a side: <paramref name="pan"/> -1 is left, 0 the middle, 1 right.</summary>
+    int StartVoice(AudioClip clip, double offset, float volume, float pitch, bool loop, float pan)
+    {
+        int id = StartVoice(clip, offset, volume, pitch, loop);
+        if (pan != 0f) SetVoicePan(id, pan);
+        return id;
+    }
+
     void StopVoice(int voice);
     void SetVoiceVolume(int voice, float volume);
     void SetVoicePitch(int voice, float pitch);
     void SetVoiceLoop(int voice, bool loop);
+    /// <summary>Moves the voice to a side, -1 left … 1 right; a device without stereo ignores it.</summary>
+    void SetVoicePan(int voice, float pan) { }
     /// <summary>Called once a frame, after the engine has advanced its voices.</summary>
     void Update();
 }
 
 /// <summary>The state a voice was last given; what a silent backend keeps instead of sound.</summary>
-public readonly record struct VoiceState(int Id, AudioClip Clip, double Offset, float Volume, float Pitch, bool Loop);
+public readonly record struct VoiceState(int Id, AudioClip Clip, double Offset, float Volume, float Pitch, bool Loop)
+{
+    /// <summary>-1 left … 1 right.</summary>
+    public float Pan { get; init; }
+}
 
 /// <summary>
 /// Plays nothing but remembers every voice it holds, so a headless game (and its tests) can see
@@ -45,7 +60,19 @@ public sealed class SilentAudioBackend : IAudioBackend
         return id;
     }
 
+    public int StartVoice(AudioClip clip, double offset, float volume, float pitch, bool loop, float pan)
+    {
+        int id = StartVoice(clip, offset, volume, pitch, loop);
+        voices[id] = voices[id] with { Pan = pan };
+        return id;
+    }
+
     public void StopVoice(int voice) => voices.Remove(voice);
+
+    public void SetVoicePan(int voice, float pan)
+    {
+        if (voices.TryGetValue(voice, out var v)) voices[voice] = v with { Pan = pan };
+    }
 
     public void SetVoiceVolume(int voice, float volume)
     {

@@ -66,17 +66,15 @@ public static class Application
         }
     }
 
-    static string XdgData => Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } x ? x : Path.Combine(Home, ".local", "share");
-    static string XdgConfig => Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is { Length: > 0 } x ? x : Path.Combine(Home, ".config");
-    static string XdgCache => Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } x ? x : Path.Combine(Home, ".cache");
+    static SystemFolders UserFolders => SystemFolders.For(SystemFolders.Current, Home, Environment.GetEnvironmentVariable);
 
     /// <summary>Folder for data that must survive updates (saves).</summary>
     public static string persistentDataPath =>
-        DataRoot is { } r ? Path.Combine(r, "persistent") : Path.Combine(XdgData, companyName, productName);
+        DataRoot is { } r ? Path.Combine(r, "persistent") : Path.Combine(UserFolders.Data, companyName, productName);
 
     /// <summary>Folder for what the program can make again (nothing of the player's): losing it costs time only.</summary>
     public static string temporaryCachePath =>
-        DataRoot is { } r ? Path.Combine(r, "cache") : Path.Combine(XdgCache, companyName, productName);
+        DataRoot is { } r ? Path.Combine(r, "cache") : Path.Combine(UserFolders.Cache, companyName, productName);
 
     /// <summary>The application's own data folder.</summary>
     public static string dataPath =>
@@ -95,7 +93,7 @@ public static class Application
 
     /// <summary>The preference store's file.</summary>
     public static string preferencesFile =>
-        DataRoot is { } r ? Path.Combine(r, "prefs.json") : Path.Combine(XdgConfig, companyName, productName, "prefs.json");
+        DataRoot is { } r ? Path.Combine(r, "prefs.json") : Path.Combine(UserFolders.Config, companyName, productName, "prefs.json");
 
     /// <summary>False only where the game runs in a web page; the desktop can use shared folders.</summary>
     public static bool isWebPlayer => false;

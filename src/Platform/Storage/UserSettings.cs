@@ -9,7 +9,7 @@ namespace Marshfowl.Platform.Storage;
 /// settings (<see cref="HostSettings.IniFileName"/> or <see cref="HostSettings.JsonFileName"/>),
 /// under keys of their own; saving rewrites only these keys and keeps the rest of the file.
 /// </summary>
-public sealed record UserSettings
+public sealed partial record UserSettings
 {
     public const float MinSensitivity = 0.2f, MaxSensitivity = 3f;
 
@@ -30,7 +30,7 @@ public sealed record UserSettings
 
     static readonly string[] Keys =
         ["master_volume", "effects_volume", "muted", "sensitivity", "language", "fullscreen",
-         "window_x", "window_y", "window_width", "window_height"];
+         "window_x", "window_y", "window_width", "window_height", .. MusicAndGraphicsKeys];
 
     public static IReadOnlyList<string> KnownKeys => Keys;
 
@@ -109,7 +109,7 @@ public sealed record UserSettings
             case "window_y": return Int(value, -100_000, 100_000) is { } y ? this with { WindowY = y } : null;
             case "window_width": return Int(value, 160, 16384) is { } w ? this with { WindowWidth = w } : null;
             case "window_height": return Int(value, 120, 16384) is { } h ? this with { WindowHeight = h } : null;
-            default: return null;
+            default: return WithMusicOrGraphics(key.ToLowerInvariant().Replace('-', '_'), value);
         }
     }
 
@@ -141,6 +141,7 @@ public sealed record UserSettings
         if (WindowY is { } y) yield return new("window_y", y);
         if (WindowWidth is { } w) yield return new("window_width", w);
         if (WindowHeight is { } h) yield return new("window_height", h);
+        foreach (var e in MusicAndGraphicsEntries()) yield return e;
     }
 
     static string Format(object v) => v switch

@@ -312,7 +312,15 @@ public class SoundBankTests
         { SoundBank.PickUpDuck, 0.22 }, { SoundBank.DropDuck, 0.30 }, { SoundBank.Buy, 0.55 },
         { SoundBank.PointButton, 0.10 }, { SoundBank.Gunshot, 0.60 }, { SoundBank.Reload, 0.32 },
         { SoundBank.Quack1, 0.24 }, { SoundBank.Quack2, 0.30 }, { SoundBank.Quack3, 0.20 },
-        { SoundBank.DogBark, 0.26 }, { SoundBank.Click, 0.05 },
+        { SoundBank.DogBark, 0.26 }, { SoundBank.DogBark2, 0.24 }, { SoundBank.Click, 0.05 },
+        { SoundBank.Splash, 0.80 }, { SoundBank.DuckThud, 0.28 },
+        { SoundBank.Bird1, 1.30 }, { SoundBank.Bird2, 1.10 }, { SoundBank.Bird3, 0.75 },
+    };
+
+    /// <summary>The loops: their length and channels (the beds are wide, the ponds' water is placed, so mono).</summary>
+    public static TheoryData<string, double, int> Loops => new()
+    {
+        { SoundBank.Wind, 17.0, 2 }, { SoundBank.Water, 11.0, 1 }, { SoundBank.MarshTune, 48.0, 2 },
     };
 
     [Theory]
@@ -342,12 +350,77 @@ public class SoundBankTests
     [Fact]
     public void TheBankKnowsExactlyItsSoundsAndBuildsEachOnce()
     {
-        Assert.Equal(Lengths.Select(row => (string)row[0]).Order(), SoundBank.Names.Order());
+        Assert.Equal(Lengths.Select(row => (string)row[0]).Concat(Loops.Select(row => (string)row[0])).Order(), SoundBank.Names.Order());
         Assert.Same(SoundBank.Get(SoundBank.Buy), SoundBank.Get(SoundBank.Buy));
         Assert.Null(SoundBank.Get("Moo"));
         var quacks = SoundBank.Quacks.Select(q => SoundBank.Get(q)!.data.ToArray()).ToArray();
         Assert.False(quacks[0].AsSpan(0, 5000).SequenceEqual(quacks[1].AsSpan(0, 5000)));
         Assert.False(quacks[1].AsSpan(0, 5000).SequenceEqual(quacks[2].AsSpan(0, 5000)));
+    }
+}
+
+public class SoundLoopTests
+{
+    [Theory]
+    [MemberData(nameof(SoundBankTests.Loops), MemberType = typeof(SoundBankTests))]
+    public void EveryLoopJoinsItsEndToItsStartWithoutASeamAndNeverClips(string name, double seconds, int channels)
+    {
+        var clip = SoundBank.Get(name)!;
+        Assert.Equal((channels, SoundBank.SampleRate), (clip.channels, clip.frequency));
+        Assert.Equal(seconds, clip.lengthSeconds, 3);
+        var pcm = clip.data;
+        int frames = clip.samples;
+        for (int c = 0; c < channels; c++)
+        {
+            // The step from one frame to the next, everywhere, against the step from the last frame round to the first.
+            double steps = 0, peak = 0;
+            for (int i = 1; i < frames; i++)
+            {
+                double d = pcm[i * channels + c] - pcm[(i - 1) * channels + c];
+                steps += d * d;
+                peak = Math.Max(peak, Math.Abs(pcm[i * channels + c]));
+            }
+            double typical = Math.Sqrt(steps / (frames - 1));
+            double seam = Math.Abs(pcm[c] - pcm[(frames - 1) * channels + c]);
+            Assert.True(seam < 4 * typical, $"{name} channel {c}: the loop jumps {seam:0.0000} where a step is about {typical:0.0000}");
+            Assert.InRange(peak, 0.3, 0.8 + 1e-6);
+        }
+        // No second in it is silent: a bed or a tune that drops out is heard as a fault.
+        for (int second = 0; second < (int)seconds; second++)
+        {
+            double energy = 0;
+            for (int i = second * SoundBank.SampleRate * channels; i < (second + 1) * SoundBank.SampleRate * channels; i++) energy += pcm[i] * pcm[i];
+            Assert.True(Math.Sqrt(energy / (SoundBank.SampleRate * channels)) > 0.02, $"{name} is nearly silent in second {second}");
+        }
+    }
+
+    [Theory]
+    [InlineData(110.0)]
+    [InlineData(440.0)]
+    [InlineData(987.77)]   // the tune's highest note
+    [InlineData(1318.5)]
+    public void APluckedStringSoundsAtItsPitch(double frequency)
+    {
+        var pluck = new Synth.PluckedString(frequency, 0.5, 3, seed: 3);
+        var x = new double[SoundBank.SampleRate * 2];
+        for (int i = 0; i < x.Length; i++) x[i] = pluck.Next();
+        // The strongest frequency near the note, by a windowed scan in 0.02 Hz steps after the attack.
+        double best = 0, found = 0;
+        int from = SoundBank.SampleRate / 10;
+        for (double f = frequency * 0.98; f < frequency * 1.02; f += 0.02)
+        {
+            double re = 0, im = 0;
+            for (int i = from; i < x.Length; i += 2)
+            {
+                double w = 0.5 - 0.5 * Math.Cos(2 * Math.PI * (i - from) / (x.Length - from));
+                double a = 2 * Math.PI * f * i / SoundBank.SampleRate;
+                re += w * x[i] * Math.Cos(a);
+                im += w * x[i] * Math.Sin(a);
+            }
+            if (re * re + im * im > best) { best = re * re + im * im; found = f; }
+        }
+        double cents = 1200 * Math.Log2(found / frequency);
+        Assert.True(Math.Abs(cents) < 3, $"{frequency} Hz sounds {cents:0.0} cents off");
     }
 }
 

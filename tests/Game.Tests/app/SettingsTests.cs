@@ -172,4 +172,48 @@ public sealed class SettingsTests : IDisposable
         Press(world, Key.Escape);
         Assert.Equal(1f, Time.timeScale);
     }
+    [Fact]
+    public void TheMusicVolumeAndTheGraphicsOptionsAreSetInTheWindowAndKept()
+    {
+        using var rig = new ShopRig();
+        var world = rig.world;
+        PlayerSettings.Install(world, dir, null, "en_US", hostReadSameFile: true);
+        var hud = rig.Ui(canvas => HudLayout.Build(canvas, new HudRefs { box = rig.scene.box }));
+        rig.Start();
+        var panel = hud.settings!;
+        var graphics = panel.GetComponent<GraphicsSettingsPanel>()!;
+        panel.Open();
+        world.Step(0.02);
+        // What the window shows first: the defaults.
+        Assert.Equal("Shadows, medium view distance and detail", graphics.presetNote!.shownText);
+        Assert.Equal(("100%", "60°"), (graphics.resolutionValue!.text, graphics.fieldOfViewValue!.text));
+        Assert.True(graphics.vsync!.isOn);
+
+        Click(world, panel.musicVolume!, 0.5f);
+        Assert.Equal(0.5f, AudioSystem.For(world).MusicVolume, 2);
+        Assert.Equal(1f, AudioSystem.For(world).EffectsVolume); // the music's own volume, not the effects'
+        Click(world, graphics.presets[2]);
+        Click(world, graphics.caps[3]);
+        Click(world, graphics.fieldOfView!, 0.74f);
+        Click(world, graphics.resolutionScale!, 0.52f);
+        Click(world, graphics.vsync!.targetGraphic!);
+        var s = UserSettingsStore.For(world).Settings;
+        Assert.Equal(Marshfowl.Platform.Rendering.QualityPreset.High, s.Quality);
+        Assert.Equal(0, s.FrameRateCap);
+        Assert.False(s.Vsync);
+        // Sliders land on whole degrees and on steps of 5 %.
+        Assert.Equal(s.FieldOfView, MathF.Round(s.FieldOfView));
+        Assert.InRange(s.FieldOfView, 78f, 81f);
+        Assert.Equal(0.75f, s.ResolutionScale, 3);
+        Assert.Equal("Shadows, far view, more detail, 4× anti-aliasing", graphics.presetNote!.shownText);
+        Assert.Equal(4, s.Graphics.Multisampling);
+        Assert.Equal(graphics.selectedColor, graphics.presets[2].GetComponent<Image>()!.color);
+        Assert.Equal(graphics.otherColor, graphics.presets[1].GetComponent<Image>()!.color);
+
+        Click(world, panel.done!);
+        var saved = UserSettings.Load(dir, out _);
+        Assert.Equal(s, saved);
+        Assert.Contains("quality = high", File.ReadAllLines(Ini));
+        Assert.Contains("frame_rate_cap = 0", File.ReadAllLines(Ini));
+    }
 }

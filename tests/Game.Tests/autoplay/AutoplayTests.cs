@@ -40,7 +40,7 @@ public sealed class AutoplayTests : IDisposable
         Assert.True(report.Shot.GetValueOrDefault(DuckEnum.Normal) > report.Purchases.Count);
 
         var dir = Path.Combine(scope.DataPath, "report");
-        report.Write(dir);
+        report.Write(dir, LineChart.WritePng);
         var money = File.ReadAllLines(Path.Combine(dir, "money.csv"));
         Assert.Equal("seconds,money", money[0]);
         Assert.Equal(report.Money.Count + 1, money.Length);

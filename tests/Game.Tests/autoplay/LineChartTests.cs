@@ -57,9 +57,23 @@ public sealed class LineChartTests : IDisposable
     public void AReportWithoutSamplesStillGetsItsChart()
     {
         var dir = Path.Combine(data.Path, "report");
-        new AutoplayReport().Write(dir);
+        new AutoplayReport().Write(dir, LineChart.WritePng);
         using var bmp = SKBitmap.Decode(Path.Combine(dir, "money.png"));
         Assert.Equal((900, 520), (bmp.Width, bmp.Height));
+    }
+
+    [Fact]
+    public void AReportWithoutAPainterWritesItsTablesAndLeavesNoOldChartBehind()
+    {
+        var dir = Path.Combine(data.Path, "report");
+        new AutoplayReport().Write(dir, LineChart.WritePng);
+        Assert.True(File.Exists(Path.Combine(dir, "ducks.png")));
+        // The players' build has no chart painter: a chart of an earlier run would pass for this one's.
+        new AutoplayReport().Write(dir, null);
+        Assert.False(File.Exists(Path.Combine(dir, "money.png")));
+        Assert.False(File.Exists(Path.Combine(dir, "ducks.png")));
+        foreach (var table in new[] { "money.csv", "purchases.csv", "ducks.csv", "summary.md" })
+            Assert.True(File.Exists(Path.Combine(dir, table)), table);
     }
 
     [Fact]

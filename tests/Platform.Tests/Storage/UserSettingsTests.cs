@@ -1,4 +1,5 @@
 using Marshfowl.Platform.Host;
+using Marshfowl.Platform.Rendering;
 using Marshfowl.Platform.Storage;
 
 namespace Marshfowl.Platform.Tests.Storage;
@@ -16,6 +17,7 @@ public sealed class UserSettingsTests : IDisposable
     {
         MasterVolume = 0.25f, EffectsVolume = 0.5f, Muted = true, Sensitivity = 2.5f, Language = "en", Fullscreen = true,
         WindowX = -1200, WindowY = 40, WindowWidth = 1024, WindowHeight = 600,
+        MusicVolume = 0.3f, Quality = QualityPreset.High, ResolutionScale = 0.75f, FieldOfView = 72f, FrameRateCap = 120, Vsync = false,
     };
 
     [Theory]
@@ -101,6 +103,52 @@ public sealed class UserSettingsTests : IDisposable
         var warning = Assert.Single(cap.Warnings);
         foreach (var key in new[] { "master_volume", "muted", "sensitivity", "language", "window_width", "window_x" })
             Assert.Contains(key, warning);
+    }
+
+    // The music and graphics keys: what a hand-edited file may hold, and what falls back to the default.
+    [Theory]
+    [InlineData("music_volume = 0.35", true)]
+    [InlineData("music_volume = 2", false)]
+    [InlineData("quality = LOW", true)]
+    [InlineData("quality = high", true)]
+    [InlineData("quality = 2", false)]        // a number is not a preset, even one that casts to one
+    [InlineData("quality = ultra", false)]
+    [InlineData("resolution_scale = 0.5", true)]
+    [InlineData("resolution_scale = 0.3", false)]
+    [InlineData("resolution_scale = 1.2", false)]
+    [InlineData("field_of_view = 90", true)]
+    [InlineData("field_of_view = 120", false)]
+    [InlineData("field_of_view = NaN", false)]
+    [InlineData("frame_rate_cap = 0", true)]   // none
+    [InlineData("frame_rate_cap = 75", true)]  // a cap of the player's own
+    [InlineData("frame_rate_cap = 5", false)]
+    [InlineData("frame_rate_cap = -30", false)]
+    [InlineData("vsync = off", true)]
+    [InlineData("vsync = sometimes", false)]
+    public void MusicAndGraphicsValuesAreReadWithinTheirRanges(string line, bool usable)
+    {
+        File.WriteAllText(Ini, line + "\n");
+        using var cap = Log.Capture();
+        var s = UserSettings.Load(dir, out _);
+        Assert.Equal(usable, s != new UserSettings());
+        Assert.Equal(usable ? 0 : 1, cap.Warnings.Count());
+        if (!usable) return;
+        // Written back, the value reads the same.
+        s.Save(dir);
+        Assert.Equal(s, UserSettings.Load(dir, out _));
+    }
+
+    [Fact]
+    public void TheGraphicsAreThePresetsShareWithThePlayersOwnChoices()
+    {
+        var s = new UserSettings { Quality = QualityPreset.Low, FieldOfView = 80f, ResolutionScale = 0.6f, FrameRateCap = 30, Vsync = false };
+        var low = GraphicsQuality.For(QualityPreset.Low);
+        Assert.Equal(low with { FieldOfView = 80f, ResolutionScale = 0.6f, FrameRateCap = 30, Vsync = false }, s.Graphics);
+        // The defaults: medium without multisampling (it doubles the frame time under software drawing), vsync and a 60 fps cap.
+        var g = new UserSettings().Graphics;
+        Assert.Equal((QualityPreset.Medium, 1, 60, true, 60f, 1f), (g.Preset, g.Multisampling, g.FrameRateCap, g.Vsync, g.FieldOfView, g.ResolutionScale));
+        Assert.Equal(4, new UserSettings { Quality = QualityPreset.High }.Graphics.Multisampling);
+        Assert.Equal(new GraphicsQuality(), g);
     }
 
     [Fact]

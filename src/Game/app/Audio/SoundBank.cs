@@ -1,15 +1,18 @@
 using System;
 using System.Collections.Generic;
 using Marshfowl.Platform.Audio;
+using static Vozoduzede.Synth;
 
 namespace Vozoduzede;
 
 /// <summary>
-/// The game's sounds, synthesised once on first use so the game ships no audio files.
-/// Every clip is mono, 44.1 kHz, faded in and out (no clicks at the edges) and normalised
-/// below full scale.
+/// The game's sounds, synthesised on first use so the game ships no audio files. Effects are
+/// mono, 44.1 kHz, faded in and out (no clicks at the edges) and normalised below full scale;
+/// the ambience beds and the music are loops that join without a seam. A clip is made once per
+/// process, by whichever thread asks first; <see cref="WarmUp"/> makes the long ones on a worker
+/// so that no scene waits for them.
 /// </summary>
-public static class SoundBank
+public static partial class SoundBank
 {
     public const int SampleRate = 44100;
 
@@ -23,25 +26,60 @@ public static class SoundBank
     public const string Quack2 = "Quack2";
     public const string Quack3 = "Quack3";
     public const string DogBark = "DogBark";
+    public const string DogBark2 = "DogBark2";
     public const string Click = "Click";
+    public const string Splash = "Splash";
+    public const string DuckThud = "DuckThud";
+    public const string Wind = "Wind";
+    public const string Water = "Water";
+    public const string Bird1 = "Bird1";
+    public const string Bird2 = "Bird2";
+    public const string Bird3 = "Bird3";
+    public const string MarshTune = "MarshTune";
 
-    static readonly (string name, double seconds, Action<float[]> render)[] recipes =
+    /// <summary>How a recipe's samples are finished: a one-shot fades at its edges, a loop is folded onto itself.</summary>
+    enum Finishing { OneShot, Loop }
+
+    /// <summary>
+    /// A sound's recipe. A loop's render fills <see cref="fold"/> seconds more than its length,
+    /// which are blended into its start, so its end runs on into its beginning.
+    /// </summary>
+    sealed record Recipe(string name, double seconds, Action<float[]> render, int channels = 1,
+        Finishing finishing = Finishing.OneShot, double fold = 0, float peak = 0.85f);
+
+    static readonly Recipe[] recipes =
     [
-        (PickUpDuck, 0.22, RenderPickUp),
-        (DropDuck, 0.30, RenderDrop),
-        (Buy, 0.55, RenderCoin),
-        (PointButton, 0.10, RenderPop),
-        (Gunshot, 0.60, RenderGunshot),
-        (Reload, 0.32, RenderReload),
-        (Quack1, 0.24, s => RenderQuack(s, 270, 11)),
-        (Quack2, 0.30, s => RenderQuack(s, 235, 23)),
-        (Quack3, 0.20, s => RenderQuack(s, 300, 37)),
-        (DogBark, 0.26, RenderBark),
-        (Click, 0.05, RenderClick),
+        new(PickUpDuck, 0.22, RenderPickUp),
+        new(DropDuck, 0.30, RenderDrop),
+        new(Buy, 0.55, RenderCoin),
+        new(PointButton, 0.10, RenderPop),
+        new(Gunshot, 0.60, RenderGunshot),
+        new(Reload, 0.32, RenderReload),
+        new(Quack1, 0.24, s => RenderQuack(s, 270, 11)),
+        new(Quack2, 0.30, s => RenderQuack(s, 235, 23)),
+        new(Quack3, 0.20, s => RenderQuack(s, 300, 37)),
+        new(DogBark, 0.26, s => RenderBark(s, 210, 21)),
+        new(DogBark2, 0.24, s => RenderBark(s, 250, 29)),
+        new(Click, 0.05, RenderClick),
+        new(Splash, 0.80, RenderSplash),
+        new(DuckThud, 0.28, RenderThud),
+        new(Bird1, 1.30, RenderTrill),
+        new(Bird2, 1.10, RenderWarble),
+        new(Bird3, 0.75, RenderPeewit),
+        new(Wind, WindSeconds, RenderWind, channels: 2, finishing: Finishing.Loop, fold: LoopFold, peak: 0.8f),
+        new(Water, WaterSeconds, RenderWater, finishing: Finishing.Loop, fold: LoopFold, peak: 0.8f),
+        new(MarshTune, MusicTrack.Seconds, MusicTrack.Render, channels: 2, finishing: Finishing.Loop, peak: 0.8f),
     ];
 
-    static readonly Dictionary<string, AudioClip> cache = new();
-    static readonly object cacheLock = new();
+    static readonly Dictionary<string, Lazy<AudioClip>> clips = MakeClips();
+    static readonly HashSet<string> started = new();
+
+    static Dictionary<string, Lazy<AudioClip>> MakeClips()
+    {
+        var d = new Dictionary<string, Lazy<AudioClip>>();
+        foreach (var r in recipes) d[r.name] = new Lazy<AudioClip>(() => Make(r), System.Threading.LazyThreadSafetyMode.ExecutionAndPublication);
+        return d;
+    }
 
     /// <summary>Every sound the bank can make.</summary>
     public static IEnumerable<string> Names
@@ -51,25 +89,53 @@ public static class SoundBank
 
     /// <summary>The variants a duck's quack group rotates through.</summary>
     public static readonly string[] Quacks = [Quack1, Quack2, Quack3];
+    /// <summary>The far-off birds of the marsh's ambience.</summary>
+    public static readonly string[] Birds = [Bird1, Bird2, Bird3];
 
-    /// <summary>The named clip, built on first request; none for a name the bank does not know.</summary>
-    public static AudioClip? Get(string name)
+    /// <summary>The named clip, made now if it is not yet (waiting for a worker that is making it); none for a name the bank does not know.</summary>
+    public static AudioClip? Get(string name) => name is not null && clips.TryGetValue(name, out var clip) ? clip.Value : null;
+
+    /// <summary>
+    /// The named clip if it is made; otherwise none, and it is made on a worker (once) so that a
+    /// later call has it. For the long clips, which a frame must not wait for.
+    /// </summary>
+    public static AudioClip? TryGet(string name)
     {
-        lock (cacheLock)
-        {
-            if (cache.TryGetValue(name, out var clip)) return clip;
-            foreach (var (n, seconds, render) in recipes)
-            {
-                if (n != name) continue;
-                var pcm = new float[(int)Math.Round(seconds * SampleRate)];
-                render(pcm);
-                Finish(pcm, 0.85f);
-                clip = new AudioClip(name, SampleRate, 1, pcm);
-                cache[name] = clip;
-                return clip;
-            }
-            return null;
-        }
+        if (name is null || !clips.TryGetValue(name, out var clip)) return null;
+        if (clip.IsValueCreated) return clip.Value;
+        MakeLater(name, clip);
+        return null;
+    }
+
+    /// <summary>
+    /// Starts making every sound on workers (the short ones first, the music last), so that the
+    /// first scene to use them does not wait: it takes what is made and waits only for what is not.
+    /// </summary>
+    public static void WarmUp()
+    {
+        foreach (var r in recipes)
+            if (r.finishing == Finishing.OneShot) MakeLater(r.name, clips[r.name]);
+        foreach (var r in recipes)
+            if (r.finishing == Finishing.Loop) MakeLater(r.name, clips[r.name]);
+    }
+
+    static void MakeLater(string name, Lazy<AudioClip> clip)
+    {
+        lock (started)
+            if (!started.Add(name)) return;
+        System.Threading.ThreadPool.UnsafeQueueUserWorkItem(static c => _ = c.Value, clip, preferLocal: false);
+    }
+
+    static AudioClip Make(Recipe r)
+    {
+        int frames = (int)Math.Round(r.seconds * SampleRate);
+        int folded = (int)Math.Round(r.fold * SampleRate);
+        var pcm = new float[(frames + folded) * r.channels];
+        r.render(pcm);
+        if (r.finishing == Finishing.Loop) Fold(pcm, frames, folded, r.channels);
+        var kept = pcm.AsSpan(0, frames * r.channels);
+        Finish(kept, r.peak, fadeEdges: r.finishing == Finishing.OneShot);
+        return new AudioClip(r.name, SampleRate, r.channels, kept);
     }
 
     // ---------------- recipes ----------------
@@ -209,16 +275,16 @@ public static class SoundBank
     }
 
     // A low "woof": a falling voiced bark over a breath of noise.
-    static void RenderBark(float[] s)
+    static void RenderBark(float[] s, double pitch, int seed)
     {
-        var noise = new Noise(21);
+        var noise = new Noise(seed);
         var throat = new LowPass(1400);
         var breath = new BandPass(800, 1.5);
         double phase = 0;
         for (int i = 0; i < s.Length; i++)
         {
             double t = T(i);
-            double f = 210 + 230 * Math.Exp(-t / 0.06);
+            double f = pitch + 1.1 * pitch * Math.Exp(-t / 0.06);
             phase += f / SampleRate;
             phase -= Math.Floor(phase);
             double pulse = phase < 0.35 ? Math.Sin(Math.PI * phase / 0.35) : 0;
@@ -229,14 +295,33 @@ public static class SoundBank
 
     // ---------------- finishing ----------------
 
-    /// <summary>Removes DC, fades the edges and scales the loudest sample to <paramref name="peak"/>.</summary>
-    static void Finish(float[] s, float peak)
+    /// <summary>
+    /// Blends the <paramref name="folded"/> frames rendered past the loop's end into its first
+    /// frames, fading the overrun out as the start fades in (equal power: the layers are
+    /// unrelated noise). The loop's last frame is then followed by what was rendered after it.
+    /// </summary>
+    static void Fold(float[] pcm, int frames, int folded, int channels)
+    {
+        for (int i = 0; i < folded; i++)
+        {
+            double u = (i + 0.5) / folded;
+            double keep = Math.Sin(u * Math.PI / 2), carry = Math.Cos(u * Math.PI / 2);
+            for (int c = 0; c < channels; c++)
+            {
+                int at = i * channels + c;
+                pcm[at] = (float)(pcm[at] * keep + pcm[(frames + i) * channels + c] * carry);
+            }
+        }
+    }
+
+    /// <summary>Removes DC, fades the edges of a one-shot and scales the loudest sample to <paramref name="peak"/>.</summary>
+    static void Finish(Span<float> s, float peak, bool fadeEdges)
     {
         double mean = 0;
         foreach (var v in s) mean += v;
         mean /= Math.Max(1, s.Length);
-        int fadeIn = Math.Min(s.Length / 4, SampleRate / 500);   // 2 ms
-        int fadeOut = Math.Min(s.Length / 4, SampleRate / 100);  // 10 ms
+        int fadeIn = fadeEdges ? Math.Min(s.Length / 4, SampleRate / 500) : 0;   // 2 ms
+        int fadeOut = fadeEdges ? Math.Min(s.Length / 4, SampleRate / 100) : 0;  // 10 ms
         float max = 0;
         for (int i = 0; i < s.Length; i++)
         {
@@ -252,60 +337,4 @@ public static class SoundBank
         for (int i = 0; i < s.Length; i++) s[i] *= scale;
     }
 
-    // ---------------- building blocks ----------------
-
-    const double Tau = 2 * Math.PI;
-    static double T(int i) => (double)i / SampleRate;
-    static double Attack(double t, double seconds) => t >= seconds ? 1 : t / seconds;
-
-    /// <summary>Repeatable white noise in [-1, 1]; the same seed gives the same sound every run.</summary>
-    struct Noise(int seed)
-    {
-        uint state = (uint)seed * 2654435761u | 1u;
-
-        public double Next()
-        {
-            state ^= state << 13;
-            state ^= state >> 17;
-            state ^= state << 5;
-            return state / (double)uint.MaxValue * 2 - 1;
-        }
-    }
-
-    sealed class LowPass(double cutoff)
-    {
-        double a = Coefficient(cutoff), y;
-        public void SetCutoff(double c) => a = Coefficient(c);
-        public double Next(double x) => y += a * (x - y);
-        static double Coefficient(double c) => 1 - Math.Exp(-Tau * c / SampleRate);
-    }
-
-    sealed class HighPass(double cutoff)
-    {
-        readonly LowPass low = new(cutoff);
-        public double Next(double x) => x - low.Next(x);
-    }
-
-    /// <summary>Two-pole resonator (constant peak gain).</summary>
-    sealed class BandPass
-    {
-        readonly double b0, a1, a2;
-        double x1, x2, y1, y2;
-
-        public BandPass(double centre, double q)
-        {
-            double w = Tau * centre / SampleRate, alpha = Math.Sin(w) / (2 * q), a0 = 1 + alpha;
-            b0 = alpha / a0;
-            a1 = -2 * Math.Cos(w) / a0;
-            a2 = (1 - alpha) / a0;
-        }
-
-        public double Next(double x)
-        {
-            double y = b0 * x - b0 * x2 - a1 * y1 - a2 * y2;
-            x2 = x1; x1 = x;
-            y2 = y1; y1 = y;
-            return y;
-        }
-    }
 }

@@ -136,8 +136,11 @@ namespace Runs
 
         static string Format(double seconds) => TimeSpan.FromSeconds(Math.Round(seconds)).ToString("c", CultureInfo.InvariantCulture);
 
-        /// <summary>Writes summary.md, money.csv, purchases.csv and money.png into <paramref name="dir"/>.</summary>
-        public void Write(string dir)
+        /// <summary>
+        /// Writes summary.md, money.csv, purchases.csv and ducks.csv into <paramref name="dir"/>, and
+        /// money.png and ducks.png when a painter is given (without one, charts of an earlier run there are removed).
+        /// </summary>
+        public void Write(string dir, ChartPainter? charts)
         {
             Directory.CreateDirectory(dir);
             var inv = CultureInfo.InvariantCulture;
@@ -184,8 +187,11 @@ namespace Runs
             }
             File.WriteAllText(Path.Combine(dir, "summary.md"), md.ToString());
 
-            LineChart.WritePng(Path.Combine(dir, "money.png"), MoneyChart());
-            LineChart.WritePng(Path.Combine(dir, "ducks.png"), DuckChart());
+            foreach (var (file, chart) in new[] { ("money.png", MoneyChart()), ("ducks.png", DuckChart()) })
+            {
+                if (charts is not null) charts(Path.Combine(dir, file), chart);
+                else File.Delete(Path.Combine(dir, file));
+            }
         }
 
         /// <summary>Where the ducks are over game time: the most flying per sample, lying dead, in the pools.</summary>

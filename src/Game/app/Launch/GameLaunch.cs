@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Runtime.InteropServices;
 using Characters;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Host;
@@ -7,6 +8,7 @@ using Marshfowl.Platform.Storage;
 using Languages;
 using Scenes;
 using Settings;
+using Vozoduzede;
 
 namespace Runs
 {
@@ -42,8 +44,12 @@ namespace Runs
         public GameLaunch(World world, LaunchOptions options, HuntSceneOptions? hunt = null)
         {
             World = world;
+            // The ambience and the music take a moment to make: on workers, while the window opens.
+            Vozoduzede.SoundBank.WarmUp();
             Application.Configure(options.DataDir);
             if (options.LogFile is not null) OpenLog(options.LogFile);
+            // First, so that every log and bug report says which build wrote it.
+            Log.Info($"{GameVersion.Line} ({RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version})");
             if (Application.ProgressNotKept is { } why) Log.Warning("Progress will not be kept this run: " + why.TrimEnd('.') + ".");
             var settings = HostSettings.LoadDefault();
             if (options.Channel is not null) settings = settings with { Channel = options.Channel };

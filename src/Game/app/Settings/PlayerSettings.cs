@@ -53,6 +53,7 @@ namespace Settings
             var audio = AudioSystem.For(world);
             audio.MasterVolume = s.MasterVolume;
             audio.EffectsVolume = s.EffectsVolume;
+            audio.MusicVolume = s.MusicVolume;
             audio.Muted = s.Muted;
             translator.Language = LanguageChoice.Resolve(commandLineLanguage, s.Language, null);
         }

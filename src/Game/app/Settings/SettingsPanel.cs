@@ -9,14 +9,15 @@ using Marshfowl.Platform.UI;
 namespace Settings
 {
     /// <summary>
-    /// The settings window: volumes, mute, mouse sensitivity, fullscreen and language. Every change
+    /// The settings window: volumes, mute, mouse sensitivity, fullscreen and language (the graphics
+    /// options beside them are <see cref="GraphicsSettingsPanel"/>'s). Every change
     /// goes to the world's settings store at once (so it is heard and seen at once); closing the
     /// window writes the file. Escape closes it.
     /// </summary>
     public class SettingsPanel : Behaviour
     {
-        public Slider? masterVolume, effectsVolume, sensitivity;
-        public Text? masterValue, effectsValue, sensitivityValue;
+        public Slider? masterVolume, effectsVolume, musicVolume, sensitivity;
+        public Text? masterValue, effectsValue, musicValue, sensitivityValue;
         public Toggle? muted, fullscreen;
         public Button? chinese, english, done;
         public Key closeKey = Key.Escape;
@@ -28,6 +29,21 @@ namespace Settings
         bool showing;
 
         public bool IsOpen => gameObject.activeSelf;
+
+        /// <summary>Whether any settings window is open (the window waits with changes that would make it blink).</summary>
+        public static bool AnyOpen
+        {
+            get
+            {
+                for (int i = panels.Count - 1; i >= 0; i--)
+                {
+                    var p = panels[i];
+                    if (p == null) { panels.RemoveAt(i); continue; }
+                    if (p.IsOpen) return true;
+                }
+                return false;
+            }
+        }
 
         /// <summary>
         /// True while a settings window is open, and in the frame one closed: that frame's Escape was
@@ -53,6 +69,7 @@ namespace Settings
             panels.Add(this);
             masterVolume?.onValueChanged.AddListener(v => Change(s => s with { MasterVolume = v }));
             effectsVolume?.onValueChanged.AddListener(v => Change(s => s with { EffectsVolume = v }));
+            musicVolume?.onValueChanged.AddListener(v => Change(s => s with { MusicVolume = v }));
             sensitivity?.onValueChanged.AddListener(v => Change(s => s with { Sensitivity = v }));
             muted?.onValueChanged.AddListener(on => Change(s => s with { Muted = on }));
             fullscreen?.onValueChanged.AddListener(on => Change(s => s with { Fullscreen = on }));
@@ -103,11 +120,13 @@ namespace Settings
             {
                 masterVolume?.SetValueWithoutNotify(s.MasterVolume);
                 effectsVolume?.SetValueWithoutNotify(s.EffectsVolume);
+                musicVolume?.SetValueWithoutNotify(s.MusicVolume);
                 sensitivity?.SetValueWithoutNotify(s.Sensitivity);
                 muted?.SetIsOnWithoutNotify(s.Muted);
                 fullscreen?.SetIsOnWithoutNotify(s.Fullscreen);
                 if (masterValue is not null) masterValue.text = Percent(s.MasterVolume);
                 if (effectsValue is not null) effectsValue.text = Percent(s.EffectsVolume);
+                if (musicValue is not null) musicValue.text = Percent(s.MusicVolume);
                 if (sensitivityValue is not null) sensitivityValue.text = s.Sensitivity.ToString("0.0", CultureInfo.InvariantCulture);
                 // The language shown (a run started with --lang may differ from the stored one).
                 var shown = UiSystem.Current.Translator is GameTranslator t ? t.Language : s.Language;
@@ -123,6 +142,6 @@ namespace Settings
             if (image is not null) image.color = selected ? selectedColor : otherColor;
         }
 
-        static string Percent(float v) => ((int)System.MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+        internal static string Percent(float v) => ((int)System.MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
     }
 }

@@ -1,5 +1,4 @@
 using System;
-using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using Marshfowl.Platform.Rendering;
@@ -7,26 +6,11 @@ using ScottPlot;
 
 namespace Runs
 {
-    /// <summary>One line of a chart: a name for the legend and its points.</summary>
-    public sealed record ChartSeries(string Label, IReadOnlyList<double> X, IReadOnlyList<double> Y);
-
-    /// <summary>A horizontal reference line, such as a goal.</summary>
-    public sealed record ChartMark(string Label, double Y);
-
-    /// <summary>What a line chart shows; the axis labels carry their units, e.g. "game time (hours)".</summary>
-    public sealed record ChartLayout(string Title, string XLabel, string YLabel)
-    {
-        public List<ChartSeries> Series { get; init; } = new();
-        public List<ChartMark> Marks { get; init; } = new();
-        public int Width { get; init; } = 900;
-        public int Height { get; init; } = 520;
-        /// <summary>Both axes start at 0: amounts and durations read honestly from the origin.</summary>
-        public bool FromZero { get; init; } = true;
-        /// <summary>Large values as 250k, 1.5M; off prints them in full.</summary>
-        public bool ShortThousands { get; init; } = true;
-    }
-
-    /// <summary>Line charts as PNG files, drawn by ScottPlot with the game's bundled Latin font.</summary>
+    /// <summary>
+    /// Line charts as PNG files, drawn by ScottPlot with the game's bundled Latin font. A tool of the
+    /// repository: the bot's report uses it through <see cref="ChartPainter"/>, and the players'
+    /// build leaves ScottPlot and SkiaSharp out.
+    /// </summary>
     public static class LineChart
     {
         const string FontName = "DejaVu Sans";
