@@ -92,7 +92,7 @@ public class StartupRecordCheckTests
     // Damage of every kind that stopped a start once the runtime had the record: each one is
     // caught here, with its reason, before the runtime sees it.
     [Theory]
-    [InlineData("a culture", "it names 'Marshfowl, Version=1.0.0.0, Culture=xeutral")]
+    [InlineData("a culture", "Culture=xeutral, PublicKeyToken=null', which is not this program's Marshfowl")]
     [InlineData("a key token", "which is not this program's System.Text.Json")]
     [InlineData("a version in a full name", "which is not this program's System.Private.CoreLib")]
     [InlineData("a version number", "another version of Marshfowl")]
@@ -120,7 +120,14 @@ public class StartupRecordCheckTests
         var own = layout.ModuleEntries.Single(m => m.name == "Marshfowl");
         switch (damage)
         {
-            case "a culture": ReplaceText(b, "Marshfowl, Version=1.0.0.0, Culture=neutral", "Marshfowl, Version=1.0.0.0, Culture=xeutral"); break;
+            case "a culture":
+            {
+                // The game's own full name, whatever its version.
+                int at = b.AsSpan().IndexOf("Marshfowl, Version="u8);
+                at += b.AsSpan(at).IndexOf("Culture=neutral"u8);
+                b[at + "Culture=".Length] = (byte)'x';
+                break;
+            }
             case "a key token": ReplaceText(b, "System.Text.Json, Version=10.0.0.0, Culture=neutral, PublicKeyToken=cc7b13ffcd2ddd51", "System.Text.Json, Version=10.0.0.0, Culture=neutral, PublicKeyToken=cc7b13ffcd2ddd52"); break;
             case "a version in a full name": ReplaceText(b, "System.Private.CoreLib, Version=10.0.0.0", "System.Private.CoreLib, Version=19.0.0.0"); break;
             case "a version number": b[own.at + 4] ^= 0x02; break;
