@@ -54,6 +54,10 @@ public sealed record DesktopOptions
 
     public static readonly string[] InputTypes = ["keyboard", "phone", "both"];
 
+    /// <summary>What --preview can show: shop tabs and windows, the consent dialog, the video, and the staged hunt moments.</summary>
+    public static readonly string[] Previews =
+        ["Gun", "Hunter", "Dog", "Spawner", "Sell", "Pause", "Settings", "Context", "Consent", "Video", "Hit", "Falling", "DeadDucks", "Arrow", "Carry"];
+
     public const string Usage = """
         Usage: play [options]
           --windowed WxH        window size in pixels (default: the size it was left at, else 1280x720)
@@ -85,7 +89,7 @@ public sealed record DesktopOptions
           --quiet               no progress on stderr during --headless, --autoplay and --soak runs
                                 (shown by default: an updating line on a terminal, else a line
                                 every 5 s)
-          --frames N            run N frames, then exit
+          --frames N            run N frames, then exit (headless: frames of 1/60 s of game time)
           --screenshot FILE     with --frames N: save frame N as a PNG and exit
           --layout FILE         with --screenshot: also write where each shown interface
                                 element lies on that frame (name path and pixel rectangle)
@@ -218,7 +222,11 @@ public sealed record DesktopOptions
                 case "--preview":
                 {
                     var v = Next();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--preview needs Gun, Hunter, Dog, Spawner, Sell, Pause, Settings, Context, Consent, Video, Hit, Falling, DeadDucks, Arrow or Carry."; return null; }
+                    if (v is null || Array.IndexOf(Previews, v) < 0)
+                    {
+                        error = $"--preview needs {string.Join(", ", Previews[..^1])} or {Previews[^1]}{(v is null ? "" : $", not '{v}'")}.";
+                        return null;
+                    }
                     string scene = v switch
                     {
                         "Consent" => "ConsentPreview",
@@ -297,7 +305,10 @@ public sealed record DesktopOptions
         }
         if (o.Autoplay && !o.SceneGiven) o = o with { Scene = "Marshfowl" };
         if (o.ReportDir is not null && !o.Autoplay) { error = "--report goes with --autoplay."; return null; }
-        if (o.Headless && o.Seconds == 0) { error = "--headless needs --seconds N (there is no window to close)."; return null; }
+        if (o.Headless && o.BenchRender) { error = "--bench-render draws in a window; leave out --headless."; return null; }
+        if (o.Headless && o.Seconds == 0 && o.Frames == 0) { error = "--headless needs --seconds N or --frames N (there is no window to close)."; return null; }
+        // The bot's headless run is measured in game time: N frames of 1/60 s.
+        if (o.Headless && o.Autoplay && o.Seconds == 0) o = o with { Seconds = o.Frames / 60.0 };
         if (o.LayoutPath is not null && o.ScreenshotPath is null) { error = "--layout goes with --screenshot."; return null; }
         if (o.Headless && o.ScreenshotPath is not null) { error = "--screenshot needs the window; leave out --headless."; return null; }
         if (o.ScreenshotPath is not null && o.Frames == 0) o = o with { Frames = 60 };

@@ -129,8 +129,12 @@ public sealed class GameWindow : IDisposable
         SetConfigFlags(flags);
         // The icon is painted while the window opens; a window made again keeps the same pixels.
         icon ??= WindowIcon.Paint();
-        InitWindow(width, height, "Marshfowl");
-        if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        try { InitWindow(width, height, "Marshfowl"); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            throw new WindowStartException("the window library could not be loaded (" + e.Message + ")", e);
+        }
+        if (!IsWindowReady()) throw new WindowStartException("the display refused the window or its OpenGL 3.3 context", null);
         WindowIcon.Set(icon);
     }
 

@@ -45,14 +45,18 @@ try
     }
     // Before anything native starts: without a display the window start crashes the process.
     if (!options.Headless && DisplayCheck.Problem() is { } noDisplay) return Fail(noDisplay);
-    if (options.BenchRender) return HuntRenderBench.Run(options);
+    if (options.BenchRender)
+    {
+        try { return HuntRenderBench.Run(options); }
+        catch (WindowStartException e) { return Fail(WindowFailed(e)); }
+    }
     // The game's scenes save; the tool scenes only show things and may run beside a game.
     bool saves = scenes.AsSpan(0, 4).Contains(options.Scene);
     string? lockError = null;
     using var folderLock = saves ? TakeDataFolder(options.DataDir, out lockError) : null;
-    if (saves && folderLock is null) return Fail(lockError!);
+    if (lockError is not null) return Fail(lockError);
     // Only where this run holds the data folder: the record is written as the program ends.
-    if (saves) StartupProfile.Begin(window: !options.Headless);
+    if (folderLock is not null) StartupProfile.Begin(window: !options.Headless);
 
     var world = new World();
     // Where the settings (and the window's size in them) are read from, before either thread asks.
@@ -85,13 +89,16 @@ try
         // until the worker is done.
         var launching = Task.Run(MakeLaunch);
         using var window = new GameWindow(world, options);
+        WindowStartException? failed = null;
         try { window.OpenNative(); }
+        catch (WindowStartException e) { failed = e; }
         finally
         {
             // However the window fared, the worker is waited for before anything else runs.
             ((IAsyncResult)launching).AsyncWaitHandle.WaitOne();
         }
         using var started = launching.GetAwaiter().GetResult();
+        if (failed is not null) return Fail(WindowFailed(failed));
         return RunWindow(world, started, options, window);
     }
     finally
@@ -112,10 +119,12 @@ static int RunHeadless(World world, GameLaunch launch, DesktopOptions options)
 {
     if (!launch.Start(options.Scene, out var startError)) return Fail(startError!);
     if (options.Autoplay) return AutoplayCommand.RunHeadless(world, options);
-    // A fixed 1/60 s frame: the same run gives the same result on every machine.
+    // A fixed 1/60 s frame: the same run gives the same result on every machine. --frames and
+    // --seconds both bound the run; the first reached ends it.
     const double frame = 1.0 / 60.0;
-    long frames = (long)Math.Ceiling(options.Seconds / frame - 1e-9);
-    var meter = Marshfowl.Platform.Diagnostics.ProgressReporter.ForStandardError(options.Quiet, "headless", options.Seconds,
+    long frames = options.Seconds > 0 ? (long)Math.Ceiling(options.Seconds / frame - 1e-9) : long.MaxValue;
+    if (options.Frames > 0) frames = Math.Min(frames, options.Frames);
+    var meter = Marshfowl.Platform.Diagnostics.ProgressReporter.ForStandardError(options.Quiet, "headless", frames * frame,
         Marshfowl.Platform.Diagnostics.ProgressUnit.GameTime);
     for (long i = 0; i < frames && !world.QuitRequested; i++)
     {
@@ -179,15 +188,20 @@ static int RunWindow(World world, GameLaunch launch, DesktopOptions options, Gam
 }
 
 // One game per data folder; a second one would overwrite the first one's progress with its own.
+// A folder that cannot be used at all (read-only, a file, a broken lock) is played without
+// keeping anything: the game says so on screen and in the log (GameLaunch).
 static Marshfowl.Platform.Storage.DataFolderLock? TakeDataFolder(string? dataDir, out string? error)
 {
     Marshfowl.Platform.Storage.Application.Configure(dataDir);
-    var folder = Marshfowl.Platform.Storage.DataFolderLock.FolderOfThisRun;
-    var held = Marshfowl.Platform.Storage.DataFolderLock.TryAcquire(folder);
-    error = held is null ? $"Marshfowl: the data folder {folder} is in use by another running game; close that one first or pass another --data-dir." : null;
-    if (held is not null) LoadSaveSystem.SaveSystem.RemoveStaleTemps();
-    return held;
+    var claim = Marshfowl.Platform.Storage.DataFolderLock.Claim(Marshfowl.Platform.Storage.DataFolderLock.FolderOfThisRun);
+    error = claim.InUse ? $"Marshfowl: {claim.Problem}; close that one first or pass another --data-dir." : null;
+    if (claim.Lock is not null) LoadSaveSystem.SaveSystem.RemoveStaleTemps();
+    else if (!claim.InUse) Marshfowl.Platform.Storage.Application.ProgressNotKept = claim.Problem;
+    return claim.Lock;
 }
+
+static string WindowFailed(WindowStartException e) =>
+    $"Marshfowl: the window could not be opened: {e.Message}. Check the display and its OpenGL driver, or run with --headless.";
 
 static int Fail(string message)
 {

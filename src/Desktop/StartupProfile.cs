@@ -1,4 +1,5 @@
 using System.Runtime;
+using Marshfowl.Platform;
 using Marshfowl.Platform.Storage;
 
 namespace Marshfowl.Desktop;
@@ -8,9 +9,12 @@ namespace Marshfowl.Desktop;
 /// compile (generic code over the game's value types is not in the ahead-of-time images), and
 /// the next run compiles them on another core before the main thread needs them. The record
 /// is a cache of the data folder this run holds (one per data folder, so no other game writes
-/// it meanwhile). The runtime trusts the record it is given, and a damaged one took the program
-/// down, so a record is used only with the checksum written after it was complete; when it
-/// cannot be written, or does not match, the game starts without it.
+/// it meanwhile), and only a cache: the runtime trusts the record it is given, and a damaged one
+/// took the program down, so a record is handed over only when it is a regular file of sane
+/// size, sealed by the checksum written after it was complete, and what it names passes
+/// <see cref="StartupRecordCheck"/>. Any other record is deleted and the game starts without it.
+/// A start that hands a record over marks it as on trial until the start is over; a record
+/// still on trial at the next start took that start down and is deleted unread.
 /// </summary>
 static class StartupProfile
 {
@@ -28,6 +32,12 @@ static class StartupProfile
     /// </summary>
     public const string SeedFileName = "seed.jitprofile";
 
+    /// <summary>The sidecar file beside the record that holds its checksum.</summary>
+    public const string SealSuffix = ".fnv64";
+
+    /// <summary>The file beside a record handed to the runtime while its start is not over; it names the source.</summary>
+    public const string TrialSuffix = ".trying";
+
     public enum Source { None, Kept, Seeded }
 
     public static void Begin(bool window)
@@ -35,32 +45,93 @@ static class StartupProfile
         try
         {
             var folder = Application.temporaryCachePath;
-            Prepare(folder, FileName(window), Path.Combine(AppContext.BaseDirectory, SeedFileName));
+            var source = Prepare(folder, FileName(window), Path.Combine(AppContext.BaseDirectory, SeedFileName), Check);
+            var path = Path.Combine(folder, FileName(window));
+            // Without its trial mark a record is not handed over: a crash would then repeat at every start.
+            if (source != Source.None) File.WriteAllText(path + TrialSuffix, source.ToString());
             ProfileOptimization.SetProfileRoot(folder);
             ProfileOptimization.StartProfile(FileName(window));
-            recording = Path.Combine(folder, FileName(window));
+            recording = path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>
-    /// Leaves in <paramref name="folder"/> the record the runtime may trust: the one there when it
-    /// is intact, else a copy of the intact seed, else none (a damaged one is deleted).
+    /// Leaves in <paramref name="folder"/> the record the runtime may have: the one there when it
+    /// is usable, else a copy of the usable seed, else none (anything else is deleted). A record
+    /// (or seed) that was on trial when the last start ended is deleted (or passed over) unread.
+    /// Throws IOException or UnauthorizedAccessException when an unusable record cannot be deleted.
     /// </summary>
-    internal static Source Prepare(string folder, string fileName, string? seed)
+    /// <param name="check">What is wrong with a record's content, or null when nothing is; null: only the seal is checked.</param>
+    internal static Source Prepare(string folder, string fileName, string? seed, Func<byte[], string?>? check = null)
     {
         var path = Path.Combine(folder, fileName);
         Directory.CreateDirectory(folder);
-        if (File.Exists(path))
+        bool seedOnTrial = false;
+        var trial = DataFile.Read(path + TrialSuffix, DataFile.SidecarBound);
+        if (trial.Exists)
         {
-            if (Intact(path)) return Source.Kept;
-            File.Delete(path);
+            seedOnTrial = trial.IsRead && trial.Text.Trim() == nameof(Source.Seeded);
+            Log.Warning($"The start-up record {path} was in use when the last start ended; it is deleted{(seedOnTrial ? " and the program's seed is not used" : "")}.");
+            Delete(path);
+            Delete(path + SealSuffix);
+            Delete(path + TrialSuffix);
         }
-        if (seed is null || !File.Exists(seed) || !Intact(seed)) return Source.None;
-        // A copy cut short fails the check at the next start.
-        File.Copy(seed + SealSuffix, path + SealSuffix, true);
-        File.Copy(seed, path, true);
+        if (Exists(path) || Exists(path + SealSuffix))
+        {
+            if (Usable(path, check, out _) is not { } why) return Source.Kept;
+            Log.Warning($"The start-up record {path} {why}; it is deleted.");
+            Delete(path);
+            Delete(path + SealSuffix);
+        }
+        if (seed is null || seedOnTrial || !File.Exists(seed) || Usable(seed, check, out var seeded) is not null) return Source.None;
+        // The bytes that were checked are the ones copied; a copy cut short fails the check at the next start.
+        File.WriteAllText(path + SealSuffix, Checksum(seeded));
+        File.WriteAllBytes(path, seeded);
         return Source.Seeded;
+    }
+
+    static bool Exists(string path) => File.Exists(path) || Directory.Exists(path);
+
+    static void Delete(string path)
+    {
+        if (Directory.Exists(path) && !File.Exists(path)) Directory.Delete(path, recursive: true); // only the cache's own names
+        else File.Delete(path);
+    }
+
+    /// <summary>Why the record at <paramref name="path"/> may not be handed over, or null when it may.</summary>
+    static string? Usable(string path, Func<byte[], string?>? check, out byte[] bytes)
+    {
+        var record = DataFile.Read(path, StartupRecordCheck.MaxBytes);
+        bytes = record.Bytes;
+        if (!record.IsRead) return record.Problem;
+        var seal = DataFile.Read(path + SealSuffix, DataFile.SidecarBound);
+        if (seal.Status == DataFileStatus.Missing) return "has no checksum beside it";
+        if (!seal.IsRead) return "has a checksum file that " + seal.Problem;
+        if (!string.Equals(seal.Text.Trim(), Checksum(record.Bytes), StringComparison.Ordinal)) return "does not match its checksum";
+        return check?.Invoke(record.Bytes) is { } problem ? "cannot be used: " + problem : null;
+    }
+
+    /// <summary>What is wrong with a record for this program (see <see cref="StartupRecordCheck"/>).</summary>
+    internal static string? Check(byte[] record) => StartupRecordCheck.Problem(record, Find);
+
+    static Dictionary<string, string>? assemblyFiles;
+    static readonly Dictionary<string, ModuleIdentity?> identities = new(StringComparer.Ordinal);
+
+    /// <summary>The identity of the assembly of this simple name the program runs with, or null.</summary>
+    static ModuleIdentity? Find(string name)
+    {
+        if (identities.TryGetValue(name, out var known)) return known;
+        if (assemblyFiles is null)
+        {
+            assemblyFiles = new Dictionary<string, string>(StringComparer.Ordinal);
+            if (AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") is string list)
+                foreach (var file in list.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+                    assemblyFiles.TryAdd(Path.GetFileNameWithoutExtension(file), file);
+        }
+        var identity = assemblyFiles.TryGetValue(name, out var path) ? ModuleMetadata.Read(path) : null;
+        identities[name] = identity;
+        return identity;
     }
 
     /// <summary>
@@ -81,7 +152,7 @@ static class StartupProfile
         pending?.Wait();
     }
 
-    // Stopping the recording makes the runtime write it; the checksum follows.
+    // Stopping the recording makes the runtime write it; the checksum follows, and the trial is over.
     static void Seal()
     {
         if (recording is not { } path) return;
@@ -89,18 +160,11 @@ static class StartupProfile
         try
         {
             // A cache: a torn write fails the check next time and costs one start without it.
-            if (File.Exists(path)) File.WriteAllText(path + SealSuffix, Checksum(File.ReadAllBytes(path)));
+            var written = DataFile.Read(path, StartupRecordCheck.MaxBytes);
+            if (written.IsRead) File.WriteAllText(path + SealSuffix, Checksum(written.Bytes));
+            File.Delete(path + TrialSuffix);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    /// <summary>The sidecar file beside the record that holds its checksum.</summary>
-    public const string SealSuffix = ".fnv64";
-
-    static bool Intact(string path)
-    {
-        var sidecar = path + SealSuffix;
-        return File.Exists(sidecar) && string.Equals(File.ReadAllText(sidecar).Trim(), Checksum(File.ReadAllBytes(path)), StringComparison.Ordinal);
     }
 
     /// <summary>

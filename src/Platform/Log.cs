@@ -18,6 +18,9 @@ public static class Log
     static readonly object sinkLock = new();
     static Action<LogLine>[] sinks = [];
 
+    /// <summary>The most lines one kind of warning writes for one load or file; the rest are counted in one line.</summary>
+    public const int MaxRepeats = 20;
+
     public static void Info(object? text) => Write(LogLevel.Info, text);
     public static void Warning(object? text) => Write(LogLevel.Warning, text);
     public static void Error(object? text) => Write(LogLevel.Error, text);

@@ -21,6 +21,7 @@ public class DesktopOptionsTests
     [InlineData("--screenshot out.png", 1280, 720, false, 60, "out.png")]
     [InlineData("--screenshot a/b.PNG --frames 300", 1280, 720, false, 300, "a/b.PNG")]
     [InlineData("--frames 5", 1280, 720, false, 5, null)]
+    [InlineData("--headless --frames 30", 1280, 720, false, 30, null)]
     public void GoodCommandLines(string args, int w, int h, bool fullscreen, int frames, string? shot)
     {
         var o = DesktopOptions.Parse(args.Split(' '), out var error);
@@ -44,6 +45,12 @@ public class DesktopOptionsTests
     [InlineData("--screenshot s.png --layout", "--layout needs a file name.")]
     [InlineData("--exit-at", "--exit-at takes content or hunt.")]
     [InlineData("--exit-at splash", "--exit-at takes content or hunt.")]
+    [InlineData("--bench-render --headless", "--bench-render draws in a window; leave out --headless.")]
+    [InlineData("--headless --bench-render --seconds 5", "--bench-render draws in a window; leave out --headless.")]
+    [InlineData("--headless", "--headless needs --seconds N or --frames N (there is no window to close).")]
+    [InlineData("--preview Nothing", "--preview needs Gun, Hunter, Dog, Spawner, Sell, Pause, Settings, Context, Consent, Video, Hit, Falling, DeadDucks, Arrow or Carry, not 'Nothing'.")]
+    [InlineData("--preview gun", "--preview needs Gun, Hunter, Dog, Spawner, Sell, Pause, Settings, Context, Consent, Video, Hit, Falling, DeadDucks, Arrow or Carry, not 'gun'.")]
+    [InlineData("--preview", "--preview needs Gun, Hunter, Dog, Spawner, Sell, Pause, Settings, Context, Consent, Video, Hit, Falling, DeadDucks, Arrow or Carry.")]
     public void BadCommandLinesSayWhatIsWrong(string args, string message)
     {
         Assert.Null(DesktopOptions.Parse(args.Split(' '), out var error));

@@ -19,7 +19,7 @@ static class GameProcess
             : null;
 
     /// <summary>The virtual display is as large as the largest window the tests open.</summary>
-    static string Program => Path.Combine(AppContext.BaseDirectory, "Marshfowl.dll");
+    public static string Program => Path.Combine(AppContext.BaseDirectory, "Marshfowl.dll");
 
     public sealed record Result(int ExitCode, string Output, string Errors);
 
@@ -37,7 +37,15 @@ static class GameProcess
         }, args);
 
     /// <summary>As <see cref="Run(bool, string[])"/>, with the start info adjusted first (environment variables).</summary>
-    public static Result Run(bool window, Action<ProcessStartInfo> setup, params string[] args)
+    public static Result Run(bool window, Action<ProcessStartInfo> setup, params string[] args) => Run(window, setup, [], args);
+
+    /// <summary>
+    /// Headless, started through <paramref name="wrapper"/> (a command and its arguments, such as
+    /// setpriv or unshare, that ends by running the rest of the command line).
+    /// </summary>
+    public static Result RunWrapped(string[] wrapper, Action<ProcessStartInfo> setup, params string[] args) => Run(false, setup, wrapper, args);
+
+    static Result Run(bool window, Action<ProcessStartInfo> setup, string[] wrapper, string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // Never the user's folders: a run without --data-dir gets a fresh one of its own.
@@ -48,6 +56,13 @@ static class GameProcess
         {
             psi.FileName = XvfbRun ?? throw new InvalidOperationException("No DISPLAY and no xvfb-run: .ci/run installs xvfb before the tests.");
             foreach (var a in new[] { "-a", "-s", "-screen 0 2560x1440x24", "dotnet", Program }) psi.ArgumentList.Add(a);
+        }
+        else if (wrapper.Length > 0)
+        {
+            psi.FileName = wrapper[0];
+            foreach (var w in wrapper[1..]) psi.ArgumentList.Add(w);
+            psi.ArgumentList.Add("dotnet");
+            psi.ArgumentList.Add(Program);
         }
         else
         {

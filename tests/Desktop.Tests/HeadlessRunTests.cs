@@ -39,6 +39,22 @@ public class HeadlessRunTests
     }
 
     [Theory]
+    [InlineData("--frames 30", "Ran 0.5 s of game time in 30 frames")]
+    [InlineData("--frames 30 --seconds 60", "Ran 0.5 s of game time in 30 frames")]
+    [InlineData("--seconds 0.25 --frames 600", "Ran 0.25 s of game time in 15 frames")]
+    public void AHeadlessRunEndsAtItsFramesOrItsSecondsWhicheverComesFirst(string options, string said)
+    {
+        var dir = Directory.CreateTempSubdirectory("marshfowl-frames");
+        try
+        {
+            var r = GameProcess.Run(false, ["--headless", "--scene", "Marshfowl", "--quiet", "--data-dir", Path.Combine(dir.FullName, "data"), .. options.Split(' ')]);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
+            Assert.Contains(said, r.Output);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Theory]
     [InlineData("--autoplay --seconds 120", "autoplay", "0:02:00", true, true)]
     [InlineData("--soak 0.34", "soak", "0:20:24", true, false)] // two samples, ten minutes apart: the shortest soak that passes
     [InlineData("--scene Marshfowl --seconds 30", "headless", "0:00:30", false, true)]

@@ -149,6 +149,27 @@ public class StartupFaultTests
         finally { dir.Delete(true); }
     }
 
+    [WindowTheory]
+    [InlineData("--scene", "Marshfowl")]
+    [InlineData("--bench-render", "--frames")]
+    public void ADisplayWithoutOpenGlIsNotTriedAndTheProgramSaysWhy(string option, string value)
+    {
+        if (GameProcess.XvfbRun is not { } xvfb) return; // a display without GLX needs a virtual one of its own
+        var dir = Temp("noglx");
+        try
+        {
+            // The game's own exit code is said by the shell inside: xvfb-run's own clean-up can fail on a busy machine.
+            var r = GameProcess.RunWrapped([xvfb, "-a", "-s", "-screen 0 1280x720x24 -extension GLX", "sh", "-c", "\"$@\"; echo \"game exit $?\"", "sh"],
+                psi => psi.Environment.Remove("DISPLAY"),
+                option, value, option == "--bench-render" ? "10" : "--frames", option == "--bench-render" ? "--quiet" : "10", "--data-dir", Path.Combine(dir.FullName, "data"));
+            // Without the check the window start crashed the process (SIGSEGV, 139).
+            Assert.True(r.Output.Contains("game exit 2"), $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
+            Assert.Contains("no OpenGL support", r.Errors);
+            Assert.Contains("--headless", r.Errors);
+        }
+        finally { dir.Delete(true); }
+    }
+
     /// <summary>A copy of the bundled CJK subset damaged so that its offsets overflow the reader's arithmetic.</summary>
     static byte[] OverflowingFont()
     {

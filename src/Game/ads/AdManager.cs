@@ -227,13 +227,33 @@ public class AdManager : Behaviour
 
     // ----- the channel -----
 
+    // One location (and holiday) check at a time: a host that repeats its answer must not start
+    // a request per call-back. An answer that arrives while a check runs is applied at once and
+    // checked once more when that check ends; the same answer again is the same check.
+    Coroutine? channelCheck;
+    string? checkedAnswer;
+    bool checkAgain;
+
     /// <summary>Host call-back: the app-store channel of this build, by name or number.</summary>
     public void SetPlatform(string str)
     {
+        bool running = channelCheck is { IsFinished: false };
+        if (running && string.Equals(str, checkedAnswer, StringComparison.Ordinal)) return;
         Log.Info("当前平台是: " + str);
         if (TryParsePlatform(str, out var platform)) ApplyPlatform(platform);
         if (addIconBtn != null) addIconBtn.SetActive(false);
-        StartCoroutine(CheckLocation());
+        checkedAnswer = str;
+        if (running) checkAgain = true;
+        else channelCheck = StartCoroutine(CheckChannel());
+    }
+
+    IEnumerator CheckChannel()
+    {
+        do
+        {
+            checkAgain = false;
+            yield return CheckLocation();
+        } while (checkAgain);
     }
 
     /// <summary>An exact member name, or a decimal number (numbers without a member count as none).</summary>
@@ -251,10 +271,11 @@ public class AdManager : Behaviour
     static void ApplyPlatform(Platform platform)
     {
         bool privacy = true, more = false, quit = false;
+        // The channel shield follows the last channel the host named (a later NONE ends it).
+        IsOpenWorkTimeShield = platform == Platform.OPPO;
         switch (platform)
         {
             case Platform.OPPO:
-                IsOpenWorkTimeShield = true;
                 more = true;
                 break;
             case Platform.VIVO:
@@ -296,7 +317,8 @@ public class AdManager : Behaviour
         }
         if (IsOpenWorkTimeShield)
         {
-            StartCoroutine(CheckHoliday());
+            // Within the same check: the next one waits for the holiday request too.
+            yield return CheckHoliday();
             yield break;
         }
         Log.Info("当前是否白包" + (ShieldAddress ? "True" : "False"));

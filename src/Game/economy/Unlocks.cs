@@ -140,6 +140,7 @@ namespace Unlocks
         {
             if (data == null) return;
             var seen = new HashSet<string>();
+            int unknown = 0;
             var list = data.UnlockValueSaveDatas;
             if (list != null)
             {
@@ -149,10 +150,12 @@ namespace Unlocks
                     seen.Add(entry.progressName);
                     if (unlockValueSaveDatas.TryGetValue(entry.progressName, out var progress) && progress != null)
                         progress.Level = LevelInRange(progress, entry.level);
-                    else
+                    else if (++unknown <= Log.MaxRepeats)
                         Log.Warning("找不到名为 '" + entry.progressName + "' 的 UnlockValue。");
                 }
             }
+            // A record with a million stray names must not write a million lines.
+            if (unknown > Log.MaxRepeats) Log.Warning((unknown - Log.MaxRepeats) + " more names of no UnlockValue were left out of the log.");
             // Tracks the record does not mention are locked entirely.
             foreach (var (name, progress) in unlockValueSaveDatas)
             {

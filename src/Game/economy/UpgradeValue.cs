@@ -108,6 +108,7 @@ namespace UpgradeDatas
         {
             if (data == null) return;
             var seen = new HashSet<string>();
+            int unknown = 0;
             var list = data.UpgradeValueSaveDatas;
             if (list != null)
             {
@@ -117,10 +118,12 @@ namespace UpgradeDatas
                     seen.Add(entry.valueName);
                     if (upgradeValueSaveDatas.TryGetValue(entry.valueName, out var value) && value != null)
                         value.Level = LevelInRange(value, entry.currentLevel);
-                    else
+                    else if (++unknown <= Log.MaxRepeats)
                         Log.Warning("找不到名为 '" + entry.valueName + "' 的 UpgradeValue。");
                 }
             }
+            // A record with a million stray names must not write a million lines.
+            if (unknown > Log.MaxRepeats) Log.Warning((unknown - Log.MaxRepeats) + " more names of no UpgradeValue were left out of the log.");
             // Stats the record does not mention start over; the scene's authored level never survives a load.
             foreach (var (name, value) in upgradeValueSaveDatas)
             {

@@ -33,6 +33,11 @@ namespace LoadSaveSystem
         public string ChecksumKey => PreferenceKey + RecordChecksum.Suffix;
         public string ChecksumFile => FilePath + RecordChecksum.Suffix;
 
+        /// <summary>Suffix of the key and sidecar file that hold a record's save counter (see <see cref="SaveGenerations"/>).</summary>
+        public const string GenerationSuffix = ".generation";
+        public string GenerationKey => PreferenceKey + GenerationSuffix;
+        public string GenerationFile => FilePath + GenerationSuffix;
+
         /// <summary>Where a damaged or unreadable text of this store is kept for the player.</summary>
         public string CorruptCopyPath(string saveFolder) =>
             FilePath is { } f ? f + ".corrupt" : Path.Combine(saveFolder, PreferenceKey + ".corrupt");

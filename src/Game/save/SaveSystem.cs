@@ -60,17 +60,6 @@ namespace LoadSaveSystem
             }
         }
 
-        static bool TryLoadFromFile<T>(string filePath, out T? data) where T : class, new()
-        {
-            if (!File.Exists(filePath))
-            {
-                data = null;
-                return false;
-            }
-            data = CreateSaveData<T>(File.ReadAllText(filePath));
-            return true;
-        }
-
         /// <summary>
         /// Removes the temp files of killed runs from every folder a save or the preference store
         /// is written to. Only while this run holds the data folder: no other game writes there.
@@ -119,11 +108,14 @@ namespace LoadSaveSystem
             // The paths are this moment's data root, whenever the writer gets to them.
             var stores = StoresOf(fileName);
             string sum = RecordChecksum.Of(json);
+            string generation = SaveGenerations.Format(SaveGenerations.Next(stores), sum);
             foreach (var store in stores)
-                if (store.IsPreferences) PlayerPrefs.SetStrings(store.PreferenceKey!, json, store.ChecksumKey, sum);
+                if (store.IsPreferences) PlayerPrefs.SetStrings(store.PreferenceKey!, json, store.ChecksumKey, sum, store.GenerationKey, generation);
+            // A run that keeps nothing still has its newest record in memory, for its own later loads.
+            if (Application.ProgressNotKept is not null) return;
             OrderedWriter.Shared.Enqueue(WriterKeyPrefix + fileName, () =>
             {
-                foreach (var store in stores) SaveStoreWriter.TryWriteHandedOver(store, json, sum, fileName);
+                foreach (var store in stores) SaveStoreWriter.TryWriteHandedOver(store, json, sum, generation, fileName);
             });
         }
 
@@ -151,8 +143,10 @@ namespace LoadSaveSystem
         public static int WriteStores(string fileName, string json)
         {
             int written = 0;
-            foreach (var store in StoresOf(fileName))
-                if (SaveStoreWriter.TryWrite(store, json, fileName)) written++;
+            var stores = StoresOf(fileName);
+            long count = SaveGenerations.Next(stores);
+            foreach (var store in stores)
+                if (SaveStoreWriter.TryWrite(store, json, count, fileName)) written++;
             return written;
         }
 
@@ -171,42 +165,58 @@ namespace LoadSaveSystem
             // damaged one (checksum, missing key, wrong type) gives way to the next sound one.
             var stores = new List<SaveStore>(StoresOf(fileName));
             string sharedFile = CanUseSharedFilePath ? GetFilePath(GetSharedPath(), fileName) : "";
-            var setAside = new List<(SaveStore store, string text, string why)>();
+            var setAside = new List<(SaveStore store, string text, DataFileRead? raw, string why)>();
             bool anyUnreadable = false;
             T? record = null, fallback = null;
             SaveStore? chosen = null, fallbackStore = null;
 
             var legacy = SaveStore.File(GetFilePath(legacyPath, fileName));
-            for (int i = 0; i < stores.Count + 1 && record == null; i++)
+            // Every store is read: among the sound ones the newest record wins (the save counter
+            // beside it), and the stores' order decides between records of the same age.
+            var sound = new List<(SaveStore store, T record, long age)>(3);
+            for (int i = 0; i < stores.Count + 1; i++)
             {
-                // The legacy folder only stands in for a private file that is missing or not sound.
+                // The legacy folder only stands in when no store holds a sound record.
+                if (i == stores.Count && sound.Count > 0) break;
                 var store = i < stores.Count ? stores[i] : legacy;
-                if (!TryRead(store, out var text)) continue;
+                if (!TryRead(store, out var text, out var raw)) continue;
                 if (!TryParse(text!, store, out T? parsed))
                 {
                     anyUnreadable = true;
-                    setAside.Add((store, text!, "unreadable"));
+                    setAside.Add((store, text!, raw, "unreadable"));
                     continue;
                 }
+                string? age = SaveGenerations.StoredText(store);
+                SaveGenerations.Saw(store, age);
                 if (Soundness<T>(store, text!) is { } why)
                 {
-                    setAside.Add((store, text!, why));
+                    setAside.Add((store, text!, raw, why));
                     if (fallback == null) { fallback = parsed; fallbackStore = store; }
                     continue;
                 }
-                record = parsed;
-                chosen = store;
+                sound.Add((store, parsed!, SaveGenerations.Parse(age, text!)));
+            }
+            int newest = -1;
+            for (int i = 0; i < sound.Count; i++)
+                if (newest < 0 || sound[i].age > sound[newest].age) newest = i;
+            if (newest >= 0)
+            {
+                (chosen, record) = (sound[newest].store, sound[newest].record);
+                foreach (var older in sound)
+                    if (older.age < sound[newest].age)
+                        Log.Warning("SaveSystem: " + older.store.Name + " holds an older record (save " + older.age + ") than " + chosen.Name +
+                                    " (save " + sound[newest].age + "), which is loaded; the next save brings every store up to it.");
             }
 
             if (record != null)
             {
                 // Keep what a damaged record held before the next save overwrites it (an unreadable
                 // text holds nothing to recover once a sound record is loaded).
-                foreach (var (store, text, why) in setAside)
+                foreach (var (store, text, raw, why) in setAside)
                 {
                     if (why == "unreadable") continue;
                     var copy = store.CorruptCopyPath(path);
-                    KeepCopy(store, copy, text);
+                    KeepCopy(store, copy, text, raw);
                     Log.Warning("SaveSystem: " + store.Name + " is damaged (" + why + "); it is kept as '" + copy + "' and " + chosen!.Name + " is loaded.");
                 }
                 manager.LoadToLoadSystem(record);
@@ -218,7 +228,7 @@ namespace LoadSaveSystem
                 // A lone record that merely lacks keys is an older or hand-made save: it loads as before.
                 bool quiet = fallback != null && setAside.Count(a => a.why != "unreadable") == 1 &&
                              setAside.All(a => a.why != ChecksumMismatch);
-                if (!quiet) foreach (var (store, text, _) in setAside) KeepCopy(store, store.CorruptCopyPath(path), text);
+                if (!quiet) foreach (var (store, text, raw, _) in setAside) KeepCopy(store, store.CorruptCopyPath(path), text, raw);
                 if (quiet)
                 {
                     manager.LoadToLoadSystem(fallback!);
@@ -242,23 +252,28 @@ namespace LoadSaveSystem
             manager.LoadToLoadSystem(manager.GetInitialSaveData());
         }
 
-        /// <summary>The stored text of a store; false when it holds none. An unreadable file counts as an empty text.</summary>
-        static bool TryRead(SaveStore store, out string? text)
+        /// <summary>
+        /// The stored text of a store; false when it holds none. A file that cannot be read (not a
+        /// regular file, larger than a record can be, no access) counts as an empty text;
+        /// <paramref name="raw"/> is what the bounded reader found.
+        /// </summary>
+        static bool TryRead(SaveStore store, out string? text, out DataFileRead? raw)
         {
+            raw = null;
             if (store.IsPreferences)
             {
                 text = PlayerPrefs.HasKey(store.PreferenceKey!) ? PlayerPrefs.GetString(store.PreferenceKey!) : null;
                 return text != null;
             }
+            var read = DataFile.Read(store.FilePath!, DataFile.SaveRecordBound);
+            raw = read;
             text = null;
-            if (!File.Exists(store.FilePath)) return false;
-            try
+            if (read.Status == DataFileStatus.Missing) return false;
+            // Read as a text file is: a byte-order mark of UTF-16 or UTF-32 is followed.
+            if (read.IsRead) text = read.TextByMark;
+            else
             {
-                text = File.ReadAllText(store.FilePath!);
-            }
-            catch (Exception e) when (IsStorageError(e))
-            {
-                Log.Error("SaveSystem: '" + store.FilePath + "' is not a readable save: " + e.Message);
+                Log.Error("SaveSystem: '" + store.FilePath + "' is not a readable save: it " + read.Problem);
                 text = "";
             }
             return true;
@@ -278,12 +293,9 @@ namespace LoadSaveSystem
             }
             else
             {
-                hasSum = File.Exists(store.ChecksumFile) || Directory.Exists(store.ChecksumFile);
-                if (hasSum)
-                {
-                    try { sum = File.ReadAllText(store.ChecksumFile); }
-                    catch (Exception e) when (IsStorageError(e)) { sum = null; }
-                }
+                var read = DataFile.Read(store.ChecksumFile, DataFile.SidecarBound);
+                hasSum = read.Exists;
+                sum = read.IsRead ? read.Text : null;
             }
             // Saves written before checksums were kept have none; they are judged by their keys alone.
             if (hasSum && !RecordChecksum.Matches(text, sum)) return ChecksumMismatch;
@@ -305,13 +317,19 @@ namespace LoadSaveSystem
             }
         }
 
-        /// <summary>A file is copied byte for byte (its text may have been read with replacements); the store's text is written.</summary>
-        static void KeepCopy(SaveStore store, string keepAs, string text)
+        /// <summary>
+        /// A file is copied byte for byte as it was read (its text may hold replacements); one that
+        /// could not be read whole (a pipe, a device, one too large) is moved aside instead, so the
+        /// next save cannot overwrite it. The preference store's text is written.
+        /// </summary>
+        static void KeepCopy(SaveStore store, string keepAs, string text, DataFileRead? raw)
         {
+            if (Application.ProgressNotKept is not null) return;
             try
             {
-                if (store.FilePath is { } file && File.Exists(file)) File.Copy(file, keepAs, overwrite: true);
-                else AtomicFile.WriteAllText(keepAs, text);
+                if (store.FilePath is not { } file) AtomicFile.WriteAllText(keepAs, text);
+                else if (raw is { IsRead: true } whole) AtomicFile.WriteAllBytes(keepAs, whole.Bytes);
+                else if (raw is { Exists: true } && !Directory.Exists(file)) File.Move(file, keepAs, overwrite: true);
             }
             catch (Exception e) when (IsStorageError(e))
             {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 
 namespace Marshfowl.Platform.Host;
 
@@ -51,44 +50,38 @@ public sealed record HostSettings
         foreach (var name in new[] { IniFileName, JsonFileName })
         {
             var path = Path.Combine(folder, name);
-            if (!File.Exists(path)) continue;
+            var file = Storage.SettingsFile.Read(path);
+            if (!file.Exists) continue;
+            if (file.Unusable)
+            {
+                Log.Warning($"Settings file {path} could not be read: it {file.Problem}.");
+                return settings;
+            }
+            List<KeyValuePair<string, string>> pairs;
             try
             {
-                var text = ReadCapped(path);
-                return settings.Apply(name == JsonFileName ? ParseJson(text) : ParseIni(text), path);
+                pairs = name == JsonFileName ? ParseJson(file.Text) : ParseIni(file.Text);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            catch (ArgumentException e)
             {
                 Log.Warning($"Settings file {path} could not be read: {e.Message}");
                 return settings;
             }
+            // One warning about the file as a whole, the first thing wrong with it.
+            if (file.Status == Storage.DataFileStatus.TooLarge)
+                Log.Warning($"Settings file {path} is larger than {MaxFileBytes / 1024} KiB; only its first {file.BytesRead} bytes are read.");
+            else if (!file.IsUtf8)
+                Log.Warning($"Settings file {path} is not UTF-8 text; what is not reads as '\uFFFD'.");
+            return settings.Apply(pairs, path);
         }
         return settings;
     }
 
     /// <summary>The most of a settings file that is read; a settings file is a few hundred bytes.</summary>
-    public const int MaxFileBytes = 64 * 1024;
+    public const int MaxFileBytes = Storage.DataFile.SettingsBound;
 
     /// <summary>The most "ignored" warnings one file gives; the rest are counted in one line.</summary>
     public const int MaxWarnings = 20;
-
-    /// <summary>The file's text, cut at <see cref="MaxFileBytes"/> with a warning (a huge file must not stall the start).</summary>
-    static string ReadCapped(string path)
-    {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        var buffer = new byte[MaxFileBytes];
-        int read = 0, n;
-        while (read < buffer.Length && (n = fs.Read(buffer, read, buffer.Length - read)) > 0) read += n;
-        bool more = fs.ReadByte() >= 0;
-        if (more)
-        {
-            // Cut at the last line break so no half line is read as a setting.
-            int end = Array.LastIndexOf(buffer, (byte)'\n', read - 1);
-            if (end > 0) read = end + 1;
-            Log.Warning($"Settings file {path} is larger than {MaxFileBytes / 1024} KiB; only its first {read} bytes are read.");
-        }
-        return new System.Text.UTF8Encoding(false, false).GetString(buffer, 0, read).TrimStart('\uFEFF');
-    }
 
     /// <summary>Lines of "key = value"; '#' and ';' start comments; "[section]" lines are ignored.</summary>
     public static List<KeyValuePair<string, string>> ParseIni(string text)
@@ -107,36 +100,11 @@ public sealed record HostSettings
         return pairs;
     }
 
-    /// <summary>A flat JSON object of the same keys; numbers and strings are accepted as values.</summary>
+    /// <summary>A flat JSON object of the same keys; numbers and strings are accepted as values, repeated keys in order.</summary>
     public static List<KeyValuePair<string, string>> ParseJson(string text)
     {
-        var pairs = new List<KeyValuePair<string, string>>();
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ArgumentException("the settings are not a JSON object");
-            int broken = 0;
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                try
-                {
-                    string? value = p.Value.ValueKind switch
-                    {
-                        JsonValueKind.String => p.Value.GetString(),
-                        JsonValueKind.Number => p.Value.GetRawText(),
-                        _ => null,
-                    };
-                    if (value is not null) pairs.Add(new(p.Name.ToLowerInvariant(), value));
-                }
-                catch (InvalidOperationException)
-                {
-                    // A lone surrogate escape ("\ud800") parses but cannot become a string: that one entry is skipped.
-                    broken++;
-                }
-            }
-            if (broken > 0) Log.Warning($"Settings: {broken} entr{(broken == 1 ? "y" : "ies")} with a broken escape skipped.");
-        }
-        catch (JsonException e) { throw new ArgumentException(e.Message, nameof(text), e); }
+        var pairs = Storage.SettingsFile.ParseJson(text, booleans: false, out int broken);
+        if (broken > 0) Log.Warning($"Settings: {broken} entr{(broken == 1 ? "y" : "ies")} with a broken escape skipped.");
         return pairs;
     }
 

@@ -33,6 +33,13 @@ public static class Application
         PlayerPrefs.Reset();
     }
 
+    /// <summary>
+    /// Why this run keeps nothing in its data folder (the folder or its lock cannot be used), or
+    /// null when it keeps everything. While set, saves, the preference store and the settings stay
+    /// in memory: what is there is still read, nothing is written, moved or deleted.
+    /// </summary>
+    public static string? ProgressNotKept { get; set; }
+
     /// <summary>Changes with every <see cref="Configure"/>: paths derived and kept by callers are stale once it moves.</summary>
     public static int Generation { get; private set; }
 

@@ -54,6 +54,18 @@ public static class PlayerPrefs
         }
     }
 
+    /// <summary>Sets three strings at once (a record, its checksum and its save counter).</summary>
+    public static void SetStrings(string key, string value, string otherKey, string otherValue, string thirdKey, string thirdValue)
+    {
+        lock (gate)
+        {
+            var map = Entries;
+            map[Key(key)] = new Entry(Kind.String, 0, 0, value ?? "");
+            map[Key(otherKey)] = new Entry(Kind.String, 0, 0, otherValue ?? "");
+            map[Key(thirdKey)] = new Entry(Kind.String, 0, 0, thirdValue ?? "");
+        }
+    }
+
     public static int GetInt(string key, int defaultValue = 0)
     {
         lock (gate) return Entries.TryGetValue(Key(key), out var e) && e.Kind == Kind.Int ? (int)e.Int : defaultValue;
@@ -78,6 +90,7 @@ public static class PlayerPrefs
     /// <summary>Flushes the store to its file. Throws on an I/O error (callers report it).</summary>
     public static void Save()
     {
+        if (Application.ProgressNotKept is not null) return;
         lock (fileGate)
         {
             string file;
@@ -125,25 +138,54 @@ public static class PlayerPrefs
     static Dictionary<string, Entry> LoadFile(string file)
     {
         var map = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        if (!File.Exists(file)) return map;
-        try
+        var read = DataFile.Read(file, DataFile.PreferencesBound);
+        if (read.Status == DataFileStatus.Missing) return map;
+        string? problem = read.Problem;
+        if (read.IsRead)
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
-            foreach (var p in doc.RootElement.EnumerateObject())
+            try
             {
-                if (p.Value.ValueKind != JsonValueKind.Object) continue;
-                if (p.Value.TryGetProperty("int", out var i) && i.TryGetInt64(out var iv)) map[p.Name] = new Entry(Kind.Int, iv, 0, null);
-                else if (p.Value.TryGetProperty("float", out var f) && float.TryParse(f.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var fv))
-                    map[p.Name] = new Entry(Kind.Float, 0, fv, null);
-                else if (p.Value.TryGetProperty("string", out var s) && s.ValueKind == JsonValueKind.String)
-                    map[p.Name] = new Entry(Kind.String, 0, 0, s.GetString());
+                using var doc = JsonDocument.Parse(read.Text);
+                foreach (var p in doc.RootElement.EnumerateObject())
+                {
+                    if (p.Value.ValueKind != JsonValueKind.Object) continue;
+                    if (p.Value.TryGetProperty("int", out var i) && i.TryGetInt64(out var iv)) map[p.Name] = new Entry(Kind.Int, iv, 0, null);
+                    else if (p.Value.TryGetProperty("float", out var f) && float.TryParse(f.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var fv))
+                        map[p.Name] = new Entry(Kind.Float, 0, fv, null);
+                    else if (p.Value.TryGetProperty("string", out var s) && s.ValueKind == JsonValueKind.String)
+                        map[p.Name] = new Entry(Kind.String, 0, 0, s.GetString());
+                }
+                return map;
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException)
+            {
+                problem = e.Message;
+                map.Clear();
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        if (Directory.Exists(file) && !File.Exists(file))
         {
-            // Keep the unreadable file for the player to recover rather than overwriting it on the next save.
-            Log.Error($"Preference store '{file}' is unreadable ({e.Message}); starting empty.");
-            try { File.Copy(file, file + ".corrupt", overwrite: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            // Nothing to keep, and a folder is the player's to move: saving there fails and says so.
+            Log.Error($"Preference store '{file}' {problem}; starting empty.");
+            return map;
+        }
+        if (Application.ProgressNotKept is not null)
+        {
+            Log.Error($"Preference store '{file}' is unreadable ({problem}); starting empty.");
+            return map;
+        }
+        // Keep the unreadable file for the player to recover rather than overwriting it on the next
+        // save: a copy of what was read, or the file itself moved aside (a pipe, a device, one too large).
+        var keep = file + ".corrupt";
+        Log.Error($"Preference store '{file}' is unreadable ({problem}); starting empty and keeping it as '{keep}'.");
+        try
+        {
+            if (read.IsRead) AtomicFile.WriteAllBytes(keep, read.Bytes);
+            else File.Move(file, keep, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Preference store '{file}' could not be kept as '{keep}': {e.Message}");
         }
         return map;
     }

@@ -1,7 +1,4 @@
 using System.Globalization;
-using System.Text;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Marshfowl.Platform.Host;
 
 namespace Marshfowl.Platform.Storage;
@@ -44,16 +41,8 @@ public sealed partial record UserSettings
     public static string DefaultFolder() =>
         Application.DataRoot ?? Path.GetDirectoryName(Application.preferencesFile)!;
 
-    /// <summary>The settings file of a folder that exists, else the one that will be made there.</summary>
-    public static string FileIn(string folder)
-    {
-        foreach (var name in new[] { HostSettings.IniFileName, HostSettings.JsonFileName })
-        {
-            var path = Path.Combine(folder, name);
-            if (File.Exists(path)) return path;
-        }
-        return Path.Combine(folder, HostSettings.IniFileName);
-    }
+    /// <summary>The settings file of a folder that has one, else the one that will be made there.</summary>
+    public static string FileIn(string folder) => SettingsFile.In(folder);
 
     /// <summary>
     /// The settings of a folder's file; defaults where there is none. A file that cannot be read
@@ -61,18 +50,25 @@ public sealed partial record UserSettings
     /// same file reports it); values out of range are replaced by their defaults with one warning.
     /// Never throws for a bad file.
     /// </summary>
-    public static UserSettings Load(string folder, out bool damaged, bool quiet = false)
+    public static UserSettings Load(string folder, out bool damaged, bool quiet = false) => Load(folder, out damaged, out _, quiet);
+
+    /// <inheritdoc cref="Load(string, out bool, bool)"/>
+    /// <param name="problem">What is wrong with the file although some of it was read (larger than its bound, not UTF-8), or null.</param>
+    public static UserSettings Load(string folder, out bool damaged, out string? problem, bool quiet = false)
     {
         damaged = false;
-        var path = FileIn(folder);
-        if (!File.Exists(path)) return new UserSettings();
+        var file = SettingsFile.Read(FileIn(folder));
+        problem = file.Unusable ? null : file.Problem;
+        if (!file.Exists) return new UserSettings();
+        var path = file.Path;
+        damaged = file.Unusable;
+        if (damaged) return new UserSettings();
         List<KeyValuePair<string, string>> pairs;
         try
         {
-            var text = File.ReadAllText(path);
-            pairs = path.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? ParseJson(text) : HostSettings.ParseIni(text);
+            pairs = file.IsJson ? SettingsFile.ParseJson(file.Text, booleans: true, out _) : HostSettings.ParseIni(file.Text);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or JsonException)
+        catch (ArgumentException)
         {
             damaged = true;
             return new UserSettings();
@@ -91,27 +87,6 @@ public sealed partial record UserSettings
     }
 
     static string Shorten(string v) => v.Length <= 40 ? v : v[..40] + "…";
-
-    // Booleans are accepted too: the settings the game writes into a JSON file are true/false.
-    static List<KeyValuePair<string, string>> ParseJson(string text)
-    {
-        var pairs = new List<KeyValuePair<string, string>>();
-        using var doc = JsonDocument.Parse(text);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ArgumentException("the settings are not a JSON object");
-        foreach (var p in doc.RootElement.EnumerateObject())
-        {
-            string? value = p.Value.ValueKind switch
-            {
-                JsonValueKind.String => p.Value.GetString(),
-                JsonValueKind.Number => p.Value.GetRawText(),
-                JsonValueKind.True => "true",
-                JsonValueKind.False => "false",
-                _ => null,
-            };
-            if (value is not null) pairs.Add(new(p.Name.ToLowerInvariant(), value));
-        }
-        return pairs;
-    }
 
     /// <summary>These settings with one key changed, or null when the key or the value is unusable.</summary>
     public UserSettings? With(string key, string value)
@@ -178,67 +153,11 @@ public sealed partial record UserSettings
     };
 
     /// <summary>
-    /// Writes these settings into the folder's settings file, keeping its other lines or keys.
-    /// A file that cannot be parsed is first kept beside it as "….damaged", so nothing the player
-    /// wrote is lost. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>
-    /// when the folder cannot be written.
+    /// Writes these settings into the folder's settings file, keeping its other lines or keys
+    /// (booleans are written as true/false). A file that cannot be carried over as it stands is
+    /// first kept beside it as "….damaged", so nothing the player wrote is lost. Throws
+    /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the folder
+    /// cannot be written.
     /// </summary>
-    public void Save(string folder)
-    {
-        var path = FileIn(folder);
-        string? old = File.Exists(path) ? File.ReadAllText(path) : null;
-        string text;
-        if (path.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
-        {
-            JsonObject? root = null;
-            if (old is not null)
-            {
-                try { root = JsonNode.Parse(old) as JsonObject; }
-                catch (JsonException) { root = null; }
-                if (root is null) File.Copy(path, path + ".damaged", overwrite: true);
-            }
-            root ??= new JsonObject();
-            foreach (var key in Keys) Remove(root, key);
-            foreach (var (key, value) in Entries())
-                root[key] = value switch { float f => JsonValue.Create(Math.Round(f, 3)), bool b => JsonValue.Create(b), int i => JsonValue.Create(i), _ => JsonValue.Create(Format(value)) };
-            text = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
-        }
-        else text = RewriteIni(old ?? "# Marshfowl settings. The game rewrites the player's settings below; other lines stay as written.\n");
-        AtomicFile.WriteAllText(path, text);
-    }
-
-    static void Remove(JsonObject root, string key)
-    {
-        foreach (var name in root.Select(p => p.Key).ToList())
-            if (name.ToLowerInvariant().Replace('-', '_') == key) root.Remove(name);
-    }
-
-    string RewriteIni(string old)
-    {
-        var values = Entries().ToDictionary(e => e.Key, e => Format(e.Value));
-        var written = new HashSet<string>();
-        var sb = new StringBuilder();
-        var lines = old.Replace("\r\n", "\n").Split('\n');
-        int count = lines.Length > 0 && lines[^1].Length == 0 ? lines.Length - 1 : lines.Length;
-        for (int i = 0; i < count; i++)
-        {
-            var line = lines[i];
-            var trimmed = line.Trim();
-            int eq = trimmed.IndexOf('=');
-            if (trimmed.Length > 0 && trimmed[0] is not ('#' or ';' or '[') && eq > 0)
-            {
-                var key = trimmed[..eq].Trim().ToLowerInvariant().Replace('-', '_');
-                if (Owns(key))
-                {
-                    // The first line of a key takes the new value; repeats and unset keys go.
-                    if (values.TryGetValue(key, out var v) && written.Add(key)) sb.Append(key).Append(" = ").Append(v).Append('\n');
-                    continue;
-                }
-            }
-            sb.Append(line).Append('\n');
-        }
-        foreach (var (key, v) in values)
-            if (!written.Contains(key)) sb.Append(key).Append(" = ").Append(v).Append('\n');
-        return sb.ToString();
-    }
+    public void Save(string folder) => SettingsFile.Write(FileIn(folder), Entries(), Owns, Format);
 }

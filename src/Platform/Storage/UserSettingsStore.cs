@@ -18,6 +18,9 @@ public sealed class UserSettingsStore
     public UserSettings Settings { get; private set; } = new();
     /// <summary>Folder of the settings file; null: nothing is read or written (tests, tools).</summary>
     public string? Folder { get; private set; }
+    /// <summary>What the last load found wrong with a file it could still read in part (larger than its bound, not UTF-8), or null.</summary>
+    public string? FileProblem { get; private set; }
+
     /// <summary>True when something changed since the last load or save.</summary>
     public bool Dirty { get; private set; }
 
@@ -28,7 +31,8 @@ public sealed class UserSettingsStore
     public UserSettings Load(string folder, out bool damaged)
     {
         Folder = folder;
-        Settings = UserSettings.Load(folder, out damaged);
+        Settings = UserSettings.Load(folder, out damaged, out var problem);
+        FileProblem = problem;
         Dirty = false;
         Changed?.Invoke(Settings);
         return Settings;
@@ -47,6 +51,8 @@ public sealed class UserSettingsStore
     public bool Save()
     {
         if (!Dirty || Folder is null) return true;
+        // A run that keeps nothing keeps the settings for itself.
+        if (Application.ProgressNotKept is not null) return false;
         try
         {
             Settings.Save(Folder);

@@ -17,13 +17,25 @@ public sealed class WebRequest : CustomYieldInstruction
     /// <summary>Replies longer than this are refused rather than read into memory.</summary>
     public const int MaxReplyBytes = 256 * 1024;
 
+    /// <summary>Requests in flight at most; one more fails at once instead of opening a connection.</summary>
+    public const int MaxInFlight = 16;
+
+    /// <summary>Connections to one server at most; requests beyond them wait for one (within their time-out).</summary>
+    public const int MaxConnectionsPerServer = 4;
+
+    static int inFlight;
+
     static readonly HttpClient client = new(new SocketsHttpHandler
     {
         AllowAutoRedirect = true,
         MaxAutomaticRedirections = 3,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        MaxConnectionsPerServer = MaxConnectionsPerServer,
     })
     { Timeout = Timeout.InfiniteTimeSpan };
+
+    /// <summary>Requests sent and not yet finished.</summary>
+    public static int InFlight => Volatile.Read(ref inFlight);
 
     sealed record Outcome(WebResult Result, long Status, string? Text, string? Error, double Elapsed);
 
@@ -68,6 +80,12 @@ public sealed class WebRequest : CustomYieldInstruction
             request.Complete(new(WebResult.ConnectionError, 0, null, $"Cannot send a request to '{url}'.", 0));
         else if (!(timeoutSeconds > 0) || !float.IsFinite(timeoutSeconds))
             request.Complete(new(WebResult.ConnectionError, 0, null, "The time-out must be a positive number of seconds.", 0));
+        else if (Interlocked.Increment(ref inFlight) > MaxInFlight)
+        {
+            // A flood of requests (a host repeating a call-back) must not open sockets without end.
+            Interlocked.Decrement(ref inFlight);
+            request.Complete(new(WebResult.ConnectionError, 0, null, $"{MaxInFlight} requests are already in flight; this one is not sent.", 0));
+        }
         else
             _ = request.RunAsync(uri);
         return request;
@@ -76,6 +94,12 @@ public sealed class WebRequest : CustomYieldInstruction
     void Complete(Outcome o) => Interlocked.CompareExchange(ref outcome, o, null);
 
     async Task RunAsync(Uri uri)
+    {
+        try { await SendAsync(uri).ConfigureAwait(false); }
+        finally { Interlocked.Decrement(ref inFlight); }
+    }
+
+    async Task SendAsync(Uri uri)
     {
         var clock = Stopwatch.StartNew();
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeout));

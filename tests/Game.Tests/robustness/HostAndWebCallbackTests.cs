@@ -132,9 +132,12 @@ public sealed class HostAndWebCallbackTests : AdFixture
         Assert.Equal(errors.Count, Of(Kind.BadId) + Of(Kind.UnknownId));
         // A call-back for nobody is named as such.
         Assert.Equal(Of(Kind.UnknownTarget), texts.Count(t => t.StartsWith("Host call-back ", StringComparison.Ordinal) && t.Contains("found no active object named")));
-        // Every channel call-back, however bad, logs what it got and runs its (failing) location check.
-        Assert.Equal(Of(Kind.BadChannel), texts.Count(t => t.StartsWith("当前平台是: ", StringComparison.Ordinal)));
-        Assert.Equal(Of(Kind.BadChannel), texts.Count(t => t.StartsWith("IP location request failed: ", StringComparison.Ordinal)));
+        // Every channel answer, however bad, logs what it got (the same answer again while its
+        // check runs is that answer) and is checked; one check runs at a time, each at least a frame.
+        var answers = garbage.Where(c => c.Kind == Kind.BadChannel).Select(c => "当前平台是: " + c.Arg).ToList();
+        foreach (var answer in answers.Distinct()) Assert.Contains(answer, texts);
+        Assert.InRange(texts.Count(t => t.StartsWith("当前平台是: ", StringComparison.Ordinal)), answers.Distinct().Count(), answers.Count);
+        Assert.InRange(texts.Count(t => t.StartsWith("IP location request failed: ", StringComparison.Ordinal)), 1, frames);
 
         // The state is what it was: no reward, no request, no channel, no shield.
         Assert.Equal(0, rewards);

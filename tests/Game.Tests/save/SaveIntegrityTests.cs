@@ -185,10 +185,10 @@ public class IndependentStoreTests
             Assert.True(stored == 431, other + " holds " + stored);
         }
 
-        // A restart loads the newest record from a store that took it. A preference store that
-        // can still be read but not written keeps its older sound record, which comes first.
+        // A restart loads the newest record from a store that took it, also when the store that
+        // failed can still be read and holds an older sound record.
         Application.Configure(data.Root);
         var next = HuntingScene.Build().Start();
-        Assert.Equal(store == "preferences" && fault == "temp file in the way" ? 1 : 431, next.money.Money);
+        Assert.Equal(431, next.money.Money);
     }
 }

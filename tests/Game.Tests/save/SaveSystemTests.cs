@@ -164,7 +164,7 @@ public class SaveSystemTests
         var s = HuntingScene.Build().Start();
         s.money.AddMoney_Save(10);
         SaveSystem.Flush();
-        Assert.Equal(["Marshfowl.json", "Marshfowl.json.sha256"], Directory.GetFiles(SaveSystem.path).Select(Path.GetFileName).Order());
+        Assert.Equal(["Marshfowl.json", "Marshfowl.json.generation", "Marshfowl.json.sha256"], Directory.GetFiles(SaveSystem.path).Select(Path.GetFileName).Order());
         string before = File.ReadAllText(data.PrivateFile);
 
         // Make the write of the private file fail where its temporary copy would go.

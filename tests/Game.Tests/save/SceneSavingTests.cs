@@ -45,6 +45,29 @@ public class SceneSavingTests
         Assert.Equal(150, b.box.GetAllDuckMoney());
     }
 
+    [Theory]
+    [InlineData(5, 5)]
+    [InlineData(Log.MaxRepeats, 0)]
+    [InlineData(50_000, 30)]
+    public void AFloodOfUnknownNamesIsLoggedInABoundedNumberOfLines(int stats, int tracks)
+    {
+        using var data = new TempData();
+        string Entries(string name, string level, int n, string prefix) =>
+            string.Join(",", Enumerable.Range(0, n).Select(i => $"{{\"{name}\":\"{prefix}{i}\",\"{level}\":1}}"));
+        PlayerPrefs.SetString(TempData.PrefKey, "{\"upgradeValueSaveDatas\":[" + Entries("valueName", "currentLevel", stats, "stray") +
+            ",{\"valueName\":\"gunSpread\",\"currentLevel\":2}],\"unlockValueSaveDatas\":[" + Entries("progressName", "level", tracks, "gone") + "]}");
+        using var cap = Log.Capture();
+        var s = HuntingScene.Build(Scene).Start();
+        Assert.Equal(2, s.stats["gunSpread"].Level); // the known name after the flood still loads
+        foreach (var (kind, n) in new[] { ("UpgradeValue", stats), ("UnlockValue", tracks) })
+        {
+            Assert.Equal(Math.Min(n, Log.MaxRepeats), cap.Warnings.Count(w => w.StartsWith("找不到名为 ", StringComparison.Ordinal) && w.EndsWith("的 " + kind + "。", StringComparison.Ordinal)));
+            var summary = cap.Warnings.Where(w => w.EndsWith(" more names of no " + kind + " were left out of the log.", StringComparison.Ordinal)).ToList();
+            if (n > Log.MaxRepeats) Assert.Equal((n - Log.MaxRepeats) + " more names of no " + kind + " were left out of the log.", Assert.Single(summary));
+            else Assert.Empty(summary);
+        }
+    }
+
     [Fact]
     public void RecordEntriesAreMatchedByNameAndUnknownNamesFadeOut()
     {

@@ -142,3 +142,45 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(0, f.request.responseCode);
     }
 }
+
+/// <summary>Requests beyond the cap fail at once instead of opening connections without end.</summary>
+public sealed class WebRequestCapTests : IDisposable
+{
+    readonly World world = new();
+    readonly LocalHttpServer server = new();
+
+    public void Dispose()
+    {
+        server.Dispose();
+        world.Shutdown();
+    }
+
+    [Fact]
+    public void AFloodOfRequestsSendsOnlyTheCapAndTheRestFailAtOnce()
+    {
+        server.Route("/slow", new(200, "ok", TimeSpan.FromMilliseconds(300)));
+        var url = server.BaseUrl + "/slow";
+        var requests = Enumerable.Range(0, 100).Select(_ => WebRequest.Get(url, 20f)).ToList();
+        var refused = requests.Where(r => r.isDone).ToList();
+        Assert.Equal(100 - WebRequest.MaxInFlight, refused.Count);
+        Assert.All(refused, r =>
+        {
+            Assert.Equal(WebResult.ConnectionError, r.result);
+            Assert.Contains("in flight", r.error);
+        });
+
+        var clock = Stopwatch.StartNew();
+        while (requests.Any(r => !r.isDone))
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < 15, "the requests in flight never finished");
+            Thread.Sleep(10);
+        }
+        Assert.Equal(WebRequest.MaxInFlight, requests.Count(r => r.result == WebResult.Success));
+        Assert.Equal(WebRequest.MaxInFlight, server.Requested.Count);
+        // Served a few connections at a time: the cap's requests took several rounds of the reply's delay.
+        Assert.True(clock.Elapsed.TotalSeconds >= 0.3 * (WebRequest.MaxInFlight / WebRequest.MaxConnectionsPerServer) - 0.1, $"{clock.Elapsed.TotalSeconds:F2} s");
+        Assert.Equal(0, WebRequest.InFlight);
+        var after = WebRequest.Get(url, 5f);
+        Assert.False(after.isDone);
+    }
+}

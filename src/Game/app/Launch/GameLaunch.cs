@@ -50,6 +50,7 @@ namespace Runs
             if (options.LogFile is not null) OpenLog(options.LogFile);
             // First, so that every log and bug report says which build wrote it.
             Log.Info($"{GameVersion.Line} ({RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version})");
+            if (Application.ProgressNotKept is { } why) Log.Warning("Progress will not be kept this run: " + why.TrimEnd('.') + ".");
             var settings = HostSettings.LoadDefault();
             if (options.Channel is not null) settings = settings with { Channel = options.Channel };
             AppHost.Settings = settings;
@@ -61,6 +62,7 @@ namespace Runs
             Translator = PlayerSettings.Install(world, settingsFolder, options.Language, options.SystemLocale ?? LanguageChoice.SystemLocale(),
                 hostReadSameFile: Application.DataRoot is not null);
             hostObject.AddComponent<MuteKey>();
+            if (Application.ProgressNotKept is { } notKept) UnsavedRunNotice.Build(notKept);
             GameScenes.Register(world, (hunt ?? new HuntSceneOptions()) with { Input = options.Input });
         }
 

@@ -35,6 +35,8 @@ namespace Settings
             store.Load(folder, out bool damaged);
             if (damaged && !hostReadSameFile)
                 Log.Warning($"Settings file {UserSettings.FileIn(folder)} could not be read; default settings are used.");
+            else if (store.FileProblem is { } problem && !hostReadSameFile)
+                Log.Warning($"Settings file {UserSettings.FileIn(folder)} {problem}; what could be read of it is used.");
             if (store.Settings.Language.Length == 0)
             {
                 // The first start decides from the system; the player can change it in the settings.
