@@ -81,9 +81,6 @@ public sealed class FirstCameraInput : Behaviour, IInput
     /// </summary>
     public float mouseDegreesPerCount;
 
-    /// <summary>True while something is over the game (a window, the host's overlay): the view holds still.</summary>
-    public Func<bool>? isCovered;
-
     protected internal override void Start()
     {
         if (cameraRoot != null)
@@ -104,8 +101,8 @@ public sealed class FirstCameraInput : Behaviour, IInput
     /// <summary>The one rule for mouse look: the game holds the pointer and nothing is over it.</summary>
     public bool MouseLookAllowed => Input.pointerLocked && !Covered;
 
-    // The one rule for what covers the game (host cards, popups), plus the scene's own windows.
-    bool Covered => OverlayRule.GameCovered || (isCovered != null && isCovered());
+    // The one rule for what covers the game: host cards and the scene's windows alike.
+    static bool Covered => OverlayRule.GameCovered;
 
     public void InputFromKeyboard()
     {

@@ -97,8 +97,6 @@ public static class HudLayout
                 box = scene.Box,
             },
         });
-        var shortcuts = hud.shortcuts;
-        scene.CameraInput.isCovered = () => shortcuts.IsPopupOpen;
         OfferBoxActions(scene, hud.prompt);
         return hud;
     }
@@ -226,8 +224,15 @@ public static class HudLayout
             d.continueButton = continueButton;
         });
         root.AddComponent<Characters.GamepadLayout>();
-        // Escape (the pad's East) already closes the shop and resumes from the pause window.
-        root.AddComponent<PadNavigator>(n => { n.popups = popups; n.backClosesPopup = false; });
+        // Escape (or the pad's back) in front of a window closes it; with none open it pauses.
+        pauseWindow.GetComponent<ScreenOverlay>()!.back = shortcuts.Resume;
+        if (shop is not null)
+        {
+            var shopOverlay = shop.window.GetComponent<ScreenOverlay>()!;
+            shopOverlay.back = shop.window.Close;
+            shopOverlay.closeKey = shortcuts.ShopKeyDown;
+        }
+        root.AddComponent<BaseScreen>(b => b.back = shortcuts.OpenPause);
 
         return new HudRoots
         {
@@ -421,12 +426,12 @@ public static class HudLayout
             leave.SetActive(true);
         });
 
-        // The privacy page stays within reach in the game; the pause asks for a native ad.
+        // The privacy page stays within reach in the game; on a phone channel the pause asks for a native ad.
         var privacy = Button("Privacy", p, PauseTexts.Privacy, TopRight, new Vector2(-16f, -16f), new Vector2(110f, 40f), WoodDark, Muted, Small);
         privacy.GetComponent<RectTransform>()!.pivot = Vector2.One;
         var privacyButton = privacy.gameObject.AddComponent<privacyBtn>();
         privacy.onClick.AddListener(privacyButton.onPress);
-        panel.gameObject.AddComponent<ADTool.ADOnEnable>(a => a.needPause = true);
+        if (CardPolicy.UnaskedCards) panel.gameObject.AddComponent<ADTool.ADOnEnable>(a => a.needPause = true);
         panel.gameObject.SetActive(false);
         return (popup, continueButton, slider);
     }

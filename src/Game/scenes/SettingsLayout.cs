@@ -93,6 +93,7 @@ public static class SettingsLayout
             s.selectedColor = Accent;
             s.otherColor = Wood;
         });
+        root.gameObject.AddComponent<ScreenOverlay>(o => o.back = settings.Close);
         root.gameObject.SetActive(false);
         return settings;
     }

@@ -13,7 +13,17 @@ public class MouseLookTests
         public World world = null!;
         public FirstCameraInput look = null!;
         public Transform cameraRoot = null!;
-        public bool covered;
+        public GameObject cover = null!;
+
+        /// <summary>A window over the game (an overlay of the one input stack).</summary>
+        public bool covered
+        {
+            set
+            {
+                cover.SetActive(value);
+                world.Step(0.02);   // past the frame in which it went away
+            }
+        }
     }
 
     static Rig Build(float degreesPerCount = 0.1f)
@@ -31,8 +41,10 @@ public class MouseLookTests
             {
                 l.cameraRoot = cam.transform;
                 l.mouseDegreesPerCount = degreesPerCount;
-                l.isCovered = () => rig.covered;
             });
+            rig.cover = new GameObject("Window");
+            rig.cover.AddComponent<Marshfowl.Platform.UI.ScreenOverlay>();
+            rig.cover.SetActive(false);
         }
         rig.world.Input.PointerLocked = true;
         rig.world.RunFor(1.0, 0.02);   // past the start delay and the lock's settling
