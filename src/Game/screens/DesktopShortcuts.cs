@@ -31,10 +31,15 @@ namespace Vozoduzede
         /// <summary>The shop's key went down this frame (it opens the shop, and closes it while in front).</summary>
         public bool ShopKeyDown(InputState input) => input.GetKeyDown(shopKey) || input.GetKeyDown(shopKeyAlt);
 
+        bool wasFocused = true;
+
         protected internal override void Update()
         {
-            if (!OverlayRule.Current.TakesInput(gameObject)) return;
             var input = World.Current.Input;
+            // A window left for another (or minimised) finds the hunt paused on the way back.
+            if (wasFocused && !input.WindowFocused && pause != null && !pause.IsOpen) pause.Open();
+            wasFocused = input.WindowFocused;
+            if (!OverlayRule.Current.TakesInput(gameObject)) return;
             if (ShopKeyDown(input))
             {
                 if (shop != null) shop.Open();

@@ -37,6 +37,9 @@ public sealed partial class InputState
     /// <summary>Whether a mouse drives the pointer (the desktop window; not the headless game or a bot).</summary>
     public bool HasMouse { get; set; }
 
+    /// <summary>False while the window is in the background or minimised (the headless game is always in front).</summary>
+    public bool WindowFocused { get; set; } = true;
+
     int lookSettleFrames;
 
     /// <summary>

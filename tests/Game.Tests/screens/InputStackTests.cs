@@ -137,4 +137,32 @@ public sealed class InputStackTests : IDisposable
         Assert.Null(g.Front);
         Assert.Equal(GameScenes.Menu, SceneManager.GetActiveScene().name);
     }
+
+    [Fact]
+    public void LeavingTheWindowPausesTheHuntAndFreesThePointerAndTheFirstKeyBackResumes()
+    {
+        var g = Start(GameScenes.Hunt);
+        g.world.RunFor(1, 0.02);
+        Assert.True(g.Rule.PointerShouldLock);
+        g.world.Input.WindowFocused = false;   // another window, or the task bar
+        g.world.RunFor(1, 0.02);
+        Assert.Equal("PauseWindow", g.Front);
+        Assert.False(g.Rule.PointerShouldLock);
+        Assert.Equal(0f, Time.timeScale);
+
+        g.world.Input.WindowFocused = true;
+        g.world.RunFor(1, 0.02);
+        Assert.Equal("PauseWindow", g.Front);   // still paused until the player says so
+        g.Tap(Key.Escape);
+        Assert.Equal(1f, Time.timeScale);
+        g.world.RunFor(0.7, 0.02);
+        Assert.True(g.Rule.PointerShouldLock);
+
+        // Leaving again from the shop: the pause comes over it.
+        g.Tap(Key.Tab);
+        g.world.Input.WindowFocused = false;
+        g.world.Step(0.02);
+        Assert.Equal("PauseWindow", g.Front);
+        Assert.True(g.Shortcuts.shop!.IsOpen);
+    }
 }
