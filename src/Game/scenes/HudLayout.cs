@@ -98,6 +98,15 @@ public static class HudLayout
             },
         });
         OfferBoxActions(scene, hud.prompt);
+        var player = scene.Player;
+        hud.root.AddComponent<Settings.ControlsApplier>(c =>
+        {
+            c.shoot = player.GetComponentInChildren<ShootInput>(includeInactive: true);
+            c.buttons = player.GetComponentInChildren<PlayerButtonInput>(includeInactive: true);
+            c.shortcuts = hud.shortcuts;
+            c.pad = hud.root.GetComponent<GamepadLayout>();
+            c.look = scene.CameraInput;
+        });
         return hud;
     }
 

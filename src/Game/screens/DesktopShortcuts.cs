@@ -24,12 +24,11 @@ namespace Vozoduzede
         public List<KeyButton> buttons = new();
         public PopupWindow? shop;
         public Key shopKey = Key.Tab;
-        public Key shopKeyAlt = Key.B;
         public PopupWindow? pause;
         public ContinueButton? continueButton;
 
         /// <summary>The shop's key went down this frame (it opens the shop, and closes it while in front).</summary>
-        public bool ShopKeyDown(InputState input) => input.GetKeyDown(shopKey) || input.GetKeyDown(shopKeyAlt);
+        public bool ShopKeyDown(InputState input) => input.GetKeyDown(shopKey);
 
         bool wasFocused = true;
 

@@ -186,6 +186,8 @@ public sealed class OverlayRule
             if (scope is not null && input.Gamepad.Connected && ui.Focused is null) ui.Focused = EntryOf(scope, ui);
         }
 
+        // A window waiting for a key to bind takes every key, Escape too.
+        if (front?.capturing is not null && front.capturing()) return;
         if (front is not null)
         {
             bool back = front.backFromKeyboardOnly
@@ -331,6 +333,8 @@ public sealed class ScreenOverlay : Behaviour
     public GameObject? focusScope;
     /// <summary>A card of the host over the game: a scene that asks stands still under it.</summary>
     public bool card;
+    /// <summary>True while the window reads the keys itself (waiting for a key to bind): the stack leaves them all to it.</summary>
+    public Func<bool>? capturing;
 
     protected internal override void OnEnable() => OverlayRule.Current.Shown(this);
     protected internal override void OnDisable() => OverlayRule.Current.Hidden(this);

@@ -178,7 +178,7 @@ public class ScreenLayoutTests
         Press(rig.world, Key.Tab);
         Assert.True(shop.window.IsOpen);
         Assert.Same(shop.window.gameObject, OverlayRule.For(rig.world).Front!.gameObject);
-        Press(rig.world, Key.B);
+        Press(rig.world, Key.Tab);   // the key that opened it closes it
         rig.world.RunFor(0.3, 0.02);
         Assert.False(shop.window.IsOpen);
         Assert.False(OverlayRule.For(rig.world).IsGameCovered);
