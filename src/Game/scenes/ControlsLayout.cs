@@ -42,8 +42,8 @@ public static class ControlsLayout
         for (int column = 0; column < 2; column++)
         {
             float x = 40f + column * 480f;
-            At(Label("KeysHeader" + column, p, KeyboardColumn, Small, TextAnchor.MiddleCenter, TopLeft, default, default, Muted), new Vector2(x + 250f, -84f), new Vector2(150f, 30f));
-            At(Label("PadHeader" + column, p, PadColumn, Small, TextAnchor.MiddleCenter, TopLeft, default, default, Muted), new Vector2(x + 380f, -84f), new Vector2(110f, 30f));
+            At(Label("KeysHeader" + column, p, KeyboardColumn, Small, TextAnchor.MiddleCenter, TopLeft, default, default, Muted), new Vector2(x + 240f, -84f), new Vector2(140f, 30f));
+            At(Label("PadHeader" + column, p, PadColumn, Small, TextAnchor.MiddleCenter, TopLeft, default, default, Muted), new Vector2(x + 385f, -84f), new Vector2(110f, 30f));
         }
         for (int i = 0; i < Controls.All.Length; i++)
         {
@@ -51,8 +51,8 @@ public static class ControlsLayout
             int column = i / 5, line = i % 5;
             float x = 40f + column * 480f, y = FirstRow - line * RowHeight;
             At(Label(action.Id + "Label", p, action.Label, Body, TextAnchor.MiddleLeft, TopLeft, default, default), new Vector2(x + 80f, y), new Vector2(160f, 44f));
-            var key = At(Button(action.Id + "Key", p, "", TopLeft, default, new Vector2(150f, 46f), Wood), new Vector2(x + 250f, y), new Vector2(150f, 46f));
-            var pad = At(Button(action.Id + "Pad", p, "", TopLeft, default, new Vector2(110f, 46f), WoodDark), new Vector2(x + 380f, y), new Vector2(110f, 46f));
+            var key = At(Button(action.Id + "Key", p, "", TopLeft, default, new Vector2(140f, 46f), Wood), new Vector2(x + 240f, y), new Vector2(140f, 46f));
+            var pad = At(Button(action.Id + "Pad", p, "", TopLeft, default, new Vector2(110f, 46f), WoodDark), new Vector2(x + 385f, y), new Vector2(110f, 46f));
             key.interactable = Controls.KeyMovable(action);
             pad.interactable = action.DefaultPad != Marshfowl.Platform.Input.PadButton.None;
             rows.Add(new ControlsPanel.Row

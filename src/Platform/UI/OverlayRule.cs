@@ -233,14 +233,28 @@ public sealed class OverlayRule
         }
         if (tab != 0)
         {
-            int at = candidates.IndexOf(ui.Focused);
-            ui.Focused = candidates[(at + tab + candidates.Count) % candidates.Count];
+            // Tab goes in reading order: along a row, then down to the next.
+            readingOrder.Clear();
+            readingOrder.AddRange(candidates);
+            readingOrder.Sort(ReadingOrder);
+            int at = readingOrder.IndexOf(ui.Focused);
+            ui.Focused = readingOrder[(at + tab + readingOrder.Count) % readingOrder.Count];
             return;
         }
         if (step.X != 0f && UiFocus.Nudge(ui.Focused, (int)step.X)) return;
         if (step != Vector2.Zero) ui.Focused = UiFocus.Step(candidates, ui.Focused, step);
         else UiFocus.Submit(ui.Focused);
     }
+
+    readonly List<Selectable> readingOrder = new();
+
+    static readonly Comparison<Selectable> ReadingOrder = static (a, b) =>
+    {
+        var ca = a.GetComponent<RectTransform>()!.screenRect.center;
+        var cb = b.GetComponent<RectTransform>()!.screenRect.center;
+        int rowA = (int)MathF.Round(ca.Y / 16f), rowB = (int)MathF.Round(cb.Y / 16f);
+        return rowA != rowB ? rowA.CompareTo(rowB) : ca.X.CompareTo(cb.X);
+    };
 
     Selectable? EntryOf(GameObject at, UiSystem ui)
     {
