@@ -417,22 +417,26 @@ public static class HudLayout
         resume.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(125f, 36f), new Vector2(220f, 64f));
         var continueButton = resume.gameObject.AddComponent<ContinueButton>(c => c.pauseWindow = pause);
 
-        // Back to the menu: the hunt ends through the end box, then the scene changes with its fades.
+        // Back to the menu: on a phone channel the hunt ends through the end box (which may ask for a
+        // card), on the desktop straight away; then the scene changes with its fades.
         var leave = UiFactory.Element("LeaveHunt", p).gameObject;
         var change = leave.AddComponent<Tools.Scene.ChangeScene>(c => c.sceneName = Scenes.GameScenes.Menu);
-        leave.AddComponent<ADTool.ADChestOnEnable>(a =>
-        {
-            a.isStartBox = false;
-            a.rewardCallBack.AddListener(change.ChangeToScene);
-        });
+        if (CardPolicy.UnaskedCards)
+            leave.AddComponent<ADTool.ADChestOnEnable>(a =>
+            {
+                a.isStartBox = false;
+                a.rewardCallBack.AddListener(change.ChangeToScene);
+            });
         leave.SetActive(false);
         var back = Button("BackToMenu", p, PauseTexts.BackToMenu, ScreenStyle.BottomRight, default, new Vector2(220f, 64f), Wood, Cream, Title);
         back.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(-125f, 36f), new Vector2(220f, 64f));
+        bool endBox = CardPolicy.UnaskedCards;
         back.onClick.AddListener(() =>
         {
             // The end box waits in game time, so the game runs again behind the window meanwhile.
             pause.ContinueGame();
             leave.SetActive(true);
+            if (!endBox) change.ChangeToScene();
         });
 
         // The privacy page stays within reach in the game; on a phone channel the pause asks for a native ad.
