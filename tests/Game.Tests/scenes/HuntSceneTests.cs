@@ -23,6 +23,7 @@ public sealed class HuntSceneTests : IDisposable
         Assert.Empty(world.HookExceptions);
         Assert.Empty(cap.Errors);
         Assert.Contains("First Save", cap.Infos);
+        LoadSaveSystem.SaveSystem.Flush();   // the files are written by the background writer
         var save = File.ReadAllText(Path.Combine(Application.persistentDataPath, "SaveData", "Marshfowl.json"));
         Assert.StartsWith("{\"isFirstTime\":false,\"money\":0,\"onlineTime\":", save);
         Assert.True(HitManager.Instance!.hittables.Count > 0, "ducks are flying");

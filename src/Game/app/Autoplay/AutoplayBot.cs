@@ -118,7 +118,7 @@ namespace Runs
             foreach (var k in heldNow) heldBefore.Add(k);
             input.MouseDelta = mouseDelta;
             // Without a window the bot holds the pointer itself, as the window would: while no popup is open.
-            if (!sharedInput) input.PointerLocked = OverlayRule.For(world).PointerShouldLock;
+            if (!sharedInput) input.PointerLocked = OverlayRule.For(world).ShownCount == 0;
             // The pointer stays where the click is until the button comes up; between clicks it
             // rests under the crosshair while the view is being turned.
             if (clickDown || clickUpPending) input.MousePosition = clickAt;
