@@ -42,8 +42,8 @@ public static class ControlsLayout
         for (int column = 0; column < 2; column++)
         {
             float x = 40f + column * 480f;
-            At(Label("KeysHeader" + column, p, KeyboardColumn, Small, TextAnchor.MiddleCenter, TopLeft, default, default, Muted), new Vector2(x + 240f, -84f), new Vector2(140f, 30f));
-            At(Label("PadHeader" + column, p, PadColumn, Small, TextAnchor.MiddleCenter, TopLeft, default, default, Muted), new Vector2(x + 385f, -84f), new Vector2(110f, 30f));
+            At(Label("KeysHeader" + column, p, KeyboardColumn, Small, TextAnchor.MiddleCenter, TopLeft, default, default, Muted), new Vector2(x + 235f, -84f), new Vector2(130f, 30f));
+            At(Label("PadHeader" + column, p, PadColumn, Small, TextAnchor.MiddleCenter, TopLeft, default, default, Muted), new Vector2(x + 380f, -84f), new Vector2(124f, 30f));
         }
         for (int i = 0; i < Controls.All.Length; i++)
         {
@@ -51,8 +51,8 @@ public static class ControlsLayout
             int column = i / 5, line = i % 5;
             float x = 40f + column * 480f, y = FirstRow - line * RowHeight;
             At(Label(action.Id + "Label", p, action.Label, Body, TextAnchor.MiddleLeft, TopLeft, default, default), new Vector2(x + 80f, y), new Vector2(160f, 44f));
-            var key = At(Button(action.Id + "Key", p, "", TopLeft, default, new Vector2(140f, 46f), Wood), new Vector2(x + 240f, y), new Vector2(140f, 46f));
-            var pad = At(Button(action.Id + "Pad", p, "", TopLeft, default, new Vector2(110f, 46f), WoodDark), new Vector2(x + 385f, y), new Vector2(110f, 46f));
+            var key = At(Button(action.Id + "Key", p, "", TopLeft, default, new Vector2(130f, 46f), Wood), new Vector2(x + 235f, y), new Vector2(130f, 46f));
+            var pad = At(Button(action.Id + "Pad", p, "", TopLeft, default, new Vector2(124f, 46f), WoodDark), new Vector2(x + 380f, y), new Vector2(124f, 46f));
             key.interactable = Controls.KeyMovable(action);
             pad.interactable = action.DefaultPad != Marshfowl.Platform.Input.PadButton.None;
             rows.Add(new ControlsPanel.Row
@@ -65,9 +65,9 @@ public static class ControlsLayout
 
         var invertLabel = At(Label("InvertLookLabel", p, InvertLook, Body, TextAnchor.MiddleLeft, TopLeft, default, default), new Vector2(160f, -430f), new Vector2(240f, 44f));
         _ = invertLabel;
-        var invert = At(UiFactory.Toggle("InvertLook", p, "", default, false), new Vector2(390f, -430f), new Vector2(260f, 40f));
+        var invert = At(UiFactory.Toggle("InvertLook", p, "", default, false), new Vector2(450f, -430f), new Vector2(260f, 40f));
         invert.transform.Find("Label")!.gameObject.SetActive(false);
-        var message = At(Label("Message", p, "", Body, TextAnchor.MiddleCenter, TopLeft, default, default, Accent), new Vector2(700f, -430f), new Vector2(560f, 44f));
+        var message = At(Label("Message", p, "", Body, TextAnchor.MiddleCenter, TopLeft, default, default, Accent), new Vector2(740f, -430f), new Vector2(480f, 44f));
 
         var reset = Button("Reset", p, Reset, new Vector2(0.5f, 0f), new Vector2(-130f, 30f), new Vector2(220f, 60f), Wood);
         var done = Button("Done", p, Done, new Vector2(0.5f, 0f), new Vector2(130f, 30f), new Vector2(220f, 60f), Accent, Ink, ScreenStyle.Title);
