@@ -106,9 +106,11 @@ public sealed record DesktopOptions
           --help                this text
         Keys in the hunt: mouse to look, WASD to walk, left button or Space to shoot, R to reload,
         F to jump, E for the button shown in the middle (take, put in, pet), Tab for the shop,
-        Esc to pause. M mutes. F3 frame-time overlay, F11 fullscreen. The settings (menu and pause
-        window) keep the volumes, sensitivity, language, fullscreen and the graphics (quality,
-        resolution scale, field of view, frame-rate cap, vsync); the window keeps its place.
+        Esc to pause (and to close whatever window is in front). M mutes. F3 frame-time overlay,
+        F11 fullscreen. The settings (menu and pause window) keep the volumes, sensitivity, language,
+        fullscreen and the graphics (quality, resolution scale, field of view, frame-rate cap, vsync),
+        and in 按键设置 the keys, pad buttons and invert-look; the window keeps its place.
+        In windows and the menu the arrows, Tab and Enter move and press the focus frame.
         Gamepad: left stick walks, right stick looks, right trigger shoots, X reloads, Y is E,
         A jumps, Start pauses, Back opens the shop; in windows the d-pad moves, A presses, B goes back.
         """;

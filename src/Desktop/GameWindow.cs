@@ -30,7 +30,7 @@ public sealed class GameWindow : IDisposable
     SceneRenderer? renderer;
     UiRenderer? ui;
     FrameClock? clock;
-    bool open, nativeOpen, wantCapture, captured, fullscreen;
+    bool open, nativeOpen, wantCapture, captured, fullscreen, focused = true, minimised;
     (int width, int height, int x, int y) windowed;
     int screenshotFrame;
     GraphicsQuality quality = new();
@@ -46,6 +46,8 @@ public sealed class GameWindow : IDisposable
     /// <summary>Esc ends the run (the watched bot: there is no pause window to open).</summary>
     public bool EscapeEnds { get; set; }
     public bool MouseCaptured => captured;
+    /// <summary>The window has the keyboard and is not minimised.</summary>
+    public bool Focused => focused;
     /// <summary>Set when the screenshot could not be written.</summary>
     public string? ScreenshotError { get; private set; }
     public int FramesRun => stats.Frames;
@@ -74,10 +76,14 @@ public sealed class GameWindow : IDisposable
         TextMeasurer = FontSet.LoadBundled(fontsDirectory, systemFallback: true);
     }
 
-    /// <summary>Locks and hides the pointer so that mouse motion only turns the view (or gives it back).</summary>
+    /// <summary>
+    /// Locks and hides the pointer so that mouse motion only turns the view (or gives it back).
+    /// A window in the background or minimised never holds the pointer.
+    /// </summary>
     public void CaptureMouse(bool capture)
     {
         wantCapture = capture;
+        capture &= focused;
         if (!open || capture == captured) return;
         // Raylib asks for raw motion (no pointer acceleration) where the system offers it.
         if (capture) DisableCursor();
@@ -123,7 +129,8 @@ public sealed class GameWindow : IDisposable
     {
         vsyncOn = WantsVsync(quality);
         windowSamples = WantsSamples(quality);
-        var flags = ConfigFlags.ResizableWindow;
+        // Raylib would stop the loop while minimised; the game must see it happen to pause itself.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (vsyncOn) flags |= ConfigFlags.VSyncHint;
         if (windowSamples == 4) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
@@ -224,6 +231,8 @@ public sealed class GameWindow : IDisposable
         if (!open) throw new InvalidOperationException("Open the window first.");
         if (newWindowDue && HoldWindowChanges?.Invoke() != true) MakeWindowAgain();
         // Screenshots and fixed-length runs step evenly so that what they show does not depend on the machine.
+        // Minimised, nothing is seen: a few frames a second keep the game answering without burning a core.
+        if (minimised && options.Frames <= 0) WaitTime(0.05);
         double dt = options.Frames > 0 ? 1.0 / 60.0 : clock!.Lap();
         World.Step(dt);
         stats.Add(options.Frames > 0 ? clock!.Lap() : dt);
@@ -239,6 +248,7 @@ public sealed class GameWindow : IDisposable
     {
         Screen.SetSize(GetScreenWidth(), GetScreenHeight());
         w.Input.ScreenSize = new System.Numerics.Vector2(GetScreenWidth(), GetScreenHeight());
+        FollowFocus(w.Input);
         RaylibInputReader.Feed(w.Input);
         w.Input.Gamepad = GamepadReader.Read();
         w.Input.HasMouse = true;
@@ -254,6 +264,25 @@ public sealed class GameWindow : IDisposable
         }
         if (!fullscreen) RememberWindowed();
         if (IsKeyPressed(KeyboardKey.F3)) ShowStats = !ShowStats;
+    }
+
+    /// <summary>
+    /// Losing the keyboard or being minimised frees the pointer at once (the game pauses itself on
+    /// seeing <see cref="InputState.WindowFocused"/> go); a window restored from the task bar asks
+    /// for the keyboard back, so the first key after it works without a click first.
+    /// </summary>
+    void FollowFocus(Marshfowl.Platform.Input.InputState input)
+    {
+        bool nowMinimised = IsWindowMinimized();
+        if (minimised && !nowMinimised) SetWindowFocused();
+        minimised = nowMinimised;
+        bool nowFocused = IsWindowFocused() && !nowMinimised;
+        if (nowFocused != focused)
+        {
+            focused = nowFocused;
+            CaptureMouse(wantCapture);
+        }
+        input.WindowFocused = focused;
     }
 
     void OnRender(World w)

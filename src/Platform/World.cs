@@ -52,6 +52,8 @@ public sealed class World
     internal void WakeAllLate() => lateList.WakeAll();
     /// <summary>Called at the start of every frame, before anything else runs (backends feed input here).</summary>
     public event Action<World>? FrameStarted;
+    /// <summary>Called once the frame's input is in, before any behaviour runs (the front window takes its keys here).</summary>
+    public event Action<World>? InputRead;
 
     /// <summary>Exceptions thrown by hooks; they are logged and the frame goes on.</summary>
     public List<Exception> HookExceptions { get; } = new();
@@ -115,6 +117,7 @@ public sealed class World
         Clock.BeginFrame(unscaledDelta);
         FrameStarted?.Invoke(this);
         Input.BeginFrame(Clock.UnscaledDeltaTime);
+        InputRead?.Invoke(this);
 
         RunPendingStarts();
         int guard = 0;

@@ -28,22 +28,22 @@ public sealed class PlayerJourneyWindowTests : IDisposable
         desk.Start("dotnet", [Program, "--data-dir", DataDir, "--log", LogFile, "--windowed", $"{Width}x{Height}", .. extra]);
 
     // What the screens look like where the test looks.
-    static bool Light(Color c) => c.R > 225 && c.G > 225 && c.B > 215;
-    static bool Orange(Color c) => c.R > 180 && c.G is > 80 and < 180 && c.B < 100;
-    static bool Green(Color c) => c.G > c.R + 40 && c.G > c.B + 20;
-    static bool Sky(Color c) => c.B > c.R + 30 && c.B > 150;
-    static bool PauseGreen(Color c) => c.R < 50 && c.G < 70 && c.B < 50;
+    internal static bool Light(Color c) => c.R > 225 && c.G > 225 && c.B > 215;
+    internal static bool Orange(Color c) => c.R > 180 && c.G is > 80 and < 180 && c.B < 100;
+    internal static bool Green(Color c) => c.G > c.R + 40 && c.G > c.B + 20;
+    internal static bool Sky(Color c) => c.B > c.R + 30 && c.B > 150;
+    internal static bool PauseGreen(Color c) => c.R < 50 && c.G < 70 && c.B < 50;
 
     // The card's 关闭, at a point where a click after the card has gone meets no menu button
     // (between 新游戏 and 退出) and no pause button.
     const int CardCloseX = 640, CardCloseY = 519;
 
-    static bool ConsentDialog(Shot s) => s.Share(120, 60, 100, 40, Light) > 0.9 && s.Share(780, 625, 60, 30, Green) > 0.8;
-    static bool Interstitial(Shot s) => s.Share(300, 170, 100, 60, Light) > 0.9;
-    static bool Menu(Shot s) => !Interstitial(s) && s.Share(470, 440, 60, 20, Orange) > 0.9;
-    static bool MenuWithContinue(Shot s) => Menu(s) && s.Share(470, 340, 60, 20, Green) > 0.9;
-    static bool Hunt(Shot s) => !Interstitial(s) && !PauseWindow(s) && s.Share(600, 190, 80, 30, Sky) > 0.8 && s.Share(30, 24, 40, 8, c => c.R < 90) > 0.9;
-    static bool PauseWindow(Shot s) => s.Share(380, 260, 80, 40, PauseGreen) > 0.9;
+    internal static bool ConsentDialog(Shot s) => s.Share(120, 60, 100, 40, Light) > 0.9 && s.Share(780, 625, 60, 30, Green) > 0.8;
+    internal static bool Interstitial(Shot s) => s.Share(300, 170, 100, 60, Light) > 0.9;
+    internal static bool Menu(Shot s) => !Interstitial(s) && s.Share(470, 440, 60, 20, Orange) > 0.9;
+    internal static bool MenuWithContinue(Shot s) => Menu(s) && s.Share(470, 340, 60, 20, Green) > 0.9;
+    internal static bool Hunt(Shot s) => !Interstitial(s) && !PauseWindow(s) && s.Share(600, 190, 80, 30, Sky) > 0.8 && s.Share(30, 24, 40, 8, c => c.R < 90) > 0.9;
+    internal static bool PauseWindow(Shot s) => s.Share(380, 260, 80, 40, PauseGreen) > 0.9;
 
     /// <summary>
     /// Screenshots until <paramref name="seen"/> holds; a failure names the step and keeps the last

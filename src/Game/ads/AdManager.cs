@@ -257,7 +257,7 @@ public class AdManager : Behaviour
     }
 
     /// <summary>An exact member name, or a decimal number (numbers without a member count as none).</summary>
-    static bool TryParsePlatform(string? text, out Platform platform)
+    internal static bool TryParsePlatform(string? text, out Platform platform)
     {
         platform = Platform.NONE;
         if (string.IsNullOrEmpty(text)) return false;

@@ -74,8 +74,8 @@ public static class SplashScreen
         }
 
         var dialog = BuildPrivacyDialog(root, canvas.gameObject);
-        // A pad player agrees with the d-pad and South like anywhere else.
-        canvas.gameObject.AddComponent<UIFrame.PadNavigator>(n => n.idleScope = dialog.gameObject);
+        // The dialog is the front of the input stack while shown: a pad or keyboard player agrees
+        // with the d-pad or arrows and South or Enter like anywhere else.
         return (canvas, dialog);
     }
 
@@ -96,7 +96,7 @@ public static class SplashScreen
         var text = UiFactory.Text("Text", box.transform, "", 32, TextAnchor.UpperLeft, new Vector2(0f, 20f), new Vector2(1540f, 740f), dark);
         text.lineSpacing = 1.05f;
 
-        dim.gameObject.AddComponent<ScreenOverlay>();
+        var overlay = dim.gameObject.AddComponent<ScreenOverlay>();
         var panel = dim.gameObject.AddComponent<PrivacyPanel>(p =>
         {
             p.health = health;
@@ -106,6 +106,8 @@ public static class SplashScreen
         UiFactory.Button("Agree", box.transform, "同意", new Vector2(260f, -420f), new Vector2(360f, 96f), new Color(0.2f, 0.62f, 0.3f), panel.Agree);
         UiFactory.Button("DisAgree", box.transform, "不同意", new Vector2(-260f, -420f), new Vector2(360f, 96f), new Color(0.6f, 0.6f, 0.62f), panel.DisAgree);
         UiFactory.Button("Close", box.transform, "关闭", new Vector2(0f, -420f), new Vector2(360f, 96f), new Color(0.25f, 0.55f, 0.9f), panel.ClosePrivacy);
+        // The text alone closes on Escape; the first start's question is answered only by its buttons.
+        if (health is null) overlay.back = panel.ClosePrivacy;
         foreach (var label in box.GetComponentsInChildren<Button>(true))
             label.GetComponentInChildren<Text>()!.fontSize = 40;
         dim.gameObject.SetActive(false);

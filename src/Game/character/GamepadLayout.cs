@@ -26,6 +26,15 @@ namespace Characters
 
         public List<PadBinding> bindings = new(Default);
 
+        /// <summary>Puts <paramref name="next"/> in place of the bindings (in force at once while enabled).</summary>
+        public void Rebind(IEnumerable<PadBinding> next)
+        {
+            bool on = isActiveAndEnabled && World.HasCurrent;
+            if (on) OnDisable();
+            bindings = new List<PadBinding>(next);
+            if (on) OnEnable();
+        }
+
         protected internal override void OnEnable()
         {
             var input = World.Current.Input;

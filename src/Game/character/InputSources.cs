@@ -56,7 +56,13 @@ public sealed class InputManager : Behaviour
     }
 }
 
-/// <summary>Turns the first-person camera: yaw accumulates freely, pitch stays within ±89°.</summary>
+/// <summary>
+/// Turns the first-person camera: yaw accumulates freely, pitch stays within ±89°. Every way of
+/// turning meets here, each scaled by the player's sensitivity (<see cref="touchSensitivityMultiplier"/>,
+/// the slider's value) and, for the pitch, by <see cref="invertLook"/>: the mouse by the counts it
+/// moved, a pad's stick at a rate (after its dead zone and curve), the touch look pad by the
+/// distance dragged.
+/// </summary>
 public sealed class FirstCameraInput : Behaviour, IInput
 {
     /// <summary>Turning waits this long after the scene starts, so the first mouse jump is ignored.</summary>
@@ -81,8 +87,15 @@ public sealed class FirstCameraInput : Behaviour, IInput
     /// </summary>
     public float mouseDegreesPerCount;
 
-    /// <summary>True while something is over the game (a window, the host's overlay): the view holds still.</summary>
-    public Func<bool>? isCovered;
+    /// <summary>
+    /// Degrees per second (yaw, pitch) of a pad's look stick held fully over, at sensitivity 1;
+    /// less deflection turns slower by the stick's curve. The pitch is slower: the view has only
+    /// ±89° to travel up and down.
+    /// </summary>
+    public Vector2 stickDegreesPerSecond = new(220f, 165f);
+
+    /// <summary>Pushing the mouse, stick or finger up looks down (a choice of the player's settings).</summary>
+    public bool invertLook;
 
     protected internal override void Start()
     {
@@ -104,20 +117,20 @@ public sealed class FirstCameraInput : Behaviour, IInput
     /// <summary>The one rule for mouse look: the game holds the pointer and nothing is over it.</summary>
     public bool MouseLookAllowed => Input.pointerLocked && !Covered;
 
-    // The one rule for what covers the game (host cards, popups), plus the scene's own windows.
-    bool Covered => OverlayRule.GameCovered || (isCovered != null && isCovered());
+    // The one rule for what covers the game: host cards and the scene's windows alike.
+    static bool Covered => OverlayRule.GameCovered;
+
+    float PitchSign => invertLook ? -1f : 1f;
 
     public void InputFromKeyboard()
     {
         if (mouseDegreesPerCount > 0f)
         {
-            // A pad's stick turns at a rate, as the axes do; the mouse by the counts it moved.
-            var pad = Input.padLook;
-            if (pad != Vector2.Zero && !Covered) Turn(pad.X, pad.Y, cameraSensitivityKeyboard);
+            if (!Covered) TurnByStick(Input.padLook);
             if (!MouseLookAllowed) return;
             var counts = Input.lookDelta;
             float perCount = mouseDegreesPerCount * touchSensitivityMultiplier;
-            TurnBy(counts.X * perCount, counts.Y * perCount);
+            TurnBy(counts.X * perCount, counts.Y * perCount * PitchSign);
             return;
         }
         if (Covered) return;
@@ -130,9 +143,18 @@ public sealed class FirstCameraInput : Behaviour, IInput
         Turn(CrossPlatformInputManager.GetAxis("Mouse X"), CrossPlatformInputManager.GetAxis("Mouse Y"), currentSensitivityTouch);
     }
 
+    /// <summary>A stick's deflection after its dead zone and curve (full: length 1, y up), as a rate.</summary>
+    void TurnByStick(Vector2 stick)
+    {
+        if (stick == Vector2.Zero) return;
+        float scale = Time.deltaTime * touchSensitivityMultiplier;
+        TurnBy(stick.X * stickDegreesPerSecond.X * scale, -stick.Y * stickDegreesPerSecond.Y * scale * PitchSign);
+    }
+
     /// <summary>The mouse motion (pixels, y down) that turns the view by these angles in one frame of <paramref name="dt"/>.</summary>
     public Vector2 MouseMotionFor(float yawDegrees, float pitchDegrees, float dt)
     {
+        pitchDegrees *= PitchSign;
         if (mouseDegreesPerCount > 0f)
         {
             float perCount = mouseDegreesPerCount * touchSensitivityMultiplier;
@@ -147,7 +169,7 @@ public sealed class FirstCameraInput : Behaviour, IInput
     void Turn(float x, float y, Vector2 sensitivity)
     {
         float dt = Time.deltaTime;
-        TurnBy(x * sensitivity.X * dt, -y * sensitivity.Y * dt);
+        TurnBy(x * sensitivity.X * dt, -y * sensitivity.Y * dt * PitchSign);
     }
 
     void TurnBy(float yawDegrees, float pitchDegrees)

@@ -8,14 +8,17 @@ namespace Vozoduzede;
 public sealed class ShootInput : Behaviour, IInput
 {
     public PlayerShoot? shoot;
+    /// <summary>The keys that fire and reload besides the mouse (the player's settings may move them).</summary>
+    public Key shootKey = Key.Space;
+    public Key reloadKey = Key.R;
 
     public void InputFromKeyboard()
     {
         if (shoot == null || Marshfowl.Platform.UI.OverlayRule.GameCovered) return;
         // A click meant for the interface does not fire.
         bool click = Input.GetMouseButtonDown(0) && !Marshfowl.Platform.UI.UiSystem.IsPointerOverUI;
-        if (click || Input.GetKeyDown(Key.Space)) shoot.ShootBullet();
-        if (Input.GetKeyDown(Key.R) && shoot.gun != null) shoot.gun.Reload();
+        if (click || Input.GetKeyDown(shootKey)) shoot.ShootBullet();
+        if (Input.GetKeyDown(reloadKey) && shoot.gun != null) shoot.gun.Reload();
     }
 
     public void InputFromPhone()

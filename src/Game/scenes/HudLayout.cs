@@ -97,9 +97,16 @@ public static class HudLayout
                 box = scene.Box,
             },
         });
-        var shortcuts = hud.shortcuts;
-        scene.CameraInput.isCovered = () => shortcuts.IsPopupOpen;
         OfferBoxActions(scene, hud.prompt);
+        var player = scene.Player;
+        hud.root.AddComponent<Settings.ControlsApplier>(c =>
+        {
+            c.shoot = player.GetComponentInChildren<ShootInput>(includeInactive: true);
+            c.buttons = player.GetComponentInChildren<PlayerButtonInput>(includeInactive: true);
+            c.shortcuts = hud.shortcuts;
+            c.pad = hud.root.GetComponent<GamepadLayout>();
+            c.look = scene.CameraInput;
+        });
         return hud;
     }
 
@@ -226,8 +233,15 @@ public static class HudLayout
             d.continueButton = continueButton;
         });
         root.AddComponent<Characters.GamepadLayout>();
-        // Escape (the pad's East) already closes the shop and resumes from the pause window.
-        root.AddComponent<PadNavigator>(n => { n.popups = popups; n.backClosesPopup = false; });
+        // Escape (or the pad's back) in front of a window closes it; with none open it pauses.
+        pauseWindow.GetComponent<ScreenOverlay>()!.back = shortcuts.Resume;
+        if (shop is not null)
+        {
+            var shopOverlay = shop.window.GetComponent<ScreenOverlay>()!;
+            shopOverlay.back = shop.window.Close;
+            shopOverlay.closeKey = shortcuts.ShopKeyDown;
+        }
+        root.AddComponent<BaseScreen>(b => b.back = shortcuts.OpenPause);
 
         return new HudRoots
         {
@@ -403,30 +417,34 @@ public static class HudLayout
         resume.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(125f, 36f), new Vector2(220f, 64f));
         var continueButton = resume.gameObject.AddComponent<ContinueButton>(c => c.pauseWindow = pause);
 
-        // Back to the menu: the hunt ends through the end box, then the scene changes with its fades.
+        // Back to the menu: on a phone channel the hunt ends through the end box (which may ask for a
+        // card), on the desktop straight away; then the scene changes with its fades.
         var leave = UiFactory.Element("LeaveHunt", p).gameObject;
         var change = leave.AddComponent<Tools.Scene.ChangeScene>(c => c.sceneName = Scenes.GameScenes.Menu);
-        leave.AddComponent<ADTool.ADChestOnEnable>(a =>
-        {
-            a.isStartBox = false;
-            a.rewardCallBack.AddListener(change.ChangeToScene);
-        });
+        if (CardPolicy.UnaskedCards)
+            leave.AddComponent<ADTool.ADChestOnEnable>(a =>
+            {
+                a.isStartBox = false;
+                a.rewardCallBack.AddListener(change.ChangeToScene);
+            });
         leave.SetActive(false);
         var back = Button("BackToMenu", p, PauseTexts.BackToMenu, ScreenStyle.BottomRight, default, new Vector2(220f, 64f), Wood, Cream, Title);
         back.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(-125f, 36f), new Vector2(220f, 64f));
+        bool endBox = CardPolicy.UnaskedCards;
         back.onClick.AddListener(() =>
         {
             // The end box waits in game time, so the game runs again behind the window meanwhile.
             pause.ContinueGame();
             leave.SetActive(true);
+            if (!endBox) change.ChangeToScene();
         });
 
-        // The privacy page stays within reach in the game; the pause asks for a native ad.
+        // The privacy page stays within reach in the game; on a phone channel the pause asks for a native ad.
         var privacy = Button("Privacy", p, PauseTexts.Privacy, TopRight, new Vector2(-16f, -16f), new Vector2(110f, 40f), WoodDark, Muted, Small);
         privacy.GetComponent<RectTransform>()!.pivot = Vector2.One;
         var privacyButton = privacy.gameObject.AddComponent<privacyBtn>();
         privacy.onClick.AddListener(privacyButton.onPress);
-        panel.gameObject.AddComponent<ADTool.ADOnEnable>(a => a.needPause = true);
+        if (CardPolicy.UnaskedCards) panel.gameObject.AddComponent<ADTool.ADOnEnable>(a => a.needPause = true);
         panel.gameObject.SetActive(false);
         return (popup, continueButton, slider);
     }

@@ -177,6 +177,7 @@ namespace Scenes
             });
             // With a mouse the view turns by moving it: the pointer is locked whenever nothing covers the hunt.
             if (options.Input != InputManager.InputType.Phone) player.AddComponent<Marshfowl.Platform.UI.PointerLockRequest>();
+            player.AddComponent<Marshfowl.Platform.UI.PauseUnderCards>();
             var camera = player.transform.Find("CameraRoot/Main Camera")!.gameObject;
             camera.GetComponent<Camera>()!.farClipPlane = 600f;
             var gunParts = GunRig.Build(camera, statTable["gunSpread"], statTable["bulletCountPerShoot"], statTable["reloadMultiplier"]);

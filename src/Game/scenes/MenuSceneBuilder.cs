@@ -62,7 +62,8 @@ namespace Scenes
             mask.GetComponent<RectTransform>()!.Stretch();
             var confirm = ConfirmWindow(popups.transform);
             var popupManager = popups.gameObject.AddComponent<PopupWindowManager>(m => m.windowMask = mask);
-            canvas.gameObject.AddComponent<PadNavigator>(n => { n.popups = popupManager; n.idleScope = canvas.gameObject; });
+            // With no window open the arrows, Tab, Enter and the pad move between the menu's buttons.
+            canvas.gameObject.AddComponent<BaseScreen>(b => b.focusScope = canvas.gameObject);
 
             canvas.gameObject.AddComponent<MenuButtonList>(m =>
             {
@@ -79,8 +80,8 @@ namespace Scenes
             var service = SmallButton(t, "KeFu", MenuTexts.CustomerService, new Vector2(330f, 310f));
             service.onClick.AddListener(AdManager.KeFu);
             service.gameObject.AddComponent<CaseHide>();
-            // The menu carries the channel's banner.
-            canvas.gameObject.AddComponent<ShowBanner>();
+            // A phone channel's menu carries its banner; the desktop's shows none.
+            if (CardPolicy.UnaskedCards) canvas.gameObject.AddComponent<ShowBanner>();
             var settings = SettingsLayout.Build(root.transform);
             SmallButton(t, "Settings", "设置", new Vector2(140f, 310f)).onClick.AddListener(settings.Open);
             VersionCorner(t);
@@ -125,14 +126,16 @@ namespace Scenes
             UiFactory.Text("Question", p, "重新开始将清除当前的进度，\n确定要开始新游戏吗？", 32, TextAnchor.MiddleCenter,
                 new Vector2(0f, 50f), new Vector2(560f, 140f), Palette.Ink);
             var window = panel.gameObject.AddComponent<PopupWindow>(w => w.layerName = "Menu");
-            panel.gameObject.AddComponent<ScreenOverlay>();
-            var yes = UiFactory.Button("Confirm", p, "确定", new Vector2(140f, -95f), new Vector2(220f, 70f), Palette.Accent);
-            yes.gameObject.AddComponent<NewGameConfirm>();
-            UiFactory.Button("Cancel", p, "取消", new Vector2(-140f, -95f), new Vector2(220f, 70f), Palette.Muted, () =>
+            void Cancel()
             {
                 window.Close();
                 Tip.Show(MenuTexts.ProgressKept);
-            });
+            }
+            // Escape answers the question as 取消 does: the progress stays.
+            panel.gameObject.AddComponent<ScreenOverlay>(o => o.back = Cancel);
+            var yes = UiFactory.Button("Confirm", p, "确定", new Vector2(140f, -95f), new Vector2(220f, 70f), Palette.Accent);
+            yes.gameObject.AddComponent<NewGameConfirm>();
+            UiFactory.Button("Cancel", p, "取消", new Vector2(-140f, -95f), new Vector2(220f, 70f), Palette.Muted, Cancel);
             // The question slides up into place and drops away again.
             var appear = panel.gameObject.AddComponent<UIMoveAppear>(a =>
             {

@@ -78,6 +78,9 @@ public static class SettingsLayout
         var english = At(Button("English", p, "English", TopLeft, default, new Vector2(130f, 52f), Wood), ControlX + 215f, new Vector2(130f, 52f));
 
         var done = Button("Done", p, "完成", new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(220f, 60f), Accent, Ink, Title);
+        // Keys, pad buttons and invert-look have a window of their own, over this one.
+        var controls = ControlsLayout.Build(parent);
+        Button("Controls", p, ControlsLayout.Title, TopRight, new Vector2(-16f, -16f), new Vector2(150f, 46f), Wood).onClick.AddListener(controls.Open);
 
         var settings = root.gameObject.AddComponent<SettingsPanel>(s =>
         {
@@ -98,6 +101,7 @@ public static class SettingsLayout
             s.otherColor = Wood;
         });
         GraphicsSettingsLayout.Build(panel, root.gameObject);
+        root.gameObject.AddComponent<ScreenOverlay>(o => o.back = settings.Close);
         root.gameObject.SetActive(false);
         return settings;
     }

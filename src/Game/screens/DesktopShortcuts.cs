@@ -8,8 +8,9 @@ namespace Vozoduzede
 {
     /// <summary>
     /// Keyboard short-cuts for playing at a desk: a key presses whichever of its on-screen
-    /// buttons is showing, one key opens and closes the shop, Escape pauses and resumes.
-    /// <see cref="IsPopupOpen"/> tells the host when to let the mouse go.
+    /// buttons is showing, and one key opens the shop (and closes it again while it is in front).
+    /// They act only while the hunt has the keys: nothing is shown over it. Escape is the
+    /// stack's: it closes the front window, and with none open it opens the pause window.
     /// </summary>
     public class DesktopShortcuts : Behaviour
     {
@@ -23,41 +24,39 @@ namespace Vozoduzede
         public List<KeyButton> buttons = new();
         public PopupWindow? shop;
         public Key shopKey = Key.Tab;
-        public Key shopKeyAlt = Key.B;
         public PopupWindow? pause;
         public ContinueButton? continueButton;
-        public Key pauseKey = Key.Escape;
 
-        public bool IsPopupOpen => (shop != null && shop.IsOpen) || (pause != null && pause.IsOpen);
+        /// <summary>The shop's key went down this frame (it opens the shop, and closes it while in front).</summary>
+        public bool ShopKeyDown(InputState input) => input.GetKeyDown(shopKey);
+
+        bool wasFocused = true;
 
         protected internal override void Update()
         {
-            // The settings window, over the pause window, takes the keys while it is up.
-            if (Settings.SettingsPanel.OwnsKeysNow) return;
             var input = World.Current.Input;
-            // Keys belong to whatever is shown over the game, and to the key's own windows.
-            if (OverlayRule.Current.IsCoveredBesides(shop?.gameObject, pause?.gameObject)) return;
-            if (input.GetKeyDown(pauseKey)) OnPauseKey();
-            else if (input.GetKeyDown(shopKey) || input.GetKeyDown(shopKeyAlt)) OnShopKey();
-            else if (!IsPopupOpen) PressShownButtons(input);
-        }
-
-        void OnPauseKey()
-        {
-            if (pause != null && pause.IsOpen)
+            // A window left for another (or minimised) finds the hunt paused on the way back.
+            if (wasFocused && !input.WindowFocused && pause != null && !pause.IsOpen) pause.Open();
+            wasFocused = input.WindowFocused;
+            if (!OverlayRule.Current.TakesInput(gameObject)) return;
+            if (ShopKeyDown(input))
             {
-                if (continueButton != null) continueButton.OnClick();
-                else pause.Close();
+                if (shop != null) shop.Open();
             }
-            else if (shop != null && shop.IsOpen) shop.Close();
-            else if (pause != null) pause.Open();
+            else PressShownButtons(input);
         }
 
-        void OnShopKey()
+        /// <summary>What Escape does in the hunt with nothing open.</summary>
+        public void OpenPause()
         {
-            if (shop == null || (pause != null && pause.IsOpen)) return;
-            if (shop.IsOpen) shop.Close();
-            else shop.Open();
+            if (pause != null) pause.Open();
+        }
+
+        /// <summary>What Escape does in front of the pause window: the game goes on.</summary>
+        public void Resume()
+        {
+            if (continueButton != null) continueButton.OnClick();
+            else if (pause != null) pause.Close();
         }
 
         void PressShownButtons(InputState input)

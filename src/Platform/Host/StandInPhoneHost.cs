@@ -74,8 +74,12 @@ public sealed class StandInPhoneHost : IHostBridge
                 if (!BannerShown) { BannerShown = true; Raise(); }
                 break;
             case "ChaPing":
-                // An interstitial never covers a video that is playing.
-                if (Overlay != HostOverlay.Video) Show(HostOverlay.Interstitial, null);
+                // An interstitial never covers a video that is playing, nor comes up under a
+                // press in progress: the click the player began reaches its button (a video they
+                // asked for) before the card is shown.
+                if (Overlay == HostOverlay.Video) break;
+                if (PointerPressed) interstitialWaiting = true;
+                else Show(HostOverlay.Interstitial, null);
                 break;
             case "Hide":
                 if (Overlay != HostOverlay.Video) Show(HostOverlay.Privacy, PrivacyText);
@@ -97,8 +101,25 @@ public sealed class StandInPhoneHost : IHostBridge
         }
     }
 
+    bool interstitialWaiting;
+
+    /// <summary>An interstitial asked for while the pointer was down, shown once it is up.</summary>
+    public bool InterstitialWaiting => interstitialWaiting;
+
+    bool PointerPressed
+    {
+        get
+        {
+            var input = world?.Input;
+            // The frame of the release counts too: its click is still on its way to the button.
+            return input is not null && (input.GetMouseButton(0) || input.GetMouseButtonUp(0) || input.touchCount > 0);
+        }
+    }
+
     void StartVideo(string id)
     {
+        // A video the player asked for takes the place of any card still waiting.
+        interstitialWaiting = false;
         VideoId = id;
         VideoTimeLeft = Settings.VideoSeconds;
         Show(HostOverlay.Video, null);
@@ -148,6 +169,11 @@ public sealed class StandInPhoneHost : IHostBridge
     /// <summary>Advances the overlays by <paramref name="realSeconds"/>.</summary>
     public void Tick(double realSeconds)
     {
+        if (interstitialWaiting && !PointerPressed && Overlay != HostOverlay.Video)
+        {
+            interstitialWaiting = false;
+            Show(HostOverlay.Interstitial, null);
+        }
         if (realSeconds <= 0) return;
         if (Overlay == HostOverlay.Video)
         {

@@ -49,23 +49,7 @@ public sealed class StandInPhoneHostView : Behaviour
 
     protected internal override void Update()
     {
-        if (host is null) return;
-        // What the host shows in front closes by its button, by Escape or by Enter; a rewarded
-        // video only by the keyboard's Escape, since closing it gives up the reward (a pad's back
-        // button, read as Escape, must not forfeit it by accident).
-        if (host.Overlay != HostOverlay.None)
-        {
-            var input = World.Current.Input;
-            bool video = host.Overlay == HostOverlay.Video;
-            bool enter = !video && input.GetKeyDown(Input.Key.Enter);
-            bool escape = video ? input.GetKeyboardKeyDown(Input.Key.Escape) : input.GetKeyDown(Input.Key.Escape);
-            if (escape || enter)
-            {
-                host.Close();
-                return;
-            }
-        }
-        if (host.Overlay == HostOverlay.Video) UpdateCountdown();
+        if (host is not null && host.Overlay == HostOverlay.Video) UpdateCountdown();
     }
 
     void UpdateCountdown()
@@ -131,8 +115,12 @@ public sealed class StandInPhoneHostView : Behaviour
         stripButton.onClick.AddListener(host.Close);
 
         // Each of them covers the game: the pointer is free and the game takes no input meanwhile.
-        foreach (var cover in new Component[] { videoBack, inter, page, strip })
-            cover.gameObject.AddComponent<ScreenOverlay>();
+        // What the host shows closes by its button, by Escape or by Enter; a rewarded video only
+        // by the keyboard's Escape, since closing it gives up the reward (a pad's back button
+        // must not forfeit it by accident).
+        foreach (var cover in new Component[] { inter, page, strip })
+            cover.gameObject.AddComponent<ScreenOverlay>(o => { o.card = true; o.back = host.Close; o.confirm = host.Close; });
+        videoBack.gameObject.AddComponent<ScreenOverlay>(o => { o.card = true; o.back = host.Close; o.backFromKeyboardOnly = true; });
 
         var view = canvas.gameObject.AddComponent<StandInPhoneHostView>(v =>
         {

@@ -56,8 +56,11 @@ public sealed class GamepadTuning
     public float DeadZone { get; set; } = 0.18f;
     /// <summary>Turning follows deflection to this power, for fine aim near the centre and fast turns at the rim.</summary>
     public float LookExponent { get; set; } = 2f;
-    /// <summary>Full right-stick deflection in "Mouse X"/"Mouse Y" axis units (the camera multiplies by its sensitivity and the frame time).</summary>
-    public float LookScale { get; set; } = 2.5f;
+    /// <summary>
+    /// Full right-stick deflection in "Mouse X"/"Mouse Y" axis units. The hunt's camera turns at
+    /// its own stick rate times this (1: the rate as set, about 220°/s at full deflection).
+    /// </summary>
+    public float LookScale { get; set; } = 1f;
     /// <summary>A trigger counts as pulled above <see cref="TriggerPress"/> and as released again below <see cref="TriggerRelease"/>, so a resting finger does not flicker it.</summary>
     public float TriggerPress { get; set; } = 0.6f;
     public float TriggerRelease { get; set; } = 0.35f;

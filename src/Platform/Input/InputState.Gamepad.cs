@@ -31,6 +31,9 @@ public sealed partial class InputState
     public bool GetPadButtonDown(PadButton button) => (padHeld & button) != 0 && (padLast & button) == 0;
     public bool GetPadButtonUp(PadButton button) => (padHeld & button) == 0 && (padLast & button) != 0;
 
+    /// <summary>Every pad button that went down this frame.</summary>
+    public PadButton PadButtonsDown => padHeld & ~padLast;
+
     /// <summary>The left stick after its dead zone, (0, 0) while a menu has the pad.</summary>
     public Vector2 PadMove => Gamepad.Connected && !PadInMenu ? PadTuning.ApplyDeadZone(Gamepad.LeftStick) : Vector2.Zero;
 

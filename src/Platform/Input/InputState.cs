@@ -37,6 +37,9 @@ public sealed partial class InputState
     /// <summary>Whether a mouse drives the pointer (the desktop window; not the headless game or a bot).</summary>
     public bool HasMouse { get; set; }
 
+    /// <summary>False while the window is in the background or minimised (the headless game is always in front).</summary>
+    public bool WindowFocused { get; set; } = true;
+
     int lookSettleFrames;
 
     /// <summary>
@@ -82,6 +85,15 @@ public sealed partial class InputState
     /// <summary>Pressed on the keyboard itself this frame; a pad button bound to the key does not count.</summary>
     public bool GetKeyboardKeyDown(Key key) => pressed.Contains(key);
     public bool GetKeyUp(Key key) => released.Contains(key) || PadReleasedKey(key);
+
+    /// <summary>A keyboard key that went down this frame (the lowest, when several did), for choosing a key to bind.</summary>
+    public bool TryGetKeyboardKeyDown(out Key key)
+    {
+        key = Key.None;
+        foreach (var k in pressed)
+            if (key == Key.None || k < key) key = k;
+        return key != Key.None;
+    }
     public bool GetMouseButton(int b) => b is >= 0 and <= 2 && mouseHeld[b];
     public bool GetMouseButtonDown(int b) => b is >= 0 and <= 2 && mouseDown[b];
     public bool GetMouseButtonUp(int b) => b is >= 0 and <= 2 && mouseUp[b];
@@ -164,9 +176,12 @@ public sealed partial class InputState
 
     internal float SmoothedAxis(int which) => which == 0 ? horizontal : vertical;
 
+    /// <summary>The keys that walk (the player may move them); the arrow keys walk as well, always.</summary>
+    public (Key right, Key left, Key forward, Key back) MoveKeys { get; set; } = (Key.D, Key.A, Key.W, Key.S);
+
     internal float RawAxis(int which) => which == 0
-        ? Direction(Key.D, Key.Right, Key.A, Key.Left)
-        : Direction(Key.W, Key.Up, Key.S, Key.Down);
+        ? Direction(MoveKeys.right, Key.Right, MoveKeys.left, Key.Left)
+        : Direction(MoveKeys.forward, Key.Up, MoveKeys.back, Key.Down);
 
     float Direction(Key pos1, Key pos2, Key neg1, Key neg2)
     {

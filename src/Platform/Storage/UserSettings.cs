@@ -20,6 +20,10 @@ public sealed partial record UserSettings
     /// <summary>"zh" or "en"; empty until the game has chosen one (the first start decides).</summary>
     public string Language { get; init; } = "";
     public bool Fullscreen { get; init; }
+    /// <summary>Pushing the mouse or stick up looks down.</summary>
+    public bool InvertLook { get; init; }
+    /// <summary>The keys and pad buttons moved away from the game's defaults.</summary>
+    public Input.KeyBindings Bindings { get; init; } = Input.KeyBindings.Empty;
     /// <summary>The windowed size and position the window was left at; null until there was a window.</summary>
     public int? WindowX { get; init; }
     public int? WindowY { get; init; }
@@ -30,12 +34,16 @@ public sealed partial record UserSettings
 
     static readonly string[] Keys =
         ["master_volume", "effects_volume", "muted", "sensitivity", "language", "fullscreen",
-         "window_x", "window_y", "window_width", "window_height", .. MusicAndGraphicsKeys];
+         "window_x", "window_y", "window_width", "window_height", "invert_look", .. MusicAndGraphicsKeys];
 
     public static IReadOnlyList<string> KnownKeys => Keys;
 
     /// <summary>Whether a key of the settings file is one of these (the host's reader leaves them alone).</summary>
-    public static bool Owns(string key) => Array.IndexOf(Keys, key.ToLowerInvariant().Replace('-', '_')) >= 0;
+    public static bool Owns(string key)
+    {
+        var k = key.ToLowerInvariant().Replace('-', '_');
+        return Array.IndexOf(Keys, k) >= 0 || Input.KeyBindings.Owns(k);
+    }
 
     /// <summary>The folder the settings file lives in: the data root, or the user's configuration folder.</summary>
     public static string DefaultFolder() =>
@@ -92,12 +100,15 @@ public sealed partial record UserSettings
     public UserSettings? With(string key, string value)
     {
         value = value.Trim();
-        switch (key.ToLowerInvariant().Replace('-', '_'))
+        var name = key.ToLowerInvariant().Replace('-', '_');
+        if (Input.KeyBindings.Owns(name)) return Bindings.With(name, value) is { } b ? this with { Bindings = b } : null;
+        switch (name)
         {
             case "master_volume": return Unit(value) is { } m ? this with { MasterVolume = m } : null;
             case "effects_volume": return Unit(value) is { } e ? this with { EffectsVolume = e } : null;
             case "muted": return Bool(value) is { } mu ? this with { Muted = mu } : null;
             case "fullscreen": return Bool(value) is { } f ? this with { Fullscreen = f } : null;
+            case "invert_look": return Bool(value) is { } inv ? this with { InvertLook = inv } : null;
             case "sensitivity":
                 return Number(value) is { } n && n >= MinSensitivity && n <= MaxSensitivity ? this with { Sensitivity = n } : null;
             case "language":
@@ -142,6 +153,8 @@ public sealed partial record UserSettings
         if (WindowWidth is { } w) yield return new("window_width", w);
         if (WindowHeight is { } h) yield return new("window_height", h);
         foreach (var e in MusicAndGraphicsEntries()) yield return e;
+        if (InvertLook) yield return new("invert_look", true);
+        foreach (var (key, value) in Bindings.Entries()) yield return new(key, value);
     }
 
     static string Format(object v) => v switch

@@ -18,11 +18,11 @@ public static class Time
     public static int frameCount => W.Clock.FrameCount;
     public static bool inFixedTimeStep => W.Clock.InFixedStep;
 
-    public static float timeScale
-    {
-        get => (float)W.Clock.TimeScale;
-        set => W.Clock.TimeScale = Math.Max(0f, value);
-    }
+    /// <summary>How fast game time runs; only the world's <see cref="GamePause"/> changes it.</summary>
+    public static float timeScale => (float)W.Clock.TimeScale;
+
+    /// <summary>The owner of game time's speed: ask it to stop the game, and to let it run again.</summary>
+    public static GamePause pause => W.Clock.Pause;
 }
 
 /// <summary>The world's clocks. Accumulated in double so long runs do not drift.</summary>
@@ -36,7 +36,9 @@ public sealed class GameClock
     public double FixedTime { get; private set; }
     public long FixedStepCount { get; private set; }
     public double FixedDeltaTime { get; set; } = DefaultFixedStep;
-    public double TimeScale { get; set; } = 1.0;
+    /// <summary>Who holds game time still, and how fast it runs otherwise.</summary>
+    public GamePause Pause { get; } = new();
+    public double TimeScale => Pause.TimeScale;
     /// <summary>Longest game-time frame; longer frames are shortened so physics cannot burst.</summary>
     public double MaximumDeltaTime { get; set; } = 1.0 / 3.0;
     public int FrameCount { get; private set; }

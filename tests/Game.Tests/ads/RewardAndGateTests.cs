@@ -186,14 +186,14 @@ public sealed class RewardAndGateTests : AdFixture
         var b = new GameObject("b");
         b.SetActive(false);
         b.AddComponent<ADOnEnableColdTime>();
-        Platform.Time.timeScale = 0f; // paused game: real time still counts
+        Platform.Time.pause.Hold(this); // paused game: real time still counts
 
         world.RunFor(5, 0.1);
         b.SetActive(true);   // 5 s after a: too soon
         a.SetActive(false);
         world.RunFor(5.1, 0.1);
         a.SetActive(true);   // 10.1 s after a's ad
-        Platform.Time.timeScale = 1f;
+        Platform.Time.pause.Release(this);
         world.RunFor(1.1, 0.1);
         Assert.Equal(2, Count("调用原生广告"));
     }

@@ -142,7 +142,7 @@ public class SceneFlowTests
         var rig = Build();
         rig.World.RunFor(1.0, 0.02);
         var changer = new GameObject("back").AddComponent<ChangeScene>(c => c.sceneName = "Marshfowl");
-        Time.timeScale = 0f;
+        Time.pause.Hold(this);
         changer.ChangeToScene();
         Assert.Equal(1f, Time.timeScale);
         rig.World.RunFor(2.0, 0.02);

@@ -13,7 +13,17 @@ public class MouseLookTests
         public World world = null!;
         public FirstCameraInput look = null!;
         public Transform cameraRoot = null!;
-        public bool covered;
+        public GameObject cover = null!;
+
+        /// <summary>A window over the game (an overlay of the one input stack).</summary>
+        public bool covered
+        {
+            set
+            {
+                cover.SetActive(value);
+                world.Step(0.02);   // past the frame in which it went away
+            }
+        }
     }
 
     static Rig Build(float degreesPerCount = 0.1f)
@@ -31,8 +41,10 @@ public class MouseLookTests
             {
                 l.cameraRoot = cam.transform;
                 l.mouseDegreesPerCount = degreesPerCount;
-                l.isCovered = () => rig.covered;
             });
+            rig.cover = new GameObject("Window");
+            rig.cover.AddComponent<Marshfowl.Platform.UI.ScreenOverlay>();
+            rig.cover.SetActive(false);
         }
         rig.world.Input.PointerLocked = true;
         rig.world.RunFor(1.0, 0.02);   // past the start delay and the lock's settling
@@ -126,5 +138,46 @@ public class MouseLookTests
         rig.world.Step(0.02);
         Assert.Equal(yaw, rig.look.yaw, 3);
         Assert.Equal(pitch, rig.look.pitch, 3);
+    }
+
+    [Theory]
+    // right stick x, sensitivity, frames a second, yaw after one second
+    [InlineData(1f, 1f, 60, 220f)]
+    [InlineData(1f, 1f, 30, 220f)]
+    [InlineData(1f, 2f, 120, 440f)]        // the slider scales the stick too
+    [InlineData(0.5f, 1f, 60, 33.51f)]     // past the dead zone, on the curve: ((0.5 - 0.18) / 0.82)² of the rate
+    [InlineData(0.15f, 1f, 60, 0f)]        // inside the dead zone
+    [InlineData(-1f, 0.5f, 60, -110f)]
+    public void TheStickTurnsAtItsRateTimesTheSlider(float x, float sensitivity, int fps, float yaw)
+    {
+        var rig = Build();
+        rig.look.touchSensitivityMultiplier = sensitivity;
+        rig.world.Input.Gamepad = new GamepadState { Connected = true, RightStick = new Vector2(x, 0f) };
+        for (int i = 0; i < fps; i++) rig.world.Step(1.0 / fps);
+        Assert.Equal(yaw, rig.look.yaw, 1);
+    }
+
+    public static TheoryData<string, bool> LookUpWays => new()
+    {
+        { "mouse", false }, { "mouse", true }, { "stick", false }, { "stick", true }, { "touch", false }, { "touch", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(LookUpWays))]
+    public void InvertLookTurnsEveryWayOfLookingUpIntoLookingDown(string way, bool invert)
+    {
+        var rig = Build();
+        rig.look.invertLook = invert;
+        var inputs = EngineObject.FindObjectOfType<InputManager>()!;
+        inputs.type = way == "touch" ? InputManager.InputType.Phone : InputManager.InputType.Keyboard;
+        switch (way)
+        {
+            case "mouse": rig.world.Input.MouseDelta = new Vector2(0f, -50f); break;   // up
+            case "stick": rig.world.Input.Gamepad = new GamepadState { Connected = true, RightStick = new Vector2(0f, 1f) }; break;
+            case "touch": CrossPlatformInputManager.SetAxis("Mouse Y", 20f); break;
+        }
+        rig.world.Step(0.05);
+        Assert.True(invert ? rig.look.pitch > 1f : rig.look.pitch < -1f, $"{way}: pitch {rig.look.pitch}");
+        Assert.Equal(0f, rig.look.yaw, 4);
     }
 }

@@ -231,7 +231,7 @@ public class PlayTimeTests
     {
         using var data = new TempData();
         var s = Scene();
-        s.world.Clock.TimeScale = 0;
+        s.world.Clock.Pause.Hold(this);
         s.world.Step(30);
         Assert.Equal(0, s.time.onlineTime);
         Assert.Equal(0, s.journal.saves);

@@ -28,7 +28,6 @@ public sealed class PlayerJourneyTests : IDisposable
         AppHost.Messages.Clear();
         AppHost.Bridge = NoHost.Instance;
         AppHost.Settings = new HostSettings();
-        Time.timeScale = 1f;
         scope.Dispose();
     }
 
@@ -114,7 +113,8 @@ public sealed class PlayerJourneyTests : IDisposable
     [MemberData(nameof(CloseWays))]
     public void TheHuntsInterstitialFreesThePointerBlocksShotsAndClosesByClickEscapeOrEnter(string way)
     {
-        var host = Start(GameScenes.Hunt);
+        // The repeating card is a phone channel's.
+        var host = Start(GameScenes.Hunt, channel: "VIVO");
         world.RunFor(3, 0.02);
         Assert.True(Rule.PointerShouldLock);
         RunUntil(() => host.Overlay == HostOverlay.Interstitial, 60, "the interstitial 45 s in");

@@ -124,7 +124,7 @@ public class HudTests
     public void PauseStopsGameTimeFourTenthsOfARealSecondAfterOpening(float scale)
     {
         var p = BuildPause();
-        Time.timeScale = scale;
+        Time.pause.Speed = scale;
         p.popup.Open();
         p.world.RunFor(0.38, 0.02);
         Assert.Equal(scale, Time.timeScale);
@@ -136,7 +136,7 @@ public class HudTests
 
         p.shop.Open();
         p.resume.button!.onClick.Invoke();
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(scale, Time.timeScale);   // the game runs again, at the speed it ran at
         Assert.False(p.shop.IsOpen);
         Assert.True(p.popup.IsOpen);  // closes a moment later, in real time
         p.world.RunFor(0.38, 0.02);

@@ -90,6 +90,20 @@ public sealed class LanguageWalkTests : IDisposable
         var settingsButton = GameObject.Find("Settings")!.GetComponent<Button>()!;
         settingsButton.onClick.Invoke();
         walk.Look("menu settings");
+        // The controls window, waiting for a key, answering a taken one, and reset.
+        var controls = EngineObject.FindObjectOfType<Settings.ControlsPanel>(includeInactive: true)!;
+        controls.Open();
+        walk.Look("controls");
+        controls.rows.Single(r => r.action == Settings.Controls.Shoot).key.onClick.Invoke();
+        walk.Run(0.04);
+        walk.Look("controls waiting");
+        world.Input.SetKey(Marshfowl.Platform.Input.Key.R, true);
+        walk.Run(0.02);
+        world.Input.SetKey(Marshfowl.Platform.Input.Key.R, false);
+        walk.Look("controls key taken");
+        controls.ResetToDefaults();
+        walk.Look("controls reset");
+        controls.Close();
         EngineObject.FindObjectOfType<Settings.SettingsPanel>()!.Close();
 
         EngineObject.FindObjectOfType<MenuButtonList>()!.newGame!.onClick.Invoke();

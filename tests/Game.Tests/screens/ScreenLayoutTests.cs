@@ -177,11 +177,11 @@ public class ScreenLayoutTests
         var shortcuts = hud.shortcuts;
         Press(rig.world, Key.Tab);
         Assert.True(shop.window.IsOpen);
-        Assert.True(shortcuts.IsPopupOpen);
-        Press(rig.world, Key.B);
+        Assert.Same(shop.window.gameObject, OverlayRule.For(rig.world).Front!.gameObject);
+        Press(rig.world, Key.Tab);   // the key that opened it closes it
         rig.world.RunFor(0.3, 0.02);
         Assert.False(shop.window.IsOpen);
-        Assert.False(shortcuts.IsPopupOpen);
+        Assert.False(OverlayRule.For(rig.world).IsGameCovered);
 
         Press(rig.world, Key.Escape);
         Assert.True(hud.pauseWindow.IsOpen);

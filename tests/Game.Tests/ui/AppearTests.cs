@@ -151,12 +151,12 @@ public class AppearTests
         window.OnPopupClosed += closed.Add;
         window.Close();
         float at = Alpha(window);
-        Time.timeScale = 0f;
+        Time.pause.Hold(this);
         world.RunFor(2, Frame);
         Assert.Equal(at, Alpha(window));
         Assert.Equal(State.Disappearing, fade.animationState);
         Assert.True(window.IsOpen);
-        Time.timeScale = 1f;
+        Time.pause.Release(this);
         world.RunFor(0.2, Frame);
         Assert.Equal(0f, Alpha(window));
         Assert.True(window.IsOpen);   // 0.01 s after the animation's time

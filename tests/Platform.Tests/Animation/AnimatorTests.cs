@@ -164,7 +164,7 @@ public class AnimatorTests
     {
         var clip = new AnimationClip("Loop", 0.2f, loop: true).AddEvent(0f, "Hit");
         var (world, a, log) = Make(new AnimatorController("c").State("Loop", clip));
-        global::Marshfowl.Platform.Time.timeScale = 0f;
+        global::Marshfowl.Platform.Time.pause.Hold(this);
         world.RunFor(1.0, Frame);
         Assert.Empty(log.calls);
         Assert.Equal(0f, a.stateTime);

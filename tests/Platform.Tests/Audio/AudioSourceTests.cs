@@ -188,7 +188,7 @@ public class AudioSourceTests
         var rig = new Rig();
         var src = rig.Source(Clip(1.0));
         src.Play();
-        Marshfowl.Platform.Time.timeScale = 0f;
+        Marshfowl.Platform.Time.pause.Hold(this);
         rig.Frames(10);
         Assert.Equal(0.2, src.time, 4);
     }

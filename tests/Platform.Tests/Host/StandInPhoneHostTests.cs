@@ -52,7 +52,7 @@ public sealed class StandInPhoneHostTests : IDisposable
     public void VideoPaysOutAfterItsRealTimeLengthEvenWithTheGamePaused()
     {
         var host = MakeHost();
-        Platform.Time.timeScale = 0f;
+        Platform.Time.pause.Hold(this);
         host.Call("GameVideo1", "7");
         Assert.Equal(HostOverlay.Video, host.Overlay);
         Assert.Equal("7", host.VideoId);

@@ -18,7 +18,50 @@ public sealed class UserSettingsTests : IDisposable
         MasterVolume = 0.25f, EffectsVolume = 0.5f, Muted = true, Sensitivity = 2.5f, Language = "en", Fullscreen = true,
         WindowX = -1200, WindowY = 40, WindowWidth = 1024, WindowHeight = 600,
         MusicVolume = 0.3f, Quality = QualityPreset.High, ResolutionScale = 0.75f, FieldOfView = 72f, FrameRateCap = 120, Vsync = false,
+        InvertLook = true,
+        Bindings = Input.KeyBindings.Empty.WithKey("shoot", Input.Key.K).WithPad("jump", Input.PadButton.RightShoulder),
     };
+
+    [Theory]
+    //          line                          bound
+    [InlineData("key_shoot = K",              "K")]
+    [InlineData("key_shoot = leftshift",      "LeftShift")]
+    [InlineData("key_shoot = 5",              null)]    // a number is no key's name
+    [InlineData("key_shoot = None",           null)]
+    [InlineData("key_shoot = ",               null)]
+    [InlineData("pad_shoot = RightTrigger",   "RightTrigger")]
+    [InlineData("pad_shoot = South, East",    null)]    // one button per action
+    [InlineData("pad_shoot = 4",              null)]
+    public void BoundKeysAndButtonsReadFromTheSettingsFileOnlyWhenTheyNameOne(string line, string? bound)
+    {
+        File.WriteAllText(Ini, line + "\n");
+        using var cap = Log.Capture();
+        var s = UserSettings.Load(dir, out _);
+        string? read = line.StartsWith("key_") ? s.Bindings.KeyOf("shoot")?.ToString() : s.Bindings.PadOf("shoot")?.ToString();
+        Assert.Equal(bound, read);
+        Assert.Equal(bound is null ? 1 : 0, cap.Warnings.Count());
+        Assert.Empty(HostSettingsWarnings());
+    }
+
+    IEnumerable<string> HostSettingsWarnings()
+    {
+        using var cap = Log.Capture();
+        HostSettings.LoadFrom(dir);
+        return cap.Warnings.ToList();
+    }
+
+    [Fact]
+    public void DefaultsBackMeansTheBindingLinesGo()
+    {
+        Chosen.Save(dir);
+        Assert.Contains("key_shoot = K", File.ReadAllText(Ini));
+        (Chosen with { Bindings = Input.KeyBindings.Empty, InvertLook = false }).Save(dir);
+        var text = File.ReadAllText(Ini);
+        Assert.DoesNotContain("key_", text);
+        Assert.DoesNotContain("pad_", text);
+        Assert.DoesNotContain("invert_look", text);
+        Assert.True(UserSettings.Load(dir, out _).Bindings.IsEmpty);
+    }
 
     [Theory]
     [InlineData(HostSettings.IniFileName)]

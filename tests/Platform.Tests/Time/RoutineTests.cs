@@ -50,12 +50,12 @@ public class RoutineTests
         bool game = false, real = false;
         host.StartCoroutine(WaitThen(1f, () => game = true));
         host.StartCoroutine(RealWait(1f, () => real = true));
-        Marshfowl.Platform.Time.timeScale = 0f;
+        Marshfowl.Platform.Time.pause.Hold(this);
         world.RunFor(5.0, 0.02);
         Assert.False(game);
         Assert.True(real);
         Assert.Equal(0f, Marshfowl.Platform.Time.time);
-        Marshfowl.Platform.Time.timeScale = 1f;
+        Marshfowl.Platform.Time.pause.Release(this);
         world.RunFor(1.01, 0.02);
         Assert.True(game);
     }
@@ -159,7 +159,7 @@ public class RoutineTests
         Assert.Equal([0.02f, 0.04f], fixedCounter.times);
         world.Step(0.01); // 0.06 due
         Assert.Equal(3, fixedCounter.steps);
-        Marshfowl.Platform.Time.timeScale = 0;
+        Marshfowl.Platform.Time.pause.Hold(this);
         world.RunFor(1, 0.02);
         Assert.Equal(3, fixedCounter.steps);
         _ = host;

@@ -32,18 +32,19 @@ public class OverlayRuleTests
     }
 
     [Theory]
-    //          looker shop   card   lock   covered coveredBesidesShop
+    //          looker shop   card   lock   covered shopTakesKeys
     [InlineData(true,  false, false, true,  false,  false)]
-    [InlineData(true,  true,  false, false, true,   false)]   // the shop's own keys still work
-    [InlineData(true,  true,  true,  false, true,   true)]    // a card over the shop takes them
-    [InlineData(true,  false, true,  false, true,   true)]
+    [InlineData(true,  true,  false, false, true,   true)]    // the shop's own keys still work
+    [InlineData(true,  true,  true,  false, true,   false)]   // a card over the shop takes them
+    [InlineData(true,  false, true,  false, true,   false)]
     [InlineData(false, false, false, false, false,  false)]   // a menu: nothing looks, nothing locks
-    public void ThePointerLocksOnlyForALookerWithNothingOverIt(bool looker, bool shop, bool card, bool locks, bool covered, bool coveredBesidesShop)
+    public void ThePointerLocksOnlyForALookerWithNothingOverIt(bool looker, bool shop, bool card, bool locks, bool covered, bool shopTakesKeys)
     {
         var rig = new Rig(looker, shop, card);
         Assert.Equal(locks, rig.Rule.PointerShouldLock);
         Assert.Equal(covered, rig.Rule.IsGameCovered);
-        Assert.Equal(coveredBesidesShop, rig.Rule.IsCoveredBesides(rig.Shop));
+        Assert.Equal(shopTakesKeys, rig.Shop.activeSelf && rig.Rule.TakesInput(rig.Shop));
+        Assert.Equal(!covered, rig.Rule.TakesInput(rig.Looker));
     }
 
     [Fact]
@@ -62,10 +63,10 @@ public class OverlayRuleTests
         rig.World.Step(0.02);
         Assert.True(coveredInUpdate);
         Assert.True(lockInUpdate);   // the lock comes back at once
-        Assert.True(rig.Rule.IsCoveredBesides(rig.Shop));
+        Assert.False(rig.Rule.TakesInput(rig.Looker));
         rig.World.Step(0.02);
         Assert.False(rig.Rule.IsGameCovered);
-        Assert.False(rig.Rule.IsCoveredBesides(rig.Shop));
+        Assert.True(rig.Rule.TakesInput(rig.Looker));
     }
 
     [Fact]

@@ -99,11 +99,11 @@ public class TweenTests
         var b = new GameObject("b").transform;
         a.DOLocalMove(new Vector3(10, 0, 0), 1f).SetEase(Ease.Linear);
         b.DOLocalMove(new Vector3(10, 0, 0), 1f).SetEase(Ease.Linear).SetUpdate(true);
-        Marshfowl.Platform.Time.timeScale = 0f;
+        Marshfowl.Platform.Time.pause.Hold(this);
         world.RunFor(0.5, Frame);
         Assert.Equal(0f, a.localPosition.X);
         Assert.Equal(5f, b.localPosition.X, 3);
-        Marshfowl.Platform.Time.timeScale = 1f;
+        Marshfowl.Platform.Time.pause.Release(this);
         world.RunFor(0.5, Frame);
         Assert.Equal(5f, a.localPosition.X, 3);
         Assert.Equal(10f, b.localPosition.X);

@@ -94,7 +94,7 @@ namespace Runs
             mouseDelta = Vector2.Zero;
             pointer = new Vector2(w.Input.ScreenSize.X * 0.5f, w.Input.ScreenSize.Y * 0.5f);
             // A card the host puts over the game is closed as a player would, with Enter.
-            if (OverlayRule.For(w).IsCoveredBesides(refs.shortcuts.shop?.gameObject, refs.shortcuts.pause?.gameObject))
+            if (OverlayRule.For(w).CardShown)
             {
                 // A rewarded video is watched to its end.
                 bool video = Marshfowl.Platform.Host.AppHost.Bridge is Marshfowl.Platform.Host.StandInPhoneHost { Overlay: Marshfowl.Platform.Host.HostOverlay.Video };
@@ -118,11 +118,11 @@ namespace Runs
             foreach (var k in heldNow) heldBefore.Add(k);
             input.MouseDelta = mouseDelta;
             // Without a window the bot holds the pointer itself, as the window would: while no popup is open.
-            if (!sharedInput) input.PointerLocked = !(refs?.shortcuts?.IsPopupOpen ?? false);
+            if (!sharedInput) input.PointerLocked = OverlayRule.For(world).ShownCount == 0;
             // The pointer stays where the click is until the button comes up; between clicks it
             // rests under the crosshair while the view is being turned.
             if (clickDown || clickUpPending) input.MousePosition = clickAt;
-            else if (!(refs?.shortcuts?.IsPopupOpen ?? false)) input.MousePosition = pointer;
+            else if (!OverlayRule.For(world).IsGameCovered) input.MousePosition = pointer;
             if (clickUpPending)
             {
                 input.SetMouseButton(0, false);

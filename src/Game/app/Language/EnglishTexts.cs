@@ -100,6 +100,25 @@ namespace Languages
             ["不限"] = "Off",
             ["垂直同步"] = "Vsync",
             ["完成"] = "Done",
+            // Controls
+            ["按键设置"] = "Controls",
+            ["键盘"] = "Keyboard",
+            ["手柄"] = "Gamepad",
+            ["前进"] = "Forward",
+            ["后退"] = "Back",
+            ["向左"] = "Left",
+            ["向右"] = "Right",
+            ["互动"] = "Use",
+            ["暂停游戏"] = "Pause",
+            ["静音"] = "Mute",
+            ["帧时间"] = "frame times",
+            ["移动选框"] = "moving the focus frame",
+            ["左摇杆"] = "Left stick",
+            ["反转上下视角"] = "Invert look up/down",
+            ["恢复默认"] = "Reset to defaults",
+            ["已恢复默认按键"] = "Default keys restored",
+            ["按下新的按键，Esc 取消"] = "Press the new key (Esc cancels)",
+            ["按下手柄上的按键，Esc 取消"] = "Press a gamepad button (Esc cancels)",
             // Each language keeps its own name, so a player who cannot read the other finds theirs.
             ["中文"] = "中文",
 
@@ -186,6 +205,7 @@ namespace Languages
             ("{0} 倍", "{0}x"),
             ("{0} 次/秒", "{0} shots/s"),
             ("{0} 级", "level {0}"),
+            ("{0} 已用于{1}，请换一个", "{0} is already used for {1}; pick another"),
         ];
     }
 }

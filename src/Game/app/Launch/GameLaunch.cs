@@ -99,6 +99,7 @@ namespace Runs
         /// </summary>
         void AnswerChannel()
         {
+            CardPolicy.Configure(AppHost.Settings);
             AdManager.Instance.GetPlatform();
             AppHost.Messages.Deliver();
         }

@@ -16,7 +16,8 @@ public class ChangeScene : Behaviour
             Log.Error("GameSceneManager instance is null. Cannot change scene.");
             return;
         }
-        Time.timeScale = 1f;
+        // The scene's own pauses end with it; a card over the game still holds it until closed.
+        Time.pause.Resume();
         manager.LoadScene(sceneName, 0.8f, 0.8f);
     }
 }

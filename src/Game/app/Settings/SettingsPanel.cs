@@ -12,7 +12,7 @@ namespace Settings
     /// The settings window: volumes, mute, mouse sensitivity, fullscreen and language (the graphics
     /// options beside them are <see cref="GraphicsSettingsPanel"/>'s). Every change
     /// goes to the world's settings store at once (so it is heard and seen at once); closing the
-    /// window writes the file. Escape closes it.
+    /// window writes the file. Escape closes it (it is the front of the input stack while open).
     /// </summary>
     public class SettingsPanel : Behaviour
     {
@@ -20,53 +20,18 @@ namespace Settings
         public Text? masterValue, effectsValue, musicValue, sensitivityValue;
         public Toggle? muted, fullscreen;
         public Button? chinese, english, done;
-        public Key closeKey = Key.Escape;
         /// <summary>Colours of the language buttons: the shown language's and the other's.</summary>
         public Color selectedColor = new(0.93f, 0.64f, 0.24f, 1f), otherColor = new(0.42f, 0.31f, 0.18f, 1f);
 
-        static readonly List<SettingsPanel> panels = new();
-        int closedFrame = -1;
         bool showing;
 
         public bool IsOpen => gameObject.activeSelf;
 
         /// <summary>Whether any settings window is open (the window waits with changes that would make it blink).</summary>
-        public static bool AnyOpen
-        {
-            get
-            {
-                for (int i = panels.Count - 1; i >= 0; i--)
-                {
-                    var p = panels[i];
-                    if (p == null) { panels.RemoveAt(i); continue; }
-                    if (p.IsOpen) return true;
-                }
-                return false;
-            }
-        }
-
-        /// <summary>
-        /// True while a settings window is open, and in the frame one closed: that frame's Escape was
-        /// the window's, not the game's.
-        /// </summary>
-        public static bool OwnsKeysNow
-        {
-            get
-            {
-                for (int i = panels.Count - 1; i >= 0; i--)
-                {
-                    var p = panels[i];
-                    // Panels of an ended world read as destroyed without having been told.
-                    if (p == null) { panels.RemoveAt(i); continue; }
-                    if (p.IsOpen || p.closedFrame == Time.frameCount) return true;
-                }
-                return false;
-            }
-        }
+        public static bool AnyOpen => EngineObject.FindObjectOfType<SettingsPanel>() != null;
 
         protected internal override void Awake()
         {
-            panels.Add(this);
             masterVolume?.onValueChanged.AddListener(v => Change(s => s with { MasterVolume = v }));
             effectsVolume?.onValueChanged.AddListener(v => Change(s => s with { EffectsVolume = v }));
             musicVolume?.onValueChanged.AddListener(v => Change(s => s with { MusicVolume = v }));
@@ -86,13 +51,6 @@ namespace Settings
 
         protected internal override void OnDisable() => UserSettingsStore.Current.Changed -= Show;
 
-        protected internal override void OnDestroy() => panels.Remove(this);
-
-        protected internal override void Update()
-        {
-            if (World.Current.Input.GetKeyDown(closeKey)) Close();
-        }
-
         public void Open()
         {
             gameObject.SetActive(true);
@@ -103,7 +61,6 @@ namespace Settings
         {
             if (!IsOpen) return;
             gameObject.SetActive(false);
-            closedFrame = Time.frameCount;
             UserSettingsStore.Current.Save();
         }
 

@@ -141,7 +141,10 @@ namespace Vozoduzede
         }
     }
 
-    /// <summary>Stops game time shortly after the pause popup opens (real time, so the popup can finish appearing).</summary>
+    /// <summary>
+    /// Stops game time shortly after the pause popup opens (real time, so the popup can finish
+    /// appearing), by holding the game's pause until the game is continued.
+    /// </summary>
     public class PauseWindow : Behaviour
     {
         [NonSerialized] public float delayTime = 0.4f;
@@ -153,7 +156,7 @@ namespace Vozoduzede
         {
             yield return new WaitForSecondsRealtime(delayTime);
             pending = null;
-            Time.timeScale = 0f;
+            Time.pause.Hold(this);
         }
 
         public void ContinueGame()
@@ -161,14 +164,15 @@ namespace Vozoduzede
             // A continue inside the delay must not be undone by the stop still waiting.
             if (pending is not null) StopCoroutine(pending);
             pending = null;
-            Time.timeScale = 1f;
+            Time.pause.Release(this);
         }
 
-        // Closing (or switching off) the window before the delay ends leaves the game running.
+        // A window that is gone holds nothing: closing it (or the scene ending) lets the game run.
         protected internal override void OnDisable()
         {
             if (pending is not null) StopCoroutine(pending);
             pending = null;
+            if (World.HasCurrent) Time.pause.Release(this);
         }
     }
 
@@ -189,7 +193,7 @@ namespace Vozoduzede
         public void OnClick()
         {
             if (pauseWindow != null) pauseWindow.ContinueGame();
-            else Time.timeScale = 1f;
+            else Time.pause.Resume();
             foreach (var window in popupWindows)
                 if (window != null && window.IsOpen) window.Close();
             if (pauseWindow != null && pauseWindow.gameObject.activeInHierarchy)
