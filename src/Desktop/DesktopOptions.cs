@@ -20,6 +20,9 @@ public sealed record DesktopOptions
     public string Scene { get; init; } = DefaultScene;
     /// <summary>Stop after this many frames (0: run until the window closes).</summary>
     public int Frames { get; init; }
+    /// <summary>Frames of game stepped per drawn frame in the window (long play in tests); 1 normally.</summary>
+    public int GameSpeed { get; init; } = 1;
+    public const int MaxGameSpeed = 20;
     /// <summary>Save the last frame as PNG here (with <see cref="Frames"/>).</summary>
     public string? ScreenshotPath { get; init; }
     /// <summary>With a screenshot: where to write the screen rectangles of the shown interface elements.</summary>
@@ -98,6 +101,8 @@ public sealed record DesktopOptions
           --bench-render        frames of the hunting scene against bare raylib drawing its meshes
                                 (--frames N per round, 9 interleaved rounds)
           --stats               show the frame-time overlay from the start (F3 toggles)
+          --game-speed N        in the window, step N frames of game for each frame drawn (for
+                                tests of long play; keys and clicks count once, held ones stay held)
           --no-vsync            do not wait for the display between frames (default: the
                                 settings' vsync)
           --msaa, --no-msaa     4× multisampling or none for this run (default: the settings'
@@ -285,6 +290,17 @@ public sealed record DesktopOptions
                     o = o with { Frames = n };
                     break;
                 }
+                case "--game-speed":
+                {
+                    var v = Next();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > MaxGameSpeed)
+                    {
+                        error = $"--game-speed needs a whole number from 1 to {MaxGameSpeed}, not '{v}'.";
+                        return null;
+                    }
+                    o = o with { GameSpeed = n };
+                    break;
+                }
                 case "--screenshot":
                 {
                     var v = Next();
@@ -307,6 +323,7 @@ public sealed record DesktopOptions
         }
         if (o.Autoplay && !o.SceneGiven) o = o with { Scene = "Marshfowl" };
         if (o.ReportDir is not null && !o.Autoplay) { error = "--report goes with --autoplay."; return null; }
+        if (o.Headless && o.GameSpeed > 1) { error = "--game-speed is for the window; headless runs already go as fast as they can."; return null; }
         if (o.Headless && o.BenchRender) { error = "--bench-render draws in a window; leave out --headless."; return null; }
         if (o.Headless && o.Seconds == 0 && o.Frames == 0) { error = "--headless needs --seconds N or --frames N (there is no window to close)."; return null; }
         // The bot's headless run is measured in game time: N frames of 1/60 s.

@@ -234,7 +234,13 @@ public sealed class GameWindow : IDisposable
         // Minimised, nothing is seen: a few frames a second keep the game answering without burning a core.
         if (minimised && options.Frames <= 0) WaitTime(0.05);
         double dt = options.Frames > 0 ? 1.0 / 60.0 : clock!.Lap();
-        World.Step(dt);
+        // At a game speed above 1 the further frames are stepped undrawn, with the held input only.
+        for (subFrame = options.GameSpeed - 1; subFrame >= 0; subFrame--)
+        {
+            World.Step(dt);
+            if (World.QuitRequested) break;
+        }
+        subFrame = 0;
         stats.Add(options.Frames > 0 ? clock!.Lap() : dt);
         // The close button asks to quit the same way the menu's quit does; the frame has ended.
         if (WindowShouldClose()) World.RequestQuit();
@@ -244,8 +250,17 @@ public sealed class GameWindow : IDisposable
         return options.Frames <= 0 || stats.Frames < options.Frames;
     }
 
+    /// <summary>How many frames of game are still to be stepped after this one before the next drawn frame.</summary>
+    int subFrame;
+
     void OnFrameStarted(World w)
     {
+        if (subFrame < options.GameSpeed - 1)
+        {
+            RaylibInputReader.FeedHeld(w.Input);
+            UiSystem.For(w).ProcessPointer();
+            return;
+        }
         Screen.SetSize(GetScreenWidth(), GetScreenHeight());
         w.Input.ScreenSize = new System.Numerics.Vector2(GetScreenWidth(), GetScreenHeight());
         FollowFocus(w.Input);
@@ -287,6 +302,7 @@ public sealed class GameWindow : IDisposable
 
     void OnRender(World w)
     {
+        if (subFrame > 0) return;
         int width = GetScreenWidth(), height = GetScreenHeight();
         BeginDrawing();
         try

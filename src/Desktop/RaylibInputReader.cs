@@ -29,6 +29,18 @@ static class RaylibInputReader
     /// <summary>Every engine key that has a raylib key, for checks that none is left out.</summary>
     internal static IEnumerable<Key> MappedKeys => Keys.Select(k => k.key);
 
+    /// <summary>
+    /// Only what is held, for the further frames stepped within one drawn frame: a press or a
+    /// pointer's move belongs to the first of them alone.
+    /// </summary>
+    public static void FeedHeld(InputState input)
+    {
+        foreach (var (key, rk) in Keys) input.SetKey(key, IsKeyDown(rk));
+        for (int b = 0; b < 3; b++) input.SetMouseButton(b, IsMouseButtonDown((MouseButton)b));
+        input.MouseDelta = System.Numerics.Vector2.Zero;
+        input.ScrollDelta = 0f;
+    }
+
     public static void Feed(InputState input)
     {
         foreach (var (key, rk) in Keys)

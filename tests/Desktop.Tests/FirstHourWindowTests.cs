@@ -14,6 +14,9 @@ public sealed class FirstHourWindowTests : IDisposable
 {
     const int Width = 1280, Height = 720;
     static readonly TimeSpan CardFreeHunt = TimeSpan.FromMinutes(10);
+    // Ten minutes of game in one of real time: every frame is still stepped, only every tenth drawn.
+    const int GameSpeed = 10;
+    static readonly TimeSpan CardFreeHuntReal = CardFreeHunt / GameSpeed;
 
     readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("marshfowl-first-hour");
     readonly List<string> steps = new();
@@ -26,15 +29,15 @@ public sealed class FirstHourWindowTests : IDisposable
 
     static string Program => Path.Combine(AppContext.BaseDirectory, "Marshfowl.dll");
 
-    sealed record Game(VirtualDesktop Desk, Process Process, string Window, string Log);
+    sealed record Game(VirtualDesktop Desk, Process Process, string Window, string Log, string Data);
 
     Game Start(string name, params string[] extra)
     {
         var desk = new VirtualDesktop(1600, 900);
         var data = Path.Combine(dir.FullName, name);
         var log = Path.Combine(dir.FullName, name + ".log");
-        var p = desk.Start("dotnet", [Program, "--data-dir", data, "--log", log, "--windowed", $"{Width}x{Height}", .. extra]);
-        return new Game(desk, p, desk.WaitForWindow("Marshfowl"), log);
+        var p = desk.Start("dotnet", [Program, "--data-dir", data, "--log", log, "--windowed", $"{Width}x{Height}", "--game-speed", $"{GameSpeed}", .. extra]);
+        return new Game(desk, p, desk.WaitForWindow("Marshfowl"), log, data);
     }
 
     static string LogOf(Game g) => File.Exists(g.Log) ? File.ReadAllText(g.Log) : "(no log)";
@@ -108,10 +111,10 @@ public sealed class FirstHourWindowTests : IDisposable
             // Ten minutes of hunting: shots, steps, and never a card.
             var clock = Stopwatch.StartNew();
             int round = 0;
-            while (clock.Elapsed < CardFreeHunt)
+            while (clock.Elapsed < CardFreeHuntReal)
             {
                 var shot = Look(desktop);
-                Assert.False(Card(shot), $"a card came unasked {clock.Elapsed.TotalSeconds:0} s into the hunt; see {shot.File}");
+                Assert.False(Card(shot), $"a card came unasked {clock.Elapsed.TotalSeconds * GameSpeed:0} s into the hunt; see {shot.File}");
                 Assert.False(desktop.Process.HasExited, "the game ended during the hunt");
                 switch (round++ % 4)
                 {
@@ -123,13 +126,13 @@ public sealed class FirstHourWindowTests : IDisposable
                 if (phone is not null && !phoneCard && InterstitialCard(Look(phone)))
                 {
                     phoneCard = true;
-                    steps.Add($"the phone build's card {clock.Elapsed.TotalSeconds:0} s in");
+                    steps.Add($"the phone build's card {clock.Elapsed.TotalSeconds * GameSpeed:0} s in");
                     phone.Desk.Dispose();
                     phone = null;
                 }
-                Thread.Sleep(2000);
-                if (clock.Elapsed > TimeSpan.FromSeconds(90) && phone is not null)
-                    Assert.Fail($"the phone build showed no card in 90 s\n{LogOf(phone)}");
+                Thread.Sleep(1000);
+                if (clock.Elapsed * GameSpeed > TimeSpan.FromSeconds(150) && phone is not null)
+                    Assert.Fail($"the phone build showed no card in 150 s of its hunt\n{LogOf(phone)}");
             }
             Assert.True(phoneCard, "the phone build showed no card");
             Await(desktop, "the hunt after ten minutes", Hunt, 5);
@@ -139,7 +142,7 @@ public sealed class FirstHourWindowTests : IDisposable
             Key(desktop, "Escape", "the shop closed by Escape", Hunt);
             Key(desktop, "Escape", "Escape with nothing open pauses", PauseOnly);
             Click(desktop, 844, 228, "the settings over the pause", Settings);       // 设置
-            Click(desktop, 858, 108, "the controls over the settings", Controls);   // 按键设置
+            Click(desktop, 1138, 99, "the controls over the settings", Controls);   // 按键设置
             Key(desktop, "Escape", "Escape closes the controls", Settings);
             Key(desktop, "Escape", "Escape closes the settings", PauseOnly);
             Key(desktop, "Escape", "Escape resumes the hunt", Hunt);
@@ -164,6 +167,13 @@ public sealed class FirstHourWindowTests : IDisposable
             Assert.DoesNotContain("调用原生广告", log);
             Assert.DoesNotContain("调用Banner广告", log);
             Assert.DoesNotContain("[Error]", log);
+            // The ten minutes were played, not only waited through: the save holds them.
+            var save = Directory.GetFiles(desktop.Data, "Marshfowl.json", SearchOption.AllDirectories);
+            Assert.NotEmpty(save);
+            using var record = System.Text.Json.JsonDocument.Parse(File.ReadAllText(save[0]));
+            long played = record.RootElement.GetProperty("onlineTime").GetInt64();
+            // (saves come every 20 s of play, so the last may be that much behind)
+            Assert.True(played >= CardFreeHunt.TotalSeconds - 20, $"only {played} s of play were saved");
         }
         finally
         {

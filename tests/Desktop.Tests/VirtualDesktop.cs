@@ -166,12 +166,15 @@ sealed class Shot
 
     public Color At(int x, int y) => Pixels[y * Width + x];
 
-    /// <summary>Share of the pixels in the rectangle that pass <paramref name="test"/>.</summary>
+    /// <summary>
+    /// Share of the pixels in the rectangle that pass <paramref name="test"/>; pixels outside the
+    /// shot (a window caught while it is mapped again can be smaller) pass nothing.
+    /// </summary>
     public double Share(int x, int y, int w, int h, Func<Color, bool> test)
     {
         int hits = 0;
-        for (int j = y; j < y + h; j++)
-            for (int i = x; i < x + w; i++)
+        for (int j = Math.Max(y, 0); j < Math.Min(y + h, Height); j++)
+            for (int i = Math.Max(x, 0); i < Math.Min(x + w, Width); i++)
                 if (test(At(i, j))) hits++;
         return (double)hits / (w * h);
     }
