@@ -313,12 +313,14 @@ public static class HudLayout
                 bars.Add((b, side, outline));
             }
         arrow.gameObject.SetActive(false);
+        var goal = GoalMark(layer, refs);
         var player = refs.player;
         return parent.gameObject.AddComponent<DeadDuckMarkers>(d =>
         {
             d.markers = markers;
             d.arrow = arrow;
             d.player = player;
+            d.goal = goal;
             // A chevron whose tip points along the angle: two arms running back from the tip.
             d.pointArrow = angle =>
             {
@@ -330,6 +332,33 @@ public static class HudLayout
                     image.rotation = angle + 180f + side * 38f;
                 }
             };
+        });
+    }
+
+    /// <summary>A tag over the box (or the waiting dog) with its name and a pointer down to it.</summary>
+    static GoalMarker GoalMark(RectTransform layer, HudRefs refs)
+    {
+        var m = Element("GoalMarker", layer, new Vector2(0f, 0f), Vector2.Zero, new Vector2(120f, 58f));
+        m.pivot = new Vector2(0.5f, 0f);
+        var tag = Box("TagOutline", m, Top, Vector2.Zero, new Vector2(124f, 44f), Outline, 12f);
+        tag.raycastTarget = false;
+        var fill = Box("Tag", tag.transform, Center, Vector2.Zero, new Vector2(118f, 38f), MarkerColor, 10f);
+        fill.raycastTarget = false;
+        var label = Fill("Label", fill.transform, GoalMarker.BoxLabel, Small, TextAnchor.MiddleCenter, ScreenStyle.Ink, 4f);
+        // The pointer: a short stem down to the spot.
+        var stem = Box("Stem", m, new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(5f, 16f), MarkerColor, 2f);
+        stem.raycastTarget = false;
+        m.gameObject.SetActive(false);
+        var hand = refs.playerHand;
+        var box = refs.box;
+        var dog = refs.dogs.Count > 0 ? refs.dogs[0] : null;
+        return layer.gameObject.AddComponent<GoalMarker>(g =>
+        {
+            g.hand = hand;
+            g.box = box;
+            g.dog = dog;
+            g.marker = m;
+            g.label = label;
         });
     }
 
