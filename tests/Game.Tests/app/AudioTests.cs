@@ -312,7 +312,7 @@ public class SoundBankTests
         { SoundBank.PickUpDuck, 0.22 }, { SoundBank.DropDuck, 0.30 }, { SoundBank.Buy, 0.55 },
         { SoundBank.PointButton, 0.10 }, { SoundBank.Gunshot, 0.60 }, { SoundBank.Reload, 0.32 },
         { SoundBank.Quack1, 0.24 }, { SoundBank.Quack2, 0.30 }, { SoundBank.Quack3, 0.20 },
-        { SoundBank.DogBark, 0.26 }, { SoundBank.Click, 0.05 },
+        { SoundBank.DogBark, 0.26 }, { SoundBank.Click, 0.05 }, { SoundBank.Wade, 0.34 },
     };
 
     [Theory]
@@ -358,7 +358,7 @@ public class AudioRigTests
     {
         var rig = new AudioWorld();
         var manager = AudioRig.CreateManager();
-        Assert.Equal(["Buy", "DropDuck", "PickUpDuck", "PointButton"], manager.audioSources.Keys.Order());
+        Assert.Equal(["Buy", "DropDuck", "PickUpDuck", "PointButton", "Wade"], manager.audioSources.Keys.Order());
         foreach (var (name, source) in manager.audioSources) Assert.Same(SoundBank.Get(name), source.clip);
         rig.Frames(2);
         Assert.Equal(0, rig.backend.StartCount);

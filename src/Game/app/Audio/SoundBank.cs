@@ -24,6 +24,8 @@ public static class SoundBank
     public const string Quack3 = "Quack3";
     public const string DogBark = "DogBark";
     public const string Click = "Click";
+    /// <summary>A foot through shallow water.</summary>
+    public const string Wade = "Wade";
 
     static readonly (string name, double seconds, Action<float[]> render)[] recipes =
     [
@@ -38,6 +40,7 @@ public static class SoundBank
         (Quack3, 0.20, s => RenderQuack(s, 300, 37)),
         (DogBark, 0.26, RenderBark),
         (Click, 0.05, RenderClick),
+        (Wade, 0.34, RenderWade),
     ];
 
     static readonly Dictionary<string, AudioClip> cache = new();
@@ -165,6 +168,26 @@ public static class SoundBank
         MetalClick(s, ref noise, 0.000, 2600, 1.0);
         MetalClick(s, ref noise, 0.160, 1800, 0.9);
     }
+
+    // A slosh: a burst of filtered noise that rises and falls, with a few bubbly blips in it.
+    static void RenderWade(float[] s)
+    {
+        var noise = new Noise(12);
+        var high = new HighPass(300);
+        var low = new LowPass(1800);
+        for (int i = 0; i < s.Length; i++)
+        {
+            double t = T(i);
+            low.SetCutoff(600 + 1400 * Math.Exp(-t / 0.12));
+            double swish = high.Next(noise.Next()) * Attack(t, 0.03) * Math.Exp(-t / 0.1);
+            double drops = 0;
+            foreach (var (at, f) in Drops)
+                if (t >= at) drops += Math.Sin(Tau * f * (t - at) * (1 + 2.5 * (t - at))) * Math.Exp(-(t - at) / 0.012);
+            s[i] = (float)(low.Next(swish) + 0.22 * drops);
+        }
+    }
+
+    static readonly (double at, double f)[] Drops = [(0.05, 780), (0.11, 1040), (0.16, 690), (0.22, 920)];
 
     // A single dry click for buttons and spent shells.
     static void RenderClick(float[] s)
