@@ -375,7 +375,7 @@ public static class HudLayout
     {
         var b = Button(name, parent, label, Center, Vector2.Zero, new Vector2(300f, 64f), Panel, Cream, Body);
         var text = b.GetComponentInChildren<Text>(includeInactive: true)!;
-        text.GetComponent<RectTransform>()!.Stretch(44f, 0f, 0f, 0f);
+        text.GetComponent<RectTransform>()!.Stretch(44f, 0f, ButtonPadding, 0f);
         b.GetComponent<Image>()!.cornerRadius = 18f;
         KeyHint(b, ContextKeyHint);
         b.gameObject.SetActive(false);
@@ -493,6 +493,8 @@ static class ScreenStyle
     public static readonly Color Hud = new(0.08f, 0.12f, 0.08f, 0.72f);
 
     public const int Title = 30, Body = 22, Small = 18, ButtonText = 22;
+    /// <summary>Space kept between a button's edge and its label.</summary>
+    public const float ButtonPadding = 12f;
 
     public static readonly Vector2 Center = new(0.5f, 0.5f);
     public static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f), BottomRight = new(1f, 0f), Top = new(0.5f, 1f);
@@ -538,6 +540,9 @@ static class ScreenStyle
         var text = b.GetComponentInChildren<Text>(includeInactive: true)!;
         text.fontSize = fontSize;
         text.color = textColor ?? Cream;
+        // A margin on both sides, and a smaller size where a translation runs longer than the button.
+        text.GetComponent<RectTransform>()!.Stretch(ButtonPadding, 0f, ButtonPadding, 0f);
+        text.shrinkToFit = true;
         return b;
     }
 

@@ -6,7 +6,8 @@ namespace Languages
     /// The English forms of the game's texts, keyed by the Chinese text the game writes. Texts
     /// with rich-text tags or line breaks are looked up piece by piece (the parts between tags
     /// and breaks), so a key holds plain text. Formatted texts are patterns: "{0}" stands for
-    /// any text, which is translated in its turn when it holds Chinese.
+    /// any text, which is translated in its turn when it holds Chinese. Money is dollars ("$")
+    /// everywhere, never coins.
     /// </summary>
     public static class EnglishTexts
     {
@@ -108,7 +109,7 @@ namespace Languages
             ["更多鸭子飞过猎场"] = "More ducks fly over the marsh",
             ["出售"] = "Sell",
             ["鸭箱"] = "Duck box",
-            ["把鸭箱里的鸭子换成金币"] = "Turn the ducks in the box into coins",
+            ["把鸭箱里的鸭子换成金币"] = "Turn the ducks in the box into dollars",
             ["射击范围"] = "Spread",
             ["每枪命中"] = "Hits/shot",
             ["换弹速度"] = "Reload speed",
@@ -155,11 +156,11 @@ namespace Languages
         public static readonly (string chinese, string english)[] Patterns =
         [
             ("子弹数量：{0}/{1}", "Ammo: {0}/{1}"),
-            ("持有 {0}", "Cash {0}"),
-            ("获得{0}金币", "You got {0} coins"),
+            ("持有 {0}", "Cash ${0}"),
+            ("获得{0}金币", "You got ${0}"),
             ("预计收益：{0}$", "Worth ${0}"),
             ("鸭子数量：{0}", "Ducks: {0}"),
-            ("退休需要 {0} / 1,000,000$", "Retire at {0} / $1,000,000"),
+            ("退休需要 {0} / 1,000,000$", "Retire: ${0} of $1,000,000"),
             ("{0} 秒后获得奖励", "Reward in {0} s"),
             ("客服邮箱：{0}", "{0}"),
             ("著作权人：{0}", "Copyright: {0}"),
