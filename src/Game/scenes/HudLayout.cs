@@ -27,6 +27,8 @@ public sealed class HudRefs
     public Transform? player;
     /// <summary>Show the shoot and reload buttons (touch play).</summary>
     public bool touchControls;
+    /// <summary>Only the on-screen controls: the tutorial speaks of them rather than of keys.</summary>
+    public bool touchOnly;
     /// <summary>When set, the shop is built into the HUD's popup layer (its prompt defaults to the HUD's).</summary>
     public ShopRefs? shop;
 }
@@ -51,6 +53,7 @@ public sealed class HudRoots
     public required HitMarker hitMarker;
     public required DeadDuckMarkers deadDuckMarkers;
     public required BoxGainText boxGain;
+    public required Tutorial tutorial;
     public ShopRoots? shop;
     public Settings.SettingsPanel? settings;
 }
@@ -90,6 +93,7 @@ public static class HudLayout
             cameraInput = scene.CameraInput,
             player = scene.Player.transform,
             touchControls = input != null && input.type != InputManager.InputType.Keyboard,
+            touchOnly = input != null && input.type == InputManager.InputType.Phone,
             shop = new ShopRefs
             {
                 stats = new Dictionary<string, UpgradeDatas.UpgradeValue>(scene.Stats),
@@ -157,6 +161,11 @@ public static class HudLayout
             count.gameObject.AddComponent<DuckNumberText>(d => { d.duckBox = box; d.duckType = k; });
             counts[kind] = count;
         }
+        // What the coloured counters count, on a strip of its own so it reads over the sky.
+        var caption = Box("DuckCountsCaption", r, TopLeft, new Vector2(24f, -130f), new Vector2(268f, 26f), Hud, 8f);
+        caption.raycastTarget = false;
+        caption.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 1f);
+        Fill("Text", caption.transform, HudTexts.DucksInTheBox, 16, TextAnchor.MiddleCenter, Muted, 6f);
 
         // Top right: balance, shop, pause.
         var moneyPanel = Box("MoneyPanel", r, TopRight, new Vector2(-196f, -20f), new Vector2(220f, 52f), Hud, 14f);
@@ -204,6 +213,7 @@ public static class HudLayout
         var dogs = refs.dogs;
         root.AddComponent<StartPrompt>(s => { s.textPrompt = prompt; s.dogs.AddRange(dogs); });
         root.AddComponent<StartPrompt2>(s => s.textPrompt = prompt);
+        var tutorial = TutorialCard(r, refs, prompt, pauseWindow);
 
         ShopRoots? shop = null;
         if (refs.shop is not null)
@@ -236,7 +246,7 @@ public static class HudLayout
             take = take, putIn = putIn, pet = pet, fromDog = fromDog,
             shootButton = shoot, reloadButton = reload, bullets = bullets, duckCounts = counts,
             shortcuts = shortcuts, shop = shop, settings = PauseSettings(canvas, pauseWindow),
-            hitMarker = hitMarker, deadDuckMarkers = deadDuckMarkers, boxGain = boxGain,
+            hitMarker = hitMarker, deadDuckMarkers = deadDuckMarkers, boxGain = boxGain, tutorial = tutorial,
         };
     }
 
@@ -332,6 +342,45 @@ public static class HudLayout
                     image.rotation = angle + 180f + side * 38f;
                 }
             };
+        });
+    }
+
+    /// <summary>
+    /// The tutorial's card under the counters (the lesson now, its keys, how to skip) and its skip
+    /// button in the pause window, between the slider and the window's buttons.
+    /// </summary>
+    static Tutorial TutorialCard(Transform parent, HudRefs refs, TextPrompt prompt, PopupWindow pause)
+    {
+        var card = Box("TutorialCard", parent, TopLeft, new Vector2(24f, -164f), new Vector2(380f, 156f), Hud, 14f);
+        card.raycastTarget = false;
+        card.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 1f);
+        var c = card.transform;
+        var header = Label("Header", c, "", Small, TextAnchor.MiddleLeft, TopLeft, new Vector2(16f, -8f), new Vector2(348f, 26f), Accent);
+        header.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 1f);
+        var body = Label("Lesson", c, "", Body, TextAnchor.UpperLeft, TopLeft, new Vector2(16f, -36f), new Vector2(348f, 86f), Cream);
+        body.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 1f);
+        var footer = Label("HowToSkip", c, "", 15, TextAnchor.MiddleLeft, TopLeft, new Vector2(16f, -124f), new Vector2(348f, 24f), Muted);
+        footer.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 1f);
+        var skip = Button("SkipTutorial", pause.transform, TutorialTexts.SkipButton, ScreenStyle.Center, new Vector2(0f, -36f), new Vector2(200f, 40f), WoodDark, Muted, Small);
+        var shop = refs.shop;
+        return parent.gameObject.AddComponent<Tutorial>(t =>
+        {
+            t.cameraInput = refs.cameraInput;
+            t.gun = refs.gun;
+            t.hand = refs.playerHand;
+            t.box = refs.box;
+            if (shop is not null)
+            {
+                foreach (var stat in shop.stats.Values) t.stats.Add(stat);
+                foreach (var track in shop.tracks.Values) t.tracks.Add(track);
+            }
+            t.touchTexts = refs.touchOnly;
+            t.card = card.gameObject;
+            t.header = header;
+            t.body = body;
+            t.footer = footer;
+            t.skipButton = skip;
+            t.prompt = prompt;
         });
     }
 
@@ -466,6 +515,7 @@ public static class HudTexts
 {
     public const string PutDuckInBox = "对着鸭箱，把手里的鸭子放进去";
     public const string SellTheBox = "打开商店，卖掉鸭箱里的鸭子";
+    public const string DucksInTheBox = "鸭箱里的鸭子";
 }
 
 /// <summary>Texts of the pause window beyond its title and slider.</summary>

@@ -77,6 +77,24 @@ namespace Languages
             ["和狗狗互动可以帮你捡鸭子"] = "Pet the dog: it fetches ducks",
             ["一起打鸭子赚钱吧！"] = "Let's shoot ducks and get rich!",
             ["暂停"] = "Paused",
+            ["鸭箱里的鸭子"] = "Ducks in the box",
+
+            // The tutorial
+            ["移动鼠标，环顾四周"] = "Move the mouse to look around",
+            ["瞄准飞过的鸭子，点击左键（或空格）射击，R 换弹"] = "Aim at a flying duck and click (or Space) to shoot. R reloads.",
+            ["用 WASD 走到打下的鸭子旁，对准它按 E 捡起"] = "Walk (WASD) to a duck you shot, aim at it and press E to take it",
+            ["把鸭子带回鸭箱（跟着黄色标签），对准鸭箱按 E 放入"] = "Carry it to the duck box (follow the yellow tag), aim at the box, press E",
+            ["按 Tab 打开商店，在“出售”页卖掉鸭箱里的鸭子"] = "Press Tab to open the shop and sell the box on the Sell tab",
+            ["在商店里买下第一个升级"] = "Buy your first upgrade in the shop",
+            ["在屏幕右半边拖动，环顾四周"] = "Drag on the right half of the screen to look around",
+            ["瞄准飞过的鸭子，点“射击”"] = "Aim at a flying duck and tap Shoot",
+            ["用摇杆走到打下的鸭子旁，对准它点“捡起鸭子”"] = "Walk with the stick to a duck you shot, aim at it and tap Take duck",
+            ["把鸭子带回鸭箱（跟着黄色标签），对准鸭箱点“放入鸭箱”"] = "Carry it to the duck box (follow the yellow tag), aim at the box, tap Put in box",
+            ["点右上角的“商店”，在“出售”页卖掉鸭箱里的鸭子"] = "Tap Shop at the top right and sell the box on the Sell tab",
+            ["教程完成，祝你打猎愉快！"] = "Tutorial done. Happy hunting!",
+            ["跳过教程"] = "Skip tutorial",
+            ["按 Esc 暂停，可在暂停窗口跳过教程"] = "Esc pauses; you can skip the tutorial there",
+            ["点右上角的暂停，可跳过教程"] = "Pause at the top right to skip the tutorial",
             ["灵敏度"] = "Sensitivity",
 
             // Settings
@@ -173,6 +191,7 @@ namespace Languages
             ("{0} 倍", "{0}x"),
             ("{0} 次/秒", "{0} shots/s"),
             ("{0} 级", "level {0}"),
+            ("新手教程 {0}/{1}", "Tutorial {0}/{1}"),
         ];
     }
 }
