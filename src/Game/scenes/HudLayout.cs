@@ -465,6 +465,7 @@ public static class HudLayout
         Label("SensitivityLabel", p, "灵敏度", Body, TextAnchor.MiddleLeft, ScreenStyle.Center, new Vector2(-170f, 30f), new Vector2(120f, 44f));
         var slider = UiFactory.Slider("SensitivitySlider", p, new Vector2(20f, 30f), new Vector2(240f, 16f),
             LookSensitivity.Min, LookSensitivity.Max, LookSensitivity.Default);
+        slider.step = LookSensitivity.Step;
         slider.GetComponent<Image>()!.color = WoodDark;
         slider.fillRect!.GetComponent<Image>()!.color = ScreenStyle.Reed;
         var camera = refs.cameraInput;

@@ -159,7 +159,8 @@ namespace Languages
             // The stand-in host's overlays
             ["本游戏在桌面版中不收集、不上传任何个人信息。存档和设置只保存在本机的数据文件夹中。"] =
                 "On the desktop this game collects and uploads no personal information. Saves and settings stay in this computer's data folder.",
-            ["客服：请发送邮件联系我们，我们将尽快答复您。"] = "Support: write us an e-mail and we will answer as soon as we can.",
+
+            ["我们将尽快答复您。"] = "We answer as soon as we can.",
             ["更多精彩游戏，敬请期待！"] = "More great games are coming soon!",
             ["广告"] = "Ad",
             ["横幅广告位（桌面演示）"] = "Banner ad space (desktop stand-in)",
@@ -181,6 +182,7 @@ namespace Languages
             ("退休需要 {0} / 1,000,000$", "Retire: ${0} of $1,000,000"),
             ("{0} 秒后获得奖励", "Reward in {0} s"),
             ("客服邮箱：{0}", "{0}"),
+            ("客服：请发送邮件到 {0}", "Support: write to {0}"),
             ("著作权人：{0}", "Copyright: {0}"),
             ("登记号：{0}", "Registration no. {0}"),
             ("{0} -> {1}", "{0} -> {1}"),
