@@ -54,6 +54,7 @@ public sealed class HudRoots
     public required DeadDuckMarkers deadDuckMarkers;
     public required BoxGainText boxGain;
     public required Tutorial tutorial;
+    public required SavingMark savingMark;
     public ShopRoots? shop;
     public Settings.SettingsPanel? settings;
 }
@@ -169,9 +170,11 @@ public static class HudLayout
 
         // Top right: balance, shop, pause.
         var moneyPanel = Box("MoneyPanel", r, TopRight, new Vector2(-196f, -20f), new Vector2(220f, 52f), Hud, 14f);
-        Fill("Money", moneyPanel.transform, "持有 0", Body, TextAnchor.MiddleCenter, Accent).gameObject
-            .AddComponent<Vozoduzede.UpgradeWindow.MoneyText>();
+        var money = Fill("Money", moneyPanel.transform, "持有 0", Body, TextAnchor.MiddleCenter, Accent);
+        money.gameObject.AddComponent<Vozoduzede.UpgradeWindow.MoneyText>();
+        FlashWhenSpent(money);
         var shopButton = Button("ShopButton", r, "商店", TopRight, new Vector2(-88f, -20f), new Vector2(96f, 52f), Accent, Ink);
+        var savingMark = SavingMarkUnder(r);
         var pauseButton = Button("PauseButton", r, "II", TopRight, new Vector2(-24f, -20f), new Vector2(52f, 52f), Wood);
 
         // Context buttons, one place under the crosshair; only the one that fits the focus shows.
@@ -246,7 +249,7 @@ public static class HudLayout
             take = take, putIn = putIn, pet = pet, fromDog = fromDog,
             shootButton = shoot, reloadButton = reload, bullets = bullets, duckCounts = counts,
             shortcuts = shortcuts, shop = shop, settings = PauseSettings(canvas, pauseWindow),
-            hitMarker = hitMarker, deadDuckMarkers = deadDuckMarkers, boxGain = boxGain, tutorial = tutorial,
+            hitMarker = hitMarker, deadDuckMarkers = deadDuckMarkers, boxGain = boxGain, tutorial = tutorial, savingMark = savingMark,
         };
     }
 
@@ -343,6 +346,20 @@ public static class HudLayout
                 }
             };
         });
+    }
+
+    /// <summary>The small mark under the balance that shows for a moment whenever the game saves.</summary>
+    static SavingMark SavingMarkUnder(Transform parent)
+    {
+        var pill = Box("SavingMark", parent, TopRight, new Vector2(-24f, -80f), new Vector2(150f, 30f), Hud, 10f);
+        pill.raycastTarget = false;
+        var group = pill.gameObject.AddComponent<CanvasGroup>();
+        var dot = Box("Dot", pill.transform, Left, new Vector2(10f, 0f), new Vector2(12f, 12f), Accent, 6f);
+        dot.raycastTarget = false;
+        var text = Fill("Text", pill.transform, SavingMark.Text, 16, TextAnchor.MiddleCenter, Muted, 0f);
+        text.GetComponent<RectTransform>()!.Stretch(26f, 0f, 6f, 0f);
+        var markObject = pill.gameObject;
+        return parent.gameObject.AddComponent<SavingMark>(m => { m.mark = markObject; m.group = group; });
     }
 
     /// <summary>
@@ -595,6 +612,26 @@ static class ScreenStyle
         text.GetComponent<RectTransform>()!.Stretch(ButtonPadding, 0f, ButtonPadding, 0f);
         text.shrinkToFit = true;
         return b;
+    }
+
+    /// <summary>The warm light a row flashes in when something in it was bought.</summary>
+    public static readonly Color PurchaseGlow = new(0.62f, 0.5f, 0.22f, 1f);
+
+    /// <summary>A flash for the graphic, off until played.</summary>
+    public static Flash AddFlash(Graphic graphic, Color color, float swell = 0.15f) =>
+        graphic.gameObject.AddComponent<Flash>(f =>
+        {
+            f.target = graphic;
+            f.flashColor = color;
+            f.swell = swell;
+            f.enabled = false;
+        });
+
+    /// <summary>The balance flashes as money is spent.</summary>
+    public static void FlashWhenSpent(Text balance)
+    {
+        var flash = AddFlash(balance, Cream);
+        balance.gameObject.AddComponent<Vozoduzede.UpgradeWindow.FlashOnSpend>(f => f.flash = flash);
     }
 
     /// <summary>A small keycap in the left of a button, for the desktop key that presses it.</summary>

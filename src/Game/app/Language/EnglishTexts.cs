@@ -78,6 +78,7 @@ namespace Languages
             ["一起打鸭子赚钱吧！"] = "Let's shoot ducks and get rich!",
             ["暂停"] = "Paused",
             ["鸭箱里的鸭子"] = "Ducks in the box",
+            ["正在保存…"] = "Saving…",
 
             // The tutorial
             ["移动鼠标，环顾四周"] = "Move the mouse to look around",
