@@ -106,7 +106,40 @@ public sealed class GameWindow : IDisposable
         InitWindow(placement.Width, placement.Height, "Marshfowl");
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         nativeOpen = true;
+        // From the very first frame the window shows something: never a black start.
+        DrawLoadingFrame();
     }
+
+    /// <summary>The splash's own ground colour, which the loading frame shows until the game draws.</summary>
+    static readonly Raylib_cs.Color LoadingBackground = new(23, 51, 41, 255);
+    static readonly Raylib_cs.Color LoadingBar = new(250, 230, 153, 255);
+    readonly System.Diagnostics.Stopwatch loadingClock = new();
+
+    /// <summary>
+    /// One frame of the loading screen (the splash's colour and a light that sweeps along a thin
+    /// bar), for while the game is set up behind the open window. Touches nothing of the world.
+    /// </summary>
+    public void DrawLoadingFrame()
+    {
+        if (!nativeOpen) return;
+        if (!loadingClock.IsRunning) loadingClock.Start();
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        BeginDrawing();
+        ClearBackground(LoadingBackground);
+        int barW = Math.Max(60, w / 5), barH = Math.Max(3, h / 160);
+        int x0 = (w - barW) / 2, y0 = h * 3 / 4;
+        DrawRectangle(x0, y0, barW, barH, new Raylib_cs.Color(255, 255, 255, 40));
+        double t = loadingClock.Elapsed.TotalSeconds;
+        int glow = barW / 4;
+        int at = (int)((t * 0.8 % 1.0) * (barW + glow)) - glow;
+        int left = Math.Max(0, at), right = Math.Min(barW, at + glow);
+        if (right > left) DrawRectangle(x0 + left, y0, right - left, barH, LoadingBar);
+        EndDrawing();
+        LoadingFramesDrawn++;
+    }
+
+    /// <summary>Loading frames drawn so far (the first comes as the window opens).</summary>
+    public int LoadingFramesDrawn { get; private set; }
 
     public void Open()
     {
@@ -117,7 +150,11 @@ public sealed class GameWindow : IDisposable
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 240);
         var placement = WindowPlacement.Choose(options, settings.Settings, Monitors());
+        // A size larger than the monitor was cut down to it.
+        if (placement.Width != GetScreenWidth() || placement.Height != GetScreenHeight()) SetWindowSize(placement.Width, placement.Height);
         if (placement.X is { } x && placement.Y is { } y) SetWindowPosition(x, y);
+        // Setting up the renderer and the fonts takes a moment: the loading frame stays up meanwhile.
+        DrawLoadingFrame();
         RememberWindowed();
         if (placement.Fullscreen) SetFullscreen(true);
         settings.Changed += OnSettingsChanged;
@@ -218,13 +255,16 @@ public sealed class GameWindow : IDisposable
         if (ScreenshotError is not null) Console.Error.WriteLine(ScreenshotError);
     }
 
+    /// <summary>The desktop's monitors, the one the window opened on first.</summary>
     static MonitorArea[] Monitors()
     {
         var list = new MonitorArea[Math.Max(0, GetMonitorCount())];
+        int current = list.Length > 0 ? Math.Clamp(GetCurrentMonitor(), 0, list.Length - 1) : 0;
         for (int i = 0; i < list.Length; i++)
         {
-            var at = GetMonitorPosition(i);
-            list[i] = new MonitorArea((int)at.X, (int)at.Y, GetMonitorWidth(i), GetMonitorHeight(i));
+            int m = i == 0 ? current : i <= current ? i - 1 : i;
+            var at = GetMonitorPosition(m);
+            list[i] = new MonitorArea((int)at.X, (int)at.Y, GetMonitorWidth(m), GetMonitorHeight(m));
         }
         return list;
     }

@@ -83,8 +83,10 @@ try
         try { window.OpenNative(); }
         finally
         {
-            // However the window fared, the worker is waited for before anything else runs.
-            ((IAsyncResult)launching).AsyncWaitHandle.WaitOne();
+            // However the window fared, the worker is waited for before anything else runs; an
+            // open window shows its loading frame meanwhile instead of staying black.
+            var ready = ((IAsyncResult)launching).AsyncWaitHandle;
+            while (!ready.WaitOne(15)) window.DrawLoadingFrame();
         }
         using var started = launching.GetAwaiter().GetResult();
         return RunWindow(world, started, options, window);

@@ -124,11 +124,13 @@ namespace Vozoduzede
         {
             if (Finished || IsDone(step)) return;
             DoneMask |= 1 << (int)step;
+            Log.Info("Tutorial: " + step + " done");
             bool all = true;
             for (int i = 0; i < StepCount; i++) all &= IsDone((Step)i);
             if (all)
             {
                 DoneMask |= FinishedBit;
+                Log.Info("Tutorial: finished");
                 if (prompt != null) prompt.Show(TutorialTexts.Finished, 3f);
             }
             Store();
@@ -140,6 +142,7 @@ namespace Vozoduzede
         {
             if (Finished) return;
             DoneMask |= FinishedBit;
+            Log.Info("Tutorial: skipped");
             Store();
             Show();
         }
