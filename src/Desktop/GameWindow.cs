@@ -95,7 +95,8 @@ public sealed class GameWindow : IDisposable
     {
         if (nativeOpen) return;
         SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        // Hidden until its first frame is drawn: a window is never seen black.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
@@ -106,8 +107,18 @@ public sealed class GameWindow : IDisposable
         InitWindow(placement.Width, placement.Height, "Marshfowl");
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         nativeOpen = true;
+        // Now the monitors are known: a size larger than the one it opened on is cut down at once.
+        var fitted = WindowPlacement.Choose(options, settings, Monitors());
+        if (fitted.Width != placement.Width || fitted.Height != placement.Height)
+        {
+            SetWindowSize(fitted.Width, fitted.Height);
+            if (fitted.X is { } fx && fitted.Y is { } fy) SetWindowPosition(fx, fy);
+        }
         // From the very first frame the window shows something: never a black start.
         DrawLoadingFrame();
+        ClearWindowState(ConfigFlags.HiddenWindow);
+        // The system maps the window a moment later: the next frames are drawn into the shown window.
+        for (int i = 0; i < 3; i++) DrawLoadingFrame();
     }
 
     /// <summary>The splash's own ground colour, which the loading frame shows until the game draws.</summary>

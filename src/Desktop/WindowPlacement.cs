@@ -11,7 +11,7 @@ public readonly record struct MonitorArea(int X, int Y, int Width, int Height)
 /// <summary>
 /// Where the window opens: the size given on the command line, else the size it was left at,
 /// else the default, made smaller where the monitor it opens on is smaller (then it is centred
-/// there); the position it was left at when that is still on a monitor (a monitor may have
+/// there; not for a screenshot run, which is taken at the size asked for); the position it was left at when that is still on a monitor (a monitor may have
 /// gone since), else wherever the system puts it; fullscreen when asked for or left so.
 /// </summary>
 public readonly record struct WindowPlacement(int Width, int Height, int? X, int? Y, bool Fullscreen)
@@ -33,7 +33,8 @@ public readonly record struct WindowPlacement(int Width, int Height, int? X, int
             y = py;
             on = MonitorOf(px, py, monitors) ?? on;
         }
-        if (on is { } m)
+        // A screenshot is taken at the size asked for, whatever the screen (it may be a virtual one).
+        if (on is { } m && options.ScreenshotPath is null)
         {
             int maxW = Math.Max(320, m.Width - FrameWidth), maxH = Math.Max(240, m.Height - FrameHeight);
             if (w > maxW || h > maxH)

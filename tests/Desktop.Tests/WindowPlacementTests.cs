@@ -47,6 +47,14 @@ public class WindowPlacementTests
     }
 
     [Fact]
+    public void AScreenshotIsTakenAtTheSizeAskedForWhateverTheScreen()
+    {
+        var options = DesktopOptions.Parse(["--windowed", "2560x1440", "--screenshot", "out.png", "--frames", "10"], out _)!;
+        var p = WindowPlacement.Choose(options, new UserSettings(), [new MonitorArea(0, 0, 1920, 1080)]);
+        Assert.Equal((2560, 1440), (p.Width, p.Height));
+    }
+
+    [Fact]
     public void TheMonitorItWasLeftOnDecidesHowLargeItMayBe()
     {
         // Left on the second, smaller monitor at a size only the first one holds.
