@@ -24,9 +24,11 @@ public sealed class Wading : Behaviour
     public float blend = 8f;
     /// <summary>Metres walked through water between two splashes.</summary>
     public float splashEvery = 1.1f;
-    public int dropsPerSplash = 10;
+    public int dropsPerSplash = 12;
+    /// <summary>How far ahead of the feet the spray rises, metres.</summary>
+    public float splashAhead = 0.7f;
     public int dropCapacity = 40;
-    public float dropLife = 0.55f;
+    public float dropLife = 0.8f;
     public Color dropColor = new(0.78f, 0.88f, 0.95f, 0.85f);
 
     public bool InWater { get; private set; }
@@ -34,6 +36,7 @@ public sealed class Wading : Behaviour
     public int Splashes { get; private set; }
 
     float dryEye = float.NaN, walked;
+    Vector3 heading = Vector3.UnitZ;
     Vector3 lastFeet;
     bool started;
 
@@ -60,7 +63,7 @@ public sealed class Wading : Behaviour
             go.AddComponent<PrimitiveRenderer>(r =>
             {
                 r.kind = PrimitiveKind.Sphere;
-                r.size = new Vector3(0.07f);
+                r.size = new Vector3(0.065f);
                 r.color = color;
             });
             go.SetActive(false);
@@ -86,12 +89,16 @@ public sealed class Wading : Behaviour
         bool wet = WaterSurface.At(feet, out float surface) && feet.Y < surface + 0.3f;
         var step = feet - lastFeet;
         lastFeet = feet;
-        if (wet && !InWater) Splash(feet with { Y = surface });
+        var flat = new Vector3(step.X, 0f, step.Z);
+        if (flat.LengthSquared() > 1e-8f) heading = Vector3.Normalize(flat);
+        // Thrown up just ahead of the player, where the lower edge of the view sees them.
+        var at = (feet + heading * splashAhead) with { Y = surface };
+        if (wet && !InWater) Splash(at);
         else if (wet)
         {
             // A teleport is no walk.
-            walked += MathF.Min(1f, MathF.Sqrt(step.X * step.X + step.Z * step.Z));
-            if (walked >= splashEvery) Splash(feet with { Y = surface });
+            walked += MathF.Min(1f, flat.Length());
+            if (walked >= splashEvery) Splash(at);
         }
         InWater = wet;
 
@@ -117,7 +124,7 @@ public sealed class Wading : Behaviour
             next = (next + 1) % drops.Length;
             float a = (float)(random.NextDouble() * Math.PI * 2);
             float out_ = 0.6f + (float)random.NextDouble() * 0.9f;
-            d.velocity = new Vector3(MathF.Cos(a) * out_, 1.6f + (float)random.NextDouble() * 1.4f, MathF.Sin(a) * out_);
+            d.velocity = new Vector3(MathF.Cos(a) * out_, 3.2f + (float)random.NextDouble() * 1.4f, MathF.Sin(a) * out_) + heading * 0.5f;
             d.t.position = at + new Vector3(MathF.Cos(a) * 0.25f, 0.02f, MathF.Sin(a) * 0.25f);
             d.t.localScale = Vector3.One;
             d.age = 0f;

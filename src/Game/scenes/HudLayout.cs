@@ -217,6 +217,14 @@ public static class HudLayout
         root.AddComponent<StartPrompt>(s => { s.textPrompt = prompt; s.dogs.AddRange(dogs); });
         root.AddComponent<StartPrompt2>(s => s.textPrompt = prompt);
         var tutorial = TutorialCard(r, refs, prompt, pauseWindow);
+        // Under the windows, as the other panels are; the edge arrow and the box's tag just over it,
+        // so the card at the left never hides the way back.
+        tutorial.card!.transform.SetSiblingIndex(layer.transform.GetSiblingIndex());
+        foreach (var over in new Transform[] { deadDuckMarkers.arrow!.transform, deadDuckMarkers.goal!.marker!.transform })
+        {
+            over.SetParent(r, true);
+            over.SetSiblingIndex(layer.transform.GetSiblingIndex());
+        }
 
         ShopRoots? shop = null;
         if (refs.shop is not null)

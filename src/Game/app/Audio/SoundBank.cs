@@ -173,17 +173,23 @@ public static class SoundBank
     static void RenderWade(float[] s)
     {
         var noise = new Noise(12);
-        var high = new HighPass(300);
-        var low = new LowPass(1800);
+        var high = new HighPass(250);
+        // Three poles: water's rush is low, without a hiss on top.
+        var low1 = new LowPass(1200);
+        var low2 = new LowPass(1200);
+        var low3 = new LowPass(1200);
         for (int i = 0; i < s.Length; i++)
         {
             double t = T(i);
-            low.SetCutoff(600 + 1400 * Math.Exp(-t / 0.12));
+            double cutoff = 500 + 1100 * Math.Exp(-t / 0.12);
+            low1.SetCutoff(cutoff);
+            low2.SetCutoff(cutoff);
+            low3.SetCutoff(cutoff);
             double swish = high.Next(noise.Next()) * Attack(t, 0.03) * Math.Exp(-t / 0.1);
             double drops = 0;
             foreach (var (at, f) in Drops)
-                if (t >= at) drops += Math.Sin(Tau * f * (t - at) * (1 + 2.5 * (t - at))) * Math.Exp(-(t - at) / 0.012);
-            s[i] = (float)(low.Next(swish) + 0.22 * drops);
+                if (t >= at) drops += Math.Sin(Tau * f * (t - at) * (1 + 2.5 * (t - at))) * Math.Exp(-(t - at) / 0.015);
+            s[i] = (float)(low3.Next(low2.Next(low1.Next(swish))) + 0.35 * drops);
         }
     }
 
