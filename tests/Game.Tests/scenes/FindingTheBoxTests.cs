@@ -116,6 +116,36 @@ public sealed class FindingTheBoxTests : IDisposable
     }
 
     [Fact]
+    public void ADuckAfloatOnAPondIsTakenFromTheBankAndTheDogFetchesAnother()
+    {
+        var (centre, radii) = MarshScenery.Ponds[0];
+        // One near the western shore, one in the middle.
+        var nearShore = DeadDuckAt(centre.X - radii.X * 0.7f, centre.Y);
+        var middle = DeadDuckAt(centre.X, centre.Y);
+        foreach (var duck in new[] { nearShore, middle })
+        {
+            Assert.True(duck.rest!.Floating);
+            Assert.Equal(MarshScenery.WaterLevel, duck.rest.SurfaceY, 3);
+        }
+        // From the bank, 3 m off: in focus and taken.
+        var bank = new Vector3(centre.X - radii.X - 1.5f, 0f, centre.Y);
+        StandAndLook(bank, nearShore.transform.position);
+        Assert.Same(nearShore, hunt.FindDeadDuck.currentCollider?.GetComponent<Duck>());
+        Press(Key.E);
+        Assert.Same(nearShore, hunt.Hand.currentDuck);
+
+        // The dog wades out for the other and brings it home.
+        hunt.Tracks["Dog"].Level = 1;
+        world.Step(0.02);
+        var dog = hunt.Dog;
+        dog.PetDog();
+        double end = world.Clock.FrameTime + 60;
+        while (world.Clock.FrameTime < end && (dog.dogSlot!.IsEmpty || dog.dogSM.CurrentStateName != DogStateEnum.Idle)) world.Step(0.02);
+        Assert.Contains(middle, dog.dogSlot!.duckStack);
+        Assert.DoesNotContain(middle, DeadDuckManager.Existing!.deadDucks);
+    }
+
+    [Fact]
     public void WhileADuckIsCarriedAMarkerShowsTheBoxAndTheArrowLeadsBackToIt()
     {
         var marks = Find<DeadDuckMarkers>();
