@@ -386,7 +386,7 @@ public static class HudLayout
         body.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 1f);
         var footer = Label("HowToSkip", c, "", 15, TextAnchor.MiddleLeft, TopLeft, new Vector2(16f, -124f), new Vector2(348f, 24f), Muted);
         footer.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 1f);
-        var skip = Button("SkipTutorial", pause.transform, TutorialTexts.SkipButton, ScreenStyle.Center, new Vector2(0f, -36f), new Vector2(200f, 40f), WoodDark, Muted, Small);
+        var skip = Button("SkipTutorial", pause.transform, TutorialTexts.SkipButton, ScreenStyle.Center, new Vector2(0f, -22f), new Vector2(200f, 36f), WoodDark, Muted, Small);
         var shop = refs.shop;
         return parent.gameObject.AddComponent<Tutorial>(t =>
         {
