@@ -120,6 +120,18 @@ public sealed class GameWindow : IDisposable
         var placement = WindowPlacement.Choose(options, settings, []);
         MakeNative(placement.Width, placement.Height);
         nativeOpen = true;
+        // Now the monitors are known: a size larger than the one it opened on is cut down at once.
+        var fitted = WindowPlacement.Choose(options, settings, Monitors());
+        if (fitted.Width != placement.Width || fitted.Height != placement.Height)
+        {
+            SetWindowSize(fitted.Width, fitted.Height);
+            if (fitted.X is { } fx && fitted.Y is { } fy) SetWindowPosition(fx, fy);
+        }
+        // From the very first frame the window shows something: never a black start.
+        DrawLoadingFrame();
+        ClearWindowState(ConfigFlags.HiddenWindow);
+        // The system maps the window a moment later: the next frames are drawn into the shown window.
+        for (int i = 0; i < 3; i++) DrawLoadingFrame();
     }
 
     bool WantsVsync(GraphicsQuality q) => options.VSync ?? q.Vsync;
@@ -130,7 +142,8 @@ public sealed class GameWindow : IDisposable
         vsyncOn = WantsVsync(quality);
         windowSamples = WantsSamples(quality);
         // Raylib would stop the loop while minimised; the game must see it happen to pause itself.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        // Hidden until its first frame is drawn: a window is never seen black.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow;
         if (vsyncOn) flags |= ConfigFlags.VSyncHint;
         if (windowSamples == 4) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
@@ -181,6 +194,8 @@ public sealed class GameWindow : IDisposable
         renderer?.Dispose();
         CloseWindow();
         MakeNative(w, h);
+        DrawLoadingFrame();
+        ClearWindowState(ConfigFlags.HiddenWindow);
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 240);
         SetWindowPosition(x, y);
@@ -194,6 +209,37 @@ public sealed class GameWindow : IDisposable
         Log.Info($"Window: made again for {(windowSamples == 4 ? "4× multisampling" : "no multisampling")}.");
     }
 
+    /// <summary>The splash's own ground colour, which the loading frame shows until the game draws.</summary>
+    static readonly Raylib_cs.Color LoadingBackground = new(23, 51, 41, 255);
+    static readonly Raylib_cs.Color LoadingBar = new(250, 230, 153, 255);
+    readonly System.Diagnostics.Stopwatch loadingClock = new();
+
+    /// <summary>
+    /// One frame of the loading screen (the splash's colour and a light that sweeps along a thin
+    /// bar), for while the game is set up behind the open window. Touches nothing of the world.
+    /// </summary>
+    public void DrawLoadingFrame()
+    {
+        if (!nativeOpen) return;
+        if (!loadingClock.IsRunning) loadingClock.Start();
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        BeginDrawing();
+        ClearBackground(LoadingBackground);
+        int barW = Math.Max(60, w / 5), barH = Math.Max(3, h / 160);
+        int x0 = (w - barW) / 2, y0 = h * 3 / 4;
+        DrawRectangle(x0, y0, barW, barH, new Raylib_cs.Color(255, 255, 255, 40));
+        double t = loadingClock.Elapsed.TotalSeconds;
+        int glow = barW / 4;
+        int at = (int)((t * 0.8 % 1.0) * (barW + glow)) - glow;
+        int left = Math.Max(0, at), right = Math.Min(barW, at + glow);
+        if (right > left) DrawRectangle(x0 + left, y0, right - left, barH, LoadingBar);
+        EndDrawing();
+        LoadingFramesDrawn++;
+    }
+
+    /// <summary>Loading frames drawn so far (the first comes as the window opens).</summary>
+    public int LoadingFramesDrawn { get; private set; }
+
     public void Open()
     {
         if (open) return;
@@ -203,7 +249,11 @@ public sealed class GameWindow : IDisposable
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 240);
         var placement = WindowPlacement.Choose(options, settings.Settings, Monitors());
+        // A size larger than the monitor was cut down to it.
+        if (placement.Width != GetScreenWidth() || placement.Height != GetScreenHeight()) SetWindowSize(placement.Width, placement.Height);
         if (placement.X is { } x && placement.Y is { } y) SetWindowPosition(x, y);
+        // Setting up the renderer and the fonts takes a moment: the loading frame stays up meanwhile.
+        DrawLoadingFrame();
         RememberWindowed();
         if (placement.Fullscreen) SetFullscreen(true);
         settings.Changed += OnSettingsChanged;
@@ -345,13 +395,16 @@ public sealed class GameWindow : IDisposable
         if (ScreenshotError is not null) Console.Error.WriteLine(ScreenshotError);
     }
 
+    /// <summary>The desktop's monitors, the one the window opened on first.</summary>
     static MonitorArea[] Monitors()
     {
         var list = new MonitorArea[Math.Max(0, GetMonitorCount())];
+        int current = list.Length > 0 ? Math.Clamp(GetCurrentMonitor(), 0, list.Length - 1) : 0;
         for (int i = 0; i < list.Length; i++)
         {
-            var at = GetMonitorPosition(i);
-            list[i] = new MonitorArea((int)at.X, (int)at.Y, GetMonitorWidth(i), GetMonitorHeight(i));
+            int m = i == 0 ? current : i <= current ? i - 1 : i;
+            var at = GetMonitorPosition(m);
+            list[i] = new MonitorArea((int)at.X, (int)at.Y, GetMonitorWidth(m), GetMonitorHeight(m));
         }
         return list;
     }

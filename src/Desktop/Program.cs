@@ -94,8 +94,10 @@ try
         catch (WindowStartException e) { failed = e; }
         finally
         {
-            // However the window fared, the worker is waited for before anything else runs.
-            ((IAsyncResult)launching).AsyncWaitHandle.WaitOne();
+            // However the window fared, the worker is waited for before anything else runs; an
+            // open window shows its loading frame meanwhile instead of staying black.
+            var ready = ((IAsyncResult)launching).AsyncWaitHandle;
+            while (!ready.WaitOne(15)) window.DrawLoadingFrame();
         }
         using var started = launching.GetAwaiter().GetResult();
         if (failed is not null) return Fail(WindowFailed(failed));

@@ -27,7 +27,8 @@ public class AdManager : Behaviour
     public const float AutoPopInterval = 45f;
 
     const string DefaultCompany = "沼泽禽鸟游戏工作室";
-    const string DefaultEmail = "客服邮箱：service@marshfowl.example";
+    public const string EmailLabel = "客服邮箱：";
+    const string DefaultEmail = EmailLabel + HostSettings.DefaultSupportEmail;
     const string DefaultOwner = "著作权人：沼泽禽鸟游戏工作室";
     const string DefaultLicense = "登记号：2026SR0715190";
 

@@ -30,7 +30,7 @@ public sealed class CameraEventSender : SingletonMono<CameraEventSender>
     public Camera? mainCamera;
     public List<ICameraListener> cameraListeners = new();
     Collider? _currentTarget;
-    int rayMask;
+    int rayMask, shellMask;
 
     public Collider? CurrentTarget
     {
@@ -55,6 +55,8 @@ public sealed class CameraEventSender : SingletonMono<CameraEventSender>
         _currentTarget = null;
         int character = LayerMask.NameToLayer("Character");
         rayMask = character >= 0 ? ~(1 << character) : Physics.DefaultRaycastLayers;
+        int focus = LayerMask.NameToLayer("Focus");
+        shellMask = focus >= 0 && focus != character ? 1 << focus : 0;
     }
 
     protected internal override void OnEnable() => CurrentTarget = null;
@@ -65,9 +67,14 @@ public sealed class CameraEventSender : SingletonMono<CameraEventSender>
         var eye = mainCamera.transform;
         var forward = eye.forward;
         var origin = eye.position + forward * RayStartAhead;
-        CurrentTarget = Physics.Raycast(origin, forward, out var hit, raycastDistance, rayMask, QueryTriggerInteraction.UseGlobal)
-            ? hit.collider
-            : null;
+        // Trigger regions (around the box, the sign, a spawner) never catch the focus: the player
+        // looks through them at what stands inside. Of the triggers only the shells of things
+        // meant to be looked at count, and only in front of the first solid thing.
+        bool solid = Physics.Raycast(origin, forward, out var hit, raycastDistance, rayMask, QueryTriggerInteraction.Ignore);
+        Collider? target = solid ? hit.collider : null;
+        if (shellMask != 0 && Physics.Raycast(origin, forward, out var shell, solid ? hit.distance : raycastDistance, shellMask, QueryTriggerInteraction.Collide))
+            target = shell.collider;
+        CurrentTarget = target;
     }
 
     public void RegisterListener(ICameraListener listener)

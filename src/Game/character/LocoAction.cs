@@ -15,6 +15,8 @@ public class LocoAction : ActionState
     public Transform? playerTransform;
     public float trunSharpness = 10f;
     public bool canRun = true;
+    /// <summary>Scales the speed for the ground underfoot (wading through a pond); 1 on dry ground.</summary>
+    public float speedFactor = 1f;
 
     public override int Priority => 0;
 
@@ -46,7 +48,7 @@ public class LocoAction : ActionState
     protected void WriteVelocity(float speed)
     {
         if (inputVelocity == null) return;
-        var desired = currentInput * speed;
+        var desired = currentInput * (speed * speedFactor);
         inputVelocity.velocity = ground != null ? ground.GetGroundVelocity(desired) : desired;
     }
 

@@ -11,6 +11,8 @@ namespace Characters;
 public static class LookSensitivity
 {
     public const float Default = 1f, Min = UserSettings.MinSensitivity, Max = UserSettings.MaxSensitivity;
+    /// <summary>The sliders move in tenths, the precision their number shows.</summary>
+    public const float Step = 0.1f;
 
     /// <summary>The stored value, kept within the slider's range (the default for a damaged one).</summary>
     public static float Load() => Clamp(UserSettingsStore.Current.Settings.Sensitivity);

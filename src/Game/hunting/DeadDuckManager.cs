@@ -12,9 +12,18 @@ namespace Vozoduzede
 
         public int DeadDuckCount => deadDucks.Count;
 
-        public void RegisterDeadDuck(Duck duck) => deadDucks.Add(duck);
+        /// <summary>Counts the changes of the list, so a reader can tell it changed without walking it.</summary>
+        public int Version { get; private set; }
 
-        public void UnregisterDeadDuck(Duck duck) => deadDucks.Remove(duck);
+        public void RegisterDeadDuck(Duck duck)
+        {
+            if (deadDucks.Add(duck)) Version++;
+        }
+
+        public void UnregisterDeadDuck(Duck duck)
+        {
+            if (deadDucks.Remove(duck)) Version++;
+        }
 
         /// <summary>The dead duck nearest to <paramref name="position"/>; equal distances keep the first met.</summary>
         public Duck? GetNearestDeadDuck(Vector3 position)

@@ -29,6 +29,8 @@ namespace Vozoduzede
         public float startTime;
         public DuckFlying? duckFlying;
         public DuckDead? duckDead;
+        /// <summary>Lays the duck on what it came down on when it dies; none leaves it where it stopped.</summary>
+        public DuckRest? rest;
         /// <summary>Game time at which the duck landed dead; the spawner takes back the longest lying first.</summary>
         public float deadSince;
         /// <summary>A duck still falling after this long has missed the ground (shot off the marsh); it goes back to its pool.</summary>
@@ -55,6 +57,7 @@ namespace Vozoduzede
 
         public void Init()
         {
+            rest = GetComponent<DuckRest>();
             duckSM = new StateMachine<DuckState, string>("Duck", false);
             duckFlying = new DuckFlying(this);
             duckSM.AddState(duckFlying);
@@ -126,6 +129,7 @@ namespace Vozoduzede
         public void PickUpDuck()
         {
             DeadDuckManager.Existing?.UnregisterDeadDuck(this);
+            if (rest != null) rest.Lift();
             var model = Model;
             if (model != null) model.localPosition = Vector3.Zero;
         }
@@ -250,6 +254,7 @@ namespace Vozoduzede
         {
             duck.animator?.SetTrigger("Dead");
             duck.deadSince = Time.time;
+            if (duck.rest != null) duck.rest.Settle();
             DeadDuckManager.Existing?.RegisterDeadDuck(duck);
         }
 
@@ -259,6 +264,7 @@ namespace Vozoduzede
         {
             // A duck stocked without being picked up must not stay listed for the dog to fetch.
             DeadDuckManager.Existing?.UnregisterDeadDuck(duck);
+            if (duck.rest != null) duck.rest.Lift();
             duck.transform.localScale = Vector3.One;
             var model = duck.Model;
             if (model != null) model.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);

@@ -105,6 +105,7 @@ namespace LoadSaveSystem
         /// </summary>
         public static void HandOver(string fileName, string json)
         {
+            SavesHandedOver++;
             // The paths are this moment's data root, whenever the writer gets to them.
             var stores = StoresOf(fileName);
             string sum = RecordChecksum.Of(json);
@@ -118,6 +119,9 @@ namespace LoadSaveSystem
                 foreach (var store in stores) SaveStoreWriter.TryWriteHandedOver(store, json, sum, generation, fileName);
             });
         }
+
+        /// <summary>How many save texts have been handed over to be written (counted on the frame); the HUD's mark watches it.</summary>
+        public static int SavesHandedOver { get; private set; }
 
         const string WriterKeyPrefix = "save:";
 

@@ -20,6 +20,7 @@ public static class AudioRig
         (SoundBank.DropDuck, 0.9f),
         (SoundBank.Buy, 0.7f),
         (SoundBank.PointButton, 0.6f),
+        (SoundBank.Wade, 0.7f),
     ];
 
     /// <summary>Builds the "AudioManager" object; its table is complete when its creation hook runs.</summary>

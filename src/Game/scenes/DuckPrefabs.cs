@@ -44,7 +44,8 @@ namespace Scenes
 
         static GameObject Build(DuckEnum kind, Vector3 course)
         {
-            var root = new GameObject("Duck_" + kind) { tag = Tag };
+            // On the focus layer: its shell catches the player's focus ray, which passes other triggers.
+            var root = new GameObject("Duck_" + kind) { tag = Tag, layer = LayerMask.NameToLayer("Focus") };
             var (body, head) = Colours(kind);
             BuildModel(root, body, head);
 
@@ -82,8 +83,17 @@ namespace Scenes
             {
                 t.raycastBox = probe;
                 t.duck = duck;
+                // It lies on top of what it lands on (DuckRest), so the model does not sink into it.
+                t.offsetY = 0f;
                 // Only the Falling state turns it on.
                 t.enabled = false;
+            });
+            root.AddComponent<DuckRest>(r =>
+            {
+                r.halfHeight = BodySize.Y * 0.5f * ModelScale;
+                r.groundMask = 1 << LayerMask.NameToLayer("Ground");
+                // Only a floating duck needs its frames (to bob).
+                r.enabled = false;
             });
             return root;
         }

@@ -27,6 +27,8 @@ public sealed class HudRefs
     public Transform? player;
     /// <summary>Show the shoot and reload buttons (touch play).</summary>
     public bool touchControls;
+    /// <summary>Only the on-screen controls: the tutorial speaks of them rather than of keys.</summary>
+    public bool touchOnly;
     /// <summary>When set, the shop is built into the HUD's popup layer (its prompt defaults to the HUD's).</summary>
     public ShopRefs? shop;
 }
@@ -51,6 +53,8 @@ public sealed class HudRoots
     public required HitMarker hitMarker;
     public required DeadDuckMarkers deadDuckMarkers;
     public required BoxGainText boxGain;
+    public required Tutorial tutorial;
+    public required SavingMark savingMark;
     public ShopRoots? shop;
     public Settings.SettingsPanel? settings;
 }
@@ -90,6 +94,7 @@ public static class HudLayout
             cameraInput = scene.CameraInput,
             player = scene.Player.transform,
             touchControls = input != null && input.type != InputManager.InputType.Keyboard,
+            touchOnly = input != null && input.type == InputManager.InputType.Phone,
             shop = new ShopRefs
             {
                 stats = new Dictionary<string, UpgradeDatas.UpgradeValue>(scene.Stats),
@@ -164,12 +169,19 @@ public static class HudLayout
             count.gameObject.AddComponent<DuckNumberText>(d => { d.duckBox = box; d.duckType = k; });
             counts[kind] = count;
         }
+        // What the coloured counters count, on a strip of its own so it reads over the sky.
+        var caption = Box("DuckCountsCaption", r, TopLeft, new Vector2(24f, -130f), new Vector2(268f, 26f), Hud, 8f);
+        caption.raycastTarget = false;
+        caption.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 1f);
+        Fill("Text", caption.transform, HudTexts.DucksInTheBox, 16, TextAnchor.MiddleCenter, Muted, 6f);
 
         // Top right: balance, shop, pause.
         var moneyPanel = Box("MoneyPanel", r, TopRight, new Vector2(-196f, -20f), new Vector2(220f, 52f), Hud, 14f);
-        Fill("Money", moneyPanel.transform, "持有 0", Body, TextAnchor.MiddleCenter, Accent).gameObject
-            .AddComponent<Vozoduzede.UpgradeWindow.MoneyText>();
+        var money = Fill("Money", moneyPanel.transform, "持有 0", Body, TextAnchor.MiddleCenter, Accent);
+        money.gameObject.AddComponent<Vozoduzede.UpgradeWindow.MoneyText>();
+        FlashWhenSpent(money);
         var shopButton = Button("ShopButton", r, "商店", TopRight, new Vector2(-88f, -20f), new Vector2(96f, 52f), Accent, Ink);
+        var savingMark = SavingMarkUnder(r);
         var pauseButton = Button("PauseButton", r, "II", TopRight, new Vector2(-24f, -20f), new Vector2(52f, 52f), Wood);
 
         // Context buttons, one place under the crosshair; only the one that fits the focus shows.
@@ -211,6 +223,15 @@ public static class HudLayout
         var dogs = refs.dogs;
         root.AddComponent<StartPrompt>(s => { s.textPrompt = prompt; s.dogs.AddRange(dogs); });
         root.AddComponent<StartPrompt2>(s => s.textPrompt = prompt);
+        var tutorial = TutorialCard(r, refs, prompt, pauseWindow);
+        // Under the windows, as the other panels are; the edge arrow and the box's tag just over it,
+        // so the card at the left never hides the way back.
+        tutorial.card!.transform.SetSiblingIndex(layer.transform.GetSiblingIndex());
+        foreach (var over in new Transform[] { deadDuckMarkers.arrow!.transform, deadDuckMarkers.goal!.marker!.transform })
+        {
+            over.SetParent(r, true);
+            over.SetSiblingIndex(layer.transform.GetSiblingIndex());
+        }
 
         ShopRoots? shop = null;
         if (refs.shop is not null)
@@ -250,7 +271,7 @@ public static class HudLayout
             take = take, putIn = putIn, pet = pet, fromDog = fromDog,
             shootButton = shoot, reloadButton = reload, bullets = bullets, duckCounts = counts,
             shortcuts = shortcuts, shop = shop, settings = PauseSettings(canvas, pauseWindow),
-            hitMarker = hitMarker, deadDuckMarkers = deadDuckMarkers, boxGain = boxGain,
+            hitMarker = hitMarker, deadDuckMarkers = deadDuckMarkers, boxGain = boxGain, tutorial = tutorial, savingMark = savingMark,
         };
     }
 
@@ -327,12 +348,14 @@ public static class HudLayout
                 bars.Add((b, side, outline));
             }
         arrow.gameObject.SetActive(false);
+        var goal = GoalMark(layer, refs);
         var player = refs.player;
         return parent.gameObject.AddComponent<DeadDuckMarkers>(d =>
         {
             d.markers = markers;
             d.arrow = arrow;
             d.player = player;
+            d.goal = goal;
             // A chevron whose tip points along the angle: two arms running back from the tip.
             d.pointArrow = angle =>
             {
@@ -344,6 +367,86 @@ public static class HudLayout
                     image.rotation = angle + 180f + side * 38f;
                 }
             };
+        });
+    }
+
+    /// <summary>The small mark under the balance that shows for a moment whenever the game saves.</summary>
+    static SavingMark SavingMarkUnder(Transform parent)
+    {
+        var pill = Box("SavingMark", parent, TopRight, new Vector2(-24f, -80f), new Vector2(150f, 30f), Hud, 10f);
+        pill.raycastTarget = false;
+        var group = pill.gameObject.AddComponent<CanvasGroup>();
+        var dot = Box("Dot", pill.transform, Left, new Vector2(10f, 0f), new Vector2(12f, 12f), Accent, 6f);
+        dot.raycastTarget = false;
+        var text = Fill("Text", pill.transform, SavingMark.Text, 16, TextAnchor.MiddleCenter, Muted, 0f);
+        text.GetComponent<RectTransform>()!.Stretch(26f, 0f, 6f, 0f);
+        var markObject = pill.gameObject;
+        return parent.gameObject.AddComponent<SavingMark>(m => { m.mark = markObject; m.group = group; });
+    }
+
+    /// <summary>
+    /// The tutorial's card under the counters (the lesson now, its keys, how to skip) and its skip
+    /// button in the pause window, between the slider and the window's buttons.
+    /// </summary>
+    static Tutorial TutorialCard(Transform parent, HudRefs refs, TextPrompt prompt, PopupWindow pause)
+    {
+        var card = Box("TutorialCard", parent, TopLeft, new Vector2(24f, -164f), new Vector2(380f, 156f), Hud, 14f);
+        card.raycastTarget = false;
+        card.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 1f);
+        var c = card.transform;
+        var header = Label("Header", c, "", Small, TextAnchor.MiddleLeft, TopLeft, new Vector2(16f, -8f), new Vector2(348f, 26f), Accent);
+        header.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 1f);
+        var body = Label("Lesson", c, "", Body, TextAnchor.UpperLeft, TopLeft, new Vector2(16f, -36f), new Vector2(348f, 86f), Cream);
+        body.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 1f);
+        var footer = Label("HowToSkip", c, "", 15, TextAnchor.MiddleLeft, TopLeft, new Vector2(16f, -124f), new Vector2(348f, 24f), Muted);
+        footer.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 1f);
+        var skip = Button("SkipTutorial", pause.transform, TutorialTexts.SkipButton, ScreenStyle.Center, new Vector2(0f, -22f), new Vector2(200f, 36f), WoodDark, Muted, Small);
+        var shop = refs.shop;
+        return parent.gameObject.AddComponent<Tutorial>(t =>
+        {
+            t.cameraInput = refs.cameraInput;
+            t.gun = refs.gun;
+            t.hand = refs.playerHand;
+            t.box = refs.box;
+            if (shop is not null)
+            {
+                foreach (var stat in shop.stats.Values) t.stats.Add(stat);
+                foreach (var track in shop.tracks.Values) t.tracks.Add(track);
+            }
+            t.touchTexts = refs.touchOnly;
+            t.card = card.gameObject;
+            t.header = header;
+            t.body = body;
+            t.footer = footer;
+            t.skipButton = skip;
+            t.prompt = prompt;
+        });
+    }
+
+    /// <summary>A tag over the box (or the waiting dog) with its name and a pointer down to it.</summary>
+    static GoalMarker GoalMark(RectTransform layer, HudRefs refs)
+    {
+        var m = Element("GoalMarker", layer, new Vector2(0f, 0f), Vector2.Zero, new Vector2(120f, 58f));
+        m.pivot = new Vector2(0.5f, 0f);
+        var tag = Box("TagOutline", m, Top, Vector2.Zero, new Vector2(124f, 44f), Outline, 12f);
+        tag.raycastTarget = false;
+        var fill = Box("Tag", tag.transform, Center, Vector2.Zero, new Vector2(118f, 38f), MarkerColor, 10f);
+        fill.raycastTarget = false;
+        var label = Fill("Label", fill.transform, GoalMarker.BoxLabel, Small, TextAnchor.MiddleCenter, ScreenStyle.Ink, 4f);
+        // The pointer: a short stem down to the spot.
+        var stem = Box("Stem", m, new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(5f, 16f), MarkerColor, 2f);
+        stem.raycastTarget = false;
+        m.gameObject.SetActive(false);
+        var hand = refs.playerHand;
+        var box = refs.box;
+        var dog = refs.dogs.Count > 0 ? refs.dogs[0] : null;
+        return layer.gameObject.AddComponent<GoalMarker>(g =>
+        {
+            g.hand = hand;
+            g.box = box;
+            g.dog = dog;
+            g.marker = m;
+            g.label = label;
         });
     }
 
@@ -360,7 +463,7 @@ public static class HudLayout
     {
         var b = Button(name, parent, label, Center, Vector2.Zero, new Vector2(300f, 64f), Panel, Cream, Body);
         var text = b.GetComponentInChildren<Text>(includeInactive: true)!;
-        text.GetComponent<RectTransform>()!.Stretch(44f, 0f, 0f, 0f);
+        text.GetComponent<RectTransform>()!.Stretch(44f, 0f, ButtonPadding, 0f);
         b.GetComponent<Image>()!.cornerRadius = 18f;
         KeyHint(b, ContextKeyHint);
         b.gameObject.SetActive(false);
@@ -401,6 +504,7 @@ public static class HudLayout
         Label("SensitivityLabel", p, "灵敏度", Body, TextAnchor.MiddleLeft, ScreenStyle.Center, new Vector2(-170f, 30f), new Vector2(120f, 44f));
         var slider = UiFactory.Slider("SensitivitySlider", p, new Vector2(20f, 30f), new Vector2(240f, 16f),
             LookSensitivity.Min, LookSensitivity.Max, LookSensitivity.Default);
+        slider.step = LookSensitivity.Step;
         slider.GetComponent<Image>()!.color = WoodDark;
         slider.fillRect!.GetComponent<Image>()!.color = ScreenStyle.Reed;
         var camera = refs.cameraInput;
@@ -455,6 +559,7 @@ public static class HudTexts
 {
     public const string PutDuckInBox = "对着鸭箱，把手里的鸭子放进去";
     public const string SellTheBox = "打开商店，卖掉鸭箱里的鸭子";
+    public const string DucksInTheBox = "鸭箱里的鸭子";
 }
 
 /// <summary>Texts of the pause window beyond its title and slider.</summary>
@@ -482,6 +587,8 @@ static class ScreenStyle
     public static readonly Color Hud = new(0.08f, 0.12f, 0.08f, 0.72f);
 
     public const int Title = 30, Body = 22, Small = 18, ButtonText = 22;
+    /// <summary>Space kept between a button's edge and its label.</summary>
+    public const float ButtonPadding = 12f;
 
     public static readonly Vector2 Center = new(0.5f, 0.5f);
     public static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f), BottomRight = new(1f, 0f), Top = new(0.5f, 1f);
@@ -527,7 +634,30 @@ static class ScreenStyle
         var text = b.GetComponentInChildren<Text>(includeInactive: true)!;
         text.fontSize = fontSize;
         text.color = textColor ?? Cream;
+        // A margin on both sides, and a smaller size where a translation runs longer than the button.
+        text.GetComponent<RectTransform>()!.Stretch(ButtonPadding, 0f, ButtonPadding, 0f);
+        text.shrinkToFit = true;
         return b;
+    }
+
+    /// <summary>The warm light a row flashes in when something in it was bought.</summary>
+    public static readonly Color PurchaseGlow = new(0.62f, 0.5f, 0.22f, 1f);
+
+    /// <summary>A flash for the graphic, off until played.</summary>
+    public static Flash AddFlash(Graphic graphic, Color color, float swell = 0.15f) =>
+        graphic.gameObject.AddComponent<Flash>(f =>
+        {
+            f.target = graphic;
+            f.flashColor = color;
+            f.swell = swell;
+            f.enabled = false;
+        });
+
+    /// <summary>The balance flashes as money is spent.</summary>
+    public static void FlashWhenSpent(Text balance)
+    {
+        var flash = AddFlash(balance, Cream);
+        balance.gameObject.AddComponent<Vozoduzede.UpgradeWindow.FlashOnSpend>(f => f.flash = flash);
     }
 
     /// <summary>A small keycap in the left of a button, for the desktop key that presses it.</summary>

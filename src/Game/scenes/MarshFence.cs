@@ -7,8 +7,9 @@ using static Marshfowl.Platform.Rendering.ModelKit;
 namespace Scenes
 {
     /// <summary>
-    /// A post-and-rail fence just inside the edge of the walkable ground, with a solid wall behind
-    /// each side so the player feels the edge instead of walking off the world. Scene data only.
+    /// A post-and-rail fence just inside the edge of the walkable ground. Each side has a solid wall
+    /// that stops the player right at the rails, near enough to lean on them and far enough that
+    /// the top rail is still in view: what stops the player is the fence they see. Scene data only.
     /// </summary>
     public static class MarshFence
     {
@@ -17,7 +18,11 @@ namespace Scenes
         /// <summary>Distance of the fence line from the centre, on both axes.</summary>
         public const float Inset = 1.5f;
         public static float Line => MarshScenery.GroundHalfSize - Inset;
-        public const float Height = 1.3f;
+        public const float Height = 1.5f;
+    /// <summary>Heights of the rails; the top one shows in the view of a player stopped at it.</summary>
+    public static readonly float[] RailHeights = [0.45f, 0.9f, 1.35f];
+    /// <summary>How far in front of the rails (toward the marsh) the wall's face stands.</summary>
+    public const float WallGap = 0.2f;
         const float WallHeight = 4f;
         const float PostSpacing = 6f;
 
@@ -42,8 +47,7 @@ namespace Scenes
             var side = Pivot(root, "FenceSide", centre);
             float length = line * 2f;
             var railSize = alongX ? new Vector3(length, 0.12f, 0.08f) : new Vector3(0.08f, 0.12f, length);
-            Box(side, "RailLow", new Vector3(0f, 0.5f, 0f), railSize, Wood);
-            Box(side, "RailHigh", new Vector3(0f, 1.05f, 0f), railSize, Wood);
+            foreach (var h in RailHeights) Box(side, "Rail", new Vector3(0f, h, 0f), railSize, Wood);
             int posts = (int)(length / PostSpacing);
             for (int i = 0; i <= posts; i++)
             {
@@ -51,11 +55,11 @@ namespace Scenes
                 var at = alongX ? new Vector3(along, Height * 0.5f, 0f) : new Vector3(0f, Height * 0.5f, along);
                 Box(side, "Post", at, new Vector3(0.16f, Height, 0.16f), Shade(Wood, 0.85f));
             }
-            // The wall stands a little outside the rails, taller than a jump, and reaches past the corners.
+            // The wall's face stands just in front of the rails; it is taller than a jump and reaches past the corners.
             var wall = new GameObject("FenceWall");
             wall.transform.SetParent(side.transform, false);
             float thickness = 1f;
-            float outward = thickness * 0.5f + 0.1f;
+            float outward = thickness * 0.5f - WallGap;
             var offset = alongX ? new Vector3(0f, WallHeight * 0.5f, centre.Z > 0 ? outward : -outward)
                                 : new Vector3(centre.X > 0 ? outward : -outward, WallHeight * 0.5f, 0f);
             wall.transform.localPosition = offset;

@@ -24,6 +24,9 @@ namespace Scenes
         /// <summary>Half the side of the walkable square.</summary>
         public const float GroundHalfSize = 120f;
 
+        /// <summary>Height of the ponds' surface over the ground.</summary>
+        public const float WaterLevel = 0.05f;
+
         /// <summary>Ponds of the hunting ground: centre (x, z) and radii.</summary>
         public static readonly (Vector2 centre, Vector2 radii)[] Ponds =
         [
@@ -78,6 +81,8 @@ namespace Scenes
             var pond = Pivot(root, "Pond", new Vector3(centre.X, 0f, centre.Y));
             Cylinder(pond, "Bank", new Vector3(0f, 0.01f, 0f), new Vector3(radii.X * 2.3f, 0.04f, radii.Y * 2.3f), Mud);
             Cylinder(pond, "Water", new Vector3(0f, 0.04f, 0f), new Vector3(radii.X * 2f, 0.02f, radii.Y * 2f), Water);
+            // Where the open water is, for what floats on it and who wades through it.
+            pond.AddComponent<Vozoduzede.WaterSurface>(w => { w.radii = radii; w.surfaceHeight = WaterLevel; });
             var pad = new Color(0.27f, 0.52f, 0.22f);
             for (int i = 0; i < 5; i++)
             {

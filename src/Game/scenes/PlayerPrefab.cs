@@ -18,6 +18,7 @@ public static class PlayerPrefab
     public const string PlayerTag = "Player";
     public const string CameraTag = "MainCamera";
     public const float EyeHeight = 1.6f;
+    public const float JumpSpeed = 5.5f, JumpGravityScale = 2.2f;
 
     public static readonly Prefab Prefab = new("Player", () => Build());
 
@@ -57,7 +58,9 @@ public static class PlayerPrefab
 
         var motion = Child(root, "Motion", Vector3.Zero);
         var inputVelocity = motion.AddComponent<InputVelocity>();
-        motion.AddComponent<GravityVelocity>(g => g.ground = ground);
+        // Heavier than the plain 9.8 with a quicker take-off: a jump is a hop of about a metre,
+        // up and down in 0.7 s, not a slow float.
+        motion.AddComponent<GravityVelocity>(g => { g.ground = ground; g.gravityScale = JumpGravityScale; });
         var cliffPush = motion.AddComponent<CliffVelocity>(c => { c.averageVelocity = history; c.groundRayCast = ground; c.dropInCliff = cliff; });
         var velocity = motion.AddComponent<CharacterVelocity>();
         teleport.velocity = velocity;
@@ -108,6 +111,7 @@ public static class PlayerPrefab
         Child(actions, "Jump", Vector3.Zero).AddComponent<JumpAction>(j =>
         {
             j.actionStateName = ActionName.Jump;
+            j.jumpForce = JumpSpeed;
             j.ground = ground;
             j.inputVelocity = inputVelocity;
             j.loco = loco;
@@ -120,6 +124,9 @@ public static class PlayerPrefab
             d.inputVelocity = inputVelocity;
             d.loco = loco;
         });
+
+        // In a pond the player wades: slower, lower, splashing.
+        root.AddComponent<Wading>(w => { w.loco = loco; w.cameraRoot = cameraRoot.transform; });
 
         if (characterLayer >= 0) SetLayer(root.transform, characterLayer);
         return root;

@@ -71,6 +71,7 @@ public static class SettingsLayout
         var mute = ToggleRow("Mute", "静音（M）");
         var (sensitivity, sensitivityValue) = SliderRow("Sensitivity", "鼠标灵敏度", Marshfowl.Platform.Storage.UserSettings.MinSensitivity,
             Marshfowl.Platform.Storage.UserSettings.MaxSensitivity);
+        sensitivity.step = Characters.LookSensitivity.Step;
         var fullscreen = ToggleRow("Fullscreen", "全屏");
 
         RowLabel("LanguageLabel", "语言");

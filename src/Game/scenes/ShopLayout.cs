@@ -35,6 +35,8 @@ public sealed class ShopRoots
     public Dictionary<string, UpgradeButton> buy = new();
     public Dictionary<string, ForceUpgradeButton> video = new();
     public Dictionary<string, ValueText> values = new();
+    /// <summary>Each stat row's flash on a purchase.</summary>
+    public Dictionary<string, Flash> flashes = new();
 }
 
 /// <summary>
@@ -113,6 +115,7 @@ public static class ShopLayout
         retire.gameObject.SetActive(false);
         var money = Label("Money", h, "持有 0", Body, TextAnchor.MiddleRight, Right, new Vector2(-84f, 0f), new Vector2(200f, 48f), Accent);
         money.gameObject.AddComponent<MoneyText>();
+        FlashWhenSpent(money);
         var close = Button("Close", h, "X", Right, new Vector2(-18f, 0f), new Vector2(50f, 50f), Wood);
         close.onClick.AddListener(window.Close);
         header.gameObject.AddComponent<TargetController>(t => t.retairButton = retire);
@@ -269,6 +272,13 @@ public static class ShopLayout
         var video = Button("Video", r, "看视频", Right, new Vector2(-16f, 0f), new Vector2(112f, 54f), Reed);
         var videoText = video.GetComponentInChildren<Text>(includeInactive: true)!;
         roots.video[statName] = video.gameObject.AddComponent<ForceUpgradeButton>(u => { u.upgradeValue = stat; u.buttonText = videoText; u.requires = requires; });
+        // A level bought: the row lights up and its value swells.
+        var rowFlash = AddFlash(row, PurchaseGlow, swell: 0.03f);
+        var valueFlash = AddFlash(value, Cream, swell: 0.2f);
+        void Bought() { rowFlash.Play(); valueFlash.Play(); }
+        roots.buy[statName].Bought += Bought;
+        roots.video[statName].Bought += Bought;
+        roots.flashes[statName] = rowFlash;
         row.gameObject.SetActive(false);
         return row.gameObject;
     }
@@ -308,6 +318,9 @@ public static class ShopLayout
                 if (refs.tracks.TryGetValue(track, out var progress) && progress != null)
                     u.unlockItems.Add(new UnlockSet.UnlockItem { tag = track, unlockText = description, unlockProgress = progress });
         });
+        var offerFlash = AddFlash(offer, PurchaseGlow, swell: 0.03f);
+        var textFlash = AddFlash(text, Accent);
+        set.Unlocked += () => { offerFlash.Play(); textFlash.Play(); };
         offer.gameObject.SetActive(false);
         return set;
     }

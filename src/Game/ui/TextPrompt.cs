@@ -6,7 +6,10 @@ using UIFrame;
 
 namespace Vozoduzede;
 
-/// <summary>The one-line timed message; a new message replaces the shown one and gets its own full time.</summary>
+/// <summary>
+/// The one-line timed message; a new message replaces the shown one and gets its own full time.
+/// While the game is paused it is never drawn part-grown.
+/// </summary>
 public class TextPrompt : Behaviour, IInit
 {
     public Text? text;
@@ -41,6 +44,14 @@ public class TextPrompt : Behaviour, IInit
         yield return new WaitForSeconds(duration);
         pendingHide = null;
         if (appearance is not null && appearance) appearance.Disappear();
+    }
+
+    // With the game stilled (paused) the pop-in cannot run on: the message shows whole, or is
+    // gone, never caught small half-way for as long as the pause lasts.
+    protected internal override void Update()
+    {
+        if (Time.timeScale > 0f || appearance is null || !appearance) return;
+        if (appearance.animationState != UIAppearBase.AppearAnimationState.None) appearance.Finish();
     }
 
     // The engine drops a hidden element's routines, so no hide is pending any more.

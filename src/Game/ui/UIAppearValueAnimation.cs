@@ -18,6 +18,7 @@ public abstract class UIAppearValueAnimation<TComponent, TValue> : UIAppearBase
     public TComponent? targetComponent;
     public TValue cachedVisibleValue;
     public bool hasCachedVisibleValue;
+    TValue playingTo;
 
     protected abstract TValue GetCurrentValue(TComponent component);
     protected abstract void SetCurrentValue(TComponent component, TValue value);
@@ -82,6 +83,7 @@ public abstract class UIAppearValueAnimation<TComponent, TValue> : UIAppearBase
             return;
         }
         SetCurrentValue(target, from);
+        playingTo = to;
         var routine = StartCoroutine(Animate(from, to, duration));
         // The routine may already have ended inside its first step.
         animationCoroutine = routine.IsFinished ? null : routine;
@@ -111,6 +113,17 @@ public abstract class UIAppearValueAnimation<TComponent, TValue> : UIAppearBase
             SetCurrentValue(target, LerpValue(from, to, p));
             yield return null;
         }
+    }
+
+    /// <summary>Ends the running animation at once at its end value (nothing when none runs).</summary>
+    public void Finish()
+    {
+        if (animationCoroutine is null) return;
+        StopCoroutine(animationCoroutine);
+        animationCoroutine = null;
+        animationState = AppearAnimationState.None;
+        var target = FindTarget();
+        if (target is not null) SetCurrentValue(target, playingTo);
     }
 
     // Frame times summed in float fall a hair short of a duration they add up to.

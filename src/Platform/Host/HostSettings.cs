@@ -28,10 +28,15 @@ public sealed record HostSettings
     public string VideoId { get; init; } = "00000000000000000000000000000001";
     public string CustomId { get; init; } = "00000000000000000000000000000002";
     public string BannerId { get; init; } = "00000000000000000000000000000003";
+    /// <summary>Where players write for support; shown on the support card and in the privacy text.</summary>
+    public string SupportEmail { get; init; } = DefaultSupportEmail;
+
+    /// <summary>A placeholder of this game's own (the ".example" domain is reserved): a build for players sets a real one.</summary>
+    public const string DefaultSupportEmail = "service@marshfowl.example";
 
     static readonly string[] Keys =
         ["channel", "video_seconds", "notice_seconds", "callback_object", "ip_location_base", "holiday_base",
-         "app_id", "video_id", "custom_id", "banner_id"];
+         "app_id", "video_id", "custom_id", "banner_id", "support_email"];
 
     public static IReadOnlyList<string> KnownKeys => Keys;
 
@@ -144,9 +149,14 @@ public sealed record HostSettings
             case "video_id": return this with { VideoId = value };
             case "custom_id": return this with { CustomId = value };
             case "banner_id": return this with { BannerId = value };
+            case "support_email": return IsShowableAddress(value) ? this with { SupportEmail = value } : null;
             default: return null;
         }
     }
+
+    // One line of text with an @ in it: it is only shown, never sent or opened.
+    static bool IsShowableAddress(string value) =>
+        value.Length is > 2 and <= 254 && value.IndexOf('@') > 0 && !value.Any(c => char.IsControl(c) || char.IsWhiteSpace(c));
 
     static string Shown(string text) => text.Length <= 80 ? text : text[..80] + "…";
 

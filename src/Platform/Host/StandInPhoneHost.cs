@@ -85,7 +85,7 @@ public sealed class StandInPhoneHost : IHostBridge
                 if (Overlay != HostOverlay.Video) Show(HostOverlay.Privacy, PrivacyText);
                 break;
             case "KeFu":
-                ShowNotice("客服：请发送邮件联系我们，我们将尽快答复您。");
+                ShowNotice(SupportNotice(Settings.SupportEmail));
                 break;
             case "MoreGame":
                 ShowNotice("更多精彩游戏，敬请期待！");
@@ -115,6 +115,9 @@ public sealed class StandInPhoneHost : IHostBridge
             return input is not null && (input.GetMouseButton(0) || input.GetMouseButtonUp(0) || input.touchCount > 0);
         }
     }
+
+    /// <summary>The support card's text, with the address to write to.</summary>
+    public static string SupportNotice(string address) => "客服：请发送邮件到 " + address + "\n我们将尽快答复您。";
 
     void StartVideo(string id)
     {

@@ -13,6 +13,8 @@ public struct LayerMask : IEquatable<LayerMask>
     public const int UI = 5;
     public const int Ground = 8;
     public const int Character = 9;
+    /// <summary>Things meant to be looked at: their trigger shells catch a focus ray that passes other triggers.</summary>
+    public const int Focus = 10;
 
     static readonly string[] names = CreateNames();
 
@@ -27,6 +29,7 @@ public struct LayerMask : IEquatable<LayerMask>
         n[UI] = "UI";
         n[Ground] = "Ground";
         n[Character] = "Character";
+        n[Focus] = "Focus";
         return n;
     }
 

@@ -156,6 +156,11 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler, IBeg
     [SerializeField] float max = 1f;
     [SerializeField] float current;
     public bool wholeNumbers;
+    /// <summary>
+    /// When above 0, the value is always a multiple of it (the float nearest), so a slider whose
+    /// number is shown to one decimal holds exactly the number it shows.
+    /// </summary>
+    public float step;
     /// <summary>Stretched from the left edge to the value.</summary>
     public RectTransform? fillRect;
     /// <summary>Placed at the value.</summary>
@@ -184,10 +189,24 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler, IBeg
         float lo = MathF.Min(min, max), hi = MathF.Max(min, max);
         v = Math.Clamp(v, lo, hi);
         if (wholeNumbers) v = MathF.Round(v);
+        else if (step > 0f)
+        {
+            v = Multiple(Math.Round(v / (double)step));
+            // A range end that is no multiple keeps the value inside it.
+            if (v < lo) v = Multiple(Math.Ceiling(lo / (double)step));
+            if (v > hi) v = Multiple(Math.Floor(hi / (double)step));
+        }
         bool changed = v != current;
         current = v;
         UpdateVisuals();
         if (changed && notify) onValueChanged.Invoke(v);
+    }
+
+    // k steps, as the float nearest the decimal: tenths are divided out (0.1f itself is not a tenth).
+    float Multiple(double k)
+    {
+        double perUnit = 1.0 / step, whole = Math.Round(perUnit);
+        return (float)(Math.Abs(perUnit - whole) < 1e-4 && whole > 0 ? k / whole : k * step);
     }
 
     void UpdateVisuals()

@@ -22,8 +22,16 @@ public sealed class Text : Graphic
     public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
     public bool supportRichText = true;
     public float lineSpacing = 1f;
+    /// <summary>
+    /// Sets the text in a smaller size, down to <see cref="minFontSize"/>, when its longest line
+    /// would not fit the rectangle's width at <see cref="fontSize"/> (a label whose translation
+    /// runs longer than its button).
+    /// </summary>
+    public bool shrinkToFit;
+    public int minFontSize = 12;
 
     readonly TextLayout layout = new();
+    readonly TextLayout unwrapped = new();
 
     // The last translation, kept until the text or the translator's version changes.
     string? shownSource, shown;
@@ -53,9 +61,25 @@ public sealed class Text : Graphic
 
     TextLayout GetLayout(float width, ITextMeasurer measurer, ITextTranslator? translator)
     {
-        layout.Update(Shown(translator), fontSize, fontStyle == FontStyle.Bold, supportRichText, lineSpacing,
+        var shown = Shown(translator);
+        bool bold = fontStyle == FontStyle.Bold;
+        float size = fontSize;
+        if (shrinkToFit && width > 0f && float.IsFinite(width))
+        {
+            unwrapped.Update(shown, fontSize, bold, supportRichText, lineSpacing, float.PositiveInfinity, measurer);
+            if (unwrapped.Width > width)
+                size = MathF.Max(MathF.Min(minFontSize, fontSize), MathF.Floor(fontSize * width / unwrapped.Width));
+        }
+        layout.Update(shown, size, bold, supportRichText, lineSpacing,
             horizontalOverflow == HorizontalWrapMode.Wrap ? width : float.PositiveInfinity, measurer);
         return layout;
+    }
+
+    /// <summary>The size the text is set in at a width, after <see cref="shrinkToFit"/>.</summary>
+    public float FittedSize(float width, ITextMeasurer measurer)
+    {
+        var l = GetLayout(width, measurer);
+        return l.Runs.Count > 0 ? l.Runs[0].FontSize : fontSize;
     }
 
     /// <summary>Size in layout units the text needs at a width (infinite: no wrapping).</summary>

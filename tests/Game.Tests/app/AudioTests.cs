@@ -312,7 +312,7 @@ public class SoundBankTests
         { SoundBank.PickUpDuck, 0.22 }, { SoundBank.DropDuck, 0.30 }, { SoundBank.Buy, 0.55 },
         { SoundBank.PointButton, 0.10 }, { SoundBank.Gunshot, 0.60 }, { SoundBank.Reload, 0.32 },
         { SoundBank.Quack1, 0.24 }, { SoundBank.Quack2, 0.30 }, { SoundBank.Quack3, 0.20 },
-        { SoundBank.DogBark, 0.26 }, { SoundBank.DogBark2, 0.24 }, { SoundBank.Click, 0.05 },
+        { SoundBank.DogBark, 0.26 }, { SoundBank.DogBark2, 0.24 }, { SoundBank.Click, 0.05 }, { SoundBank.Wade, 0.34 },
         { SoundBank.Splash, 0.80 }, { SoundBank.DuckThud, 0.28 },
         { SoundBank.Bird1, 1.30 }, { SoundBank.Bird2, 1.10 }, { SoundBank.Bird3, 0.75 },
     };
@@ -431,7 +431,7 @@ public class AudioRigTests
     {
         var rig = new AudioWorld();
         var manager = AudioRig.CreateManager();
-        Assert.Equal(["Buy", "DropDuck", "PickUpDuck", "PointButton"], manager.audioSources.Keys.Order());
+        Assert.Equal(["Buy", "DropDuck", "PickUpDuck", "PointButton", "Wade"], manager.audioSources.Keys.Order());
         foreach (var (name, source) in manager.audioSources) Assert.Same(SoundBank.Get(name), source.clip);
         rig.Frames(2);
         Assert.Equal(0, rig.backend.StartCount);

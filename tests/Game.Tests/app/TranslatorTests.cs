@@ -8,10 +8,10 @@ public class TranslatorTests
     [Theory]
     [InlineData("子弹数量：8/8", "Ammo: 8/8")]
     [InlineData("无限子弹", "Infinite ammo")]
-    [InlineData("获得1500金币", "You got 1500 coins")]
+    [InlineData("获得1500金币", "You got $1500")]
     [InlineData("预计收益：120$", "Worth $120")]
-    [InlineData("退休需要 1234567 / 1,000,000$", "Retire at 1234567 / $1,000,000")]
-    [InlineData("持有 -3", "Cash -3")]
+    [InlineData("退休需要 1234567 / 1,000,000$", "Retire: $1234567 of $1,000,000")]
+    [InlineData("持有 1250", "Cash $1250")]
     [InlineData("1.0 -> 2.5 米", "1.0 -> 2.5 m")]
     [InlineData("3.2 米/秒", "3.2 m/s")]
     [InlineData("0.5 次/秒 -> 0.8 次/秒", "0.5 shots/s -> 0.8 shots/s")]
@@ -32,12 +32,23 @@ public class TranslatorTests
     }
 
     [Fact]
+    public void TheEnglishTextsCallTheMoneyByOneName()
+    {
+        var english = EnglishTexts.Exact.Values.Concat(EnglishTexts.Patterns.Select(p => p.english));
+        Assert.DoesNotContain(english, e => e.Contains("coin", StringComparison.OrdinalIgnoreCase));
+        // Every text that speaks of an amount of money shows it in dollars.
+        foreach (var (chinese, text) in EnglishTexts.Patterns)
+            if (chinese.Contains('$') || chinese.Contains("金币") || chinese.StartsWith("持有", StringComparison.Ordinal))
+                Assert.Contains("${0}", text);
+    }
+
+    [Fact]
     public void ATextWithoutAnEnglishFormStaysAndIsListed()
     {
         var t = new GameTranslator(GameTranslator.English);
         Assert.Equal("<b>没见过的字</b>", t.Translate("<b>没见过的字</b>"));
         // The pattern matches; only its part without a form stays Chinese.
-        Assert.Equal("You got 很多 coins", t.Translate("获得很多金币"));
+        Assert.Equal("You got $很多", t.Translate("获得很多金币"));
         Assert.Equal(["很多", "没见过的字"], t.Missing);
     }
 

@@ -178,4 +178,47 @@ public class CameraFocusTests
         Assert.Null(dogs.currentCollider);
         Assert.Equal(["found rex", "found fido", "lost", "lost"], events);
     }
+    static SphereCollider Shell(string name, Vector3 at, float radius)
+    {
+        var go = new GameObject(name) { layer = LayerMask.NameToLayer("Focus") };
+        go.transform.position = at;
+        return go.AddComponent<SphereCollider>(c => { c.radius = radius; c.isTrigger = true; });
+    }
+
+    static BoxCollider Region(string name, Vector3 at, Vector3 size, string layer)
+    {
+        var go = new GameObject(name) { layer = LayerMask.NameToLayer(layer) };
+        go.transform.position = at;
+        return go.AddComponent<BoxCollider>(c => { c.size = size; c.isTrigger = true; });
+    }
+
+    [Theory]
+    [InlineData("Default")]
+    [InlineData("Ignore Raycast")]
+    public void TriggerRegionsNeverCatchTheFocusButTheShellsOfThingsToLookAtDo(string regionLayer)
+    {
+        var rig = Build();
+        // A walk-in region around a box, on either layer: the focus passes through to the box.
+        Region("box region", new Vector3(0f, 0f, 4f), new Vector3(4.5f, 2f, 4.5f), regionLayer);
+        var box = Thing("box", new Vector3(0f, 0f, 4f));
+        rig.Step();
+        Assert.Same(box, rig.sender.CurrentTarget);
+
+        // A dead duck's wide shell: the crosshair off its small body still finds it...
+        var dir = new Vector3(MathF.Sin(30f * EulerMath.Deg2Rad), 0f, MathF.Cos(30f * EulerMath.Deg2Rad));
+        var body = Thing("duck body", dir * 3.5f + new Vector3(0.3f, 0f, 0f), layer: "Focus");
+        var shell = Shell("duck shell", body.transform.position, 0.6f);
+        rig.Look(30f);
+        rig.Step();
+        Assert.Same(shell, rig.sender.CurrentTarget);
+        // ...but not through something solid in front of it.
+        Thing("reed wall", dir * 2.2f);
+        rig.Step();
+        Assert.Equal("reed wall", rig.sender.CurrentTarget!.name);
+        // A trigger on another layer catches nothing, shell-shaped or not.
+        rig.Look(-30f);
+        Region("spawn region", new Vector3(-dir.X, 0f, dir.Z) * 3f, new Vector3(1f, 1f, 1f), "Default");
+        rig.Step();
+        Assert.Null(rig.sender.CurrentTarget);
+    }
 }

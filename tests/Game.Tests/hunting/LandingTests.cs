@@ -19,7 +19,7 @@ public class LandingTests
     }
 
     [Fact]
-    public void AShotDuckFallsLandsSinksAtHalfSizeAndLiesDead()
+    public void AShotDuckFallsLandsSinksAtHalfSizeAndLiesDeadOnTopOfTheGround()
     {
         var world = Hunt.NewWorld();
         Ground();
@@ -31,6 +31,8 @@ public class LandingTests
         world.Step(Hunt.Step);
         duck.OnHit();
         var trigger = duck.GetComponent<DuckGroundTrigger>()!;
+        // The landing's own sinking, as when scene data asks for it (the marsh's ducks sink by 0).
+        trigger.offsetY = -0.3f;
         Assert.True(trigger.enabled);
         Assert.DoesNotContain(duck, HitManager.Instance!.hittables);
         var body = duck.GetComponent<Rigidbody>()!;
@@ -62,7 +64,12 @@ public class LandingTests
 
         world.Step(Hunt.Step); // 1.5 s after the landing began
         Assert.Equal("Dead", duck.CurrentStateName);
-        Assert.Equal(-0.3f, Sunk(), 4);
+        // Dead, it lies on top of the ground whatever the landing did: level, its model back on it,
+        // the bottom of its body on the grass.
+        Assert.Equal(0f, Sunk(), 4);
+        Assert.True(Vector3.Transform(Vector3.UnitY, duck.transform.rotation).Y > 0.999f, $"{duck.transform.rotation}");
+        float half = DuckPrefabs.BodySize.Y * 0.5f * DuckPrefabs.ModelScale * 0.5f;
+        Assert.Equal(half, duck.transform.position.Y, 3);
         Assert.False(trigger.enabled);
         Assert.Null(trigger.coroutine);
         Assert.Null(duck.GetComponent<Rigidbody>());
@@ -134,6 +141,69 @@ public class LandingTests
         world.Run(6);
         Assert.Equal("Dead", duck.CurrentStateName);
         Assert.False(duck.IsInPool);
+    }
+
+    /// <summary>A pond 0.4 deep over the ground: open water within 3 × 2 metres of (10, 0).</summary>
+    static WaterSurface Pond()
+    {
+        var pond = new GameObject("Pond");
+        pond.transform.position = new Vector3(10f, 0f, 0f);
+        return pond.AddComponent<WaterSurface>(w => { w.radii = new Vector2(3f, 2f); w.surfaceHeight = 0.4f; });
+    }
+
+    [Theory]
+    [InlineData(0f, 0.3f, false)]     // the grass beside the pond
+    [InlineData(10f, 0.5f, true)]     // the pond's middle
+    [InlineData(12.2f, -1f, true)]    // near its rim
+    [InlineData(13.2f, 0f, false)]    // just past its rim, on the shore
+    public void ADeadDuckLiesOnTheGrassOrFloatsOnThePondWhereItCameDown(float x, float z, bool afloat)
+    {
+        var world = Hunt.NewWorld();
+        Ground();
+        Pond();
+        var manager = new GameObject("DeadDucks").AddComponent<DeadDuckManager>();
+        var pool = Hunt.Pool(DuckPrefabs.Green, 1);
+        var duck = pool.TakeDuck();
+        duck.SetSpeed(0f);
+        duck.transform.position = new Vector3(x, 6f, z);
+        world.Step(Hunt.Step);
+        duck.OnHit();
+        world.Run(5);
+        Assert.Equal("Dead", duck.CurrentStateName);
+        var rest = duck.GetComponent<DuckRest>()!;
+        float half = DuckPrefabs.BodySize.Y * 0.5f * DuckPrefabs.ModelScale * 0.5f;
+        Assert.Equal(afloat, rest.Floating);
+        Assert.Equal(afloat ? 0.4f : 0f, rest.SurfaceY, 3);
+        var model = duck.transform.GetChild(0);
+        Assert.Equal(duck.transform.position, model.position);
+        Assert.True(Vector3.Transform(Vector3.UnitY, duck.transform.rotation).Y > 0.999f);
+        Assert.Contains(duck, manager.deadDucks);
+
+        // Over some seconds: on the grass it lies still; afloat it bobs a little, never drifting off.
+        var at = duck.transform.position;
+        float low = float.MaxValue, high = float.MinValue;
+        for (int i = 0; i < 200; i++)
+        {
+            world.Step(Hunt.Step);
+            var p = duck.transform.position;
+            Assert.Equal(at.X, p.X, 4);
+            Assert.Equal(at.Z, p.Z, 4);
+            low = MathF.Min(low, p.Y);
+            high = MathF.Max(high, p.Y);
+        }
+        float resting = afloat ? 0.4f + half * rest.floatShare : half;
+        Assert.InRange(low, resting - rest.bobHeight - 1e-3f, resting + 1e-3f);
+        Assert.InRange(high, resting - 1e-3f, resting + rest.bobHeight + 1e-3f);
+        Assert.Equal(afloat, high - low > rest.bobHeight);
+
+        // Taken into the hand, it stays put in the hand: the bobbing ends with the lying.
+        var hand = new GameObject("Hand");
+        hand.transform.position = new Vector3(0f, 1.5f, 0f);
+        var playerHand = new GameObject("Player").AddComponent<PlayerHand>(h => h.duckHand = hand.transform);
+        playerHand.PickUpDuck(duck);
+        world.Run(1);
+        Assert.Equal(hand.transform.position, duck.transform.position);
+        Assert.False(rest.enabled);
     }
 
     [Fact]

@@ -41,8 +41,14 @@ public sealed class MarshEdgeTests : IDisposable
         world.RunFor(10, 0.02);
         var p = player.transform.position;
         float reached = axis == 0 ? MathF.Abs(p.X) : MathF.Abs(p.Z);
-        Assert.InRange(reached, MarshFence.Line - 3f, MarshFence.Line + 0.5f);
+        // Stopped at the rails, not before them...
+        Assert.InRange(reached, MarshFence.Line - 0.8f, MarshFence.Line - 0.3f);
         Assert.InRange(p.Y, -0.2f, 0.5f);
+        // ...and the fence that stops the player is in view: the top rail straight ahead shows on screen.
+        var rail = heading * MarshFence.Line + Vector3.UnitY * MarshFence.RailHeights[^1];
+        var onScreen = Marshfowl.Platform.Rendering.Camera.main!.WorldToScreenPoint(rail);
+        Assert.True(onScreen.Z > 0f && onScreen.Y >= 0f && onScreen.Y <= Marshfowl.Platform.Rendering.Screen.height,
+            $"the top rail is out of view at {onScreen}");
         Assert.Empty(world.HookExceptions);
     }
 

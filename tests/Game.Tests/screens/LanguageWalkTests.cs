@@ -22,6 +22,8 @@ namespace Marshfowl.Game.Tests.screens;
 public sealed class LanguageWalkTests : IDisposable
 {
     static readonly Lazy<FontSet> Fonts = new(() => FontSet.LoadBundled());
+    /// <summary>The least room left between a button's label and each of its edges.</summary>
+    const float ButtonMargin = 8f;
     readonly GameRunScope scope = new();
 
     public void Dispose() => scope.Dispose();
@@ -48,6 +50,10 @@ public sealed class LanguageWalkTests : IDisposable
                 seen.Add(shown);
                 if (layout.Width > box.X + 1f || layout.Height > box.Y + 1f)
                     tooBig.Add($"{screen}: {text.gameObject.name} \"{shown}\" needs {layout.Width:0}x{layout.Height:0}, has {box.X:0}x{box.Y:0}");
+                // A button's label keeps clear of the button's edges.
+                var button = text.transform.parent?.gameObject.GetComponent<Button>();
+                if (button != null && layout.Width > button.GetComponent<RectTransform>()!.rectSize.X - 2 * ButtonMargin)
+                    tooBig.Add($"{screen}: the label \"{shown}\" of {button.gameObject.name} ({layout.Width:0} wide) touches the edges of its {button.GetComponent<RectTransform>()!.rectSize.X:0}");
             }
         }
 

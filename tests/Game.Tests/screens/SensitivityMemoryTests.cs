@@ -80,3 +80,61 @@ public class SensitivityMemoryTests
         Assert.Equal(LookSensitivity.Default, rig.Slider.value, 4);
     }
 }
+
+/// <summary>The sensitivity sliders as the player drags them, in the hunt's pause window and its settings window.</summary>
+public sealed class SensitivitySliderTests : IDisposable
+{
+    readonly Marshfowl.Game.Tests.scenes.GameRunScope scope = new(withScreens: true);
+
+    public void Dispose()
+    {
+        scope.Dispose();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WhereverTheSliderIsLeftTheStoredValueIsTheNumberItShows(bool settingsWindow)
+    {
+        var world = new World();
+        Scenes.HudRoots? hud = null;
+        Scenes.GameScenes.Register(world);
+        Scenes.HuntSceneBuilder.BuildScreens = s => hud = Scenes.HudLayout.BuildFor(s);
+        world.Scenes.LoadSceneNow(Scenes.GameScenes.Hunt);
+        world.RunFor(0.5, 0.02);
+        hud!.pauseWindow.Open();
+        world.RunFor(0.5, 0.02);
+        Slider slider;
+        Text number;
+        if (settingsWindow)
+        {
+            hud.settings!.Open();
+            world.RunFor(0.3, 0.02);
+            slider = hud.settings.sensitivity!;
+            number = hud.settings.sensitivityValue!;
+        }
+        else
+        {
+            slider = hud.sensitivity;
+            number = hud.pauseWindow.transform.Find("SensitivityValue")!.gameObject.GetComponent<Text>()!;
+        }
+        UiSystem.For(world).BuildDrawList(new UiDrawList(), world.Input.ScreenSize);
+        var r = slider.GetComponent<RectTransform>()!.screenRect;
+        bool sawOne = false;
+        for (float x = r.x - 3f; x <= r.x + r.width + 3f; x += 1f)
+        {
+            world.Input.MousePosition = new Vector2(x, r.y + r.height * 0.5f);
+            world.Input.SetMouseButton(0, true);
+            world.Step(0.02);
+            world.Input.SetMouseButton(0, false);
+            world.Step(0.02);
+            float stored = UserSettingsStore.Current.Settings.Sensitivity;
+            Assert.Equal(float.Parse(number.text, System.Globalization.CultureInfo.InvariantCulture), stored);
+            Assert.Equal(slider.value, stored);
+            sawOne |= number.text == "1.0";
+        }
+        Assert.True(sawOne, "the slider never read 1.0");
+        Assert.Equal(LookSensitivity.Min, slider.minValue);
+        Assert.Equal(LookSensitivity.Max, UserSettingsStore.Current.Settings.Sensitivity);
+    }
+}

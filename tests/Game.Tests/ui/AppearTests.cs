@@ -236,4 +236,37 @@ public class AppearTests
         prompt.Show("没有鸭子可以出售", 2);
         Assert.Equal(State.Appearing, scale.animationState);
     }
+    [Theory]
+    [InlineData(0.06, true)]    // paused while popping in: shown whole
+    [InlineData(2.1, false)]    // paused while shrinking away: gone
+    public void APromptCaughtMidAnimationByThePauseIsNeverLeftHalfGrown(double pausedAfter, bool shown)
+    {
+        var world = new World();
+        var canvas = UiFactory.Canvas("c");
+        var label = UiFactory.Text("prompt", canvas.transform, "", 30);
+        var go = label.gameObject;
+        var scale = go.AddComponent<UIScaleAppear>();
+        var prompt = go.AddComponent<TextPrompt>(p => p.text = label);
+        prompt.Init();
+        go.SetActive(false);
+        world.Step(Frame);
+        try
+        {
+            prompt.Show("获得120金币", 2);
+            world.RunFor(pausedAfter, Frame);
+            Assert.NotEqual(State.None, scale.animationState);
+            world.Clock.Pause.Hold(this);
+            world.Step(Frame);
+            for (int i = 0; i < 30; i++)
+            {
+                world.Step(Frame);
+                Assert.Equal(shown ? Vector3.One : Vector3.Zero, go.transform.localScale);
+            }
+            Assert.Equal(State.None, scale.animationState);
+        }
+        finally { world.Clock.Pause.Release(this); }
+        // Running again, it keeps its time: up until its 2 s are over, then it goes.
+        world.RunFor(2.5 - pausedAfter, Frame);
+        Assert.Equal(Vector3.Zero, go.transform.localScale);
+    }
 }

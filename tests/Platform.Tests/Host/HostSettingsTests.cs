@@ -48,6 +48,21 @@ public sealed class HostSettingsTests : IDisposable
         Assert.Equal("http://127.0.0.1:9001", s.HolidayBase);
     }
 
+    [Theory]
+    [InlineData("help@example.org", "help@example.org")]
+    [InlineData("", HostSettings.DefaultSupportEmail)]             // none: the placeholder stays
+    [InlineData("no address", HostSettings.DefaultSupportEmail)]   // not one line with an @
+    [InlineData("@example.org", HostSettings.DefaultSupportEmail)]
+    public void TheSupportAddressIsASettingWithAPlaceholderOfOurOwn(string value, string expected)
+    {
+        File.WriteAllText(Path.Combine(dir, HostSettings.IniFileName), $"support_email = {value}\n");
+        using var cap = Log.Capture();
+        var s = HostSettings.LoadFrom(dir);
+        Assert.Equal(expected, s.SupportEmail);
+        Assert.Equal(value == expected ? 0 : 1, cap.Warnings.Count());
+        Assert.EndsWith(".example", HostSettings.DefaultSupportEmail);
+    }
+
     [Fact]
     public void DefaultSettingsComeFromTheDataRoot()
     {

@@ -117,7 +117,8 @@ public sealed class StandInPhoneHostTests : IDisposable
 
         host.Call("KeFu");
         Assert.Equal(HostOverlay.Notice, host.Overlay);
-        Assert.False(string.IsNullOrEmpty(host.OverlayText));
+        // The support card says where to write.
+        Assert.Contains(host.Settings.SupportEmail, host.OverlayText);
         world.RunFor(1.1, 0.1); // notices go by themselves
         Assert.Equal(HostOverlay.None, host.Overlay);
 

@@ -55,6 +55,26 @@ public class TextAndDrawTests
         Assert.Single(t.GetLayout(100, M).Lines);
     }
 
+    [Theory]
+    // "Back to menu" is 12 glyphs of 0.55 em: 198 px wide at 30 px.
+    [InlineData(300f, 30f)]   // fits: kept as set
+    [InlineData(198f, 30f)]   // fits exactly
+    [InlineData(150f, 22f)]   // shrunk to fit on one line
+    [InlineData(40f, 12f)]    // never below the least size (it then wraps)
+    public void AShrinkingLabelTakesTheLargestSizeThatFitsItsWidth(float width, float size)
+    {
+        var t = MakeText("Back to menu", 30);
+        t.shrinkToFit = true;
+        t.minFontSize = 12;
+        Assert.Equal(size, t.FittedSize(width, M));
+        var l = t.GetLayout(width, M);
+        Assert.All(l.Runs, r => Assert.Equal(size, r.FontSize));
+        if (size > 12f) Assert.True(l.Width <= width + 0.01f && l.Lines.Count == 1, $"{l.Width} wide in {l.Lines.Count} lines");
+        // Without it the label keeps its size and wraps instead.
+        t.shrinkToFit = false;
+        Assert.Equal(30f, t.FittedSize(width, M));
+    }
+
     [Fact]
     public void DrawListPlacesAlignedTextAndMultipliesGroupAlphaDownTheTree()
     {

@@ -36,6 +36,8 @@ public static partial class SoundBank
     public const string Bird2 = "Bird2";
     public const string Bird3 = "Bird3";
     public const string MarshTune = "MarshTune";
+    /// <summary>A foot through shallow water.</summary>
+    public const string Wade = "Wade";
 
     /// <summary>How a recipe's samples are finished: a one-shot fades at its edges, a loop is folded onto itself.</summary>
     enum Finishing { OneShot, Loop }
@@ -69,6 +71,7 @@ public static partial class SoundBank
         new(Wind, WindSeconds, RenderWind, channels: 2, finishing: Finishing.Loop, fold: LoopFold, peak: 0.8f),
         new(Water, WaterSeconds, RenderWater, finishing: Finishing.Loop, fold: LoopFold, peak: 0.8f),
         new(MarshTune, MusicTrack.Seconds, MusicTrack.Render, channels: 2, finishing: Finishing.Loop, peak: 0.8f),
+        new(Wade, 0.34, RenderWade),
     ];
 
     static readonly Dictionary<string, Lazy<AudioClip>> clips = MakeClips();
@@ -231,6 +234,32 @@ public static partial class SoundBank
         MetalClick(s, ref noise, 0.000, 2600, 1.0);
         MetalClick(s, ref noise, 0.160, 1800, 0.9);
     }
+
+    // A slosh: a burst of filtered noise that rises and falls, with a few bubbly blips in it.
+    static void RenderWade(float[] s)
+    {
+        var noise = new Noise(12);
+        var high = new HighPass(250);
+        // Three poles: water's rush is low, without a hiss on top.
+        var low1 = new LowPass(1200);
+        var low2 = new LowPass(1200);
+        var low3 = new LowPass(1200);
+        for (int i = 0; i < s.Length; i++)
+        {
+            double t = T(i);
+            double cutoff = 500 + 1100 * Math.Exp(-t / 0.12);
+            low1.SetCutoff(cutoff);
+            low2.SetCutoff(cutoff);
+            low3.SetCutoff(cutoff);
+            double swish = high.Next(noise.Next()) * Attack(t, 0.03) * Math.Exp(-t / 0.1);
+            double drops = 0;
+            foreach (var (at, f) in Drops)
+                if (t >= at) drops += Math.Sin(Tau * f * (t - at) * (1 + 2.5 * (t - at))) * Math.Exp(-(t - at) / 0.015);
+            s[i] = (float)(low3.Next(low2.Next(low1.Next(swish))) + 0.35 * drops);
+        }
+    }
+
+    static readonly (double at, double f)[] Drops = [(0.05, 780), (0.11, 1040), (0.16, 690), (0.22, 920)];
 
     // A single dry click for buttons and spent shells.
     static void RenderClick(float[] s)

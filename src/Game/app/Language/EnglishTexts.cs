@@ -6,7 +6,8 @@ namespace Languages
     /// The English forms of the game's texts, keyed by the Chinese text the game writes. Texts
     /// with rich-text tags or line breaks are looked up piece by piece (the parts between tags
     /// and breaks), so a key holds plain text. Formatted texts are patterns: "{0}" stands for
-    /// any text, which is translated in its turn when it holds Chinese.
+    /// any text, which is translated in its turn when it holds Chinese. Money is dollars ("$")
+    /// everywhere, never coins.
     /// </summary>
     public static class EnglishTexts
     {
@@ -76,6 +77,25 @@ namespace Languages
             ["和狗狗互动可以帮你捡鸭子"] = "Pet the dog: it fetches ducks",
             ["一起打鸭子赚钱吧！"] = "Let's shoot ducks and get rich!",
             ["暂停"] = "Paused",
+            ["鸭箱里的鸭子"] = "Ducks in the box",
+            ["正在保存…"] = "Saving…",
+
+            // The tutorial
+            ["移动鼠标，环顾四周"] = "Move the mouse to look around",
+            ["瞄准飞过的鸭子，点击左键（或空格）射击，R 换弹"] = "Aim at a flying duck and click (or Space) to shoot. R reloads.",
+            ["用 WASD 走到打下的鸭子旁，对准它按 E 捡起"] = "Walk (WASD) to a duck you shot, aim at it and press E to take it",
+            ["把鸭子带回鸭箱（跟着黄色标签），对准鸭箱按 E 放入"] = "Carry it to the duck box (follow the yellow tag), aim at the box, press E",
+            ["按 Tab 打开商店，在“出售”页卖掉鸭箱里的鸭子"] = "Press Tab to open the shop and sell the box on the Sell tab",
+            ["在商店里买下第一个升级"] = "Buy your first upgrade in the shop",
+            ["在屏幕右半边拖动，环顾四周"] = "Drag on the right half of the screen to look around",
+            ["瞄准飞过的鸭子，点“射击”"] = "Aim at a flying duck and tap Shoot",
+            ["用摇杆走到打下的鸭子旁，对准它点“捡起鸭子”"] = "Walk with the stick to a duck you shot, aim at it and tap Take duck",
+            ["把鸭子带回鸭箱（跟着黄色标签），对准鸭箱点“放入鸭箱”"] = "Carry it to the duck box (follow the yellow tag), aim at the box, tap Put in box",
+            ["点右上角的“商店”，在“出售”页卖掉鸭箱里的鸭子"] = "Tap Shop at the top right and sell the box on the Sell tab",
+            ["教程完成，祝你打猎愉快！"] = "Tutorial done. Happy hunting!",
+            ["跳过教程"] = "Skip tutorial",
+            ["按 Esc 暂停，可在暂停窗口跳过教程"] = "Esc pauses; you can skip the tutorial there",
+            ["点右上角的暂停，可跳过教程"] = "Pause at the top right to skip the tutorial",
             ["灵敏度"] = "Sensitivity",
 
             // Settings
@@ -140,7 +160,7 @@ namespace Languages
             ["更多鸭子飞过猎场"] = "More ducks fly over the marsh",
             ["出售"] = "Sell",
             ["鸭箱"] = "Duck box",
-            ["把鸭箱里的鸭子换成金币"] = "Turn the ducks in the box into coins",
+            ["把鸭箱里的鸭子换成金币"] = "Turn the ducks in the box into dollars",
             ["射击范围"] = "Spread",
             ["每枪命中"] = "Hits/shot",
             ["换弹速度"] = "Reload speed",
@@ -172,7 +192,8 @@ namespace Languages
             // The stand-in host's overlays
             ["本游戏在桌面版中不收集、不上传任何个人信息。存档和设置只保存在本机的数据文件夹中。"] =
                 "On the desktop this game collects and uploads no personal information. Saves and settings stay in this computer's data folder.",
-            ["客服：请发送邮件联系我们，我们将尽快答复您。"] = "Support: write us an e-mail and we will answer as soon as we can.",
+
+            ["我们将尽快答复您。"] = "We answer as soon as we can.",
             ["更多精彩游戏，敬请期待！"] = "More great games are coming soon!",
             ["广告"] = "Ad",
             ["横幅广告位（桌面演示）"] = "Banner ad space (desktop stand-in)",
@@ -187,13 +208,14 @@ namespace Languages
         public static readonly (string chinese, string english)[] Patterns =
         [
             ("子弹数量：{0}/{1}", "Ammo: {0}/{1}"),
-            ("持有 {0}", "Cash {0}"),
-            ("获得{0}金币", "You got {0} coins"),
+            ("持有 {0}", "Cash ${0}"),
+            ("获得{0}金币", "You got ${0}"),
             ("预计收益：{0}$", "Worth ${0}"),
             ("鸭子数量：{0}", "Ducks: {0}"),
-            ("退休需要 {0} / 1,000,000$", "Retire at {0} / $1,000,000"),
+            ("退休需要 {0} / 1,000,000$", "Retire: ${0} of $1,000,000"),
             ("{0} 秒后获得奖励", "Reward in {0} s"),
             ("客服邮箱：{0}", "{0}"),
+            ("客服：请发送邮件到 {0}", "Support: write to {0}"),
             ("著作权人：{0}", "Copyright: {0}"),
             ("登记号：{0}", "Registration no. {0}"),
             ("进度不会被保存：{0}", "Progress will not be kept: {0}"),
@@ -206,6 +228,7 @@ namespace Languages
             ("{0} 次/秒", "{0} shots/s"),
             ("{0} 级", "level {0}"),
             ("{0} 已用于{1}，请换一个", "{0} is already used for {1}; pick another"),
+            ("新手教程 {0}/{1}", "Tutorial {0}/{1}"),
         ];
     }
 }

@@ -54,6 +54,8 @@ namespace Runs
             var settings = HostSettings.LoadDefault();
             if (options.Channel is not null) settings = settings with { Channel = options.Channel };
             AppHost.Settings = settings;
+            // The privacy text gives the same support address as the support card.
+            AdManager.Email = AdManager.EmailLabel + settings.SupportEmail;
             Host = new StandInPhoneHost(settings).Install(world);
             StandInPhoneHostView.Build(Host).gameObject.name = "StandInPhoneHost";
             var hostObject = GameObject.Find("StandInPhoneHost")!;

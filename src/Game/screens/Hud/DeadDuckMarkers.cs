@@ -8,9 +8,13 @@ using Marshfowl.Platform.UI;
 namespace Vozoduzede
 {
     /// <summary>
-    /// Marks every dead duck lying in the marsh with a small marker over it, drawn over the
-    /// reeds and everything else, and, while none is on screen, an arrow at the edge of the
-    /// screen toward the nearest one. Markers are made once (<see cref="markers"/>) and reused.
+    /// Marks the dead ducks lying nearest the player with a small marker over each, drawn over
+    /// the reeds and everything else, and shows an arrow at the edge of the screen: toward the
+    /// place to go back to (<see cref="goal"/>: the box while a duck is carried) when that is out
+    /// of view, else, while no dead duck is on screen, toward the nearest one. Markers are made
+    /// once (<see cref="markers"/>) and reused.
+    /// A frame looks only at the ducks chosen last time (the nearest few); the whole list is
+    /// walked again only when it changed, the player walked on, or a second went by.
     /// </summary>
     public class DeadDuckMarkers : Behaviour
     {
@@ -21,52 +25,130 @@ namespace Vozoduzede
         /// <summary>Turns the arrow's parts to point at <see cref="ArrowAngle"/>; set by the layout.</summary>
         public Action<float>? pointArrow;
         public Transform? player;
-        /// <summary>Height of the marker over the duck, metres.</summary>
-        public float height = 0.7f;
+        /// <summary>Where the player is needed now; while it has a goal the arrow serves it.</summary>
+        public GoalMarker? goal;
+        /// <summary>Height of the marker's foot over the duck's middle, metres.</summary>
+        public float height = 0.3f;
         /// <summary>Gap between the arrow and the screen's edge, layout units.</summary>
         public float edgeInset = 70f;
+        /// <summary>How many of the nearest dead ducks each choice keeps.</summary>
+        public int followed = 32;
+        /// <summary>The player walking this far (metres) makes a new choice.</summary>
+        public float rechooseDistance = 2f;
+        /// <summary>Real seconds after which a choice is made again anyway, and the least between two choices.</summary>
+        public float rechooseSeconds = 1f, leastSeconds = 0.2f;
 
         /// <summary>Ducks marked on screen this frame.</summary>
         public int MarkedOnScreen { get; private set; }
         public bool ArrowShown => arrow != null && arrow.gameObject.activeSelf;
         /// <summary>Where the arrow points, degrees counter-clockwise from screen right.</summary>
         public float ArrowAngle { get; private set; }
+        /// <summary>The arrow points at the goal rather than at a dead duck.</summary>
+        public bool ArrowToGoal { get; private set; }
+        /// <summary>How many times the whole list of dead ducks has been walked.</summary>
+        public int Choices { get; private set; }
 
         ScreenPlacement? placement;
+        Duck?[] chosen = [];
+        float[] chosenDistance = [];
+        int chosenCount;
+        int chosenVersion = -1;
+        Vector3 chosenFrom;
+        float chosenAt = float.NegativeInfinity;
+        DeadDuckManager? chosenFromList;
 
         protected internal override void LateUpdate()
         {
             placement ??= new ScreenPlacement(this);
+            var dead = DeadDuckManager.Existing;
+            var from = player != null ? player.position : Vector3.Zero;
+            if (dead != null && ChoiceIsStale(dead, from)) Choose(dead, from);
+
             int used = 0;
             Duck? nearest = null;
             float nearestDistance = float.MaxValue;
-            Vector3 nearestView = default;
-            var dead = DeadDuckManager.Existing;
-            if (dead != null)
+            bool lost = false;
+            for (int i = 0; i < chosenCount; i++)
             {
-                var from = player != null ? player.position : Vector3.Zero;
-                foreach (var duck in dead.deadDucks)
+                var duck = chosen[i];
+                if (duck == null || dead == null || !dead.deadDucks.Contains(duck) || !duck.gameObject.activeInHierarchy)
                 {
-                    if (duck == null || !duck.gameObject.activeInHierarchy) continue;
-                    var top = duck.transform.position + Vector3.UnitY * height;
-                    var view = placement.ViewOf(top);
-                    if (used < markers.Count && placement.Place(markers[used], top)) used++;
-                    float distance = Vector3.DistanceSquared(duck.transform.position, from);
-                    if (distance < nearestDistance)
-                    {
-                        nearestDistance = distance;
-                        nearest = duck;
-                        nearestView = view;
-                    }
+                    lost = true;
+                    continue;
+                }
+                var top = duck.transform.position + Vector3.UnitY * height;
+                if (used < markers.Count && placement.Place(markers[used], top)) used++;
+                float distance = Vector3.DistanceSquared(duck.transform.position, from);
+                if (distance < nearestDistance)
+                {
+                    nearestDistance = distance;
+                    nearest = duck;
                 }
             }
+            // A duck taken since the choice leaves room for the next nearest at once.
+            if (lost) chosenVersion = -1;
             for (int i = 0; i < markers.Count; i++)
             {
                 bool show = i < used;
                 if (markers[i].gameObject.activeSelf != show) markers[i].gameObject.SetActive(show);
             }
             MarkedOnScreen = used;
-            UpdateArrow(used == 0 && nearest != null, nearestView);
+
+            bool hasGoal = goal != null && goal.Refresh(placement);
+            if (hasGoal)
+            {
+                ArrowToGoal = true;
+                UpdateArrow(!goal!.OnScreen, placement.ViewOf(goal.Point));
+            }
+            else
+            {
+                ArrowToGoal = false;
+                UpdateArrow(used == 0 && nearest != null, nearest != null ? placement.ViewOf(nearest.transform.position + Vector3.UnitY * height) : default);
+            }
+        }
+
+        bool ChoiceIsStale(DeadDuckManager dead, Vector3 from)
+        {
+            float now = Time.unscaledTime;
+            if (!ReferenceEquals(dead, chosenFromList)) return true;
+            if (now - chosenAt < leastSeconds) return false;
+            return dead.Version != chosenVersion
+                || now - chosenAt >= rechooseSeconds
+                || Vector3.DistanceSquared(from, chosenFrom) > rechooseDistance * rechooseDistance;
+        }
+
+        /// <summary>Keeps the <see cref="followed"/> dead ducks nearest to <paramref name="from"/>, nearest first.</summary>
+        void Choose(DeadDuckManager dead, Vector3 from)
+        {
+            int capacity = Math.Max(1, followed);
+            if (chosen.Length != capacity)
+            {
+                chosen = new Duck?[capacity];
+                chosenDistance = new float[capacity];
+            }
+            chosenCount = 0;
+            foreach (var duck in dead.deadDucks)
+            {
+                if (duck == null || !duck.gameObject.activeInHierarchy) continue;
+                float d = Vector3.DistanceSquared(duck.transform.position, from);
+                if (chosenCount == capacity && d >= chosenDistance[capacity - 1]) continue;
+                int at = chosenCount < capacity ? chosenCount++ : capacity - 1;
+                // Insertion into the short sorted list.
+                while (at > 0 && chosenDistance[at - 1] > d)
+                {
+                    chosen[at] = chosen[at - 1];
+                    chosenDistance[at] = chosenDistance[at - 1];
+                    at--;
+                }
+                chosen[at] = duck;
+                chosenDistance[at] = d;
+            }
+            for (int i = chosenCount; i < chosen.Length; i++) chosen[i] = null;
+            chosenVersion = dead.Version;
+            chosenFromList = dead;
+            chosenFrom = from;
+            chosenAt = Time.unscaledTime;
+            Choices++;
         }
 
         void UpdateArrow(bool show, Vector3 view)
@@ -74,7 +156,7 @@ namespace Vozoduzede
             if (arrow == null) return;
             if (arrow.gameObject.activeSelf != show) arrow.gameObject.SetActive(show);
             if (!show) return;
-            // Toward the duck as seen from the camera: behind it reads as straight left or right.
+            // Toward the target as seen from the camera: behind it reads as straight left or right.
             var dir = new Vector2(view.X, view.Y);
             if (view.Z < 0f && MathF.Abs(dir.X) < 1e-3f) dir.X = 1f;
             if (view.Z < 0f) dir = new Vector2(MathF.Sign(dir.X), 0f);

@@ -226,7 +226,7 @@ namespace Vozoduzede
         }
     }
 
-    /// <summary>The dog hint, repeated until the player pets a dog for the first time.</summary>
+    /// <summary>The dog hint, repeated while there is a dog until the player pets one for the first time.</summary>
     public class StartPrompt : Behaviour
     {
         public float repeatShow = 13f;
@@ -262,8 +262,16 @@ namespace Vozoduzede
             while (true)
             {
                 yield return wait;
-                if (needShow && textPrompt != null) textPrompt.Show(promptText, 3f);
+                if (needShow && textPrompt != null && ADogIsHere()) textPrompt.Show(promptText, 3f);
             }
+        }
+
+        /// <summary>The hint speaks of the dog only once the player has one (its unlock shows it).</summary>
+        bool ADogIsHere()
+        {
+            foreach (var dog in dogs)
+                if (dog != null && dog.gameObject.activeInHierarchy) return true;
+            return false;
         }
 
         protected internal override void OnDestroy()

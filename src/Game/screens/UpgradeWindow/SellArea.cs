@@ -167,6 +167,31 @@ namespace Vozoduzede.UpgradeWindow
         }
     }
 
+    /// <summary>Flashes the balance it sits on whenever money is spent.</summary>
+    public class FlashOnSpend : Behaviour, IInit
+    {
+        public UIFrame.Flash? flash;
+        MoneyManager? money;
+
+        public void Init()
+        {
+            if (money is not null) money.OnMoneyAdded -= OnMoneyAdded;
+            money = MoneyManager.Instance;
+            if (money is not null) money.OnMoneyAdded += OnMoneyAdded;
+        }
+
+        void OnMoneyAdded(int amount)
+        {
+            if (amount < 0 && flash != null) flash.Play();
+        }
+
+        protected internal override void OnDestroy()
+        {
+            if (money is not null) money.OnMoneyAdded -= OnMoneyAdded;
+            money = null;
+        }
+    }
+
     /// <summary>The retirement goal: the retire button appears once the balance reaches it.</summary>
     public class TargetController : Behaviour, IInit
     {

@@ -23,6 +23,8 @@ namespace Vozoduzede.UpgradeWindow
         public Text? unlockText;
         public Button? button;
         public Button? forceUnlockButton;
+        /// <summary>A step of the shown track was bought (or granted for a video).</summary>
+        public event Action? Unlocked;
         public Text? buttonText;
         public List<UnlockItem> unlockItems = new();
         [NonSerialized] public Dictionary<string, UnlockItem> unlockItemDict = new();
@@ -124,6 +126,7 @@ namespace Vozoduzede.UpgradeWindow
             }
             Refresh(track.progressName);
             AudioManager.Instance?.PlayAudio("Buy");
+            Unlocked?.Invoke();
         }
 
         public void OnForceUnlockClicked()
@@ -147,6 +150,7 @@ namespace Vozoduzede.UpgradeWindow
                 SaveThisScene.Instance?.Save();
                 Refresh(track.progressName);
                 AudioManager.Instance?.PlayAudio("Buy");
+                Unlocked?.Invoke();
             });
         }
 

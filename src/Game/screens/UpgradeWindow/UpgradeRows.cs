@@ -31,6 +31,11 @@ namespace Vozoduzede.UpgradeWindow
 
         protected bool IsLocked => requires != null && !requires.IsUnlocked;
 
+        /// <summary>A level was bought (or granted for a video): the row shows what changed.</summary>
+        public event System.Action? Bought;
+
+        protected void RaiseBought() => Bought?.Invoke();
+
         public void Init()
         {
             button = GetComponent<Button>();
@@ -100,8 +105,9 @@ namespace Vozoduzede.UpgradeWindow
         public override void OnClick()
         {
             if (IsLocked || upgradeValue == null || !upgradeValue.CanUpgrade()) return;
-            BoughtManager.Instance?.TryBuyValue_Save(upgradeValue);
+            bool bought = BoughtManager.Instance?.TryBuyValue_Save(upgradeValue) == true;
             AudioManager.Instance?.PlayAudio("Buy");
+            if (bought) RaiseBought();
         }
     }
 
@@ -125,7 +131,12 @@ namespace Vozoduzede.UpgradeWindow
             if (IsLocked || upgradeValue == null || !upgradeValue.CanUpgrade()) return;
             Log.Info("播放广告");
             var stat = upgradeValue;
-            AdManager.ShowVideo(() => BoughtManager.Instance?.ForceUpgradeValue_Save(stat));
+            AdManager.ShowVideo(() =>
+            {
+                int before = stat.Level;
+                BoughtManager.Instance?.ForceUpgradeValue_Save(stat);
+                if (stat.Level > before) RaiseBought();
+            });
         }
     }
 

@@ -1,0 +1,40 @@
+using Languages;
+using Marshfowl.Game.Tests.scenes;
+using Marshfowl.Platform;
+using Marshfowl.Platform.Host;
+using Runs;
+
+namespace Marshfowl.Game.Tests.app;
+
+/// <summary>The support card and the privacy text give the address the settings file names (or our placeholder).</summary>
+public sealed class SupportAddressTests : IDisposable
+{
+    readonly GameRunScope scope = new();
+
+    public void Dispose()
+    {
+        AppHost.Messages.Detach();
+        AppHost.Messages.Clear();
+        AppHost.Bridge = NoHost.Instance;
+        AppHost.Settings = new HostSettings();
+        AdManager.ResetConfiguration();
+        scope.Dispose();
+    }
+
+    [Theory]
+    [InlineData(null, HostSettings.DefaultSupportEmail)]
+    [InlineData("help@marsh.example", "help@marsh.example")]
+    public void TheSupportCardAndThePrivacyTextGiveTheConfiguredAddress(string? configured, string shown)
+    {
+        if (configured is not null) File.WriteAllText(Path.Combine(scope.DataPath, HostSettings.IniFileName), $"support_email = {configured}\n");
+        var world = new World();
+        using var launch = new GameLaunch(world, new LaunchOptions { DataDir = scope.DataPath });
+        launch.Host.Call("KeFu");
+        Assert.Equal(HostOverlay.Notice, launch.Host.Overlay);
+        Assert.Contains(shown, launch.Host.OverlayText);
+        Assert.Contains(shown, PrivacyPanel.FullText());
+        var english = new GameTranslator(GameTranslator.English);
+        Assert.Equal($"Support: write to {shown}\nWe answer as soon as we can.", english.Translate(launch.Host.OverlayText!));
+        Assert.Empty(english.Missing);
+    }
+}
