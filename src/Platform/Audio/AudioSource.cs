@@ -27,7 +27,8 @@ public class AudioSource : Behaviour
 
     AudioSystem? system;
     AudioVoice? main;
-    readonly List<AudioVoice> oneShots = new();
+    // Room for a few from the start: a source's first one-shot (a duck's first quack, mid-hunt) must not allocate.
+    readonly List<AudioVoice> oneShots = new(4);
     double stoppedTime; // where the next Play starts while nothing plays
 
     AudioSystem Audio => system ??= AudioSystem.Current;
