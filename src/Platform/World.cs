@@ -19,6 +19,25 @@ public sealed class World
 
     public static bool HasCurrent => current is not null;
 
+    // ----- what the world owns beyond the engine's core (see PerWorld) -----
+
+    static int slotCount;
+    object?[] slots = new object?[Math.Max(16, Volatile.Read(ref slotCount))];
+
+    internal static int NewSlot() => Interlocked.Increment(ref slotCount) - 1;
+
+    internal object? GetSlot(int slot)
+    {
+        var s = slots;
+        return (uint)slot < (uint)s.Length ? s[slot] : null;
+    }
+
+    internal void SetSlot(int slot, object? value)
+    {
+        if (slot >= slots.Length) Array.Resize(ref slots, Math.Max(slot + 1, slots.Length * 2));
+        slots[slot] = value;
+    }
+
     public GameClock Clock { get; } = new();
     public SceneRegistry Scenes { get; }
     public RoutineScheduler Routines { get; }
@@ -181,8 +200,7 @@ public sealed class World
 
     internal static void ReportHookException(Behaviour? b, Exception e)
     {
-        var w = current;
-        w?.HookExceptions.Add(e);
+        current?.HookExceptions.Add(e);
         Log.Error($"{(b is null ? "Engine" : b.GetType().Name)}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
     }
 

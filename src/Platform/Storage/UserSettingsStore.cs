@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 
 namespace Marshfowl.Platform.Storage;
 
@@ -9,9 +8,9 @@ namespace Marshfowl.Platform.Storage;
 /// </summary>
 public sealed class UserSettingsStore
 {
-    static readonly ConditionalWeakTable<World, UserSettingsStore> stores = new();
+    static readonly PerWorld<UserSettingsStore> stores = new(static _ => new UserSettingsStore());
 
-    public static UserSettingsStore For(World world) => stores.GetValue(world, static _ => new UserSettingsStore());
+    public static UserSettingsStore For(World world) => stores.For(world);
 
     public static UserSettingsStore Current => For(World.Current);
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Marshfowl.Platform.UI;
 
@@ -11,11 +10,11 @@ namespace Marshfowl.Platform.UI;
 /// </summary>
 public sealed partial class UiSystem
 {
-    static readonly ConditionalWeakTable<World, UiSystem> systems = new();
+    static readonly PerWorld<UiSystem> systems = new(static w => new UiSystem(w));
 
     public static readonly Vector2 DefaultScreenSize = new(1280f, 720f);
 
-    public static UiSystem For(World world) => systems.GetValue(world, static w => new UiSystem(w));
+    public static UiSystem For(World world) => systems.For(world);
 
     /// <summary>The UI of the current world.</summary>
     public static UiSystem Current => For(World.Current);
