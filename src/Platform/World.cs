@@ -19,6 +19,11 @@ public sealed class World
 
     public static bool HasCurrent => current is not null;
 
+    internal static World? CurrentOrNull => current;
+
+    // Change counters of this world's scene (see SceneChanges, Transform.hierarchyVersion).
+    internal int structureChanges, layoutChanges, hierarchyVersion;
+
     // ----- what the world owns beyond the engine's core (see PerWorld) -----
 
     static int slotCount;

@@ -58,6 +58,11 @@ public sealed class PhysicsWorld
 
     internal PhysicsWorld(World world) => owner = world;
 
+    /// <summary>Watched transforms that changed since physics last caught up (each once).</summary>
+    internal readonly List<Transform> changedTransforms = new();
+
+    int HierarchyVersion => owner.hierarchyVersion;
+
     /// <summary>Number of enabled colliders on active objects.</summary>
     public int colliderCount => colliders.Count;
     public int bodyCount => bodies.Count;
@@ -163,7 +168,7 @@ public sealed class PhysicsWorld
     {
         // After a scene load (or any large turnover) a fresh top-down build beats the incremental tree.
         if (tree.ChangesSinceBuild > 16 && tree.ChangesSinceBuild > tree.Count / 2) tree.Rebuild();
-        var changed = Transform.physicsChanged;
+        var changed = changedTransforms;
         if (changed.Count == 0 && shapeChanged.Count == 0) return;
         for (int i = 0; i < changed.Count; i++)
         {
@@ -178,7 +183,7 @@ public sealed class PhysicsWorld
                 Catch(c);
                 owner.Refresh(c);
                 // The body only changes when the hierarchy does (bodies coming and going relink themselves).
-                if (c.bodyFoundAt != Transform.hierarchyVersion) owner.LinkBody(c);
+                if (c.bodyFoundAt != HierarchyVersion) owner.LinkBody(c);
             }
             MeasureTravel(t);
         }
@@ -203,7 +208,7 @@ public sealed class PhysicsWorld
     /// </summary>
     bool Defer(Transform t)
     {
-        if (t.travelHierarchy != Transform.hierarchyVersion) return false;
+        if (t.travelHierarchy != HierarchyVersion) return false;
         // A sleeper that a moved solid may reach must be woken, which takes the colliders' boxes now.
         if (sleepers > 0 && NearSleepers(t.travelBox)) return false;
         // Only a move leaves the version as it was: rotation and scale are those the range was measured with.
@@ -248,7 +253,7 @@ public sealed class PhysicsWorld
         t.travelLow = low;
         t.travelHigh = high;
         t.travelShape = t.shapeVersion;
-        t.travelHierarchy = Transform.hierarchyVersion;
+        t.travelHierarchy = HierarchyVersion;
     }
 
     /// <summary>Whether a sleeping body lies within reach of <paramref name="box"/>.</summary>
@@ -333,7 +338,7 @@ public sealed class PhysicsWorld
         var body = FindBody(c);
         if (body != c.attachedBody) attachVersion++;
         c.attachedBody = body;
-        c.bodyFoundAt = Transform.hierarchyVersion;
+        c.bodyFoundAt = HierarchyVersion;
     }
 
     Behaviour? FindBody(Collider c)
@@ -478,14 +483,14 @@ public sealed class PhysicsWorld
     void CollectAttached(Rigidbody rb, bool solidOnly)
     {
         var attached = rb.attached;
-        if (rb.attachedAt != attachVersion || rb.attachedHierarchy != Transform.hierarchyVersion)
+        if (rb.attachedAt != attachVersion || rb.attachedHierarchy != HierarchyVersion)
         {
             attached.Clear();
             rb.gameObject.CollectInChildren(attached, includeInactive: false);
             for (int i = attached.Count - 1; i >= 0; i--)
                 if (attached[i].registeredIn != this || attached[i].attachedBody != rb) attached.RemoveAt(i);
             rb.attachedAt = attachVersion;
-            rb.attachedHierarchy = Transform.hierarchyVersion;
+            rb.attachedHierarchy = HierarchyVersion;
         }
         bodyColliders.Clear();
         for (int i = 0; i < attached.Count; i++)

@@ -92,7 +92,7 @@ public sealed partial class UiSystem
     /// </summary>
     public void Layout()
     {
-        if (laidOutStructure == SceneChanges.structure && laidOutLayout == SceneChanges.layout && laidOutScreen == ScreenSize) return;
+        if (laidOutStructure == world.structureChanges && laidOutLayout == world.layoutChanges && laidOutScreen == ScreenSize) return;
         LayoutNow();
     }
 
@@ -127,8 +127,8 @@ public sealed partial class UiSystem
             Visit(c.gameObject, rect, origin, scale, size, pivot, 1f, true, screen.Y);
         }
         // Taken after the walk: marking transforms as watched changes nothing that is counted.
-        laidOutStructure = SceneChanges.structure;
-        laidOutLayout = SceneChanges.layout;
+        laidOutStructure = world.structureChanges;
+        laidOutLayout = world.layoutChanges;
         laidOutScreen = screen;
     }
 
