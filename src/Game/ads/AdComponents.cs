@@ -36,8 +36,17 @@ namespace ADTool
 /// <summary>Asks for a native ad when shown, at most once per <see cref="coldTime"/> real seconds across all instances.</summary>
 public class ADOnEnableColdTime : Behaviour
 {
-    public static float coldTime = 0f;
-    public static float lastAdTime = float.NegativeInfinity;
+    sealed class Pace
+    {
+        public float coldTime;
+        public float lastAdTime = float.NegativeInfinity;
+    }
+
+    // Shared by every instance of one run; a new run starts without a last ad.
+    static readonly PerWorld<Pace> pace = new(static _ => new Pace());
+
+    public static float coldTime { get => pace.Current.coldTime; set => pace.Current.coldTime = value; }
+    public static float lastAdTime { get => pace.Current.lastAdTime; set => pace.Current.lastAdTime = value; }
 
     protected internal override void OnEnable()
     {

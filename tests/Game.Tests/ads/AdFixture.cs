@@ -18,7 +18,6 @@ public abstract class AdFixture : IDisposable
 
     protected AdFixture()
     {
-        AdManager.ResetConfiguration();
         AdManager.LocalNow = () => today;
         ADOnEnableColdTime.coldTime = 0f;
         ADOnEnableColdTime.lastAdTime = float.NegativeInfinity;
@@ -45,7 +44,6 @@ public abstract class AdFixture : IDisposable
         AppHost.Messages.Clear();
         AppHost.Bridge = NoHost.Instance;
         AppHost.Settings = new HostSettings();
-        AdManager.ResetConfiguration();
         log.Dispose();
         server.Dispose();
         world.Shutdown();

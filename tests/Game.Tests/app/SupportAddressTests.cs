@@ -17,7 +17,6 @@ public sealed class SupportAddressTests : IDisposable
         AppHost.Messages.Clear();
         AppHost.Bridge = NoHost.Instance;
         AppHost.Settings = new HostSettings();
-        AdManager.ResetConfiguration();
         scope.Dispose();
     }
 

@@ -13,7 +13,6 @@ sealed class GameRunScope : IDisposable
     public GameRunScope(bool withScreens = false)
     {
         EventSystems.EventBus.Clear();
-        AdManager.ResetConfiguration();
         if (withScreens) HudLayout.Install();
     }
 
