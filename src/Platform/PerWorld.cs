@@ -17,22 +17,18 @@ public sealed class PerWorld<T> where T : class
     /// <summary>The value of <paramref name="world"/>, made now if it has none yet.</summary>
     public T For(World world)
     {
-        if (world.GetSlot(slot) is T value) return value;
+        if (world.slots.Get(slot) is T value) return value;
         if (make is null) throw new InvalidOperationException($"No {typeof(T).Name} is set in this world.");
-        value = make(world);
-        // The maker may have set one itself (a service that registers on construction).
-        if (world.GetSlot(slot) is T made) return made;
-        world.SetSlot(slot, value);
-        return value;
+        return world.slots.GetOrMake(slot, world, make);
     }
 
     /// <summary>The value of <see cref="World.Current"/>, made now if it has none yet.</summary>
     public T Current => For(World.Current);
 
     /// <summary>The value of <paramref name="world"/> if it has one; never makes one.</summary>
-    public T? Peek(World world) => world.GetSlot(slot) as T;
+    public T? Peek(World world) => world.slots.Get(slot) as T;
 
-    public void Set(World world, T? value) => world.SetSlot(slot, value);
+    public void Set(World world, T? value) => world.slots.Set(slot, value);
 
     /// <summary>The current world's value if it has one (none without a world); setting needs a world.</summary>
     public T? Value

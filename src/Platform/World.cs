@@ -27,21 +27,9 @@ public sealed class World
     // ----- what the world owns beyond the engine's core (see PerWorld) -----
 
     static int slotCount;
-    object?[] slots = new object?[Math.Max(16, Volatile.Read(ref slotCount))];
+    internal readonly SlotTable slots = new();
 
     internal static int NewSlot() => Interlocked.Increment(ref slotCount) - 1;
-
-    internal object? GetSlot(int slot)
-    {
-        var s = slots;
-        return (uint)slot < (uint)s.Length ? s[slot] : null;
-    }
-
-    internal void SetSlot(int slot, object? value)
-    {
-        if (slot >= slots.Length) Array.Resize(ref slots, Math.Max(slot + 1, slots.Length * 2));
-        slots[slot] = value;
-    }
 
     public GameClock Clock { get; } = new();
     public SceneRegistry Scenes { get; }

@@ -77,8 +77,14 @@ namespace Scenes
             (new Vector3(-4f, 0f, 10f), 0f),
         ];
 
-        /// <summary>Called by the program after the world is built to add the screens (set by the screens' builder).</summary>
-        public static System.Action<HuntScene>? BuildScreens;
+        static readonly PerWorld<System.Action<HuntScene>> buildScreens = new();
+
+        /// <summary>Called after the running world's hunt is built to add the screens (set by the screens' builder).</summary>
+        public static System.Action<HuntScene>? BuildScreens
+        {
+            get => buildScreens.Value;
+            set => buildScreens.Value = value;
+        }
 
         public static HuntScene Build(HuntSceneOptions options)
         {

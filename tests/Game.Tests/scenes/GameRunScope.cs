@@ -13,14 +13,12 @@ sealed class GameRunScope : IDisposable
     public GameRunScope(bool withScreens = false)
     {
         EventSystems.EventBus.Clear();
-        if (withScreens) HudLayout.Install();
     }
 
     public string DataPath => data.Path;
 
     public void Dispose()
     {
-        HuntSceneBuilder.BuildScreens = null;
         EventSystems.EventBus.Clear();
         data.Dispose();
     }
