@@ -12,9 +12,8 @@ namespace LoadSaveSystem
     /// </summary>
     public static class SaveStoreWriter
     {
-        static readonly object gate = new();
-        // The last failure reported per store: a store that keeps failing the same way is reported once.
-        static readonly Dictionary<string, string> failing = new(StringComparer.Ordinal);
+        // The last failure reported per store of a data folder: a store that keeps failing the same way is reported once.
+        static readonly PerStorage<Dictionary<string, string>> failures = new(static _ => new Dictionary<string, string>(StringComparer.Ordinal));
 
         /// <summary>Writes <paramref name="json"/> into <paramref name="store"/>, as the newest save. Throws on a storage error.</summary>
         public static void Write(SaveStore store, string json) => Write(store, json, null);
@@ -81,7 +80,8 @@ namespace LoadSaveSystem
             {
                 string kind = e.GetType().Name + ":" + e.HResult;
                 bool report;
-                lock (gate)
+                var failing = failures.Current;
+                lock (failing)
                 {
                     report = !failing.TryGetValue(Where(store), out var last) || last != kind;
                     failing[Where(store)] = kind;
@@ -92,7 +92,8 @@ namespace LoadSaveSystem
                 return false;
             }
             bool recovered;
-            lock (gate) recovered = failing.Remove(Where(store));
+            var known = failures.Current;
+            lock (known) recovered = known.Remove(Where(store));
             if (recovered) Log.Info("SaveSystem: '" + saveName + "' is written to " + store.Name + " again.");
             return true;
         }

@@ -78,16 +78,18 @@ namespace LoadSaveSystem
             // Kept while the paths they come from stay the same: a save on the frame builds no paths.
             var key = (fileName, preferenceKeyPrefix, Application.Generation, Application.companyName, Application.productName, CanUseSharedFilePath);
             var cached = storesCache;
-            if (cached is { } c && c.key == key) return c.stores;
+            if (cached is not null && cached.key == key) return cached.stores;
             var stores = new List<SaveStore>(3) { SaveStore.Preferences(GetPreferenceKey(fileName)) };
             if (CanUseSharedFilePath) stores.Add(SaveStore.File(GetFilePath(GetSharedPath(), fileName)));
             stores.Add(SaveStore.File(GetFilePath(path, fileName)));
             IReadOnlyList<SaveStore> list = stores.AsReadOnly();
-            storesCache = (key, list);
+            storesCache = new StoresCache(key, list);
             return list;
         }
 
-        static ((string, string, int, string, string, bool) key, IReadOnlyList<SaveStore> stores)? storesCache;
+        // One reference, read and written whole by any thread; its key holds the storage's generation.
+        sealed record StoresCache((string, string, int, string, string, bool) key, IReadOnlyList<SaveStore> stores);
+        static StoresCache? storesCache;
 
         /// <summary>Builds the save text on the frame and hands it to the background writer (see <see cref="HandOver"/>).</summary>
         public static void Save<T>(string fileName) where T : class, new()
@@ -105,7 +107,7 @@ namespace LoadSaveSystem
         /// </summary>
         public static void HandOver(string fileName, string json)
         {
-            SavesHandedOver++;
+            if (World.HasCurrent) handedOver.Current.count++;
             // The paths are this moment's data root, whenever the writer gets to them.
             var stores = StoresOf(fileName);
             string sum = RecordChecksum.Of(json);
@@ -121,7 +123,10 @@ namespace LoadSaveSystem
         }
 
         /// <summary>How many save texts have been handed over to be written (counted on the frame); the HUD's mark watches it.</summary>
-        public static int SavesHandedOver { get; private set; }
+        public static int SavesHandedOver => World.HasCurrent ? handedOver.Current.count : 0;
+
+        sealed class HandOverCount { public int count; }
+        static readonly PerWorld<HandOverCount> handedOver = new(static _ => new HandOverCount());
 
         const string WriterKeyPrefix = "save:";
 

@@ -81,22 +81,18 @@ public abstract class AdFixture : IDisposable
         log.Lines.Count(l => l.Text.StartsWith("当前是否白包", StringComparison.Ordinal) || l.Text == "加载失败");
 }
 
-/// <summary>Every log line written while it is open, from any thread (tests run one at a time).</summary>
+/// <summary>Every log line the test's flow writes while it is open, from any thread (its tasks, the writer).</summary>
 public sealed class LogRecorder : IDisposable
 {
     readonly List<LogLine> lines = new();
-    readonly Action<LogLine> sink;
+    readonly IDisposable listening;
 
-    public LogRecorder()
-    {
-        sink = l => { lock (lines) lines.Add(l); };
-        Log.AddSink(sink);
-    }
+    public LogRecorder() => listening = Log.Listen(l => { lock (lines) lines.Add(l); });
 
     public List<LogLine> Lines { get { lock (lines) return lines.ToList(); } }
     public IEnumerable<string> Texts => Lines.Select(l => l.Text);
     public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
     public IEnumerable<string> Warnings => Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text);
 
-    public void Dispose() => Log.RemoveSink(sink);
+    public void Dispose() => listening.Dispose();
 }

@@ -104,4 +104,23 @@ public class OrderedWriterTests
         writer.Flush();
         Assert.Equal(["inner", "after"], done);
     }
+
+    [Fact]
+    public void AfterAWhileWithoutWorkTheThreadEndsAndTheNextWriteStartsItAgain()
+    {
+        var writer = new OrderedWriter("test writer", idleEnd: TimeSpan.FromMilliseconds(20));
+        var done = new List<string>();
+        writer.Enqueue("first", Record(done, "first"));
+        writer.Flush();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (writer.HasThread)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the idle thread never ended");
+            Thread.Yield();
+        }
+        writer.Enqueue("second", Record(done, "second"));
+        writer.Flush();
+        Assert.Equal(["first", "second"], done);
+        Assert.Equal(2, writer.Finished);
+    }
 }

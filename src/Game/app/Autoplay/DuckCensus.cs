@@ -31,7 +31,7 @@ namespace Runs
         UpgradeValue? frequency;
         readonly List<Gun> hunterGuns = new();
         Gun? playerGun;
-        bool listening;
+        IDisposable? listening;
         int flyingPeak;
         long flyingSum;
         int frames;
@@ -75,8 +75,7 @@ namespace Runs
                     hunterGuns.Add(h.gun);
                     h.gun.OnShoot += OnHunterShot;
                 }
-            Log.AddSink(OnLog);
-            listening = true;
+            listening = Log.Listen(OnLog);
         }
 
         void OnPlayerShot() => PlayerShots++;
@@ -157,8 +156,8 @@ namespace Runs
             playerGun = null;
             foreach (var g in hunterGuns) g.OnShoot -= OnHunterShot;
             hunterGuns.Clear();
-            if (listening) Log.RemoveSink(OnLog);
-            listening = false;
+            listening?.Dispose();
+            listening = null;
         }
     }
 }
