@@ -95,8 +95,6 @@ public class rotateAllAxis : Behaviour
     public int XspeedMin, XspeedMax, YspeedMin, YspeedMax, ZspeedMin, ZspeedMax;
     public int xSpeed, ySpeed, zSpeed;
 
-    static readonly Random random = new();
-
     protected internal override void Start()
     {
         xSpeed = Draw(XspeedMin, XspeedMax, xSpeed);
@@ -108,7 +106,8 @@ public class rotateAllAxis : Behaviour
     {
         if (min < 1 || max < 1) return current;
         // An empty range (max not above min) keeps its minimum.
-        return max <= min ? min : random.Next(min, max);
+        // Random.Shared: worlds on other threads draw too, and a plain Random is not made for that.
+        return max <= min ? min : Random.Shared.Next(min, max);
     }
 
     protected internal override void FixedUpdate()
