@@ -13,10 +13,6 @@ public sealed class SupportAddressTests : IDisposable
 
     public void Dispose()
     {
-        AppHost.Messages.Detach();
-        AppHost.Messages.Clear();
-        AppHost.Bridge = NoHost.Instance;
-        AppHost.Settings = new HostSettings();
         scope.Dispose();
     }
 

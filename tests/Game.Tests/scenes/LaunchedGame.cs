@@ -32,10 +32,6 @@ sealed class LaunchedGame : IDisposable
     public void Dispose()
     {
         launch.Dispose();
-        AppHost.Messages.Detach();
-        AppHost.Messages.Clear();
-        AppHost.Bridge = NoHost.Instance;
-        AppHost.Settings = new HostSettings();
         scope.Dispose();
     }
 

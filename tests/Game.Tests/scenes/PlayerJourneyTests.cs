@@ -24,10 +24,6 @@ public sealed class PlayerJourneyTests : IDisposable
     public void Dispose()
     {
         launch?.Dispose();
-        AppHost.Messages.Detach();
-        AppHost.Messages.Clear();
-        AppHost.Bridge = NoHost.Instance;
-        AppHost.Settings = new HostSettings();
         scope.Dispose();
     }
 
