@@ -9,9 +9,9 @@ namespace Marshfowl.Game.Tests.app;
 
 public sealed class GameVersionTests : IDisposable
 {
-    readonly GameRunScope scope = new();
+    readonly TempDataRoot data = new();
 
-    public void Dispose() => scope.Dispose();
+    public void Dispose() => data.Dispose();
 
     static string VersionFile()
     {

@@ -9,11 +9,11 @@ namespace Marshfowl.Game.Tests.app;
 /// <summary>The support card and the privacy text give the address the settings file names (or our placeholder).</summary>
 public sealed class SupportAddressTests : IDisposable
 {
-    readonly GameRunScope scope = new();
+    readonly TempDataRoot data = new();
 
     public void Dispose()
     {
-        scope.Dispose();
+        data.Dispose();
     }
 
     [Theory]
@@ -21,9 +21,9 @@ public sealed class SupportAddressTests : IDisposable
     [InlineData("help@marsh.example", "help@marsh.example")]
     public void TheSupportCardAndThePrivacyTextGiveTheConfiguredAddress(string? configured, string shown)
     {
-        if (configured is not null) File.WriteAllText(Path.Combine(scope.DataPath, HostSettings.IniFileName), $"support_email = {configured}\n");
+        if (configured is not null) File.WriteAllText(Path.Combine(data.Path, HostSettings.IniFileName), $"support_email = {configured}\n");
         var world = new World();
-        using var launch = new GameLaunch(world, new LaunchOptions { DataDir = scope.DataPath });
+        using var launch = new GameLaunch(world, new LaunchOptions { DataDir = data.Path });
         launch.Host.Call("KeFu");
         Assert.Equal(HostOverlay.Notice, launch.Host.Overlay);
         Assert.Contains(shown, launch.Host.OverlayText);

@@ -24,9 +24,9 @@ public sealed class LanguageWalkTests : IDisposable
     static readonly Lazy<FontSet> Fonts = new(() => FontSet.LoadBundled());
     /// <summary>The least room left between a button's label and each of its edges.</summary>
     const float ButtonMargin = 8f;
-    readonly GameRunScope scope = new();
+    readonly TempDataRoot data = new();
 
-    public void Dispose() => scope.Dispose();
+    public void Dispose() => data.Dispose();
 
     sealed class Walk(World world, GameLaunch launch)
     {
@@ -76,7 +76,7 @@ public sealed class LanguageWalkTests : IDisposable
     {
         var world = new World();
         UiSystem.For(world).TextMeasurer = Fonts.Value;
-        using var launch = new GameLaunch(world, new LaunchOptions { DataDir = scope.DataPath, Language = language, SystemLocale = "C" });
+        using var launch = new GameLaunch(world, new LaunchOptions { DataDir = data.Path, Language = language, SystemLocale = "C" });
         world.Scenes.Register("ConsentPreview", _ => SplashScreen.BuildConsentPreview());
         HudRoots? built = null;
         HuntScene? hunt = null;
