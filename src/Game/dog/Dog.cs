@@ -25,6 +25,8 @@ public class Dog : Behaviour
     public Vector3 dogPoint;
     public bool needPet = true;
     public DogSlot? dogSlot;
+    /// <summary>Metres the dog runs further for a duck worth twice as much (see <see cref="DogMoveTo.ChooseTarget"/>).</summary>
+    public float dearerDuckDetour = 10f;
 
     public StateMachine<DogStateEnum, string> dogSM => dogSMField!;
     public DogIdle dogIdle => dogIdleField!;
@@ -35,8 +37,8 @@ public class Dog : Behaviour
         dogSMField = new StateMachine<DogStateEnum, string>("Dog", false);
         dogIdleField = new DogIdle(this);
         dogSMField.AddState(dogIdleField);
-        dogSMField.AddState(new DogMoveTo(this));
         var box = EngineObject.FindObjectOfType<DuckBox>();
+        dogSMField.AddState(new DogMoveTo(this, box));
         dogSMField.AddState(new DogBack(this, box));
         dogSMField.AddTransition(new Transition<DogStateEnum>(DogStateEnum.Idle, DogStateEnum.MoveTo, dogIdleField.CanMoveTo, false));
         dogSMField.EnableStateMachine();

@@ -27,20 +27,50 @@ public class DogIdle : IState<DogStateEnum>
     public void OnExitRequest() { }
 }
 
-/// <summary>Runs to the nearest dead duck and picks it up, until full or none is left.</summary>
+/// <summary>Runs to the dead duck best worth the run and picks it up, until full or none is left.</summary>
 public class DogMoveTo : IState<DogStateEnum>
 {
     readonly Dog dog;
+    readonly DuckBox? box;
 
-    public DogMoveTo(Dog dog) => this.dog = dog;
+    public DogMoveTo(Dog dog, DuckBox? box = null)
+    {
+        this.dog = dog;
+        this.box = box;
+    }
 
     public bool NeedsExitTime => false;
     public DogStateEnum StateName => DogStateEnum.MoveTo;
 
     void RefreshTarget()
     {
-        dog.currentTargetDuck = DeadDuckManager.Instance?.GetNearestDeadDuck(dog.transform.position);
+        dog.currentTargetDuck = ChooseTarget(DeadDuckManager.Instance, dog.transform.position, box, dog.dearerDuckDetour);
         if (dog.currentTargetDuck == null) dog.dogSM.ChangeStateSafely(DogStateEnum.Back);
+    }
+
+    /// <summary>
+    /// The dead duck with the most worth per metre to run, the run counted <paramref name="detour"/>
+    /// metres longer than it is: a duck worth twice as much is fetched first while it lies less than
+    /// twice as far plus the detour. Ducks of equal worth (or without a box to price them): the
+    /// nearest; equal scores keep the first met.
+    /// </summary>
+    internal static Duck? ChooseTarget(DeadDuckManager? registry, Vector3 from, DuckBox? box, float detour)
+    {
+        if (registry == null) return null;
+        Duck? best = null;
+        float bestScore = float.NegativeInfinity;
+        foreach (var duck in registry.deadDucks)
+        {
+            if (duck == null) continue;
+            float worth = box != null ? System.MathF.Max(1f, box.SellPrice(duck.DuckType)) : 1f;
+            float score = worth / (Vector3.Distance(from, duck.transform.position) + System.MathF.Max(0.01f, detour));
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = duck;
+            }
+        }
+        return best;
     }
 
     bool TargetIsValid()

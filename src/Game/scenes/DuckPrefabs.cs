@@ -20,6 +20,15 @@ namespace Scenes
         /// <summary>The tag the player's duck finder looks for.</summary>
         public const string Tag = "Duck";
 
+        /// <summary>
+        /// The ducks' own layer: rays and the focus find them as before, but the player walks
+        /// through a duck lying on the path instead of being stopped by it.
+        /// </summary>
+        public const int Layer = 10;
+        public const string LayerName = "Duck";
+
+        static DuckPrefabs() => LayerMask.SetLayerName(Layer, LayerName);
+
         public static readonly Prefab Normal = Template(DuckEnum.Normal, DefaultCourse);
         public static readonly Prefab Green = Template(DuckEnum.Green, DefaultCourse);
         public static readonly Prefab Red = Template(DuckEnum.Red, DefaultCourse);
@@ -44,7 +53,7 @@ namespace Scenes
 
         static GameObject Build(DuckEnum kind, Vector3 course)
         {
-            var root = new GameObject("Duck_" + kind) { tag = Tag };
+            var root = new GameObject("Duck_" + kind) { tag = Tag, layer = Layer };
             var (body, head) = Colours(kind);
             BuildModel(root, body, head);
 

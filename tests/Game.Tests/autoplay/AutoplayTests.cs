@@ -34,7 +34,9 @@ public sealed class AutoplayTests : IDisposable
         Assert.True(first.price > 0);
         // Bought for real, through the shop: the stat's level went up and the price left the balance.
         var stats = EngineObject.FindObjectsOfType<UpgradeDatas.UpgradeValue>();
-        Assert.Contains(stats, s => s.valueName == first.item && s.level >= first.level);
+        var tracks = EngineObject.FindObjectsOfType<Unlocks.UnlockProgress>();
+        Assert.True(stats.Any(s => s.valueName == first.item && s.level >= first.level)
+            || tracks.Any(t => t.progressName + AutoplayBot.UnlockSuffix == first.item && t.level >= first.level), first.item);
         int spent = report.Purchases.Sum(p => p.price);
         Assert.Equal(report.TotalEarned - spent, MoneyManager.Instance!.Money);
         Assert.True(report.Shot.GetValueOrDefault(DuckEnum.Normal) > report.Purchases.Count);
