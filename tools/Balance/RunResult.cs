@@ -24,7 +24,7 @@ public sealed record RunSpec
 public sealed record PurchaseRow(double Time, string Item, int Level, int Price);
 
 /// <summary>Why the bot bought an item: the need it judged and the shares it judged it by.</summary>
-public sealed record ChoiceRow(double Time, string Item, string Need, double FetchShare, double BoxedShare, double EscapeShare);
+public sealed record ChoiceRow(double Time, string Item, string Need, string Pressing, double FetchShare, double BoxedShare, double EscapeShare, double IncomePerMinute);
 
 /// <summary>A sample every 10 s of game time: the balance and the run's running totals.</summary>
 public sealed record SampleRow(double Time, int Money, long Earned, long Launched, long Downed, long Escaped,

@@ -46,7 +46,8 @@ public static class Worker
             Exceptions = result.Exceptions,
             Purchases = report.Purchases.Select(p => new PurchaseRow(p.time, p.item, p.level, p.price)).ToList(),
             Samples = samples,
-            Choices = result.Bot.Choices.Select(c => new ChoiceRow(c.time, c.item, c.need.ToString(), c.fetchShare, c.boxedShare, c.escapeShare)).ToList(),
+            Choices = result.Bot.Choices.Select(c => new ChoiceRow(c.time, c.item, c.need.ToString(), c.pressing.ToString(),
+                c.fetchShare, c.boxedShare, c.escapeShare, c.incomePerMinute)).ToList(),
             ShotByKind = report.Shot.ToDictionary(k => k.Key.ToString(), k => k.Value),
         };
     }

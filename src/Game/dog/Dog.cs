@@ -46,6 +46,17 @@ public class Dog : Behaviour
         if (dogSlot != null) dogSlot.capacity = duckCarryCapacity;
     }
 
+    protected internal override void OnEnable()
+    {
+        var registry = DeadDuckManager.Existing;
+        if (registry != null && !registry.fetchers.Contains(this)) registry.fetchers.Add(this);
+    }
+
+    protected internal override void OnDisable() => DeadDuckManager.Existing?.fetchers.Remove(this);
+
+    /// <summary>True while this dog runs for <paramref name="duck"/>.</summary>
+    internal bool IsFetching(Duck duck) => currentTargetDuck == duck && dogSMField?.CurrentStateName == DogStateEnum.MoveTo;
+
     protected internal override void FixedUpdate() => dogSMField?.OnLogic();
 
     /// <summary>Clears <see cref="needPet"/> and starts petting; callers test needPet first.</summary>

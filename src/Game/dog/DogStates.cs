@@ -18,7 +18,8 @@ public class DogIdle : IState<DogStateEnum>
     public void PetDog() => petted = true;
 
     public bool CanMoveTo() =>
-        petted && (DeadDuckManager.Instance?.DeadDuckCount ?? 0) > 0 && dog.dogSlot != null && dog.dogSlot.IsEmpty;
+        petted && (DeadDuckManager.Instance?.DeadDuckCount ?? 0) > 0 && dog.dogSlot != null && dog.dogSlot.IsEmpty
+        && DogMoveTo.AnyLeftFor(DeadDuckManager.Instance!, dog);
 
     public void Init() { }
     public void OnEnter() => dog.RaiseIdle();
@@ -44,7 +45,7 @@ public class DogMoveTo : IState<DogStateEnum>
 
     void RefreshTarget()
     {
-        dog.currentTargetDuck = ChooseTarget(DeadDuckManager.Instance, dog.transform.position, box, dog.dearerDuckDetour);
+        dog.currentTargetDuck = ChooseTarget(DeadDuckManager.Instance, dog.transform.position, box, dog.dearerDuckDetour, dog);
         if (dog.currentTargetDuck == null) dog.dogSM.ChangeStateSafely(DogStateEnum.Back);
     }
 
@@ -52,16 +53,16 @@ public class DogMoveTo : IState<DogStateEnum>
     /// The dead duck with the most worth per metre to run, the run counted <paramref name="detour"/>
     /// metres longer than it is: a duck worth twice as much is fetched first while it lies less than
     /// twice as far plus the detour. Ducks of equal worth (or without a box to price them): the
-    /// nearest; equal scores keep the first met.
+    /// nearest; equal scores keep the first met. A duck another dog is already running for is left to it.
     /// </summary>
-    internal static Duck? ChooseTarget(DeadDuckManager? registry, Vector3 from, DuckBox? box, float detour)
+    internal static Duck? ChooseTarget(DeadDuckManager? registry, Vector3 from, DuckBox? box, float detour, Dog? self = null)
     {
         if (registry == null) return null;
         Duck? best = null;
         float bestScore = float.NegativeInfinity;
         foreach (var duck in registry.deadDucks)
         {
-            if (duck == null) continue;
+            if (duck == null || TakenByAnother(registry, duck, self)) continue;
             float worth = box != null ? System.MathF.Max(1f, box.SellPrice(duck.DuckType)) : 1f;
             float score = worth / (Vector3.Distance(from, duck.transform.position) + System.MathF.Max(0.01f, detour));
             if (score > bestScore)
@@ -71,6 +72,22 @@ public class DogMoveTo : IState<DogStateEnum>
             }
         }
         return best;
+    }
+
+    /// <summary>Whether a dead duck lies that no other dog is running for.</summary>
+    internal static bool AnyLeftFor(DeadDuckManager registry, Dog self)
+    {
+        if (registry.fetchers.Count <= 1) return true;
+        foreach (var duck in registry.deadDucks)
+            if (duck != null && !TakenByAnother(registry, duck, self)) return true;
+        return false;
+    }
+
+    static bool TakenByAnother(DeadDuckManager registry, Duck duck, Dog? self)
+    {
+        foreach (var other in registry.fetchers)
+            if (other != self && other && other.IsFetching(duck)) return true;
+        return false;
     }
 
     bool TargetIsValid()

@@ -37,7 +37,9 @@ namespace Scenes
         public required FindDog FindDog;
         public required FirstCameraInput CameraInput;
         public required DuckBox Box;
+        /// <summary>The first dog; <see cref="Dogs"/> holds every dog in the order the track unlocks them.</summary>
         public required Dog Dog;
+        public required List<Dog> Dogs;
         public required DuckSaveManager SaveManager;
         public required Dictionary<string, UpgradeValue> Stats;
         public required Dictionary<string, UnlockProgress> Tracks;
@@ -65,7 +67,13 @@ namespace Scenes
 
         public static readonly Vector3 PlayerStart = new(0f, 0f, -4f);
         public static readonly Vector3 BoxPosition = new(2.4f, 0f, -2.2f);
-        public static readonly Vector3 DogHome = new(-2.4f, 0f, -2f);
+        /// <summary>Where the dogs live (in the order the dog track unlocks them), either side of the box.</summary>
+        public static readonly (Vector3 home, float yaw)[] DogHomes =
+        [
+            (new Vector3(-2.4f, 0f, -2f), 20f),
+            (new Vector3(6.6f, 0f, -1.6f), -20f),
+        ];
+        public static Vector3 DogHome => DogHomes[0].home;
         /// <summary>The trigger around the duck box (a child of the box).</summary>
         public const string BoxRegionName = "BoxRegion";
 
@@ -141,9 +149,15 @@ namespace Scenes
             boxRegion.AddComponent<ExitActionRagion>(r => r.quickExitAction = ActionName.Ladder);
             BoxSign.Build(box.gameObject);
 
-            var dog = DogPrefab.Build(DogHome, 20f, statTable["dogSpeed"], statTable["duckCarryCapacity"], statTable["canPutInBox"]);
-            dog.transform.SetParent(unlockables.transform, true);
-            ShowWith(dog, tracks["Dog"]);
+            var dogs = new List<Dog>();
+            for (int i = 0; i < DogHomes.Length; i++)
+            {
+                var dog = DogPrefab.Build(DogHomes[i].home, DogHomes[i].yaw, statTable["dogSpeed"], statTable["duckCarryCapacity"], statTable["canPutInBox"]);
+                if (i > 0) dog.name = "Dog" + (i + 1);
+                dog.transform.SetParent(unlockables.transform, true);
+                ShowWith(dog, tracks["Dog"]);
+                dogs.Add(dog.GetComponent<Dog>()!);
+            }
 
             var hunterStats = new HunterPrefab.Stats
             {
@@ -226,7 +240,8 @@ namespace Scenes
                 FindDog = findDog,
                 CameraInput = cameraInput,
                 Box = box,
-                Dog = dog.GetComponent<Dog>()!,
+                Dog = dogs[0],
+                Dogs = dogs,
                 SaveManager = saveManager,
                 Stats = statTable,
                 Tracks = tracks,

@@ -235,10 +235,7 @@ namespace Runs
                 return;
             }
 
-            var dog = r.dog;
-            bool dogActive = dog != null && dog.gameObject.activeInHierarchy;
-            if (mode is Mode.Hunt or Mode.Collect && dogActive && !r.hand.IsHoldingDuck
-                && (dog!.needPet || (dog.dogSlot != null && !dog.dogSlot.IsEmpty && dog.dogSM.CurrentStateName == DogStateEnum.Idle)))
+            if (mode is Mode.Hunt or Mode.Collect && !r.hand.IsHoldingDuck && DogWanting(r) != null)
                 mode = Mode.ToDog;
 
             if (mode is Mode.Collect or Mode.ToBox or Mode.ToDog) needs.Fetching(dt);
@@ -347,11 +344,31 @@ namespace Runs
         bool ForHand(Refs r, Duck d, double now)
         {
             if (!d || skipUntil.TryGetValue(d, out var until) && until > now) return false;
-            var dog = r.dog;
-            if (dog == null || !dog.gameObject.activeInHierarchy || dog.needPet) return true;
-            if (dog.currentTargetDuck == d && dog.dogSM.CurrentStateName == DogStateEnum.MoveTo) return false;
-            return Flat(d.transform.position - (r.box.transform.position + StandOffset)) <= HandReachWithDog;
+            bool dogFetches = false;
+            foreach (var dog in r.dogs)
+            {
+                if (!dog || !dog.gameObject.activeInHierarchy || dog.needPet) continue;
+                dogFetches = true;
+                if (dog.currentTargetDuck == d && dog.dogSM.CurrentStateName == DogStateEnum.MoveTo) return false;
+            }
+            return !dogFetches || Flat(d.transform.position - (r.box.transform.position + StandOffset)) <= HandReachWithDog;
         }
+
+        /// <summary>The nearest dog that waits for the bot: to be petted, or home with ducks to take.</summary>
+        Dog? DogWanting(Refs r)
+        {
+            Dog? best = null;
+            float bestD = float.MaxValue;
+            foreach (var dog in r.dogs)
+            {
+                if (!dog || !dog.gameObject.activeInHierarchy || !(dog.needPet || HasDucksHome(dog))) continue;
+                float d = Flat(dog.transform.position - r.player.position);
+                if (d < bestD) { bestD = d; best = dog; }
+            }
+            return best;
+        }
+
+        static bool HasDucksHome(Dog dog) => dog.dogSlot != null && !dog.dogSlot.IsEmpty && dog.dogSM.CurrentStateName == DogStateEnum.Idle;
 
         /// <summary>How far from its stand the bot walks for a duck once the dog fetches.</summary>
         const float HandReachWithDog = 10f;
@@ -428,10 +445,9 @@ namespace Runs
 
         void GoToDog(Refs r, float dt)
         {
-            var dog = r.dog;
-            if (dog == null || !dog.gameObject.activeInHierarchy || r.hand.IsHoldingDuck) { mode = Mode.Hunt; return; }
-            bool hasDucks = dog.dogSlot != null && !dog.dogSlot.IsEmpty && dog.dogSM.CurrentStateName == DogStateEnum.Idle;
-            if (!dog.needPet && !hasDucks) { mode = Mode.Hunt; return; }
+            var dog = r.hand.IsHoldingDuck ? null : DogWanting(r);
+            if (dog == null) { mode = Mode.Hunt; return; }
+            bool hasDucks = HasDucksHome(dog);
             var point = dog.transform.position + new Vector3(0f, 0.3f, 0f);
             float left = LookAt(r, point, dt);
             bool near = WalkTo(r, point, 2.0f, left);
@@ -450,14 +466,20 @@ namespace Runs
 
         /// <summary>
         /// What the bot saves for: the cheapest item that helps with what holds its hunt back most
-        /// (<see cref="AutoplayNeeds"/>), else the cheapest of the next need; with where the shop shows it.
+        /// (<see cref="AutoplayNeeds"/>); when that costs more than a few minutes of income, the
+        /// cheapest within reach that helps with the next need meanwhile; with where the shop shows it.
         /// </summary>
         internal (string item, int price, string tab, string? page, bool unlock)? Goal(Refs r)
         {
             var need = needs.Judge(DogFillsBox(r), HasHunter(r));
-            foreach (var n in AutoplayNeeds.InTurn(need))
-                if (CheapestFor(r, n) is { } goal) return goal;
-            return null;
+            (string item, int price, string tab, string? page, bool unlock)? first = null;
+            foreach (var n in needs.InTurn(need))
+            {
+                if (CheapestFor(r, n) is not { } goal) continue;
+                if (needs.WithinReach(goal.price)) return goal;
+                first ??= goal;
+            }
+            return first;
         }
 
         /// <summary>The cheapest item on sale that helps with <paramref name="need"/>, up to <see cref="MaxUsefulPrice"/>.</summary>
@@ -608,12 +630,17 @@ namespace Runs
         void Bought(string item)
         {
             boughtThisVisit = true;
-            Choices.Add(new Choice(HuntTime, item, needs.Judge(refs != null && DogFillsBox(refs), refs != null && HasHunter(refs)), needs.FetchShare, needs.BoxedShare, needs.EscapeShare));
+            var pressing = needs.Judge(refs != null && DogFillsBox(refs), refs != null && HasHunter(refs));
+            Choices.Add(new Choice(HuntTime, item, AutoplayNeeds.Of(item), pressing, needs.FetchShare, needs.BoxedShare, needs.EscapeShare, needs.IncomePerMinute));
             needs.Bought(HuntTime);
         }
 
-        /// <summary>Why the bot bought what it bought: the need it judged and the shares it judged it by.</summary>
-        public readonly record struct Choice(double time, string item, AutoplayNeeds.Need need, double fetchShare, double boxedShare, double escapeShare);
+        /// <summary>
+        /// Why the bot bought what it bought: the need the item helps with, the most pressing need
+        /// it judged, and the shares and income it judged by.
+        /// </summary>
+        public readonly record struct Choice(double time, string item, AutoplayNeeds.Need need, AutoplayNeeds.Need pressing,
+            double fetchShare, double boxedShare, double escapeShare, double incomePerMinute);
         public List<Choice> Choices { get; } = new();
 
         void FailShop()
@@ -646,7 +673,8 @@ namespace Runs
             public required Gun gun;
             public required PlayerHand hand;
             public required DuckBox box;
-            public Dog? dog;
+            /// <summary>The dogs, in the order the dog track unlocks them.</summary>
+            public required List<Dog> dogs;
             public MoneyManager? money;
             public required DesktopShortcuts shortcuts;
             public required HudParts hud;
@@ -701,7 +729,7 @@ namespace Runs
                     gun = shoot.gun,
                     hand = hand,
                     box = box,
-                    dog = root.GetComponentInChildren<Dog>(true),
+                    dogs = [.. root.GetComponentsInChildren<Dog>(true)],
                     money = MoneyManager.Instance,
                     shortcuts = shortcuts,
                     hud = hud,

@@ -10,7 +10,9 @@ namespace Runs
     /// marsh instead of reaching the box (collecting), or ducks that fly off unshot (shooting;
     /// but ducks that got away while the bot itself was off fetching, with no hunter to stand
     /// guard, also ask for collecting). When both leaks are small, the sky is simply empty
-    /// between waves: more ducks. Every item of the shop helps with one of the three.
+    /// between waves: more ducks. Every item of the shop helps with one of the three. What the
+    /// most pressing need asks for may cost more than a few minutes of income; then a player
+    /// buys what helps with the next one meanwhile (<see cref="InTurn"/>, <see cref="WithinReach"/>).
     /// </summary>
     public sealed class AutoplayNeeds
     {
@@ -36,6 +38,10 @@ namespace Runs
         public double FetchShare { get; private set; }
         public double BoxedShare { get; private set; } = 1;
         public double EscapeShare { get; private set; }
+        /// <summary>Value put into the box per minute over the judged window.</summary>
+        public double IncomePerMinute { get; private set; }
+        /// <summary>An item costing at most this many minutes of income is within reach now.</summary>
+        public const double ReachMinutes = 4;
         /// <summary>Of the ducks that got away, the share that did while the bot was fetching.</summary>
         public double AwayShare { get; private set; }
 
@@ -47,13 +53,23 @@ namespace Runs
             _ => Need.Shoot,
         };
 
-        /// <summary>The need, then where the bot looks when the shop has nothing left for it.</summary>
-        public static IEnumerable<Need> InTurn(Need first) => first switch
+        /// <summary>
+        /// The needs in the order the bot turns to them: the most pressing first, then the other
+        /// leak when it is not small, then more ducks, then the rest.
+        /// </summary>
+        public IEnumerable<Need> InTurn(Need first)
         {
-            Need.Collect => [Need.Collect, Need.Supply, Need.Shoot],
-            Need.Shoot => [Need.Shoot, Need.Supply, Need.Collect],
-            _ => [Need.Supply, Need.Shoot, Need.Collect],
-        };
+            yield return first;
+            var other = first == Need.Collect ? Need.Shoot : Need.Collect;
+            bool otherLeaks = first != Need.Supply && (other == Need.Shoot ? EscapeShare : 1.0 - BoxedShare) >= SmallLeak;
+            if (otherLeaks) yield return other;
+            if (first != Need.Supply) yield return Need.Supply;
+            if (!otherLeaks) yield return other;
+            if (first == Need.Supply) yield return Need.Collect == other ? Need.Shoot : Need.Collect;
+        }
+
+        /// <summary>Whether <paramref name="price"/> is a few minutes of income or less.</summary>
+        public bool WithinReach(int price) => price <= IncomePerMinute * ReachMinutes;
 
         /// <summary>Time spent walking to ducks, carrying them or taking them from the dog.</summary>
         public void Fetching(double seconds)
@@ -95,6 +111,7 @@ namespace Runs
             double span = now - start.time;
             FetchShare = span > 0 ? (current.fetching - start.fetching) / span : 0;
             long shot = current.shot - start.shot, boxed = current.boxed - start.boxed;
+            IncomePerMinute = span > 0 ? boxed / span * 60.0 : 0;
             BoxedShare = shot > 0 ? Math.Min(1.0, (double)boxed / shot) : 1;
             long launched = current.launched - start.launched;
             long escapedNow = current.escaped - start.escaped;
