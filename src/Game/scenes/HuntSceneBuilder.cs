@@ -269,7 +269,7 @@ namespace Scenes
             new("Mallards", DuckEnum.Normal, DuckPrefabs.DefaultCourse, new Vector3(-14f, 6f, 16f), (4f, 5.5f), false),
             new("Greens", DuckEnum.Green, Westward, new Vector3(16f, 7f, 18f), (4f, 5.5f), true),
             new("Reds", DuckEnum.Red, DuckPrefabs.DefaultCourse, new Vector3(-12f, 8f, 24f), (4.5f, 6f), true),
-            new("Mixed", DuckEnum.Red, Westward, new Vector3(14f, 5.5f, 12f), (4.5f, 6f), true),
+            new("LowReds", DuckEnum.Red, Westward, new Vector3(14f, 5.5f, 12f), (4.5f, 6f), true),
         ];
 
         public static readonly Vector3 FlockRegionSize = new(6f, 3f, 10f);
