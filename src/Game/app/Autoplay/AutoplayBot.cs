@@ -450,6 +450,13 @@ namespace Runs
             bool hasDucks = HasDucksHome(dog);
             var point = dog.transform.position + new Vector3(0f, 0.3f, 0f);
             float left = LookAt(r, point, dt);
+            // The focus reaches from a metre in front of the eyes: a dog at the player's feet is
+            // out of it, so step back first.
+            if (Flat(point - r.player.position) < 1.5f)
+            {
+                heldNow.Add(Key.S);
+                return;
+            }
             bool near = WalkTo(r, point, 2.0f, left);
             if (!near) return;
             if (dog.needPet && r.hud.pet != null && Shown(r.hud.pet)) { Tap(Key.E); waitUntil = HuntTime + 0.2; }
