@@ -42,11 +42,11 @@ public static class Charts
         return plot;
     }
 
-    static void Save(Plot plot, string path, bool legend = true)
+    static void Save(Plot plot, string path, bool legend = true, Alignment where = Alignment.UpperLeft)
     {
         if (legend)
         {
-            plot.ShowLegend(Alignment.UpperLeft);
+            plot.ShowLegend(where);
             if (fontLoaded) plot.Legend.FontName = FontName;
         }
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
@@ -195,7 +195,10 @@ public static class Charts
             var ys = inScale.Select(e => e.Effect * 100).ToArray();
             if (inScale.Count > 0)
             {
-                var bars = plot.Add.ErrorBar(xs, ys, inScale.Select(e => (e.High - e.Low) * 50).ToArray());
+                var bars = plot.Add.ErrorBar(xs, ys, inScale.Select(_ => 0.0).ToArray());
+                // From the lowest to the highest measuring seed, around their mean.
+                bars.YErrorNegative = inScale.Select(e => (e.Effect - e.Low) * 100).ToArray();
+                bars.YErrorPositive = inScale.Select(e => (e.High - e.Effect) * 100).ToArray();
                 bars.Color = SeedColor(i).WithAlpha(0.5);
             }
             var m = plot.Add.Markers(xs, ys, MarkerShape.FilledCircle, 6, SeedColor(i));
@@ -210,7 +213,8 @@ public static class Charts
         var raise = plot.Add.HorizontalLine(Targets.Raise * 100, 1.5f, Colors.Gray, LinePattern.Dashed);
         raise.LegendText = "+5 % and −5 %";
         plot.Add.HorizontalLine(-Targets.MaxLowering * 100, 1.5f, Colors.Gray, LinePattern.Dashed);
-        plot.Axes.SetLimits(0, Math.Max(1, runs.Max(f => f.LastItem / 3600) * 1.03), Math.Min(bottom, -8) * 1.1, EffectScaleTop * 1.06);
-        Save(plot, path);
+        // Room below the −5 % line for the legend: few purchases land there.
+        plot.Axes.SetLimits(0, Math.Max(1, runs.Max(f => f.LastItem / 3600) * 1.03), Math.Min(bottom, -8) - 18, EffectScaleTop * 1.06);
+        Save(plot, path, where: Alignment.LowerLeft);
     }
 }
