@@ -80,14 +80,17 @@ namespace Runs
 
         public void Bought(double time) => lastPurchase = time;
 
-        internal void Observe(double time, AutoplayReport report)
+        internal void Observe(double time, AutoplayReport report) =>
+            Observe(time, report.ShotValue, report.BoxedValue, report.Ducks.Launched, report.Ducks.Escaped);
+
+        /// <summary>The run's running totals at <paramref name="time"/>: value shot and boxed, ducks launched and flown off.</summary>
+        internal void Observe(double time, long shotValue, long boxedValue, long launched, long escaped)
         {
             now = time;
-            long escaped = report.Ducks.Escaped;
             if (away) escapedAway += escaped - lastEscaped;
             lastEscaped = escaped;
             away = false;
-            current = new Mark(time, fetching, report.ShotValue, report.BoxedValue, report.Ducks.Launched, escaped, escapedAway);
+            current = new Mark(time, fetching, shotValue, boxedValue, launched, escaped, escapedAway);
             if (marks.Count > 0 && time < marks[^1].time + MarkEvery) return;
             marks.Add(current);
             // Enough to look back over the window, and a little more.
