@@ -18,7 +18,7 @@ public class FiguresTests
         }
         var purchases = buys.Select(b => new PurchaseRow(b.time, b.item, b.level, 100)).ToList();
         if (retired is double r) purchases.Add(new PurchaseRow(r, Study.Retire, 1, 1_000_000));
-        return new RunResult { Spec = new RunSpec { Seed = 7, Seconds = end }, GameTime = end, RetiredAt = retired, Purchases = purchases, Samples = samples };
+        return new RunResult { Plan = new RunPlan { Seed = 7, Seconds = end }, GameTime = end, RetiredAt = retired, Purchases = purchases, Samples = samples };
     }
 
     static readonly Dictionary<string, UpgradeValueData> NoCurves = new();
@@ -114,14 +114,14 @@ public class FiguresTests
     }
 
     [Fact]
-    public void ARunSpecsNameIgnoresLevelOrderAndZeroLevels()
+    public void ARunPlansNameIgnoresLevelOrderAndZeroLevels()
     {
-        var a = new RunSpec { Seed = 3, Seconds = 1200, Buys = false, Levels = new() { ["gunSpread"] = 2, ["Dog unlock"] = 1, ["dogSpeed"] = 0 } };
-        var b = new RunSpec { Seed = 3, Seconds = 1200, Buys = false, Levels = new() { ["Dog unlock"] = 1, ["gunSpread"] = 2 } };
+        var a = new RunPlan { Seed = 3, Seconds = 1200, Buys = false, Levels = new() { ["gunSpread"] = 2, ["Dog unlock"] = 1, ["dogSpeed"] = 0 } };
+        var b = new RunPlan { Seed = 3, Seconds = 1200, Buys = false, Levels = new() { ["Dog unlock"] = 1, ["gunSpread"] = 2 } };
         Assert.Equal(a.Key(), b.Key());
         Assert.NotEqual(a.Key(), (b with { Seed = 4 }).Key());
         Assert.NotEqual(a.Key(), (b with { Buys = true }).Key());
-        Assert.NotEqual(a.Key(), new RunSpec { Seed = 3, Seconds = 1200, Buys = false, Levels = new() { ["gunSpread"] = 3, ["Dog unlock"] = 1 } }.Key());
+        Assert.NotEqual(a.Key(), new RunPlan { Seed = 3, Seconds = 1200, Buys = false, Levels = new() { ["gunSpread"] = 3, ["Dog unlock"] = 1 } }.Key());
     }
 
     [Fact]
@@ -132,7 +132,7 @@ public class FiguresTests
         Assert.Equal(run.Purchases, back.Purchases);
         Assert.Equal(run.Samples, back.Samples);
         Assert.Null(back.RetiredAt);
-        Assert.Equal(run.Spec.Key(), back.Spec.Key());
+        Assert.Equal(run.Plan.Key(), back.Plan.Key());
     }
 
     [Theory]

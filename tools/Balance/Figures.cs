@@ -17,7 +17,7 @@ public sealed class RunFigures
     public const double Band = 900;
 
     public required RunResult Run { get; init; }
-    public int Seed => Run.Spec.Seed;
+    public int Seed => Run.Plan.Seed;
     public double? RetiredAt => Run.RetiredAt;
     public List<PurchaseRow> Items { get; } = new();
     public double FirstPurchase { get; private set; } = double.NaN;

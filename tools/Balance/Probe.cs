@@ -48,13 +48,13 @@ public static class Probe
             up[name] = Math.Max(0, up.GetValueOrDefault(name) + (down ? -1 : 1));
             sets.Add(((down ? "-1 " : "+1 ") + name, up));
         }
-        var specs = sets.SelectMany(s => o.EffectSeeds.Select(m => new RunSpec { Seed = m, Seconds = o.WarmupSeconds + o.MeasureSeconds, Levels = s.levels, Buys = false })).ToList();
-        var results = await runner.RunAll(specs, "probe");
-        var byKey = results.ToDictionary(r => r.Spec.Key());
+        var plans = sets.SelectMany(s => o.EffectSeeds.Select(m => new RunPlan { Seed = m, Seconds = o.WarmupSeconds + o.MeasureSeconds, Levels = s.levels, Buys = false })).ToList();
+        var results = await runner.RunAll(plans, "probe");
+        var byKey = results.ToDictionary(r => r.Plan.Key());
         double[]? baseIncome = null;
         foreach (var (name, l) in sets)
         {
-            var incomes = o.EffectSeeds.Select(m => byKey[new RunSpec { Seed = m, Seconds = o.WarmupSeconds + o.MeasureSeconds, Levels = l, Buys = false }.Key()]).ToList();
+            var incomes = o.EffectSeeds.Select(m => byKey[new RunPlan { Seed = m, Seconds = o.WarmupSeconds + o.MeasureSeconds, Levels = l, Buys = false }.Key()]).ToList();
             var inc = incomes.Select(r => Study.Income(r, o.WarmupSeconds)).ToArray();
             string effect = baseIncome is null ? "" : "  effect " + Targets.Percent(inc.Zip(baseIncome, (a, b) => b > 0 ? a / b : double.NaN).Average() - 1);
             var shot = incomes.Select(r => Rate(r, o.WarmupSeconds, s => s.ShotValue)).Average();

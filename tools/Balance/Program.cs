@@ -6,8 +6,8 @@ using Marshfowl.Balance;
 // The worker command is how the study runs each game in a process of its own.
 if (args.Length == 4 && args[0] == "worker")
 {
-    var spec = JsonSerializer.Deserialize<RunSpec>(File.ReadAllText(args[1])) ?? throw new InvalidDataException("No run spec in " + args[1]);
-    var result = Worker.Run(spec, args[3]);
+    var plan = JsonSerializer.Deserialize<RunPlan>(File.ReadAllText(args[1])) ?? throw new InvalidDataException("No run plan in " + args[1]);
+    var result = Worker.Run(plan, args[3]);
     File.WriteAllText(args[2], result.ToJson());
     return 0;
 }

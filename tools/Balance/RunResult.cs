@@ -4,7 +4,7 @@ using System.Text.Json.Serialization;
 namespace Marshfowl.Balance;
 
 /// <summary>What one bot run asks for: its seed, how long, the levels it starts from, and whether it buys.</summary>
-public sealed record RunSpec
+public sealed record RunPlan
 {
     public int Seed { get; init; }
     public double Seconds { get; init; }
@@ -33,7 +33,7 @@ public sealed record SampleRow(double Time, int Money, long Earned, long Launche
 /// <summary>What a run did, as the worker writes it.</summary>
 public sealed record RunResult
 {
-    public required RunSpec Spec { get; init; }
+    public required RunPlan Plan { get; init; }
     public double GameTime { get; init; }
     /// <summary>Game time of the retirement, or null when the bot did not retire.</summary>
     public double? RetiredAt { get; init; }

@@ -25,10 +25,10 @@ public sealed class Study
         var runner = new Runner(options.WorkDir, options.Jobs);
         var curves = Scenes.HuntSceneBuilder.StatNames.ToDictionary(n => n, n => (UpgradeValueData)Vozoduzede.DataAssets.LoadCurve(n));
 
-        var main = await runner.RunAll(options.Seeds.Select(s => new RunSpec { Seed = s, Seconds = options.Hours * 3600 }), "run from a fresh save");
+        var main = await runner.RunAll(options.Seeds.Select(s => new RunPlan { Seed = s, Seconds = options.Hours * 3600 }), "run from a fresh save");
         foreach (var run in main)
         {
-            if (run.Exceptions > 0) Console.Error.WriteLine($"seed {run.Spec.Seed}: {run.Exceptions} exception(s) in game code");
+            if (run.Exceptions > 0) Console.Error.WriteLine($"seed {run.Plan.Seed}: {run.Exceptions} exception(s) in game code");
             study.Runs.Add(RunFigures.From(run, curves));
         }
         if (options.Effects) await study.MeasureEffects(runner);
@@ -42,21 +42,21 @@ public sealed class Study
     async Task MeasureEffects(Runner runner)
     {
         var seconds = Options.WarmupSeconds + Options.MeasureSeconds;
-        RunSpec Spec(Dictionary<string, int> levels, int seed) => new() { Seed = seed, Seconds = seconds, Levels = levels, Buys = false };
-        var specs = new Dictionary<string, RunSpec>();
+        RunPlan Plan(Dictionary<string, int> levels, int seed) => new() { Seed = seed, Seconds = seconds, Levels = levels, Buys = false };
+        var plans = new Dictionary<string, RunPlan>();
         foreach (var f in Runs)
             for (int k = 0; k <= f.Items.Count; k++)
                 foreach (var m in Options.EffectSeeds)
                 {
-                    var s = Spec(f.LevelsAfter(k), m);
-                    specs.TryAdd(s.Key(), s);
+                    var s = Plan(f.LevelsAfter(k), m);
+                    plans.TryAdd(s.Key(), s);
                 }
-        var results = await runner.RunAll(specs.Values, "income at held levels");
+        var results = await runner.RunAll(plans.Values, "income at held levels");
         var income = new Dictionary<string, double>();
         foreach (var r in results)
         {
-            if (r.Exceptions > 0) Console.Error.WriteLine($"held levels {r.Spec.Key()}: {r.Exceptions} exception(s) in game code");
-            income[r.Spec.Key()] = Income(r, Options.WarmupSeconds);
+            if (r.Exceptions > 0) Console.Error.WriteLine($"held levels {r.Plan.Key()}: {r.Exceptions} exception(s) in game code");
+            income[r.Plan.Key()] = Income(r, Options.WarmupSeconds);
         }
         var noise = new List<double>();
         var effectNoise = new List<double>();
@@ -65,7 +65,7 @@ public sealed class Study
             var table = new List<IReadOnlyList<double>>();
             for (int k = 0; k <= f.Items.Count; k++)
             {
-                var row = Options.EffectSeeds.Select(m => income[Spec(f.LevelsAfter(k), m).Key()]).ToList();
+                var row = Options.EffectSeeds.Select(m => income[Plan(f.LevelsAfter(k), m).Key()]).ToList();
                 table.Add(row);
                 double mean = row.Average();
                 if (row.Count > 1 && mean > 0) noise.Add(StdDev(row) / mean);

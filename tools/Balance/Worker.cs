@@ -15,17 +15,17 @@ public static class Worker
 {
     public const string UnlockSuffix = " unlock";
 
-    public static RunResult Run(RunSpec spec, string dataDir)
+    public static RunResult Run(RunPlan plan, string dataDir)
     {
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
         Directory.CreateDirectory(dataDir);
         Application.Configure(dataDir);
-        if (spec.Levels.Count > 0) WriteSave(spec.Levels);
+        if (plan.Levels.Count > 0) WriteSave(plan.Levels);
 
         var world = new World();
         using var launch = new GameLaunch(world, new LaunchOptions { DataDir = dataDir });
         if (!launch.Start(Scenes.GameScenes.Hunt, out var error)) throw new InvalidOperationException(error);
-        var result = AutoplayRun.Run(world, spec.Seconds, stopOnRetire: spec.Buys, seed: spec.Seed, buy: spec.Buys);
+        var result = AutoplayRun.Run(world, plan.Seconds, stopOnRetire: plan.Buys, seed: plan.Seed, buy: plan.Buys);
         LoadSaveSystem.SaveSystem.Flush();
         launch.Shutdown();
 
@@ -40,7 +40,7 @@ public static class Worker
         }
         return new RunResult
         {
-            Spec = spec,
+            Plan = plan,
             GameTime = result.GameTime,
             RetiredAt = result.Bot.Retired ? result.Bot.RetiredAt : null,
             Exceptions = result.Exceptions,
