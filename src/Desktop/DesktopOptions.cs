@@ -50,6 +50,9 @@ public sealed record DesktopOptions
     public bool Autoplay { get; init; }
     /// <summary>Where the bot's report goes (default: autoplay-report under the data folder).</summary>
     public string? ReportDir { get; init; }
+    /// <summary>Seeds the hunt's random draws and the bot's for an --autoplay run; the same seed plays the same run.</summary>
+    public int Seed { get; init; } = Runs.AutoplayBot.DefaultSeed;
+    public bool SeedGiven { get; init; }
     /// <summary>Hours of game time for a headless soak run of the bot (0: none).</summary>
     public double SoakHours { get; init; }
     /// <summary>No progress line on stderr during long headless runs.</summary>
@@ -87,6 +90,8 @@ public sealed record DesktopOptions
                                 and retires at 1,000,000 (headless: the run stops there)
           --report DIR          with --autoplay: write the bot's report here (default
                                 autoplay-report under the data folder)
+          --seed N              with --autoplay: seed the hunt's and the bot's random draws
+                                (default 13); the same seed plays the same run
           --soak HOURS          headless bot run of HOURS of game time; prints the object
                                 count and the collected heap at intervals, fails if they grow
           --quiet               no progress on stderr during --headless, --autoplay and --soak runs
@@ -180,6 +185,17 @@ public sealed record DesktopOptions
                     var v = Next();
                     if (string.IsNullOrWhiteSpace(v)) { error = "--report needs a folder."; return null; }
                     o = o with { ReportDir = v };
+                    break;
+                }
+                case "--seed":
+                {
+                    var v = Next();
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                    {
+                        error = $"--seed needs a whole number, not '{v}'.";
+                        return null;
+                    }
+                    o = o with { Seed = seed, SeedGiven = true };
                     break;
                 }
                 case "--soak":
@@ -323,6 +339,7 @@ public sealed record DesktopOptions
         }
         if (o.Autoplay && !o.SceneGiven) o = o with { Scene = "Marshfowl" };
         if (o.ReportDir is not null && !o.Autoplay) { error = "--report goes with --autoplay."; return null; }
+        if (o.SeedGiven && !o.Autoplay) { error = "--seed goes with --autoplay."; return null; }
         if (o.Headless && o.GameSpeed > 1) { error = "--game-speed is for the window; headless runs already go as fast as they can."; return null; }
         if (o.Headless && o.BenchRender) { error = "--bench-render draws in a window; leave out --headless."; return null; }
         if (o.Headless && o.Seconds == 0 && o.Frames == 0) { error = "--headless needs --seconds N or --frames N (there is no window to close)."; return null; }

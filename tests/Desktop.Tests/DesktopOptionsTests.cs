@@ -54,10 +54,25 @@ public class DesktopOptionsTests
     [InlineData("--preview Nothing", "--preview needs Gun, Hunter, Dog, Spawner, Sell, Pause, Settings, Context, Consent, Video, Hit, Falling, DeadDucks, Arrow or Carry, not 'Nothing'.")]
     [InlineData("--preview gun", "--preview needs Gun, Hunter, Dog, Spawner, Sell, Pause, Settings, Context, Consent, Video, Hit, Falling, DeadDucks, Arrow or Carry, not 'gun'.")]
     [InlineData("--preview", "--preview needs Gun, Hunter, Dog, Spawner, Sell, Pause, Settings, Context, Consent, Video, Hit, Falling, DeadDucks, Arrow or Carry.")]
+    [InlineData("--autoplay --seed", "--seed needs a whole number, not ''.")]
+    [InlineData("--autoplay --seed 1.5", "--seed needs a whole number, not '1.5'.")]
+    [InlineData("--autoplay --seed 99999999999", "--seed needs a whole number, not '99999999999'.")]
+    [InlineData("--seed 3", "--seed goes with --autoplay.")]
     public void BadCommandLinesSayWhatIsWrong(string args, string message)
     {
         Assert.Null(DesktopOptions.Parse(args.Split(' '), out var error));
         Assert.Equal(message, error);
+    }
+
+    [Theory]
+    [InlineData("--autoplay", 13)]
+    [InlineData("--autoplay --seed 2", 2)]
+    [InlineData("--seed -7 --soak 1", -7)]
+    public void TheBotsSeedIsTheGivenOneElseTheFormerDefault(string args, int seed)
+    {
+        var o = DesktopOptions.Parse(args.Split(' '), out var error)!;
+        Assert.Null(error);
+        Assert.Equal(seed, o.Seed);
     }
 
     [Theory]

@@ -9,6 +9,8 @@ namespace Vozoduzede
     public class DeadDuckManager : SingletonMono<DeadDuckManager>
     {
         public HashSet<Duck> deadDucks = new();
+        /// <summary>The dogs out fetching in this scene, so that no two run for the same duck.</summary>
+        public readonly List<Dog> fetchers = new();
 
         public int DeadDuckCount => deadDucks.Count;
 

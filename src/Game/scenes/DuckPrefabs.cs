@@ -20,6 +20,13 @@ namespace Scenes
         /// <summary>The tag the player's duck finder looks for.</summary>
         public const string Tag = "Duck";
 
+        /// <summary>
+        /// The ducks' layer, the focus layer: their shell catches the player's focus ray (which
+        /// passes other triggers), rays find them as before, and the player walks through a duck
+        /// lying on the path instead of being stopped by it.
+        /// </summary>
+        public const int Layer = LayerMask.Focus;
+
         public static readonly Prefab Normal = Template(DuckEnum.Normal, DefaultCourse);
         public static readonly Prefab Green = Template(DuckEnum.Green, DefaultCourse);
         public static readonly Prefab Red = Template(DuckEnum.Red, DefaultCourse);
@@ -44,8 +51,7 @@ namespace Scenes
 
         static GameObject Build(DuckEnum kind, Vector3 course)
         {
-            // On the focus layer: its shell catches the player's focus ray, which passes other triggers.
-            var root = new GameObject("Duck_" + kind) { tag = Tag, layer = LayerMask.NameToLayer("Focus") };
+            var root = new GameObject("Duck_" + kind) { tag = Tag, layer = Layer };
             var (body, head) = Colours(kind);
             BuildModel(root, body, head);
 

@@ -90,7 +90,7 @@ public static class HudLayout
             findDeadDuck = scene.FindDeadDuck,
             findBox = scene.FindBox,
             findDog = scene.FindDog,
-            dogs = scene.Dog != null ? [scene.Dog] : [],
+            dogs = [.. scene.Dogs],
             cameraInput = scene.CameraInput,
             player = scene.Player.transform,
             touchControls = input != null && input.type != InputManager.InputType.Keyboard,

@@ -37,7 +37,9 @@ namespace Scenes
         public required FindDog FindDog;
         public required FirstCameraInput CameraInput;
         public required DuckBox Box;
+        /// <summary>The first dog; <see cref="Dogs"/> holds every dog in the order the track unlocks them.</summary>
         public required Dog Dog;
+        public required List<Dog> Dogs;
         public required DuckSaveManager SaveManager;
         public required Dictionary<string, UpgradeValue> Stats;
         public required Dictionary<string, UnlockProgress> Tracks;
@@ -65,7 +67,13 @@ namespace Scenes
 
         public static readonly Vector3 PlayerStart = new(0f, 0f, -4f);
         public static readonly Vector3 BoxPosition = new(2.4f, 0f, -2.2f);
-        public static readonly Vector3 DogHome = new(-2.4f, 0f, -2f);
+        /// <summary>Where the dogs live (in the order the dog track unlocks them), either side of the box.</summary>
+        public static readonly (Vector3 home, float yaw)[] DogHomes =
+        [
+            (new Vector3(-2.4f, 0f, -2f), 20f),
+            (new Vector3(6.6f, 0f, -1.6f), -20f),
+        ];
+        public static Vector3 DogHome => DogHomes[0].home;
         /// <summary>The trigger around the duck box (a child of the box).</summary>
         public const string BoxRegionName = "BoxRegion";
 
@@ -141,9 +149,15 @@ namespace Scenes
             boxRegion.AddComponent<ExitActionRagion>(r => r.quickExitAction = ActionName.Ladder);
             BoxSign.Build(box.gameObject);
 
-            var dog = DogPrefab.Build(DogHome, 20f, statTable["dogSpeed"], statTable["duckCarryCapacity"], statTable["canPutInBox"]);
-            dog.transform.SetParent(unlockables.transform, true);
-            ShowWith(dog, tracks["Dog"]);
+            var dogs = new List<Dog>();
+            for (int i = 0; i < DogHomes.Length; i++)
+            {
+                var dog = DogPrefab.Build(DogHomes[i].home, DogHomes[i].yaw, statTable["dogSpeed"], statTable["duckCarryCapacity"], statTable["canPutInBox"]);
+                if (i > 0) dog.name = "Dog" + (i + 1);
+                dog.transform.SetParent(unlockables.transform, true);
+                ShowWith(dog, tracks["Dog"]);
+                dogs.Add(dog.GetComponent<Dog>()!);
+            }
 
             var hunterStats = new HunterPrefab.Stats
             {
@@ -228,7 +242,8 @@ namespace Scenes
                 FindDog = findDog,
                 CameraInput = cameraInput,
                 Box = box,
-                Dog = dog.GetComponent<Dog>()!,
+                Dog = dogs[0],
+                Dogs = dogs,
                 SaveManager = saveManager,
                 Stats = statTable,
                 Tracks = tracks,
@@ -253,10 +268,10 @@ namespace Scenes
         /// </summary>
         public static readonly Flock[] Flocks =
         [
-            new("Mallards", DuckEnum.Normal, DuckPrefabs.DefaultCourse, new Vector3(-50f, 6f, 12f), (4.5f, 7.5f), false),
-            new("Greens", DuckEnum.Green, Westward, new Vector3(45f, 7f, 14f), (5f, 7.2f), true),
-            new("Reds", DuckEnum.Red, DuckPrefabs.DefaultCourse, new Vector3(-50f, 8f, 18f), (6f, 7.5f), true),
-            new("Mixed", DuckEnum.Normal, Westward, new Vector3(45f, 5.5f, 8f), (4.5f, 7.2f), true),
+            new("Mallards", DuckEnum.Normal, DuckPrefabs.DefaultCourse, new Vector3(-14f, 6f, 16f), (4f, 5.5f), false),
+            new("Greens", DuckEnum.Green, Westward, new Vector3(16f, 7f, 18f), (4f, 5.5f), true),
+            new("Reds", DuckEnum.Red, DuckPrefabs.DefaultCourse, new Vector3(-12f, 8f, 24f), (4.5f, 6f), true),
+            new("LowReds", DuckEnum.Red, Westward, new Vector3(14f, 5.5f, 12f), (4.5f, 6f), true),
         ];
 
         public static readonly Vector3 FlockRegionSize = new(6f, 3f, 10f);

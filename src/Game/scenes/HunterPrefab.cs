@@ -34,6 +34,9 @@ namespace Scenes
             .Then("Shoot", "Aim")
             .Then("Reload", "Aim");
 
+        /// <summary>A hunter's reload at reload multiplier 1.</summary>
+        public const float ReloadSeconds = 6f;
+
         /// <summary>Height of the gun above the feet; the hunter shoots from there.</summary>
         public const float GunHeight = 1.3f;
 
@@ -78,6 +81,8 @@ namespace Scenes
             {
                 h.gun = gun;
                 h.hunterFrequency = stats.hunterFrequency;
+                // Long enough that a faster reload is worth buying for the hunters too.
+                h.reloadTime = ReloadSeconds;
             });
             controller.hunter = hunter;
             AudioRig.AddHunterAudio(root);
