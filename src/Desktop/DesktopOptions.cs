@@ -72,7 +72,9 @@ public sealed record DesktopOptions
                                 the hunt (Video), or a staged moment of the hunt: a shot that
                                 hits (Hit), the duck falling (Falling), dead ducks with their
                                 markers (DeadDucks), the arrow toward them (Arrow), a duck
-                                in the hand (Carry)
+                                in the hand (Carry), a duck falling into a pond (Water), the
+                                dog bringing a duck home (DogCarry), a hunter firing
+                                (HunterFire), the gun reloading (Reload)
           --autoplay            a bot plays the hunt with the player's keys, mouse and clicks,
                                 and retires at 1,000,000 (headless: the run stops there)
           --report DIR          with --autoplay: write the bot's report here (default
@@ -205,13 +207,10 @@ public sealed record DesktopOptions
                 case "--preview":
                 {
                     var v = Next();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--preview needs Gun, Hunter, Dog, Spawner, Sell, Pause, Settings, Context, Consent, Video, Hit, Falling, DeadDucks, Arrow or Carry."; return null; }
-                    string scene = v switch
-                    {
-                        "Consent" => "ConsentPreview",
-                        "Video" or "Hit" or "Falling" or "DeadDucks" or "Arrow" or "Carry" => "Marshfowl",
-                        _ => "ScreensPreview",
-                    };
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--preview needs Gun, Hunter, Dog, Spawner, Sell, Pause, Settings, Context, Consent, Video or a moment of the hunt: " + string.Join(", ", Scenes.HuntStaging.Moments) + "."; return null; }
+                    string scene = v == "Consent" ? "ConsentPreview"
+                        : v == "Video" || Array.IndexOf(Scenes.HuntStaging.Moments, v) >= 0 ? "Marshfowl"
+                        : "ScreensPreview";
                     o = o with { Preview = v, Scene = scene, SceneGiven = true };
                     break;
                 }

@@ -51,6 +51,8 @@ public class DesktopOptionsTests
     [Theory]
     [InlineData("Hit", "Marshfowl")]
     [InlineData("Carry", "Marshfowl")]
+    [InlineData("Water", "Marshfowl")]
+    [InlineData("HunterFire", "Marshfowl")]
     [InlineData("Arrow", "Marshfowl")]
     [InlineData("Gun", "ScreensPreview")]
     [InlineData("Consent", "ConsentPreview")]

@@ -178,4 +178,48 @@ public sealed class HuntFeelTests : IDisposable
             Assert.Equal(0, allocated);
         }
     }
+
+    [Fact]
+    public void TheStagedHunterFiresAtTheCrossingDuckOnceAllowed()
+    {
+        var (world, stage) = Stage("HunterFire");
+        var hunter = Find<Hunter>();
+        while (!stage.Shot)
+        {
+            Assert.Equal(hunter.gun!.bulletMaxCount, hunter.gun.bulletCount);
+            world.Step(1 / 60.0);
+        }
+        world.RunFor(0.1, 1 / 60.0);
+        Assert.Empty(world.HookExceptions);
+        Assert.True(hunter.gameObject.activeInHierarchy);
+        Assert.Equal(hunter.gun!.bulletMaxCount - 1, hunter.gun.bulletCount);
+        Assert.Equal(DuckState.Falling.ToString(), stage.Target!.CurrentStateName);
+    }
+
+    [Fact]
+    public void TheStagedDogFetchesTheDuckAndTheStagedReloadRuns()
+    {
+        var (world, stage) = Stage("DogCarry");
+        var dog = Find<Dog>();
+        world.RunFor(8, 1 / 60.0);
+        Assert.Empty(world.HookExceptions);
+        Assert.False(dog.dogSlot!.IsEmpty);
+        Assert.Same(dog.dogSlot.transform, stage.Target!.transform.parent);
+
+        (world, stage) = Stage("Reload");
+        while (!stage.Shot) world.Step(1 / 60.0);
+        world.RunFor(0.5, 1 / 60.0);
+        Assert.Equal(Gun.GunState.Reload, Find<PlayerShoot>().gun!.State);
+    }
+
+    [Fact]
+    public void TheStagedDuckComesDownInThePondBesideTheOneLyingThere()
+    {
+        var (world, stage) = Stage("Water");
+        world.RunFor(HuntStaging.ShotTime + 3, 1 / 60.0);
+        Assert.Empty(world.HookExceptions);
+        Assert.Equal(2, DeadDuckManager.Existing!.DeadDuckCount);
+        var lying = stage.Target!.transform.position;
+        Assert.InRange(Vector3.Distance(new Vector3(lying.X, 0f, lying.Z), HuntStaging.PondSpot), 0f, 3f);
+    }
 }
