@@ -14,8 +14,12 @@ public sealed record DesktopOptions
     public bool SizeGiven { get; init; }
     /// <summary>"en" or "zh" from --lang; null: the stored language, else the system's.</summary>
     public string? Language { get; init; }
+    /// <summary>False (--no-vsync): never wait for the display, whatever the graphics settings say.</summary>
     public bool VSync { get; init; } = true;
+    /// <summary>False (--no-msaa): no multisampling, whatever the graphics settings say.</summary>
     public bool Msaa { get; init; } = true;
+    /// <summary>A graphics preset for this run (--quality), or null for the settings' own.</summary>
+    public Marshfowl.Platform.Rendering.QualityPreset? Quality { get; init; }
     public string Scene { get; init; } = DefaultScene;
     /// <summary>Stop after this many frames (0: run until the window closes).</summary>
     public int Frames { get; init; }
@@ -95,6 +99,7 @@ public sealed record DesktopOptions
           --stats               show the frame-time overlay from the start (F3 toggles)
           --no-vsync            do not wait for the display between frames
           --no-msaa             no multisampling
+          --quality PRESET      graphics preset for this run: low, medium (default) or high
           --help                this text
         Keys in the hunt: mouse to look, WASD to walk, left button or Space to shoot, R to reload,
         F to jump, E for the button shown in the middle (take, put in, pet), Tab for the shop,
@@ -134,6 +139,17 @@ public sealed record DesktopOptions
                 case "--stats":
                     o = o with { ShowStats = true };
                     break;
+                case "--quality":
+                {
+                    var v = Next();
+                    if (!Enum.TryParse<Marshfowl.Platform.Rendering.QualityPreset>(v, ignoreCase: true, out var preset) || int.TryParse(v, out _))
+                    {
+                        error = "--quality needs low, medium or high.";
+                        return null;
+                    }
+                    o = o with { Quality = preset };
+                    break;
+                }
                 case "--bench-render":
                     o = o with { BenchRender = true };
                     break;

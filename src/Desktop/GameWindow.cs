@@ -30,6 +30,8 @@ public sealed class GameWindow : IDisposable
     bool open, nativeOpen, wantCapture, captured, fullscreen;
     (int width, int height, int x, int y) windowed;
     int screenshotFrame;
+    int frameRateCap = -1;
+    GraphicsQuality frameQuality = GraphicsQuality.For(QualityPreset.Medium);
 
     public World World { get; }
     /// <summary>More UI drawn over the canvases, or null for none; called in the render phase.</summary>
@@ -37,6 +39,12 @@ public sealed class GameWindow : IDisposable
     /// <summary>Metrics of the bundled fonts, as the text is drawn; usable before the window opens.</summary>
     public FontSet TextMeasurer { get; }
     public bool ShowStats { get; set; }
+    /// <summary>
+    /// The graphics quality, asked once a frame (and for multisampling and vsync when the window
+    /// opens): by default the preset given on the command line, else the medium one. The
+    /// player's settings hand theirs in here.
+    /// </summary>
+    public Func<GraphicsQuality> Quality { get; set; }
     /// <summary>Esc ends the run (the watched bot: there is no pause window to open).</summary>
     public bool EscapeEnds { get; set; }
     public bool MouseCaptured => captured;
@@ -58,6 +66,8 @@ public sealed class GameWindow : IDisposable
         this.options = options;
         UiFrame = uiFrame;
         ShowStats = options.ShowStats;
+        var initial = GraphicsQuality.For(options.Quality ?? QualityPreset.Medium);
+        Quality = () => initial;
         fontsDirectory = FontSet.BundledFontsDirectory();
         TextMeasurer = FontSet.LoadBundled(fontsDirectory, systemFallback: true);
     }
@@ -96,8 +106,10 @@ public sealed class GameWindow : IDisposable
         if (nativeOpen) return;
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        var quality = Quality();
+        // Both are fixed when the window is made; the command line can only turn them off.
+        if (options.VSync && quality.Vsync) flags |= ConfigFlags.VSyncHint;
+        if (options.Msaa && quality.Multisampling >= 2) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         // Read quietly: the settings store reads the same file and reports what is wrong with it.
         var settings = UserSettings.Load(UserSettings.DefaultFolder(), out _, quiet: true);
@@ -143,6 +155,14 @@ public sealed class GameWindow : IDisposable
         if (!open) throw new InvalidOperationException("Open the window first.");
         // Screenshots and fixed-length runs step evenly so that what they show does not depend on the machine.
         double dt = options.Frames > 0 ? 1.0 / 60.0 : clock!.Lap();
+        frameQuality = Quality();
+        // Counted runs (screenshots, benches) go as fast as they can.
+        int cap = options.Frames > 0 ? 0 : Math.Max(0, frameQuality.FrameRateCap);
+        if (cap != frameRateCap)
+        {
+            SetTargetFPS(cap);
+            frameRateCap = cap;
+        }
         World.Step(dt);
         stats.Add(options.Frames > 0 ? clock!.Lap() : dt);
         // The close button asks to quit the same way the menu's quit does; the frame has ended.
@@ -180,7 +200,7 @@ public sealed class GameWindow : IDisposable
         BeginDrawing();
         try
         {
-            LastFrameHadView = queue.Build(w, (float)width / Math.Max(1, height));
+            LastFrameHadView = queue.Build(w, (float)width / Math.Max(1, height), frameQuality);
             if (LastFrameHadView) renderer!.Draw(queue, GetRenderWidth(), GetRenderHeight());
             else ClearBackground(Raylib_cs.Color.Black);
             // Touch controls sit under the interface, so popups cover them.

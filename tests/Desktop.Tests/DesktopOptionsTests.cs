@@ -42,10 +42,24 @@ public class DesktopOptionsTests
     [InlineData("--screenshot s.png --layout", "--layout needs a file name.")]
     [InlineData("--exit-at", "--exit-at takes content or hunt.")]
     [InlineData("--exit-at splash", "--exit-at takes content or hunt.")]
+    [InlineData("--quality", "--quality needs low, medium or high.")]
+    [InlineData("--quality ultra", "--quality needs low, medium or high.")]
+    [InlineData("--quality 2", "--quality needs low, medium or high.")]
     public void BadCommandLinesSayWhatIsWrong(string args, string message)
     {
         Assert.Null(DesktopOptions.Parse(args.Split(' '), out var error));
         Assert.Equal(message, error);
+    }
+
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("--quality low", Marshfowl.Platform.Rendering.QualityPreset.Low)]
+    [InlineData("--quality High", Marshfowl.Platform.Rendering.QualityPreset.High)]
+    public void AQualityPresetMayBeGivenForARun(string args, Marshfowl.Platform.Rendering.QualityPreset? preset)
+    {
+        var o = DesktopOptions.Parse(args.Length == 0 ? [] : args.Split(' '), out var error)!;
+        Assert.Null(error);
+        Assert.Equal(preset, o.Quality);
     }
 
     [Theory]

@@ -178,7 +178,9 @@ namespace Scenes
             // With a mouse the view turns by moving it: the pointer is locked whenever nothing covers the hunt.
             if (options.Input != InputManager.InputType.Phone) player.AddComponent<Marshfowl.Platform.UI.PointerLockRequest>();
             var camera = player.transform.Find("CameraRoot/Main Camera")!.gameObject;
-            camera.GetComponent<Camera>()!.farClipPlane = 600f;
+            var view = camera.GetComponent<Camera>()!;
+            view.farClipPlane = 600f;
+            view.fieldOfViewFromSettings = true;
             var gunParts = GunRig.Build(camera, statTable["gunSpread"], statTable["bulletCountPerShoot"], statTable["reloadMultiplier"]);
             // A desktop shooter turns by the counts the mouse moved, whatever the frame rate.
             var cameraInput = player.GetComponentInChildren<FirstCameraInput>(true)!;
@@ -191,7 +193,11 @@ namespace Scenes
             var handAnchor = ModelKit.Pivot(camera, "DuckHand", new Vector3(-0.42f, -0.34f, 0.78f), new Vector3(10f, 55f, -20f));
             handAnchor.transform.localScale = new Vector3(0.28f);
             var feathers = Child(root, "Feathers");
-            feathers.AddComponent<FeatherBurst>(f => f.gun = gunParts.Gun);
+            feathers.AddComponent<FeatherBurst>(f =>
+            {
+                f.gun = gunParts.Gun;
+                f.colourOf = d => DuckModel.For(d.DuckType).Side;
+            });
             var hand = player.AddComponent<PlayerHand>(h =>
             {
                 h.duckHand = handAnchor.transform;

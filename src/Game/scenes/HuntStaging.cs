@@ -165,11 +165,12 @@ namespace Scenes
             yield return new WaitForSeconds(0.1f);
             var duck = Take(s);
             if (duck == null) yield break;
-            duck.transform.position = feet + new Vector3(-4f, 9f, 16f);
+            duck.transform.position = feet + new Vector3(3f, 7f, 14f);
             duck.SetSpeed(3f);
             duck.flyDirection = duck.duckFlying!.direction = new Vector3(3f, 0f, 0f);
             duck.transform.LookAt(duck.transform.position + Vector3.UnitX, Vector3.UnitY);
             Target = duck;
+            // Long enough for the hunter to be seen aiming before it fires.
             yield return new WaitForSeconds(ShotTime - 0.2f);
             hunter.canShoot = true;
             Shot = true;

@@ -24,33 +24,51 @@ public sealed class HuntFeelTests : IDisposable
         return (world, EngineObject.FindObjectOfType<HuntStaging>()!);
     }
 
-    /// <summary>The screen rectangle (pixels, clamped to the screen) that a model's parts cover.</summary>
+    /// <summary>The screen rectangle (pixels, clamped to the screen) that a model's visible parts cover.</summary>
     static (float minX, float minY, float maxX, float maxY) ScreenBounds(GameObject model)
     {
         var cam = Camera.main!;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        foreach (var part in model.GetComponentsInChildren<PrimitiveRenderer>())
+        int parts = 0;
+        foreach (var part in model.GetComponentsInChildren<Renderer>())
         {
+            // The part's own box: a unit primitive's, or the box round a mesh's corners.
+            Vector3 min, max, size;
+            if (part is PrimitiveRenderer p)
+            {
+                (min, max, size) = (new Vector3(-0.5f), new Vector3(0.5f), p.size);
+            }
+            else
+            {
+                var m = (MeshRenderer)part;
+                var positions = m.mesh!.Data.Positions;
+                (min, max, size) = (positions.Aggregate(Vector3.Min), positions.Aggregate(Vector3.Max), m.size);
+            }
             var t = part.transform;
+            if (t.lossyScale.LengthSquared() < 1e-8f) continue;   // hidden by a zero scale
+            parts++;
             for (int i = 0; i < 8; i++)
             {
-                var corner = new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f) * part.size;
-                var p = cam.WorldToScreenPoint(t.TransformPoint(corner));
-                Assert.True(p.Z > 0f);
-                minX = MathF.Min(minX, Math.Clamp(p.X, 0, Screen.width)); maxX = MathF.Max(maxX, Math.Clamp(p.X, 0, Screen.width));
-                minY = MathF.Min(minY, Math.Clamp(p.Y, 0, Screen.height)); maxY = MathF.Max(maxY, Math.Clamp(p.Y, 0, Screen.height));
+                var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z) * size;
+                var q = cam.WorldToScreenPoint(t.TransformPoint(corner));
+                Assert.True(q.Z > 0f);
+                minX = MathF.Min(minX, Math.Clamp(q.X, 0, Screen.width)); maxX = MathF.Max(maxX, Math.Clamp(q.X, 0, Screen.width));
+                minY = MathF.Min(minY, Math.Clamp(q.Y, 0, Screen.height)); maxY = MathF.Max(maxY, Math.Clamp(q.Y, 0, Screen.height));
             }
         }
+        Assert.True(parts > 0, $"{model.name} shows nothing");
         return (minX, minY, maxX, maxY);
     }
+
+    /// <summary>The gun model in the player's hands (which also carries the flash and the animator).</summary>
+    static GameObject GunInHand() => Find<GunController>().gameObject;
 
     [Fact]
     public void TheGunInHandLeavesTheLowerMiddleOfTheViewClear()
     {
         var (world, _) = Stage("DeadDucks");
         world.RunFor(1.0, 1 / 60.0);
-        var gun = Find<MuzzleFlash>().gameObject;   // the model in hand carries the flash
-        var (minX, minY, _, _) = ScreenBounds(gun.transform.Find("Kick")!.gameObject);
+        var (minX, minY, _, _) = ScreenBounds(GunInHand().transform.Find("Kick")!.gameObject);
         Assert.True(minX > Screen.width * 0.6f, $"the gun reaches x {minX} of {Screen.width}");
         Assert.True(minY > Screen.height * 0.6f, $"the gun reaches up to y {minY} of {Screen.height}");
     }
@@ -63,7 +81,7 @@ public sealed class HuntFeelTests : IDisposable
         var (world, stage) = Stage("Hit");
         var marker = Find<HitMarker>();
         var feathers = Find<FeatherBurst>();
-        var flash = Find<MuzzleFlash>();
+        var flash = GunInHand().GetComponent<MuzzleFlash>()!;
         while (!stage.Shot) world.Step(1 / 60.0);
         Assert.Empty(world.HookExceptions);
         Assert.True(marker.IsShowing);
