@@ -21,16 +21,20 @@ sealed unsafe class SceneRenderer : IDisposable
     // Wind: how far a free tip leans, in metres, along x and z.
     static readonly Vector2 Wind = new(0.17f, 0.07f);
 
-    readonly SurfaceShader lit, ground, water, glow, depth, blob, sky;
+    readonly SurfaceShader lit, litPrimitive, ground, water, glow, depth, blob, sky, skyCopy;
     // The shaders that take the sun, the sky light, the haze and the shadow map.
     readonly SurfaceShader[] shaded;
     readonly GpuMeshes meshes = new();
     readonly SceneTextures textures = new();
     readonly ShadowMap shadowMap = new();
     readonly Mesh disc;
+    readonly Mesh screenQuad;
     readonly Vector4[] rippleValues = new Vector4[WaterRipples.Capacity];
     readonly WaterRipples.Ring[] rippleRings = new WaterRipples.Ring[WaterRipples.Capacity];
     RenderTexture2D scaled;
+    // The sky is smooth: it is shaded at a quarter of the view's size and stretched.
+    RenderTexture2D skyTarget;
+    const int SkyDivisor = 4;
     bool shadowsDrawn;
 
     /// <summary>Shadow casters drawn into the last frame's map.</summary>
@@ -39,19 +43,23 @@ sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         lit = new SurfaceShader(Shaders.SceneVertex, Shaders.LitFragment, "lighting");
+        litPrimitive = new SurfaceShader(Shaders.SceneVertex, Shaders.With(Shaders.LitFragment, "PIXEL_HAZE"), "lighting");
         ground = new SurfaceShader(Shaders.SceneVertex, Shaders.GroundFragment, "ground");
         water = new SurfaceShader(Shaders.SceneVertex, Shaders.WaterFragment, "water");
         glow = new SurfaceShader(Shaders.SceneVertex, Shaders.GlowFragment, "glow");
         depth = new SurfaceShader(Shaders.SceneVertex, Shaders.DepthFragment, "shadow depth");
         blob = new SurfaceShader(Shaders.SceneVertex, Shaders.BlobFragment, "soft shadow");
         sky = new SurfaceShader(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
-        shaded = [lit, ground, water];
+        skyCopy = new SurfaceShader(Shaders.SkyVertex, Shaders.SkyCopyFragment, "sky copy");
+        shaded = [lit, litPrimitive, ground, water];
         foreach (var s in shaded) s.Set("shadowMap", ShadowUnit);
         ground.Set("grassTexture", GrassUnit);
         ground.Set("paintTexture", PaintUnit);
         water.Set("waveTexture", WaveUnit);
         sky.Set("cloudTexture", CloudUnit);
+        skyCopy.Set("skyTexture", CloudUnit);
         disc = UploadDisc();
+        screenQuad = UploadScreenQuad();
     }
 
     /// <summary>Draws the frame into the current target, <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
@@ -62,6 +70,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var quality = queue.Quality;
         textures.Update(queue.GroundPaint);
         DrawShadowMap(queue);
+        bool skybox = cam.clearFlags == CameraClearFlags.Skybox;
 
         float scale = Math.Clamp(quality.ResolutionScale, 0.25f, 1f);
         int w = width, h = height;
@@ -75,9 +84,8 @@ sealed unsafe class SceneRenderer : IDisposable
         }
 
         var env = queue.Environment;
-        // Clearing also empties the depth buffer, which the sky does not write.
+        if (skybox) DrawSkySmall(queue, env, w, h, toTarget);
         ClearBackground(cam.backgroundColor.ToRaylib());
-        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(queue, env, w, h);
 
         SetFrame(queue, env);
         BindTextures();
@@ -86,7 +94,9 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(queue.Projection.ToRaylib());
         Rlgl.SetMatrixModelView(queue.View.ToRaylib());
         Rlgl.EnableBackfaceCulling();
-        foreach (ref readonly var item in queue.Opaque) DrawItem(item, item.Surface == Surface.Ground ? ground : lit);
+        foreach (ref readonly var item in queue.Opaque) DrawItem(item, item.Surface == Surface.Ground ? ground : Lit(item));
+        // The sky after the opaque meshes: only the pixels they left uncovered are shaded.
+        if (skybox) CopySky(w, h);
         if (queue.Transparent.Length > 0 || queue.Blobs.Length > 0)
         {
             Rlgl.DisableDepthMask();
@@ -98,7 +108,7 @@ sealed unsafe class SceneRenderer : IDisposable
                     DrawItem(item, glow);
                     EndBlendMode();
                 }
-                else DrawItem(item, item.Surface == Surface.Water ? water : lit);
+                else DrawItem(item, item.Surface == Surface.Water ? water : Lit(item));
             }
             DrawBlobs(queue);
             Rlgl.EnableDepthMask();
@@ -113,6 +123,8 @@ sealed unsafe class SceneRenderer : IDisposable
             DrawTexturePro(scaled.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
         }
     }
+
+    SurfaceShader Lit(in RenderItem item) => item.Mesh is null ? litPrimitive : lit;
 
     void DrawItem(in RenderItem item, SurfaceShader shader)
     {
@@ -178,6 +190,7 @@ sealed unsafe class SceneRenderer : IDisposable
         foreach (var s in shaded)
         {
             s.Set("lightDirection", dir);
+            s.Set("toSun", -dir);
             s.Set("lightColor", color);
             s.Set("ambientSky", Rgb(env.AmbientSky));
             s.Set("ambientGround", Rgb(env.AmbientGround));
@@ -199,6 +212,7 @@ sealed unsafe class SceneRenderer : IDisposable
             ground.Set("paintRect", new Vector4(paint.centre.X - paint.halfSize, paint.centre.Y - paint.halfSize, 1f / side, 1f / side));
         }
         else ground.Set("paintRect", new Vector4(0f, 0f, 0f, 0f));
+        ground.Set("groundDetail", quality.Detail >= 1 ? 1f : 0f);
         ground.Set("grassLush", new Vector3(0.36f, 0.54f, 0.22f));
         ground.Set("grassDry", new Vector3(0.56f, 0.58f, 0.3f));
         ground.Set("dirtColor", new Vector3(0.44f, 0.38f, 0.28f));
@@ -253,12 +267,23 @@ sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    void DrawSky(RenderQueue queue, in RenderEnvironment env, int width, int height)
+    /// <summary>Shades the sky into its small target; the frame's target is taken up again after.</summary>
+    void DrawSkySmall(RenderQueue queue, in RenderEnvironment env, int width, int height, bool toScaled)
     {
+        int sw = Math.Max(16, width / SkyDivisor), sh = Math.Max(16, height / SkyDivisor);
+        if (skyTarget.Id == 0 || skyTarget.Texture.Width != sw || skyTarget.Texture.Height != sh)
+        {
+            if (skyTarget.Id != 0) UnloadRenderTexture(skyTarget);
+            skyTarget = LoadRenderTexture(sw, sh);
+            SetTextureFilter(skyTarget.Texture, TextureFilter.Bilinear);
+            SetTextureWrap(skyTarget.Texture, TextureWrap.Clamp);
+        }
+        if (toScaled) EndTextureMode();
+        BeginTextureMode(skyTarget);
         var cam = queue.Camera!;
         var rot = cam.transform.rotation;
         float tanV = MathF.Tan(cam.fieldOfView * MathF.PI / 360f);
-        sky.Set("resolution", new Vector2(width, height));
+        sky.Set("resolution", new Vector2(sw, sh));
         sky.Set("origin", Vector2.Zero);
         sky.Set("tanHalfFov", new Vector2(tanV * width / Math.Max(1, height), tanV));
         sky.Set("cameraRight", Vector3.Transform(Vector3.UnitX, rot));
@@ -272,10 +297,26 @@ sealed unsafe class SceneRenderer : IDisposable
         sky.Set("sunColor", light is null ? Vector3.Zero : Rgb(light.color) * MathF.Min(light.intensity, 1.5f));
         sky.Set("cloudInfo", new Vector3(queue.Seconds, env.CloudCover, queue.Quality.Detail >= 1 ? 1f : 0f));
         Bind(CloudUnit, textures.Clouds.Id);
-        BeginShaderMode(sky.Shader);
-        DrawRectangle(0, 0, width, height, Raylib_cs.Color.White);
-        EndShaderMode();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        DrawMesh(screenQuad, sky.Material, Matrix4x4.Identity);
+        Rlgl.EnableBackfaceCulling();
+        EndTextureMode();
         Rlgl.ActiveTextureSlot(0);
+        if (toScaled) BeginTextureMode(scaled);
+    }
+
+    /// <summary>Stretches the small sky over the pixels the opaque meshes left (it lies at the far end of the depth range).</summary>
+    void CopySky(int width, int height)
+    {
+        skyCopy.Set("resolution", new Vector2(width, height));
+        Bind(CloudUnit, skyTarget.Texture.Id);
+        // It writes no depth, so what is drawn after it (water, glows) still meets the meshes behind.
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        DrawMesh(screenQuad, skyCopy.Material, Matrix4x4.Identity);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
     void EnsureTarget(int w, int h)
@@ -321,15 +362,41 @@ sealed unsafe class SceneRenderer : IDisposable
         return mesh;
     }
 
+    /// <summary>Two triangles covering clip space from −1 to 1 (the sky's vertex stage places them).</summary>
+    static Mesh UploadScreenQuad()
+    {
+        var mesh = new Mesh(4, 2);
+        mesh.AllocVertices();
+        mesh.AllocIndices();
+        mesh.AllocTexCoords();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        var v = mesh.VerticesAs<Vector3>();
+        v[0] = new Vector3(-1f, -1f, 0f);
+        v[1] = new Vector3(1f, -1f, 0f);
+        v[2] = new Vector3(1f, 1f, 0f);
+        v[3] = new Vector3(-1f, 1f, 0f);
+        mesh.TexCoordsAs<Vector2>().Clear();
+        mesh.NormalsAs<Vector3>().Fill(Vector3.UnitZ);
+        mesh.ColorsAs<uint>().Fill(0xFFFFFFFFu);
+        var idx = mesh.IndicesAs<ushort>();
+        // Both windings' worth of faces are kept by drawing it with culling off.
+        idx[0] = 0; idx[1] = 1; idx[2] = 2; idx[3] = 0; idx[4] = 2; idx[5] = 3;
+        UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
     static Vector3 Rgb(Marshfowl.Platform.Color c) => new(c.r, c.g, c.b);
 
     public void Dispose()
     {
         if (scaled.Id != 0) UnloadRenderTexture(scaled);
+        if (skyTarget.Id != 0) UnloadRenderTexture(skyTarget);
         UnloadMesh(disc);
+        UnloadMesh(screenQuad);
         meshes.Dispose();
         textures.Dispose();
         shadowMap.Dispose();
-        foreach (var s in new[] { lit, ground, water, glow, depth, blob, sky }) s.Dispose();
+        foreach (var s in new[] { lit, litPrimitive, ground, water, glow, depth, blob, sky, skyCopy }) s.Dispose();
     }
 }

@@ -19,10 +19,16 @@ static class Shaders
         uniform mat4 matView;
         uniform mat4 matProjection;
         uniform vec4 wind;             // xy: how far a free tip leans, z: time, w: gustiness
+        uniform vec3 viewPosition;
+        uniform vec4 fogColor;         // alpha 1 with fog, 0 without
+        uniform vec2 fogRange;
+        uniform vec3 toSun;            // towards the sun, of length 1
+        uniform vec3 lightColor;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
         out float fragFoliage;
+        out vec4 fragHaze;             // the haze's colour and how much of it covers this point
         void main()
         {
             vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -36,6 +42,19 @@ static class Shaders
             }
             fragPosition = world;
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            // Distance haze in the sky's colour, warmer towards the sun; it changes slowly, so it
+            // is reckoned per corner and blended across (meshes are cut finely enough for it).
+            fragHaze = vec4(fogColor.rgb, 0.0);
+            if (fogColor.a > 0.5)
+            {
+                vec3 toPoint = world - viewPosition;
+                float distance = length(toPoint);
+                float t = clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+                float sunward = max(dot(toPoint / max(distance, 0.0001), toSun), 0.0);
+                sunward = sunward * sunward * sunward;
+                sunward *= sunward;
+                fragHaze = vec4(mix(fogColor.rgb, fogColor.rgb * 0.7 + lightColor * 0.35, sunward * 0.6), t * t * (3.0 - 2.0 * t));
+            }
             fragColor = vertexColor;
             fragFoliage = vertexTexCoord.y;
             gl_Position = matProjection * matView * vec4(world, 1.0);
@@ -45,6 +64,7 @@ static class Shaders
     /// <summary>The sun, the sky light, the shadow map and the haze, shared by the lit fragment stages.</summary>
     const string Lighting = """
         uniform vec3 lightDirection;   // the way the light travels
+        uniform vec3 toSun;            // the other way, of length 1
         uniform vec3 lightColor;       // colour times intensity, black without a light
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
@@ -101,29 +121,50 @@ static class Shaders
 
         vec3 Shade(vec3 albedo, vec3 n, vec3 world, float gloss, out float distance)
         {
-            vec3 toLight = -normalize(lightDirection);
+            vec3 toLight = toSun;
             float diffuse = max(dot(n, toLight), 0.0);
             float sun = diffuse > 0.0 ? SunVisible(world, n) : 0.0;
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 toEye = viewPosition - world;
             distance = length(toEye);
-            vec3 halfway = normalize(toLight + toEye / max(distance, 0.0001));
-            float highlight = pow(max(dot(n, halfway), 0.0), 24.0) * gloss;
-            return albedo * (ambient + lightColor * diffuse * sun) + lightColor * highlight * diffuse * sun;
+            vec3 color = albedo * (ambient + lightColor * diffuse * sun);
+            if (gloss > 0.01)
+            {
+                vec3 halfway = normalize(toLight + toEye / max(distance, 0.0001));
+                // The 24th power by squaring: pow is dear on a software rasteriser.
+                float h = max(dot(n, halfway), 0.0);
+                float h2 = h * h, h4 = h2 * h2, h8 = h4 * h4, h16 = h8 * h8;
+                color += lightColor * (h16 * h8 * gloss * diffuse * sun);
+            }
+            return color;
         }
 
-        // Distance haze in the sky's colour, warmer towards the sun.
-        vec3 Haze(vec3 color, vec3 world, float distance)
+        // Reckoned per corner for the game's meshes, which are cut finely enough; the unit
+        // primitives can be stretched over hundreds of metres, so for them it is per pixel.
+        vec3 Haze(vec3 color)
         {
+        #ifdef PIXEL_HAZE
             if (fogColor.a < 0.5) return color;
+            vec3 toPoint = fragPosition - viewPosition;
+            float distance = length(toPoint);
             float t = clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            float f = t * t * (3.0 - 2.0 * t);
-            vec3 view = (world - viewPosition) / max(distance, 0.0001);
-            float toSun = pow(max(dot(view, -normalize(lightDirection)), 0.0), 6.0);
-            vec3 haze = mix(fogColor.rgb, fogColor.rgb * 0.7 + lightColor * 0.35, toSun * 0.6);
-            return mix(color, haze, f);
+            float sunward = max(dot(toPoint, toSun) / max(distance, 0.0001), 0.0);
+            sunward = sunward * sunward * sunward;
+            sunward *= sunward;
+            vec3 haze = mix(fogColor.rgb, fogColor.rgb * 0.7 + lightColor * 0.35, sunward * 0.6);
+            return mix(color, haze, t * t * (3.0 - 2.0 * t));
+        #else
+            return mix(color, fragHaze.rgb, fragHaze.a);
+        #endif
         }
         """;
+
+    /// <summary>A stage with <paramref name="define"/> set (the text after the first line's version).</summary>
+    public static string With(string stage, string define)
+    {
+        int line = stage.IndexOf('\n');
+        return stage[..(line + 1)] + "#define " + define + "\n" + stage[(line + 1)..];
+    }
 
     public const string LitFragment = """
         #version 330
@@ -131,6 +172,7 @@ static class Shaders
         in vec3 fragNormal;
         in vec4 fragColor;
         in float fragFoliage;
+        in vec4 fragHaze;
         uniform vec4 colDiffuse;
         out vec4 finalColor;
         """ + Lighting + """
@@ -143,7 +185,7 @@ static class Shaders
             vec3 albedo = colDiffuse.rgb * fragColor.rgb;
             float distance;
             vec3 color = Shade(albedo, n, fragPosition, 0.12 * (1.0 - fragFoliage), distance);
-            finalColor = vec4(Haze(color, fragPosition, distance), colDiffuse.a * fragColor.a);
+            finalColor = vec4(Haze(color), colDiffuse.a * fragColor.a);
         }
         """;
 
@@ -153,6 +195,7 @@ static class Shaders
         in vec3 fragNormal;
         in vec4 fragColor;
         in float fragFoliage;
+        in vec4 fragHaze;
         uniform vec4 colDiffuse;
         uniform sampler2D grassTexture;  // rgb: colour variation around 0.5, a: blade streaks
         uniform sampler2D paintTexture;  // r: worn, g: wet, b: lush
@@ -161,6 +204,7 @@ static class Shaders
         uniform vec3 grassDry;
         uniform vec3 dirtColor;
         uniform vec3 mudColor;
+        uniform float groundDetail;      // 0: one look at the grass texture, 1: two scales of it
         out vec4 finalColor;
         """ + Lighting + """
 
@@ -168,7 +212,7 @@ static class Shaders
         {
             vec2 xz = fragPosition.xz;
             vec4 near = texture(grassTexture, xz * 0.31);
-            vec4 far = texture(grassTexture, xz * 0.041 + vec2(0.37, 0.11));
+            vec4 far = groundDetail > 0.5 ? texture(grassTexture, xz * 0.041 + vec2(0.37, 0.11)) : vec4(0.7, 0.7, 0.7, 0.5);
             vec2 puv = (xz - paintRect.xy) * paintRect.zw;
             vec4 paint = (puv.x > 0.0 && puv.x < 1.0 && puv.y > 0.0 && puv.y < 1.0)
                 ? texture(paintTexture, puv) : vec4(0.0, 0.0, far.b, 1.0);
@@ -181,10 +225,18 @@ static class Shaders
             // Damp ground: darker, duller, a little glossy.
             float wet = paint.g;
             ground = mix(ground, mix(ground * 0.55, mudColor, 0.6), wet);
-            vec3 n = normalize(fragNormal);
-            float distance;
-            vec3 color = Shade(ground * colDiffuse.rgb, n, fragPosition, 0.04 + wet * 0.25, distance);
-            finalColor = vec4(Haze(color, fragPosition, distance), 1.0);
+            // The ground is level: its light is the same everywhere but for the shadows (and the
+            // glint on wet mud), which spares the full lighting on half the screen.
+            float sun = toSun.y > 0.0 ? toSun.y * SunVisible(fragPosition, vec3(0.0, 1.0, 0.0)) : 0.0;
+            vec3 color = ground * colDiffuse.rgb * (ambientSky + lightColor * sun);
+            if (wet > 0.05)
+            {
+                vec3 halfway = normalize(toSun + normalize(viewPosition - fragPosition));
+                float h = max(halfway.y, 0.0);
+                float h2 = h * h, h4 = h2 * h2, h8 = h4 * h4, h16 = h8 * h8;
+                color += lightColor * (h16 * h8 * wet * 0.25 * sun);
+            }
+            finalColor = vec4(Haze(color), 1.0);
         }
         """;
 
@@ -194,6 +246,7 @@ static class Shaders
         in vec3 fragNormal;
         in vec4 fragColor;             // alpha: how deep (0 at the edge, 1 in the middle)
         in float fragFoliage;
+        in vec4 fragHaze;
         uniform vec4 colDiffuse;       // the deep water's colour
         uniform sampler2D waveTexture; // tiling normals of small waves
         uniform vec4 wind;
@@ -231,8 +284,8 @@ static class Shaders
                     float band = d - (front - float(k) * 0.45);
                     float ring = exp(-band * band * 14.0) * life * r.w * (1.0 - float(k) * 0.3);
                     if (front - float(k) * 0.45 < 0.0) ring = 0.0;
-                    n.xz += (away / max(d, 0.001)) * sin(band * 18.0) * ring * 0.45;
-                    foam += ring * 0.22;
+                    n.xz += (away / max(d, 0.001)) * sin(band * 18.0) * ring * 0.6;
+                    foam += ring * 0.4;
                 }
             }
             n = normalize(n);
@@ -247,7 +300,7 @@ static class Shaders
             sky = mix(bankColor, sky, smoothstep(0.02, 0.2, r.y));
             float depth = clamp(fragColor.a, 0.0, 1.0);
             vec3 shallow = mix(colDiffuse.rgb * 1.6 + vec3(0.05, 0.06, 0.02), colDiffuse.rgb, depth);
-            vec3 toLight = -normalize(lightDirection);
+            vec3 toLight = toSun;
             float sun = SunVisible(fragPosition, vec3(0.0, 1.0, 0.0));
             vec3 ambient = mix(ambientGround, ambientSky, 0.8);
             vec3 body = shallow * (ambient + lightColor * max(toLight.y, 0.0) * (0.4 + 0.6 * sun));
@@ -257,7 +310,7 @@ static class Shaders
             float alpha = clamp(mix(0.5, 0.92, depth) + fresnel * 0.4 + foam, 0.0, 1.0);
             // The edge fades into the wet bank instead of ending at a line.
             alpha *= smoothstep(0.0, 0.2, depth);
-            finalColor = vec4(Haze(color, fragPosition, distance), alpha);
+            finalColor = vec4(Haze(color), alpha);
         }
         """;
 
@@ -268,6 +321,7 @@ static class Shaders
         in vec3 fragNormal;
         in vec4 fragColor;
         in float fragFoliage;
+        in vec4 fragHaze;
         uniform vec4 colDiffuse;
         uniform vec3 viewPosition;
         out vec4 finalColor;
@@ -281,6 +335,15 @@ static class Shaders
         }
         """;
 
+    /// <summary>The sky, drawn small (see <see cref="SkyFragment"/>), stretched over what the meshes left uncovered.</summary>
+    public const string SkyCopyFragment = """
+        #version 330
+        uniform sampler2D skyTexture;
+        uniform vec2 resolution;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(texture(skyTexture, gl_FragCoord.xy / resolution).rgb, 1.0); }
+        """;
+
     /// <summary>The shadow map's pass: only depth, with the same wind as the lit pass.</summary>
     public const string DepthFragment = """
         #version 330
@@ -288,6 +351,7 @@ static class Shaders
         in vec3 fragNormal;
         in vec4 fragColor;
         in float fragFoliage;
+        in vec4 fragHaze;
         out vec4 finalColor;
         void main() { finalColor = vec4(1.0); }
         """;
@@ -299,6 +363,7 @@ static class Shaders
         in vec3 fragNormal;
         in vec4 fragColor;
         in float fragFoliage;
+        in vec4 fragHaze;
         uniform vec4 colDiffuse;       // alpha: darkness in the middle
         out vec4 finalColor;
         void main()
@@ -308,11 +373,14 @@ static class Shaders
         }
         """;
 
+    /// <summary>
+    /// A quad over the whole view, its corners given in clip space, at the far end of the depth
+    /// range: drawn after the opaque meshes, the sky is shaded only where nothing covers it.
+    /// </summary>
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        void main() { gl_Position = vec4(vertexPosition.xy, 0.99999, 1.0); }
         """;
 
     public const string SkyFragment = """
@@ -336,25 +404,30 @@ static class Shaders
             vec2 ndc = (gl_FragCoord.xy - origin) / resolution * 2.0 - 1.0;
             vec3 dir = normalize(cameraForward + cameraRight * ndc.x * tanHalfFov.x + cameraUp * ndc.y * tanHalfFov.y);
             vec3 color = dir.y >= 0.0
-                ? mix(skyHorizon, skyTop, pow(dir.y, 0.55))
-                : mix(skyHorizon, skyBottom, pow(-dir.y, 0.35));
+                ? mix(skyHorizon, skyTop, sqrt(dir.y))
+                : mix(skyHorizon, skyBottom, sqrt(-dir.y));
             float sun = max(dot(dir, sunDirection), 0.0);
+            float clear = 1.0;
             if (dir.y > 0.0 && cloudInfo.y > 0.0)
             {
                 // Clouds on a high plane, drifting with the wind.
                 vec2 uv = dir.xz / (dir.y + 0.08) * 0.09 + cloudInfo.x * vec2(0.0021, 0.0009);
                 float c = texture(cloudTexture, uv).r;
                 if (cloudInfo.z > 0.5) c = c * 0.7 + texture(cloudTexture, uv * 2.7 + vec2(0.41, 0.17)).r * 0.3;
-                float cover = smoothstep(1.0 - cloudInfo.y, 1.05 - cloudInfo.y * 0.55, c);
-                cover *= smoothstep(0.0, 0.18, dir.y);
-                vec3 shadowSide = mix(skyHorizon, vec3(0.72, 0.75, 0.8), 0.5);
-                vec3 litSide = vec3(1.0, 0.99, 0.96);
-                vec3 cloud = mix(shadowSide, litSide, smoothstep(0.35, 0.95, c)) + sunColor * pow(sun, 8.0) * 0.35;
+                float cover = smoothstep(1.0 - cloudInfo.y, 1.05 - cloudInfo.y * 0.55, c) * min(dir.y * 5.5, 1.0);
+                vec3 cloud = mix(skyHorizon * 0.85 + vec3(0.1), vec3(1.0, 0.99, 0.96), smoothstep(0.35, 0.95, c));
                 color = mix(color, cloud, cover * 0.92);
-                sun *= 1.0 - cover * 0.8;
+                clear = 1.0 - cover * 0.8;
             }
-            // The disc, a tight glow round it and a wide warm halo.
-            color += sunColor * (smoothstep(0.9994, 0.9997, sun) * 1.4 + pow(sun, 320.0) * 0.7 + pow(sun, 24.0) * 0.22 + pow(sun, 4.0) * 0.08);
+            // The disc, a tight glow round it and a wide warm halo (powers by squaring).
+            float s2 = sun * sun, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8, s32 = s16 * s16;
+            float glow = s4 * 0.08 + s16 * s8 * 0.22;
+            if (sun > 0.99)
+            {
+                float s256 = s32 * s32; s256 *= s256; s256 *= s256;
+                glow += s256 * 0.7 + smoothstep(0.9994, 0.9997, sun) * 1.4 * clear;
+            }
+            color += sunColor * glow * (0.4 + 0.6 * clear);
             finalColor = vec4(color, 1.0);
         }
         """;

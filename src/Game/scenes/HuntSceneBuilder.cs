@@ -198,6 +198,20 @@ namespace Scenes
                 f.gun = gunParts.Gun;
                 f.colourOf = d => DuckModel.For(d.DuckType).Side;
             });
+            // Ducks falling into a pond splash and send rings across it.
+            var splashes = Child(root, "Splashes");
+            var ripples = splashes.AddComponent<WaterRipples>();
+            var splashGuns = new List<Gun> { gunParts.Gun };
+            foreach (var h in hunters) if (h.gun != null) splashGuns.Add(h.gun);
+            splashes.AddComponent<WaterSplash>(w =>
+            {
+                w.guns = splashGuns;
+                w.isWater = MarshScenery.IsOverWater;
+                w.waterLevel = MarshScenery.WaterLevel;
+                w.ripples = ripples;
+                w.dropMesh = SplashModel.Drop;
+                w.crownMesh = SplashModel.Crown;
+            });
             var hand = player.AddComponent<PlayerHand>(h =>
             {
                 h.duckHand = handAnchor.transform;

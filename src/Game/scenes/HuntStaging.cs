@@ -121,6 +121,7 @@ namespace Scenes
             if (falling == null) yield break;
             falling.transform.position = PondSpot + new Vector3(1.2f, 3f, 0.5f);
             falling.OnHit();
+            EngineObject.FindObjectOfType<WaterSplash>()?.Watch(falling);
             Target = falling;
             Shot = true;
         }

@@ -33,6 +33,17 @@ namespace Scenes
             (new Vector2(-30f, -6f), new Vector2(7f, 5f)),
         ];
 
+        /// <summary>Whether a point lies over one of the ponds' water.</summary>
+        public static bool IsOverWater(Vector3 at)
+        {
+            foreach (var (centre, radii) in Ponds)
+            {
+                var q = (new Vector2(at.X, at.Z) - centre) / radii;
+                if (q.LengthSquared() <= 1f) return true;
+            }
+            return false;
+        }
+
         /// <summary>Where the ground is worn and wet: trodden paths from the box out to the ponds and the hunters, damp shores.</summary>
         public static readonly GroundPaintMap Paint = MakePaint();
 
@@ -87,27 +98,67 @@ namespace Scenes
             ground.transform.SetParent(root.transform, false);
             ground.transform.localPosition = new Vector3(0f, -0.5f, 0f);
             ground.AddComponent<BoxCollider>(c => c.size = new Vector3(GroundHalfSize * 2f, 1f, GroundHalfSize * 2f));
-            // One plane to the horizon: the walkable square and the fields past it, painted alike.
-            var turf = Plane(root, "Turf", Vector3.Zero, new Vector3(900f, 1f, 900f), Color.white);
-            var r = turf.GetComponent<PrimitiveRenderer>()!;
-            r.surface = Surface.Ground;
+            // One sheet to the horizon: the walkable square and the fields past it, painted alike.
+            var r = Mesh(root, "Turf", Turf, Vector3.Zero, surface: Surface.Ground).GetComponent<MeshRenderer>()!;
             r.castShadows = false;
             root.AddComponent<GroundPaint>(g => g.map = Paint);
         }
 
-        static readonly Dictionary<int, (MeshAsset water, MeshAsset pads, MeshAsset reeds)> pondMeshes = new();
+        /// <summary>Reeds come in three layers: two always, the third (every third reed) from medium detail on.</summary>
+        const int ReedLayers = 3;
+        static int ReedLayerDetail(int layer) => layer == 0 ? 1 : 0;
 
-        static (MeshAsset water, MeshAsset pads, MeshAsset reeds) PondMeshes(int i)
+        /// <summary>
+        /// The ground's sheet, 900 m across, cut into squares of 25 m: the haze is reckoned at
+        /// their corners, so one quad across the whole view would blend it wrongly.
+        /// </summary>
+        static readonly MeshAsset Turf = new("Turf", () =>
+        {
+            var b = new MeshBuilder();
+            const float half = 450f, cell = 25f;
+            int n = (int)(half * 2f / cell);
+            for (int j = 0; j < n; j++)
+                for (int i = 0; i < n; i++)
+                {
+                    float x0 = -half + i * cell, z0 = -half + j * cell;
+                    b.Face(new Vector3(x0, 0f, z0), new Vector3(x0 + cell, 0f, z0), new Vector3(x0 + cell, 0f, z0 + cell), new Vector3(x0, 0f, z0 + cell), Vector3.UnitY, Color.white);
+                }
+            return b.Build();
+        });
+
+        static readonly Dictionary<int, (MeshAsset water, MeshAsset pads, MeshAsset[] reeds)> pondMeshes = new();
+
+        static (MeshAsset water, MeshAsset pads, MeshAsset[] reeds) PondMeshes(int i)
         {
             lock (pondMeshes)
             {
                 if (pondMeshes.TryGetValue(i, out var m)) return m;
                 var radii = Ponds[i].radii;
+                var reeds = new MeshAsset[ReedLayers];
+                for (int layer = 0; layer < ReedLayers; layer++)
+                {
+                    int l = layer;
+                    reeds[layer] = new MeshAsset($"ShoreReeds{i}_{layer}", () => MarshPlants.Shore(radii * 1.06f, 70 + i, (int)(6f * (radii.X + radii.Y)), l, ReedLayers));
+                }
                 m = (new MeshAsset("PondWater" + i, () => MarshPlants.Water(radii)),
                      new MeshAsset("LilyPads" + i, () => MarshPlants.LilyPads(radii, 60 + i, WaterLevel)),
-                     new MeshAsset("ShoreReeds" + i, () => MarshPlants.Shore(radii * 1.06f, 70 + i, (int)(8f * (radii.X + radii.Y)))));
+                     reeds);
                 pondMeshes[i] = m;
                 return m;
+            }
+        }
+
+        /// <summary>A clump's or a shore's reeds as their layers, each drawn from its detail on, throwing no shadows.</summary>
+        static void ReedLayersUnder(GameObject parent, string name, MeshAsset[] layers, Vector3 at, Vector3 euler, float scale)
+        {
+            var reeds = Pivot(parent, name, at, euler);
+            reeds.transform.localScale = new Vector3(scale);
+            for (int layer = 0; layer < layers.Length; layer++)
+            {
+                var r = Mesh(reeds, "Blades", layers[layer], Vector3.Zero).GetComponent<MeshRenderer>()!;
+                r.minDetail = ReedLayerDetail(layer);
+                // A thousand thin blades cost the sun's map more than their shadows show.
+                r.castShadows = false;
             }
         }
 
@@ -121,19 +172,24 @@ namespace Scenes
             w.color = Water;
             w.castShadows = false;
             Mesh(pond, "LilyPads", meshes.pads, Vector3.Zero).GetComponent<MeshRenderer>()!.castShadows = false;
-            Mesh(pond, "Reeds", meshes.reeds, Vector3.Zero);
+            ReedLayersUnder(pond, "Reeds", meshes.reeds, Vector3.Zero, Vector3.Zero, 1f);
         }
 
         const int ClumpVariants = 6;
-        static readonly MeshAsset[] clumps = MakeClumps();
+        static readonly MeshAsset[][] clumps = MakeClumps();
 
-        static MeshAsset[] MakeClumps()
+        static MeshAsset[][] MakeClumps()
         {
-            var list = new MeshAsset[ClumpVariants];
+            var list = new MeshAsset[ClumpVariants][];
             for (int i = 0; i < list.Length; i++)
             {
                 int seed = 100 + i;
-                list[i] = new MeshAsset("ReedClump" + i, () => MarshPlants.Clump(seed, 26 + seed % 3 * 6, 1.7f));
+                list[i] = new MeshAsset[ReedLayers];
+                for (int layer = 0; layer < ReedLayers; layer++)
+                {
+                    int l = layer;
+                    list[i][layer] = new MeshAsset($"ReedClump{i}_{layer}", () => MarshPlants.Clump(seed, 26 + seed % 3 * 6, 1.7f, l, ReedLayers));
+                }
             }
             return list;
         }
@@ -146,8 +202,7 @@ namespace Scenes
                 int variant = rng.Next(ClumpVariants);
                 float yaw = Range(rng, 0f, 360f), scale = Range(rng, 0.85f, 1.2f);
                 if (centre.LengthSquared() < 100f) continue; // keep the player's start clear
-                var clump = Mesh(root, "Reeds", clumps[variant], centre, new Vector3(0f, yaw, 0f));
-                clump.transform.localScale = new Vector3(scale);
+                ReedLayersUnder(root, "Reeds", clumps[variant], centre, new Vector3(0f, yaw, 0f), scale);
             }
         }
 
@@ -232,14 +287,19 @@ namespace Scenes
             {
                 float a = (float)(i / 12.0 * Math.PI * 2) + Range(rng, -0.2f, 0.2f);
                 float baseRadius = Range(rng, 38f, 60f), height = baseRadius * Range(rng, 0.42f, 0.58f);
-                // The whole sphere, underground too, lies clear of the fenced square (which reaches
-                // further along its diagonals): nothing that falls off the edge lands on a hill there.
-                float edge = MarshFence.Line / MathF.Max(MathF.Abs(MathF.Cos(a)), MathF.Abs(MathF.Sin(a)));
-                float d = edge + HillModel.SphereRadius(baseRadius, height) + Range(rng, 6f, 20f);
-                var at = new Vector3(MathF.Cos(a) * d, 0f, MathF.Sin(a) * d);
+                // The whole sphere, underground too, lies clear of the fenced square: nothing that
+                // falls off the edge lands on a hill there.
+                float clear = HillModel.SphereRadius(baseRadius, height) + Range(rng, 6f, 20f);
+                var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                float d = MarshFence.Line;
+                while (DistanceToSquare(dir * d, MarshFence.Line) < clear) d += 1f;
+                var at = new Vector3(dir.X * d, 0f, dir.Y * d);
                 Hill(root, i, at, baseRadius, height);
             }
         }
+
+        static float DistanceToSquare(Vector2 p, float half) =>
+            new Vector2(MathF.Max(MathF.Abs(p.X) - half, 0f), MathF.Max(MathF.Abs(p.Y) - half, 0f)).Length();
 
         /// <summary>A hill: a cap of a sphere drawn and, as its collider, the sphere itself (on the ground layer: it is ground to walk on).</summary>
         static void Hill(GameObject root, int index, Vector3 at, float baseRadius, float height)

@@ -260,13 +260,14 @@ public sealed class LegRun : AnimatorPose
             float swing = swingDegrees * amount * MathF.Sin(phase + offset);
             // Sitting: the fore legs (the first two) turn against the body's tip to stay upright,
             // the hind legs fold forward under it.
-            float sitTurn = n == 4 ? (i < 2 ? -sitPitch : -sitPitch - sitFold) * s : 0f;
+            float sitTurn = n == 4 ? (i < 2 ? sitPitch : sitPitch - sitFold) * s : 0f;
             legs[i].localRotation = restLegs[i] * AxisAngle(Vector3.UnitX, swing + sitTurn);
         }
         if (body)
         {
             body!.localPosition = restBody + Vector3.UnitY * (bobHeight * amount * MathF.Abs(MathF.Sin(phase)) - sitDrop * s);
-            body.localRotation = restBodyRotation * AxisAngle(Vector3.UnitX, sitPitch * s);
+            // A turn about X by a negative angle lifts the front.
+            body.localRotation = restBodyRotation * AxisAngle(Vector3.UnitX, -sitPitch * s);
         }
     }
 }

@@ -65,10 +65,11 @@ public sealed class GroundPaintMap
         float wet = 0f;
         foreach (var s in shores)
         {
-            var q = (at - s.centre) / new Vector2(MathF.Max(s.radii.X, 1e-3f), MathF.Max(s.radii.Y, 1e-3f));
+            var d = at - s.centre;
+            var q = d / new Vector2(MathF.Max(s.radii.X, 1e-3f), MathF.Max(s.radii.Y, 1e-3f));
             float k = q.Length();
-            // Distance from the edge, in metres, roughly along the nearer radius.
-            float outside = (k - 1f) * MathF.Min(s.radii.X, s.radii.Y);
+            // Distance past the edge, in metres, along the line from the middle.
+            float outside = k > 1f ? d.Length() * (1f - 1f / k) : 0f;
             float w = outside <= 0f ? 1f : 1f - SmoothStep(0f, MathF.Max(s.band, 1e-3f), outside);
             if (w > wet) wet = w;
         }

@@ -357,6 +357,12 @@ public sealed class RenderQueue
     }
 
     // Cached delegates: sorting with them allocates nothing.
-    static readonly Comparison<RenderItem> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+    // The ground lies behind everything standing on it: drawn last of the opaque meshes, its
+    // pixels hidden by them are never shaded.
+    static readonly Comparison<RenderItem> NearFirst = static (a, b) =>
+    {
+        bool ga = a.Surface == Surface.Ground, gb = b.Surface == Surface.Ground;
+        return ga != gb ? (ga ? 1 : -1) : a.Distance.CompareTo(b.Distance);
+    };
     static readonly Comparison<RenderItem> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 }

@@ -240,4 +240,137 @@ public sealed class HuntFeelTests : IDisposable
         var lying = stage.Target!.transform.position;
         Assert.InRange(Vector3.Distance(new Vector3(lying.X, 0f, lying.Z), HuntStaging.PondSpot), 0f, 3f);
     }
+
+    /// <summary>Rendered frames, at 60 a second, in which a flash stays lit after a shot.</summary>
+    static int FlashFrames(World world, MuzzleFlash flash, Action shoot)
+    {
+        shoot();
+        int lit = flash.IsShowing ? 1 : 0;
+        for (int i = 0; i < 20; i++)
+        {
+            world.Step(1 / 60.0);
+            if (flash.IsShowing) lit++;
+        }
+        return lit;
+    }
+
+    [Fact]
+    public void TheMuzzleFlashesOfThePlayerAndOfAHunterShowForTwoOrThreeFrames()
+    {
+        var (world, stage) = Stage("HunterFire");
+        world.Presents = true;
+        world.RunFor(1.0, 1 / 60.0);
+        var shoot = Find<PlayerShoot>();
+        Assert.InRange(FlashFrames(world, GunInHand().GetComponent<MuzzleFlash>()!, shoot.ShootBullet), 2, 3);
+
+        var hunter = Find<Hunter>();
+        var flash = hunter.GetComponent<MuzzleFlash>()!;
+        Assert.InRange(FlashFrames(world, flash, () => { while (!stage.Shot) world.Step(1 / 60.0); }), 2, 3);
+        Assert.Equal(hunter.gun!.bulletMaxCount - 1, hunter.gun.bulletCount);
+    }
+
+    [Fact]
+    public void TheHunterAimsAtTheDuckBeforeItFires()
+    {
+        var (world, stage) = Stage("HunterFire");
+        world.Presents = true;
+        var hunter = Find<Hunter>();
+        world.RunFor(1.0, 1 / 60.0);
+        Assert.False(stage.Shot);
+        var aim = hunter.transform.Find("Body/GunPivot")!;
+        var toDuck = Vector3.Normalize(stage.Target!.transform.position - aim.position);
+        // The arms swing up and round to it, as far as the body, turned only by shots, lets them.
+        Assert.True(Vector3.Dot(aim.forward, toDuck) > Vector3.Dot(hunter.transform.Find("Body")!.forward, toDuck) + 0.05f);
+        Assert.True(aim.forward.Y > 0.2f, "the gun raised towards the duck overhead");
+        while (!stage.Shot) world.Step(1 / 60.0);
+        world.RunFor(0.6, 1 / 60.0);
+        Assert.True(Vector3.Dot(aim.forward, Vector3.Normalize(stage.Target.transform.position - aim.position)) > 0.8f || stage.Target.CurrentStateName != "Flying");
+    }
+
+    [Fact]
+    public void TheGunStaysInViewThroughTheReloadAndAShellGoesInOnEachPass()
+    {
+        var (world, stage) = Stage("Reload");
+        world.Presents = true;
+        while (!stage.Shot) world.Step(1 / 60.0);
+        var gun = GunInHand();
+        var shell = gun.transform.Find("Kick/Shell")!;
+        bool shellShown = false, shellIn = false;
+        for (int i = 0; i < 70; i++)   // more than one pass of the loop
+        {
+            world.Step(1 / 60.0);
+            var (minX, minY, maxX, maxY) = ScreenBounds(gun.transform.Find("Kick")!.gameObject);
+            float covered = (maxX - minX) * (maxY - minY) / (Screen.width * (float)Screen.height);
+            if (i > 15) Assert.True(covered > 0.04f, $"frame {i}: the gun covers {covered:P0} of the view");
+            Assert.True(maxY > minY && minY < Screen.height * 0.95f, $"frame {i}: the gun has left the view");
+            bool visible = shell.lossyScale.X > 0.01f;
+            shellShown |= visible;
+            // At the port: the shell's place comes within a few centimetres of the receiver's underside.
+            var port = gun.transform.Find("Kick")!.TransformPoint(GunModel.LoadingPort);
+            shellIn |= visible && Vector3.Distance(shell.position, port) < 0.04f;
+        }
+        Assert.True(shellShown);
+        Assert.True(shellIn);
+    }
+
+    [Fact]
+    public void TheDogCarriesTheDuckInItsMouthAndNotOverItsHead()
+    {
+        var (world, stage) = Stage("DogCarry");
+        world.Presents = true;
+        var dog = Find<Dog>();
+        while (dog.dogSlot == null || dog.dogSlot.IsEmpty) world.Step(1 / 60.0);
+        world.RunFor(0.5, 1 / 60.0);
+        var duck = stage.Target!;
+        var body = duck.transform.Find("Model/Body")!;
+        var mesh = body.GetComponent<MeshRenderer>()!.mesh!.Data.Positions;
+        var (min, max) = (mesh.Aggregate(Vector3.Min), mesh.Aggregate(Vector3.Max));
+        bool Inside(Vector3 world)
+        {
+            var p = body.InverseTransformPoint(world);
+            return p.X > min.X && p.X < max.X && p.Y > min.Y && p.Y < max.Y && p.Z > min.Z && p.Z < max.Z;
+        }
+        var head = dog.transform.Find("Body/Head")!;
+        // The skull and the eyes are clear of the duck; the duck lies ahead of them, under the muzzle.
+        foreach (var point in new[] { new Vector3(0f, 0.05f, 0.03f), new Vector3(-0.058f, 0.09f, 0.11f), new Vector3(0.058f, 0.09f, 0.11f) })
+            Assert.False(Inside(head.TransformPoint(point)), $"the dog's head at {point} is inside the duck");
+        var local = head.InverseTransformPoint(duck.transform.position);
+        Assert.True(local.Z > 0.12f && local.Y < 0f, $"the duck at {local} of the head");
+    }
+
+    [Fact]
+    public void ADuckFallingIntoThePondSplashesAndSendsRingsAcrossIt()
+    {
+        var (world, stage) = Stage("Water");
+        world.Presents = true;
+        var splash = Find<WaterSplash>();
+        var ripples = Find<WaterRipples>();
+        int splashes = 0;
+        Vector3 where = default;
+        splash.OnSplash += (at, _) => { splashes++; where = at; };
+        while (!stage.Shot) world.Step(1 / 60.0);
+        world.RunFor(1.5, 1 / 60.0);
+        Assert.Equal(1, splashes);
+        Assert.True(MarshScenery.IsOverWater(where));
+        Assert.Equal(MarshScenery.WaterLevel, where.Y, 1e-4f);
+        Span<WaterRipples.Ring> rings = stackalloc WaterRipples.Ring[WaterRipples.Capacity];
+        Assert.Equal(1, ripples.Live(Time.time, rings));
+        Assert.True(splash.transform.childCount > 0, "the drops were made for it");
+        world.RunFor(ripples.lifetime, 1 / 60.0);
+        Assert.Equal(0, ripples.Live(Time.time, rings));
+        Assert.Equal(0, splash.LiveDrops);
+    }
+
+    [Theory]
+    [InlineData(DuckEnum.Normal, "Speck")]
+    [InlineData(DuckEnum.Green, "Ring")]
+    [InlineData(DuckEnum.Red, "Crest")]
+    public void EachDuckCounterShowsItsKindsColourAndMark(DuckEnum kind, string mark)
+    {
+        _ = Stage("Hit");
+        var icon = GameObject.Find(kind + "Ducks")!.transform.Find("Icon")!;
+        Assert.Equal(Palette.ForDuck(kind), icon.gameObject.GetComponent<Image>()!.color);
+        Assert.NotNull(icon.Find(mark));
+        Assert.Equal(kind == DuckEnum.Normal ? 2 : 1, icon.childCount);
+    }
 }

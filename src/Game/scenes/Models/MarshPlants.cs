@@ -35,7 +35,7 @@ namespace Scenes
                 var mid = foot + new Vector3(0f, h * 0.6f, 0f) + outward * (h * bend * 0.2f);
                 var across = Vector3.Cross(outward, Vector3.UnitY);
                 var top = dry ? ReedDry : Paints.Mix(ReedTip, ReedBase, (float)rng.NextDouble() * 0.4f);
-                b.Blade(foot, mid, tip, across, 0.035f * scale, 4, ReedBase, top, tipSway: h / 1.6f);
+                b.Blade(foot, mid, tip, across, 0.035f * scale, 3, ReedBase, top, tipSway: h / 1.6f);
             }
             if (rng.NextDouble() < 0.55)
             {
@@ -43,18 +43,24 @@ namespace Scenes
                 var lean = new Vector3((float)rng.NextDouble() - 0.5f, 0f, (float)rng.NextDouble() - 0.5f) * 0.15f * height;
                 var top = foot + new Vector3(0f, height * 1.08f, 0f) + lean;
                 float reach = height * 1.08f;
+                // The stem a narrow blade, ending in the brown head and its spike.
+                var stemAcross = Vector3.Normalize(new Vector3(lean.Z + 0.01f, 0f, -lean.X));
+                b.Blade(foot, Vector3.Lerp(foot, top, 0.5f) + lean * 0.2f, top + new Vector3(0f, 0.32f * scale, 0f), stemAcross, 0.014f * scale, 2,
+                    ModelKit.Shade(ReedBase, 1.1f), ModelKit.Shade(ReedBase, 1.2f), tipSway: reach / 1.6f);
                 b.SwayAt = p => Math.Clamp((p.Y - foot.Y) / reach, 0f, 1.2f) * Math.Clamp((p.Y - foot.Y) / reach, 0f, 1.2f) * (reach / 1.6f);
-                b.Tube([foot, Vector3.Lerp(foot, top, 0.5f) + lean * 0.2f, top], [0.008f * scale, 0.007f * scale, 0.006f * scale], 4, MeshBuilder.Solid(ModelKit.Shade(ReedBase, 1.1f)));
                 var headFrom = top - new Vector3(0f, 0.05f, 0f);
-                b.Tube([headFrom, headFrom + new Vector3(0f, 0.11f, 0f) * scale, headFrom + new Vector3(0f, 0.2f, 0f) * scale], [0.02f * scale, 0.024f * scale, 0.018f * scale], 6,
+                b.Tube([headFrom, headFrom + new Vector3(0f, 0.2f, 0f) * scale], [0.022f * scale, 0.019f * scale], 5,
                     (at, n) => Paints.Jitter(Cattail, at, 0.08f, 41));
-                b.Tube([headFrom + new Vector3(0f, 0.2f, 0f) * scale, headFrom + new Vector3(0f, 0.3f, 0f) * scale], [0.004f, 0.002f], 3, MeshBuilder.Solid(ModelKit.Shade(ReedBase, 1.2f)));
                 b.SwayAt = null;
             }
         }
 
-        /// <summary>A clump of reeds about <paramref name="radius"/> across its middle.</summary>
-        public static MeshData Clump(int seed, int reeds, float radius)
+        /// <summary>
+        /// A clump of reeds about <paramref name="radius"/> across its middle. Of every reed, part
+        /// <paramref name="part"/> of <paramref name="parts"/> is kept, so a clump can be drawn in
+        /// layers that the graphics detail adds up (the same reeds either way).
+        /// </summary>
+        public static MeshData Clump(int seed, int reeds, float radius, int part = 0, int parts = 1)
         {
             var b = new MeshBuilder();
             var rng = new Random(seed);
@@ -63,13 +69,15 @@ namespace Scenes
                 // Denser in the middle.
                 float r = radius * MathF.Sqrt((float)rng.NextDouble()) * (float)(0.4 + 0.6 * rng.NextDouble());
                 float a = (float)(rng.NextDouble() * Math.PI * 2);
-                Reed(b, new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r), rng, 1f - r / radius * 0.25f);
+                var reed = new Random(rng.Next());
+                if (i % parts != part) continue;
+                Reed(b, new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r), reed, 1f - r / radius * 0.25f);
             }
             return b.Build();
         }
 
-        /// <summary>Reeds along a pond's edge, in bunches with gaps, over the given ellipse (pond space).</summary>
-        public static MeshData Shore(Vector2 radii, int seed, int reeds)
+        /// <summary>Reeds along a pond's edge, in bunches with gaps, over the given ellipse (pond space); in layers as <see cref="Clump"/>.</summary>
+        public static MeshData Shore(Vector2 radii, int seed, int reeds, int part = 0, int parts = 1)
         {
             var b = new MeshBuilder();
             var rng = new Random(seed);
@@ -81,8 +89,8 @@ namespace Scenes
                 if (Noise.Value(a * 2.2f, 0.5f, seed) < 0.42f) continue;
                 float k = 0.96f + ((float)rng.NextDouble() - 0.35f) * 0.18f;
                 var at = new Vector3(MathF.Cos(a) * radii.X * k, 0f, MathF.Sin(a) * radii.Y * k);
-                Reed(b, at, rng, 1.05f);
-                placed++;
+                var reed = new Random(rng.Next());
+                if (placed++ % parts == part) Reed(b, at, reed, 1.05f);
             }
             return b.Build();
         }
