@@ -133,7 +133,6 @@ public sealed class GameWindow : IDisposable
         RememberWindowed();
         if (placement.Fullscreen) SetFullscreen(true);
         settings.Changed += OnSettingsChanged;
-        renderer = new SceneRenderer();
         ui = new UiRenderer(TextMeasurer, fontsDirectory);
         World.Clock.MaximumDeltaTime = Math.Min(World.Clock.MaximumDeltaTime, MaxFrameDelta);
         World.FrameStarted += OnFrameStarted;
@@ -201,7 +200,12 @@ public sealed class GameWindow : IDisposable
         try
         {
             LastFrameHadView = queue.Build(w, (float)width / Math.Max(1, height), frameQuality);
-            if (LastFrameHadView) renderer!.Draw(queue, GetRenderWidth(), GetRenderHeight());
+            if (LastFrameHadView)
+            {
+                // Made with the first 3D view: the splash and the menus' first frames do not wait on its shaders.
+                renderer ??= new SceneRenderer();
+                renderer.Draw(queue, GetRenderWidth(), GetRenderHeight());
+            }
             else ClearBackground(Raylib_cs.Color.Black);
             // Touch controls sit under the interface, so popups cover them.
             TouchOverlay.Draw(ui!, w.Input.TouchControls, UiSystem.For(w).Translator);

@@ -102,12 +102,8 @@ sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableDepthMask();
             foreach (ref readonly var item in queue.Transparent)
             {
-                if (item.Surface == Surface.Glow)
-                {
-                    BeginBlendMode(BlendMode.Additive);
-                    DrawItem(item, glow);
-                    EndBlendMode();
-                }
+                // A flash keeps its colour against the bright sky, where light added to it would turn white.
+                if (item.Surface == Surface.Glow) DrawItem(item, glow);
                 else DrawItem(item, item.Surface == Surface.Water ? water : Lit(item));
             }
             DrawBlobs(queue);

@@ -9,7 +9,7 @@ namespace Marshfowl.Desktop.Rendering;
 /// The meshes on the GPU: the unit primitives (full and coarse) made once, and every shared
 /// mesh uploaded the first frame it is drawn. Each keeps its colours and sway weights.
 /// </summary>
-sealed class GpuMeshes : IDisposable
+sealed unsafe class GpuMeshes : IDisposable
 {
     readonly Mesh[] primitives = new Mesh[6];
     // Only the round kinds have a coarse mesh of their own; the rest share their one mesh.
@@ -72,7 +72,21 @@ sealed class GpuMeshes : IDisposable
         float foliage = data.SoftNormals ? 1f : 0f;
         for (int i = 0; i < uv.Length; i++) uv[i] = new Vector2(data.Sway is { } s ? s[i] : 0f, foliage);
         UploadMesh(ref mesh, false);
+        DropCpuCopies(ref mesh);
         return mesh;
+    }
+
+    /// <summary>
+    /// The GPU holds the mesh now: raylib's copies of its corners are let go (tens of megabytes
+    /// for the marsh's grass and reeds). The indices stay: raylib draws indexed only while it
+    /// has them.
+    /// </summary>
+    static unsafe void DropCpuCopies(ref Mesh mesh)
+    {
+        MemFree(mesh.Vertices); mesh.Vertices = null;
+        MemFree(mesh.Normals); mesh.Normals = null;
+        MemFree(mesh.Colors); mesh.Colors = null;
+        MemFree(mesh.TexCoords); mesh.TexCoords = null;
     }
 
     public void Dispose()

@@ -314,7 +314,7 @@ static class Shaders
         }
         """;
 
-    /// <summary>Flashes and glows: their own light, added to what lies behind.</summary>
+    /// <summary>Flashes and glows: their own light, unshaded, brightest where they face the eye.</summary>
     public const string GlowFragment = """
         #version 330
         in vec3 fragPosition;
@@ -331,7 +331,7 @@ static class Shaders
             vec3 v = normalize(viewPosition - fragPosition);
             float facing = abs(dot(normalize(fragNormal), v));
             float a = colDiffuse.a * fragColor.a * (0.35 + 0.65 * facing);
-            finalColor = vec4(colDiffuse.rgb * fragColor.rgb * a, 1.0);
+            finalColor = vec4(colDiffuse.rgb * fragColor.rgb, a);
         }
         """;
 
@@ -421,11 +421,13 @@ static class Shaders
             }
             // The disc, a tight glow round it and a wide warm halo (powers by squaring).
             float s2 = sun * sun, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8, s32 = s16 * s16;
-            float glow = s4 * 0.08 + s16 * s8 * 0.22;
+            float glow = s4 * 0.08 + s16 * s8 * 0.2;
             if (sun > 0.99)
             {
+                // A small bright disc (about a degree) in a tight glow.
                 float s256 = s32 * s32; s256 *= s256; s256 *= s256;
-                glow += s256 * 0.7 + smoothstep(0.9994, 0.9997, sun) * 1.4 * clear;
+                float s2048 = s256 * s256; s2048 *= s2048; s2048 *= s2048;
+                glow += s256 * 0.25 + s2048 * 0.8 + smoothstep(0.99984, 0.99992, sun) * 1.6 * clear;
             }
             color += sunColor * glow * (0.4 + 0.6 * clear);
             finalColor = vec4(color, 1.0);

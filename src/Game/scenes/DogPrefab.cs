@@ -101,15 +101,13 @@ namespace Scenes
         public static DuckBox Build(Vector3 at, float yawDegrees)
         {
             using var scope = World.Current.Construct();
-            var wood = new Color(0.6f, 0.42f, 0.24f);
             var root = new GameObject("DuckBox") { tag = Tag };
             root.transform.position = at;
             root.transform.eulerAngles = new Vector3(0f, yawDegrees, 0f);
-            Box(root, "Crate", new Vector3(0f, 0.4f, 0f), new Vector3(1.2f, 0.8f, 0.9f), wood);
-            for (int i = -1; i <= 1; i += 2)
-                Box(root, "Slat", new Vector3(0f, 0.4f, i * 0.46f), new Vector3(1.24f, 0.14f, 0.04f), Shade(wood, 0.7f));
-            var lid = Pivot(root, "LidHinge", new Vector3(0f, 0.8f, -0.45f));
-            Box(lid, "Lid", new Vector3(0f, 0.03f, 0.45f), new Vector3(1.26f, 0.06f, 0.94f), Shade(wood, 0.85f));
+            Mesh(root, "Crate", BoxModel.Crate, Vector3.Zero);
+            var lid = Pivot(root, "LidHinge", new Vector3(0f, BoxModel.Size.Y, -BoxModel.Size.Z * 0.5f));
+            Mesh(lid, "Lid", BoxModel.Lid, Vector3.Zero);
+            root.AddComponent<BlobShadow>(b => { b.radius = 0.85f; b.strength = 0.45f; });
             var animator = root.AddComponent<Animator>(a => a.controller = Controller);
             root.AddComponent<StateOffset>(s =>
             {

@@ -21,7 +21,7 @@ namespace Scenes
         public static readonly string[] Moments = ["Hit", "Falling", "DeadDucks", "Arrow", "Carry", "Water", "DogCarry", "HunterFire", "Reload"];
 
         /// <summary>Where the player stands to watch the pond of the "Water" moment, and the pond's centre.</summary>
-        public static readonly Vector3 PondWatch = new(-14f, 0f, 6.5f);
+        public static readonly Vector3 PondWatch = new(-14.5f, 0f, 8.2f);
         public static readonly Vector3 PondSpot = new(-14f, 0f, 17f);
 
         /// <summary>When the scripted shot is fired, seconds of game time after the start.</summary>
@@ -108,18 +108,18 @@ namespace Scenes
         IEnumerator Water(HuntScene s)
         {
             var eye = MovePlayer(s, PondWatch);
-            Aim(s, eye, PondSpot + new Vector3(0f, 0.4f, 0f));
+            Hold(s, eye, PondSpot + new Vector3(0f, 0.4f, 0f));
             yield return new WaitForSeconds(0.2f);
             var lying = Take(s);
             if (lying != null)
             {
-                lying.transform.position = PondSpot + new Vector3(-2.2f, 1.2f, -1.5f);
+                lying.transform.position = PondSpot + new Vector3(-2.2f, 1.2f, -2.5f);
                 lying.OnHit();
             }
             yield return new WaitForSeconds(ShotTime - 0.2f);
             var falling = Take(s);
             if (falling == null) yield break;
-            falling.transform.position = PondSpot + new Vector3(1.2f, 3f, 0.5f);
+            falling.transform.position = PondSpot + new Vector3(1.4f, 3f, -3.2f);
             falling.OnHit();
             EngineObject.FindObjectOfType<WaterSplash>()?.Watch(falling);
             Target = falling;
@@ -161,8 +161,8 @@ namespace Scenes
             yield return new WaitForSeconds(0.1f);
             s.Tracks["Hunter"].Level = 1;
             var feet = HuntSceneBuilder.HunterStands[0].feet;
-            var eye = MovePlayer(s, feet + new Vector3(4.2f, 0f, -2.4f));
-            Aim(s, eye, feet + new Vector3(0f, 1.8f, 2.5f));
+            var eye = MovePlayer(s, feet + new Vector3(3f, 0f, -1.6f));
+            Hold(s, eye, feet + new Vector3(0f, 1.8f, 2.5f));
             yield return new WaitForSeconds(0.1f);
             var duck = Take(s);
             if (duck == null) yield break;
@@ -181,10 +181,35 @@ namespace Scenes
         IEnumerator Reload(HuntScene s)
         {
             yield return new WaitForSeconds(ShotTime);
-            Aim(s, 10f, -8f);
+            Hold(s, 10f, -8f);
             s.Gun.bulletCount = 0;
             s.Gun.Reload();
             Shot = true;
+        }
+
+        /// <summary>
+        /// Keeps the view on <paramref name="at"/> from <paramref name="eye"/> for the rest of the moment:
+        /// whatever the mouse does as the window takes the pointer, the picture is the same every run.
+        /// </summary>
+        void Hold(HuntScene s, Vector3 eye, Vector3 at)
+        {
+            var d = at - eye;
+            Hold(s, MathF.Atan2(d.X, d.Z) * 180f / MathF.PI, -MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * 180f / MathF.PI);
+        }
+
+        void Hold(HuntScene s, float yaw, float pitch)
+        {
+            Aim(s, yaw, pitch);
+            StartCoroutine(Holding(s, yaw, pitch));
+        }
+
+        static IEnumerator Holding(HuntScene s, float yaw, float pitch)
+        {
+            while (true)
+            {
+                yield return null;
+                Aim(s, yaw, pitch);
+            }
         }
 
         /// <summary>Puts the player's feet at <paramref name="feet"/>; returns where its eye will be.</summary>

@@ -9,7 +9,7 @@ public enum Surface
     Ground,
     /// <summary>Water: sky reflected by the angle of view, moving ripples, darker where deep.</summary>
     Water,
-    /// <summary>Light of its own, added to what is behind it (flashes, glows); never shadowed or fogged.</summary>
+    /// <summary>Light of its own (flashes, glows): unshaded, never shadowed or fogged, drawn with the transparent meshes.</summary>
     Glow,
 }
 

@@ -237,8 +237,8 @@ public sealed class HuntFeelTests : IDisposable
         world.RunFor(HuntStaging.ShotTime + 3, 1 / 60.0);
         Assert.Empty(world.HookExceptions);
         Assert.Equal(2, DeadDuckManager.Existing!.DeadDuckCount);
-        var lying = stage.Target!.transform.position;
-        Assert.InRange(Vector3.Distance(new Vector3(lying.X, 0f, lying.Z), HuntStaging.PondSpot), 0f, 3f);
+        Assert.All(DeadDuckManager.Existing.deadDucks, d => Assert.True(MarshScenery.IsOverWater(d.transform.position), $"a duck at {d.transform.position}"));
+        Assert.Contains(stage.Target!, DeadDuckManager.Existing.deadDucks);
     }
 
     /// <summary>Rendered frames, at 60 a second, in which a flash stays lit after a shot.</summary>
