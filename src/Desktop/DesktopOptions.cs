@@ -17,6 +17,8 @@ public sealed record DesktopOptions
     /// <summary>From --no-vsync / --msaa / --no-msaa for this run; null: as the player's settings say.</summary>
     public bool? VSync { get; init; }
     public bool? Msaa { get; init; }
+    /// <summary>A graphics preset for this run (--quality), or null for the settings' own.</summary>
+    public Marshfowl.Platform.Rendering.QualityPreset? Quality { get; init; }
     public string Scene { get; init; } = DefaultScene;
     /// <summary>Stop after this many frames (0: run until the window closes).</summary>
     public int Frames { get; init; }
@@ -62,7 +64,7 @@ public sealed record DesktopOptions
 
     /// <summary>What --preview can show: shop tabs and windows, the consent dialog, the video, and the staged hunt moments.</summary>
     public static readonly string[] Previews =
-        ["Gun", "Hunter", "Dog", "Spawner", "Sell", "Pause", "Settings", "Context", "Consent", "Video", "Hit", "Falling", "DeadDucks", "Arrow", "Carry"];
+        ["Gun", "Hunter", "Dog", "Spawner", "Sell", "Pause", "Settings", "Context", "Consent", "Video", .. Scenes.HuntStaging.Moments];
 
     public const string Usage = """
         Usage: play [options]
@@ -85,7 +87,9 @@ public sealed record DesktopOptions
                                 the hunt (Video), or a staged moment of the hunt: a shot that
                                 hits (Hit), the duck falling (Falling), dead ducks with their
                                 markers (DeadDucks), the arrow toward them (Arrow), a duck
-                                in the hand (Carry)
+                                in the hand (Carry), a duck falling into a pond (Water), the
+                                dog bringing a duck home (DogCarry), a hunter firing
+                                (HunterFire), the gun reloading (Reload)
           --autoplay            a bot plays the hunt with the player's keys, mouse and clicks,
                                 and retires at 1,000,000 (headless: the run stops there)
           --report DIR          with --autoplay: write the bot's report here (default
@@ -112,6 +116,8 @@ public sealed record DesktopOptions
                                 settings' vsync)
           --msaa, --no-msaa     4× multisampling or none for this run (default: the settings'
                                 quality preset; only "high" has it)
+          --quality PRESET      graphics preset for this run: low, medium or high (default: the
+                                settings' preset, medium until one is chosen)
           --version             the game's version
           --help                this text
         Keys in the hunt: mouse to look, WASD to walk, left button or Space to shoot, R to reload,
@@ -161,6 +167,17 @@ public sealed record DesktopOptions
                 case "--stats":
                     o = o with { ShowStats = true };
                     break;
+                case "--quality":
+                {
+                    var v = Next();
+                    if (!Enum.TryParse<Marshfowl.Platform.Rendering.QualityPreset>(v, ignoreCase: true, out var preset) || int.TryParse(v, out _))
+                    {
+                        error = "--quality needs low, medium or high.";
+                        return null;
+                    }
+                    o = o with { Quality = preset };
+                    break;
+                }
                 case "--bench-render":
                     o = o with { BenchRender = true };
                     break;
@@ -253,7 +270,7 @@ public sealed record DesktopOptions
                     string scene = v switch
                     {
                         "Consent" => "ConsentPreview",
-                        "Video" or "Hit" or "Falling" or "DeadDucks" or "Arrow" or "Carry" => "Marshfowl",
+                        _ when v == "Video" || Array.IndexOf(Scenes.HuntStaging.Moments, v) >= 0 => "Marshfowl",
                         _ => "ScreensPreview",
                     };
                     o = o with { Preview = v, Scene = scene, SceneGiven = true };

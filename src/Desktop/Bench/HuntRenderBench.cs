@@ -50,6 +50,7 @@ public static class HuntRenderBench
             var ratios = new List<double>();
             long allocated = 0;
             int meshes = 0, coarse = 0;
+            long triangles = 0, shadowTriangles = 0;
             for (int r = 0; r < Rounds; r++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -59,12 +60,16 @@ public static class HuntRenderBench
                 coarse = 0;
                 foreach (ref readonly var item in queue.Opaque) if (item.Detail == MeshDetail.Coarse) coarse++;
                 foreach (ref readonly var item in queue.Transparent) if (item.Detail == MeshDetail.Coarse) coarse++;
+                triangles = Triangles(queue.Opaque) + Triangles(queue.Transparent);
+                shadowTriangles = Triangles(queue.ShadowCasters);
                 double b = Time(frames, Bare, bare);
                 ratios.Add(s / b);
             }
             window.Close();
 
+            var quality = queue.Quality;
             Console.WriteLine($"bench-render: the hunting scene (update, HUD and all) against bare raylib drawing its {meshes} meshes ({coarse} of them coarse: small on screen) with the same shaders and sky; {w}x{h}, {Rounds} interleaved rounds of {frames} frames, no vsync");
+            Console.WriteLine($"  quality {quality.Preset}: shadows {(quality.Shadows ? "on" : "off")}, detail {quality.Detail}, draw distance {quality.DrawDistance:F0} m, resolution scale {quality.ResolutionScale:F2}, multisampling x{quality.Multisampling}; {triangles:N0} triangles drawn, {shadowTriangles:N0} into the shadow map");
             Console.WriteLine($"  OpenGL: {gl ?? "unknown"}{(GlInfo.IsSoftware(gl) ? " — software rendering, no GPU: drawing dominates both loops and hides the game's own cost" : "")}");
             Console.WriteLine($"  hunting scene   : {Describe(scene)}; {allocated / (double)(Rounds * frames):F0} bytes allocated per frame");
             Console.WriteLine($"  bare raylib loop: {Describe(bare)}");
@@ -77,6 +82,23 @@ public static class HuntRenderBench
             if (ownData is not null)
                 try { Directory.Delete(ownData, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    static long Triangles(ReadOnlySpan<RenderItem> items)
+    {
+        long n = 0;
+        foreach (ref readonly var item in items)
+            n += item.Mesh is { } m ? (m.IsBuilt ? m.Data.TriangleCount : 0) : PrimitiveTriangles(item.Kind, item.Detail);
+        return n;
+    }
+
+    static readonly Dictionary<(PrimitiveKind, MeshDetail), int> primitiveTriangles = new();
+
+    static int PrimitiveTriangles(PrimitiveKind kind, MeshDetail detail)
+    {
+        if (!primitiveTriangles.TryGetValue((kind, detail), out int n))
+            primitiveTriangles[(kind, detail)] = n = PrimitiveMesh.Build(kind, detail).TriangleCount;
+        return n;
     }
 
     /// <summary>Runs the frames, adds each frame's time to <paramref name="all"/> and returns their mean, in ms.</summary>

@@ -193,7 +193,9 @@ namespace Scenes
             if (options.Input != InputManager.InputType.Phone) player.AddComponent<Marshfowl.Platform.UI.PointerLockRequest>();
             player.AddComponent<Marshfowl.Platform.UI.PauseUnderCards>();
             var camera = player.transform.Find("CameraRoot/Main Camera")!.gameObject;
-            camera.GetComponent<Camera>()!.farClipPlane = 600f;
+            var view = camera.GetComponent<Camera>()!;
+            view.farClipPlane = 600f;
+            view.fieldOfViewFromSettings = true;
             var gunParts = GunRig.Build(camera, statTable["gunSpread"], statTable["bulletCountPerShoot"], statTable["reloadMultiplier"]);
             AudioSounds(root, camera, gunParts.Gun, hunters);
             // A desktop shooter turns by the counts the mouse moved, whatever the frame rate.
@@ -207,7 +209,25 @@ namespace Scenes
             var handAnchor = ModelKit.Pivot(camera, "DuckHand", new Vector3(-0.42f, -0.34f, 0.78f), new Vector3(10f, 55f, -20f));
             handAnchor.transform.localScale = new Vector3(0.28f);
             var feathers = Child(root, "Feathers");
-            feathers.AddComponent<FeatherBurst>(f => f.gun = gunParts.Gun);
+            feathers.AddComponent<FeatherBurst>(f =>
+            {
+                f.gun = gunParts.Gun;
+                f.colourOf = d => DuckModel.For(d.DuckType).Side;
+            });
+            // Ducks falling into a pond splash and send rings across it.
+            var splashes = Child(root, "Splashes");
+            var ripples = splashes.AddComponent<WaterRipples>();
+            var splashGuns = new List<Gun> { gunParts.Gun };
+            foreach (var h in hunters) if (h.gun != null) splashGuns.Add(h.gun);
+            splashes.AddComponent<WaterSplash>(w =>
+            {
+                w.guns = splashGuns;
+                w.isWater = MarshScenery.IsOverWater;
+                w.waterLevel = MarshScenery.WaterLevel;
+                w.ripples = ripples;
+                w.dropMesh = SplashModel.Drop;
+                w.crownMesh = SplashModel.Crown;
+            });
             var hand = player.AddComponent<PlayerHand>(h =>
             {
                 h.duckHand = handAnchor.transform;
