@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -14,21 +16,40 @@ static unsafe class FontAtlas
     /// <summary>Empty pixels around each glyph, so filtering and mipmaps do not bleed neighbours in.</summary>
     public const int Padding = 4;
 
-    public static Font Load(string path, int[] codepoints, int size)
+    /// <summary>
+    /// The atlas of <paramref name="count"/> codepoints of the font at <paramref name="path"/>. It
+    /// grows while the game runs (a text brings new glyphs), so nothing here lands on the managed
+    /// heap: the file is read into native memory and the work lists are pooled.
+    /// </summary>
+    public static Font Load(string path, int[] codepoints, int count, int size)
     {
-        byte[] file = File.ReadAllBytes(path);
         GlyphInfo* glyphs;
-        fixed (byte* data = file)
-        fixed (int* wanted = codepoints)
-            glyphs = LoadFontData(data, file.Length, size, wanted, codepoints.Length, FontType.Default);
+        using (var handle = File.OpenHandle(path))
+        {
+            long length = RandomAccess.GetLength(handle);
+            if (length <= 0 || length > int.MaxValue) throw new InvalidOperationException($"Font {Path.GetFileName(path)} could not be read.");
+            var data = (byte*)NativeMemory.Alloc((nuint)length);
+            try
+            {
+                var into = new Span<byte>(data, (int)length);
+                for (int read = 0, n; read < into.Length; read += n)
+                    if ((n = RandomAccess.Read(handle, into[read..], read)) <= 0) throw new InvalidOperationException($"Font {Path.GetFileName(path)} ended early.");
+                fixed (int* wanted = codepoints)
+                    glyphs = LoadFontData(data, (int)length, size, wanted, count, FontType.Default);
+            }
+            finally { NativeMemory.Free(data); }
+        }
         if (glyphs == null) throw new InvalidOperationException($"Font {Path.GetFileName(path)} could not be read.");
-        int count = codepoints.Length;
 
-        var sizes = new (int width, int height)[count];
-        for (int i = 0; i < count; i++) sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
-        var (places, width, height) = Pack(sizes, Padding);
+        var sizes = ArrayPool<(int width, int height)>.Shared.Rent(count);
         var recs = (Rectangle*)MemAlloc((uint)(count * sizeof(Rectangle)));
-        for (int i = 0; i < count; i++) recs[i] = places[i];
+        int width, height;
+        try
+        {
+            for (int i = 0; i < count; i++) sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
+            (width, height) = Pack(sizes.AsSpan(0, count), Padding, new Span<Rectangle>(recs, count));
+        }
+        finally { ArrayPool<(int width, int height)>.Shared.Return(sizes); }
 
         // White everywhere, the glyphs' coverage as alpha (what raylib's own atlas holds).
         var pixels = (byte*)MemAlloc((uint)(width * height * 2));
@@ -53,40 +74,49 @@ static unsafe class FontAtlas
 
     /// <summary>
     /// Places boxes of the given sizes on shelves, tallest first, each with <paramref name="padding"/>
-    /// empty pixels around it, in a square-ish image whose sides are powers of two: the places (in
-    /// the order given) and the image's size. Every box fits, whatever the mix.
+    /// empty pixels around it, in a square-ish image whose sides are powers of two: the places go
+    /// into <paramref name="places"/> (in the order given), the image's size is returned. Every box
+    /// fits, whatever the mix.
     /// </summary>
-    internal static (Rectangle[] places, int width, int height) Pack(ReadOnlySpan<(int width, int height)> sizes, int padding)
+    internal static (int width, int height) Pack(ReadOnlySpan<(int width, int height)> sizes, int padding, Span<Rectangle> places)
     {
         int count = sizes.Length;
-        var order = new int[count];
-        var tallestFirst = new int[count];
-        long area = 0;
-        int widest = 0;
-        for (int i = 0; i < count; i++)
+        var order = ArrayPool<int>.Shared.Rent(count);
+        var tallestFirst = ArrayPool<int>.Shared.Rent(count);
+        try
         {
-            order[i] = i;
-            tallestFirst[i] = -sizes[i].height;
-            int w = sizes[i].width + 2 * padding, h = sizes[i].height + 2 * padding;
-            area += (long)w * h;
-            widest = Math.Max(widest, w);
-        }
-        Array.Sort(tallestFirst, order);
-        int width = 64;
-        while ((long)width * width < area * 5 / 4 || width < widest) width *= 2;
+            long area = 0;
+            int widest = 0;
+            for (int i = 0; i < count; i++)
+            {
+                order[i] = i;
+                tallestFirst[i] = -sizes[i].height;
+                int w = sizes[i].width + 2 * padding, h = sizes[i].height + 2 * padding;
+                area += (long)w * h;
+                widest = Math.Max(widest, w);
+            }
+            Array.Sort(tallestFirst, order, 0, count);
+            int width = 64;
+            while ((long)width * width < area * 5 / 4 || width < widest) width *= 2;
 
-        var places = new Rectangle[count];
-        int x = 0, y = 0, shelf = 0;
-        foreach (int i in order)
-        {
-            int w = sizes[i].width + 2 * padding, h = sizes[i].height + 2 * padding;
-            if (x + w > width) { x = 0; y += shelf; shelf = 0; }
-            places[i] = new Rectangle(x + padding, y + padding, sizes[i].width, sizes[i].height);
-            x += w;
-            shelf = Math.Max(shelf, h);
+            int x = 0, y = 0, shelf = 0;
+            for (int k = 0; k < count; k++)
+            {
+                int i = order[k];
+                int w = sizes[i].width + 2 * padding, h = sizes[i].height + 2 * padding;
+                if (x + w > width) { x = 0; y += shelf; shelf = 0; }
+                places[i] = new Rectangle(x + padding, y + padding, sizes[i].width, sizes[i].height);
+                x += w;
+                shelf = Math.Max(shelf, h);
+            }
+            int height = 64;
+            while (height < y + shelf) height *= 2;
+            return (width, height);
         }
-        int height = 64;
-        while (height < y + shelf) height *= 2;
-        return (places, width, height);
+        finally
+        {
+            ArrayPool<int>.Shared.Return(order);
+            ArrayPool<int>.Shared.Return(tallestFirst);
+        }
     }
 }

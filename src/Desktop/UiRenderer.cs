@@ -159,9 +159,14 @@ sealed class UiRenderer : IDisposable
         }
     }
 
-    static Font LoadAtlas(string path, HashSet<int> codepoints)
+    /// <summary>The codepoints of an atlas being made, kept between atlases: atlases grow mid-game.</summary>
+    int[] wanted = new int[256];
+
+    Font LoadAtlas(string path, HashSet<int> codepoints)
     {
-        var font = FontAtlas.Load(path, codepoints.ToArray(), AtlasSize);
+        if (wanted.Length < codepoints.Count) wanted = new int[Math.Max(codepoints.Count, wanted.Length * 2)];
+        codepoints.CopyTo(wanted);
+        var font = FontAtlas.Load(path, wanted, codepoints.Count, AtlasSize);
         if (font.GlyphCount == 0 || font.Texture.Id == 0) throw new InvalidOperationException($"Font {Path.GetFileName(path)} could not be loaded.");
         return font;
     }

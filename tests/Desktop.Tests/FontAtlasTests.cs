@@ -30,7 +30,8 @@ public class FontAtlasTests
                 _ => (random.Next(10, 66), random.Next(30, 80)),
             };
         const int padding = 4;
-        var (places, width, height) = FontAtlas.Pack(sizes, padding);
+        var places = new Rectangle[count];
+        var (width, height) = FontAtlas.Pack(sizes, padding, places);
         Assert.True(width > 0 && (width & (width - 1)) == 0 && height > 0 && (height & (height - 1)) == 0, $"{width}x{height}");
         for (int i = 0; i < count; i++)
         {
