@@ -12,7 +12,20 @@ public sealed class GameObject : EngineObject
 
     public Transform transform { get; }
     public string tag { get; set; } = "Untagged";
-    public int layer { get; set; }
+    int layerValue;
+
+    public int layer
+    {
+        get => layerValue;
+        set
+        {
+            if (layerValue == value) return;
+            layerValue = value;
+            // Queries by layer pass over whole subtrees, so the physics must know at once.
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Physics.Collider { registeredIn: { } physics } c) physics.LayerChanged(c);
+        }
+    }
 
     /// <summary>Creates an active object in the active scene (or in the scene being built).</summary>
     public GameObject(string name = "GameObject") : this(name, true) { }

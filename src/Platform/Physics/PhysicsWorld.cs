@@ -7,7 +7,7 @@ namespace Marshfowl.Platform.Physics;
 /// Colliders live in a bounding-volume tree that is brought up to date before every query,
 /// move and step; only the colliders whose transforms or settings changed are refreshed.
 /// </summary>
-public sealed class PhysicsWorld
+public sealed partial class PhysicsWorld
 {
     /// <summary>The world whose physics this is (its clock times the controller's velocity).</summary>
     internal readonly World owner;
@@ -45,16 +45,13 @@ public sealed class PhysicsWorld
     // Scratch, reused so that steps and queries do not allocate.
     readonly List<Collider> queryCandidates = new();
     readonly List<Collider> stepCandidates = new();
+    // The solid colliders near the body being stepped, and the box they were gathered for.
+    readonly List<Collider> contactCandidates = new();
+    Aabb contactBounds;
     internal readonly List<Collider> moveCandidates = new();
     readonly List<Collider> overlapResults = new();
     readonly List<Collider> bodyColliders = new();
     WorldShape[] bodyShapes = new WorldShape[4];
-    List<TriggerPair> pairs = new();
-    List<TriggerPair> nextPairs = new();
-    HashSet<long> pairKeys = new();
-    HashSet<long> nextKeys = new();
-    readonly List<TriggerEvent> events = new();
-    readonly List<Component> receivers = new();
 
     internal PhysicsWorld(World world) => owner = world;
 
@@ -81,8 +78,10 @@ public sealed class PhysicsWorld
         attachVersion++;
         Refresh(c);
         LinkBody(c);
-        c.proxy = tree.CreateProxy(c.worldBox, c);
+        c.proxy = tree.CreateProxy(c.worldBox, c, KindOf(c));
         c.fatBox = tree.FatBoxOf(c.proxy);
+        QueuePairs(c);
+        if (CanBlock(c)) FatBoxChanged(c.fatBox);
         if (c is CharacterController cc) controllers.Add(cc);
     }
 
@@ -122,6 +121,8 @@ public sealed class PhysicsWorld
         if (rb.registeredIn is not null) return;
         rb.WakeUp();
         rb.attachedAt = -1;
+        rb.nearKnown = false;
+        rb.kinematicSeen = rb.isKinematic;
         rb.registeredIn = this;
         bodies.Add(rb);
         RelinkBodies(rb);
@@ -134,6 +135,13 @@ public sealed class PhysicsWorld
         bodies.Remove(rb);
         rb.registeredIn = null;
         RelinkBodies(rb);
+        if (rb.near is { } near)
+        {
+            near.Clear();
+            nearPool.Push(near);
+            rb.near = null;
+        }
+        rb.nearKnown = false;
     }
 
     /// <summary>A body came or went: the colliders below it may now move with another one.</summary>
@@ -309,6 +317,9 @@ public sealed class PhysicsWorld
             c.shape.center = Vector3.Transform(c.LocalCenter, m);
             c.worldBox = c.shape.Bounds();
             c.fatBox = tree.Reinsert(c.proxy, c.worldBox, moved);
+            if (CanBlock(c)) FatBoxChanged(c.fatBox);
+            // A body's collider keeps pairs by a box of its own.
+            if (c.attachedBody is null) QueuePairs(c);
         }
         if (sleepers == 0) return;
         // A sleeper moved or reshaped from outside is awake again; so is one whose support moved.
@@ -331,7 +342,12 @@ public sealed class PhysicsWorld
     void LinkBody(Collider c)
     {
         var body = FindBody(c);
-        if (body != c.attachedBody) attachVersion++;
+        if (body != c.attachedBody)
+        {
+            attachVersion++;
+            QueuePairs(c);
+            if (c.proxy >= 0) FatBoxChanged(c.fatBox);
+        }
         c.attachedBody = body;
         c.bodyFoundAt = Transform.hierarchyVersion;
     }
@@ -368,7 +384,7 @@ public sealed class PhysicsWorld
         var dir = direction / len;
         Sync();
         var v = new NearestRay { origin = origin, dir = dir, mask = layerMask, triggers = HitsTriggers(q), bestT = float.PositiveInfinity };
-        tree.RayCast(ref v, origin, dir, maxDistance);
+        tree.RayCast(ref v, origin, dir, maxDistance, ProxyKind.Query(layerMask, v.triggers));
         if (v.best is null) return false;
         hit = new RaycastHit { collider = v.best, distance = v.bestT, point = origin + dir * v.bestT, normal = v.bestN };
         return true;
@@ -407,7 +423,7 @@ public sealed class PhysicsWorld
         var box = query.Bounds();
         bool triggers = HitsTriggers(q);
         queryCandidates.Clear();
-        tree.Query(box, queryCandidates);
+        tree.Query(box, queryCandidates, ProxyKind.Query(layerMask, triggers));
         for (int i = 0; i < queryCandidates.Count; i++)
         {
             var c = queryCandidates[i];
@@ -439,6 +455,19 @@ public sealed class PhysicsWorld
     internal void Step(float dt)
     {
         Sync();
+        nearBounds = Aabb.Empty;
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].nearKnown) nearBounds = Aabb.Union(nearBounds, bodies[i].nearBox);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            // A body made kinematic blocks the others now, and one made dynamic no longer does.
+            var rb = bodies[i];
+            if (rb.isKinematic == rb.kinematicSeen) continue;
+            rb.kinematicSeen = rb.isKinematic;
+            var attached = AttachedColliders(rb);
+            for (int k = 0; k < attached.Count; k++)
+                if (attached[k].proxy >= 0) FatBoxChanged(attached[k].fatBox);
+        }
         if (dt > 0f)
             for (int i = 0; i < bodies.Count; i++)
             {
@@ -474,8 +503,8 @@ public sealed class PhysicsWorld
         sleeperChanges++;
     }
 
-    /// <summary>Solid colliders (or all, for triggers) that move with the body.</summary>
-    void CollectAttached(Rigidbody rb, bool solidOnly)
+    /// <summary>The colliders that move with the body, made again only after colliders or the hierarchy changed.</summary>
+    List<Collider> AttachedColliders(Rigidbody rb)
     {
         var attached = rb.attached;
         if (rb.attachedAt != attachVersion || rb.attachedHierarchy != Transform.hierarchyVersion)
@@ -487,6 +516,13 @@ public sealed class PhysicsWorld
             rb.attachedAt = attachVersion;
             rb.attachedHierarchy = Transform.hierarchyVersion;
         }
+        return attached;
+    }
+
+    /// <summary>Solid colliders (or all) that move with the body, brought to their transforms' moves, into the scratch list.</summary>
+    void CollectAttached(Rigidbody rb, bool solidOnly)
+    {
+        var attached = AttachedColliders(rb);
         bodyColliders.Clear();
         for (int i = 0; i < attached.Count; i++)
             if (!solidOnly || !attached[i].isTrigger)
@@ -513,7 +549,9 @@ public sealed class PhysicsWorld
         float smallest = float.PositiveInfinity;
         for (int i = 0; i < count; i++) smallest = MathF.Min(smallest, SmallestExtent(bodyColliders[i].shape));
         int substeps = 1;
-        if (count > 0)
+        // A body with nothing solid within the whole step's reach only falls: one move, no contacts.
+        bool free = count > 0 && FallsFree(rb, count, v, dt);
+        if (count > 0 && !free)
         {
             float travel = v.Length() * dt;
             substeps = Math.Clamp((int)MathF.Ceiling(travel / MathF.Max(0.5f * smallest, 0.01f)), 1, 16);
@@ -539,7 +577,7 @@ public sealed class PhysicsWorld
             if (count == 0) continue;
 
             for (int i = 0; i < count; i++) bodyColliders[i].ComputeShape(bodyColliders[i].tf!, out bodyShapes[i]);
-            inContact = ResolveContacts(rb, count, ref newPos, ref v);
+            inContact = !free && ResolveContacts(rb, count, ref newPos, ref v);
             if (inContact)
             {
                 tf.position = newPos;
@@ -555,6 +593,7 @@ public sealed class PhysicsWorld
             bodyColliders[i].shapeFrameKnown = false;
             bodyColliders[i].tf!.travelHierarchy = -1;
         }
+        contactCandidates.Clear();
         rb.velocity = v;
         rb.angularVelocity = w;
         float still = rb.sleepThreshold;
@@ -564,6 +603,112 @@ public sealed class PhysicsWorld
         }
         else rb.stillSteps = 0;
     }
+
+    /// <summary>Solid, and not moving with this body or another dynamic one.</summary>
+    static bool Blocks(Collider o, Rigidbody rb) =>
+        !o.isTrigger && !(o.attachedBody is Rigidbody orb && (orb == rb || !orb.isKinematic));
+
+    /// <summary>
+    /// Gathers the solid colliders a body may meet during a step of <paramref name="dt"/> into
+    /// <see cref="contactCandidates"/> (in the tree's order), and says whether there are none:
+    /// then it only falls. Every point of the body's colliders stays within its distance from the
+    /// centre they turn about, and that centre moves in a straight line, so one box holds the
+    /// whole step; the gathered box is a little larger, for the pushes out of what it meets.
+    /// </summary>
+    bool FallsFree(Rigidbody rb, int count, Vector3 v, float dt)
+    {
+        var com = Vector3.Zero;
+        for (int i = 0; i < count; i++) com += bodyColliders[i].shape.center;
+        com /= count;
+        float reach = 0f;
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var sh = ref bodyColliders[i].shape;
+            float extent = sh.kind == ShapeKind.Box ? sh.halfExtents.Length() : sh.halfLength + sh.radius;
+            reach = MathF.Max(reach, Vector3.Distance(sh.center, com) + extent);
+        }
+        contactCandidates.Clear();
+        contactBounds = Aabb.Empty;
+        if (!float.IsFinite(reach)) return false;
+        reach += 1e-3f;
+        var end = com + v * dt;
+        var swept = new Aabb(Vector3.Min(com, end) - new Vector3(reach), Vector3.Max(com, end) + new Vector3(reach));
+        contactBounds = swept.Expanded(PushRoom);
+        var near = Near(rb, v * dt);
+        bool free = true;
+        for (int k = 0; k < near.Count; k++)
+        {
+            var o = near[k];
+            if (o.registeredIn != this || !Blocks(o, rb)) continue;
+            Catch(o);
+            if (!o.worldBox.Overlaps(contactBounds)) continue;
+            contactCandidates.Add(o);
+            if (o.worldBox.Overlaps(swept)) free = false;
+        }
+        return free;
+    }
+
+    /// <summary>How far beyond its step's reach a body's gathered colliders go, for the pushes out of contacts.</summary>
+    const float PushRoom = 0.25f;
+    /// <summary>How much larger than the step's box a body's kept neighbourhood is, and how many steps of its move it reaches ahead.</summary>
+    const float NearMargin = 0.3f;
+    const float NearLookahead = 8f;
+
+    /// <summary>
+    /// The colliders (other than the body's own) whose fat boxes overlap the body's neighbourhood,
+    /// oldest first. Kept from step to step while the body's step stays inside the neighbourhood
+    /// and no fat box that overlaps it is made or changed (<see cref="FatBoxChanged"/>); a body
+    /// in free fall or lying on the ground then asks the tree nothing.
+    /// </summary>
+    List<Collider> Near(Rigidbody rb, Vector3 move)
+    {
+        var near = rb.near ??= nearPool.Count > 0 ? nearPool.Pop() : new List<Collider>();
+        if (rb.nearKnown && rb.nearBox.Contains(contactBounds)) return near;
+        var ahead = move * NearLookahead;
+        var box = contactBounds.Expanded(NearMargin);
+        rb.nearBox = new Aabb(box.min + Vector3.Min(ahead, Vector3.Zero), box.max + Vector3.Max(ahead, Vector3.Zero));
+        rb.nearKnown = true;
+        nearBounds = Aabb.Union(nearBounds, rb.nearBox);
+        near.Clear();
+        tree.Query(rb.nearBox, near, SolidOnly);
+        int kept = 0;
+        for (int i = 0; i < near.Count; i++)
+            if (CanBlock(near[i])) near[kept++] = near[i];
+        near.RemoveRange(kept, near.Count - kept);
+        SortById(near);
+        return near;
+    }
+
+    internal static readonly ProxyKind SolidOnly = new(uint.MaxValue, ProxyKind.Solid);
+
+    static ProxyKind KindOf(Collider c) => ProxyKind.Of(c.gameObject.layer, c.isTrigger);
+
+    /// <summary>The collider's object moved to another layer: queries by layer find it there.</summary>
+    internal void LayerChanged(Collider c)
+    {
+        if (c.proxy >= 0) tree.SetKind(c.proxy, KindOf(c));
+    }
+
+    /// <summary>Solid and not moving with a dynamic body: what a body's step may be pushed out of.</summary>
+    static bool CanBlock(Collider c) => !c.isTrigger && !(c.attachedBody is Rigidbody { isKinematic: false });
+
+    /// <summary>
+    /// A collider that can block was made or given a new fat box, or may block now where it did
+    /// not (its body or trigger flag changed): the neighbourhoods it reaches are asked again.
+    /// </summary>
+    void FatBoxChanged(in Aabb fat)
+    {
+        if (!nearBounds.Overlaps(fat)) return;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.nearKnown && rb.nearBox.Overlaps(fat)) rb.nearKnown = false;
+        }
+    }
+
+    /// <summary>The box around every body's kept neighbourhood, made again each step.</summary>
+    Aabb nearBounds = Aabb.Empty;
+    readonly Stack<List<Collider>> nearPool = new();
 
     /// <summary>Pushes the body's shapes out of solid colliders and removes velocity into them; true on contact.</summary>
     bool ResolveContacts(Rigidbody rb, int count, ref Vector3 pos, ref Vector3 v)
@@ -575,12 +720,19 @@ public sealed class PhysicsWorld
             for (int i = 0; i < count; i++)
             {
                 var box = bodyShapes[i].Bounds();
-                stepCandidates.Clear();
-                tree.Query(box, stepCandidates);
-                for (int k = 0; k < stepCandidates.Count; k++)
+                // The step's gathered colliders hold everything near a shape still inside their box;
+                // a shape pushed out of it asks the tree. Both lists are in the tree's order.
+                var near = contactCandidates;
+                if (!contactBounds.Contains(box))
                 {
-                    var o = stepCandidates[k];
-                    if (o.isTrigger || (o.attachedBody is Rigidbody orb && (orb == rb || !orb.isKinematic))) continue;
+                    stepCandidates.Clear();
+                    tree.Query(box, stepCandidates, SolidOnly);
+                    near = stepCandidates;
+                }
+                for (int k = 0; k < near.Count; k++)
+                {
+                    var o = near[k];
+                    if (!Blocks(o, rb)) continue;
                     Catch(o);
                     if (!o.worldBox.Overlaps(box)) continue;
                     var d = Geometry.Between(bodyShapes[i], o.shape);
@@ -618,96 +770,4 @@ public sealed class PhysicsWorld
         ShapeKind.Box => MathF.Max(MathF.Min(s.halfExtents.X, MathF.Min(s.halfExtents.Y, s.halfExtents.Z)), 1e-3f),
         _ => MathF.Max(s.radius, 1e-3f),
     };
-
-    // ================================================================ triggers
-
-    readonly record struct TriggerPair(Collider a, Collider b, long key);
-    readonly record struct TriggerEvent(Collider a, Collider b, bool enter);
-
-    static long Key(Collider x, Collider y) =>
-        x.id < y.id ? ((long)x.id << 32) | (uint)y.id : ((long)y.id << 32) | (uint)x.id;
-
-    /// <summary>
-    /// Finds trigger contacts (at least one trigger, and a rigid body or character controller on
-    /// at least one side), then reports the ones that ended and the ones that began.
-    /// </summary>
-    void UpdateTriggers()
-    {
-        Sync();
-        nextPairs.Clear();
-        nextKeys.Clear();
-        for (int i = 0; i < controllers.Count; i++) CollectPairs(controllers[i], controllers[i]);
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            CollectAttached(bodies[i], solidOnly: false);
-            for (int k = 0; k < bodyColliders.Count; k++) CollectPairs(bodyColliders[k], bodies[i]);
-        }
-        bodyColliders.Clear();
-        stepCandidates.Clear();
-
-        events.Clear();
-        foreach (var p in pairs)
-            if (!nextKeys.Contains(p.key)) events.Add(new TriggerEvent(p.a, p.b, false));
-        foreach (var p in nextPairs)
-            if (!pairKeys.Contains(p.key)) events.Add(new TriggerEvent(p.a, p.b, true));
-        (pairs, nextPairs) = (nextPairs, pairs);
-        (pairKeys, nextKeys) = (nextKeys, pairKeys);
-        nextPairs.Clear();
-        nextKeys.Clear();
-
-        for (int i = 0; i < events.Count; i++)
-        {
-            var e = events[i];
-            // The other side (usually the trigger) hears first, then the body's side.
-            Deliver(e.b, e.a, e.enter);
-            Deliver(e.a, e.b, e.enter);
-        }
-        events.Clear();
-    }
-
-    void CollectPairs(Collider s, Behaviour body)
-    {
-        Catch(s);
-        stepCandidates.Clear();
-        tree.Query(s.worldBox, stepCandidates);
-        for (int i = 0; i < stepCandidates.Count; i++)
-        {
-            var c = stepCandidates[i];
-            if (c == s || (!s.isTrigger && !c.isTrigger)) continue;
-            var cb = c.attachedBody;
-            if (cb == body) continue;
-            if (cb is not null && c.id < s.id) continue; // two bodies: the pair is found from the older collider
-            Catch(c);
-            if (!s.worldBox.Overlaps(c.worldBox) || !Geometry.Overlaps(s.shape, c.shape)) continue;
-            long key = Key(s, c);
-            if (nextKeys.Add(key)) nextPairs.Add(new TriggerPair(s, c, key));
-        }
-    }
-
-    /// <summary>Tells every behaviour on the collider's object (and on its body's object) about <paramref name="other"/>.</summary>
-    void Deliver(Collider self, Collider other, bool enter)
-    {
-        var go = self.gameObject;
-        DeliverTo(go, other, enter);
-        var body = self.attachedBody;
-        if (body is not null && !body.destroyed && body.gameObject != go) DeliverTo(body.gameObject, other, enter);
-    }
-
-    void DeliverTo(GameObject go, Collider other, bool enter)
-    {
-        if (go.destroyed || !go.activeInHierarchy) return;
-        int start = receivers.Count;
-        receivers.AddRange(go.components);
-        for (int i = start; i < receivers.Count; i++)
-        {
-            if (receivers[i] is not Behaviour b || b.destroyed) continue;
-            try
-            {
-                if (enter) b.OnTriggerEnter(other);
-                else b.OnTriggerExit(other);
-            }
-            catch (Exception ex) { World.ReportHookException(b, ex); }
-        }
-        receivers.RemoveRange(start, receivers.Count - start);
-    }
 }

@@ -34,6 +34,12 @@ public sealed class Rigidbody : Behaviour
     internal int attachedAt = -1;
     internal int attachedHierarchy = -1;
     internal bool sleepPending;
+    /// <summary>The colliders near it while awake, the box they were gathered for, and whether that still holds (lent by the physics world).</summary>
+    internal List<Collider>? near;
+    internal Aabb nearBox;
+    internal bool nearKnown;
+    /// <summary>Whether it was kinematic at the last step (a change makes it block others, or stop blocking).</summary>
+    internal bool kinematicSeen;
     internal bool sleeping;
     /// <summary>Where its colliders lay when it fell asleep: a solid collider changing here wakes it.</summary>
     internal Aabb sleepBox;
