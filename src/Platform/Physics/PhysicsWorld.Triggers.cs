@@ -18,7 +18,10 @@ public sealed partial class PhysicsWorld
     readonly record struct TriggerPair(Collider a, Collider b, long key);
 
     /// <summary>Pairs whose fat boxes overlapped when last looked at, by key; <c>a</c> is the side with the body (the older one when both have one).</summary>
-    readonly List<TriggerPair> candidates = new();
+    List<TriggerPair> candidates = new();
+    List<TriggerPair> nextCandidates = new();
+    /// <summary>Pairs found this step, not yet among the kept ones.</summary>
+    readonly List<TriggerPair> added = new();
     /// <summary>Colliders whose fat box, body or trigger flag changed since the last step.</summary>
     readonly List<Collider> pairChanges = new();
     /// <summary>This step's colliders that move with a body, and the box around their fat boxes.</summary>
@@ -82,9 +85,25 @@ public sealed partial class PhysicsWorld
     {
         if (x == y || !Pairable(x, y, out var a, out var b)) return;
         long key = Key(a, b);
-        int at = FindKey(candidates, key);
-        if (at >= 0) return;
-        candidates.Insert(~at, new TriggerPair(a, b, key));
+        if (FindKey(candidates, key) >= 0) return;
+        // Merged into the kept pairs in one pass by the step's walk.
+        added.Add(new TriggerPair(a, b, key));
+    }
+
+    /// <summary>In key order, without repeats; nearly always a few.</summary>
+    void SortAdded()
+    {
+        for (int i = 1; i < added.Count; i++)
+        {
+            var v = added[i];
+            int j = i - 1;
+            while (j >= 0 && added[j].key > v.key) { added[j + 1] = added[j]; j--; }
+            added[j + 1] = v;
+        }
+        int kept = 0;
+        for (int i = 0; i < added.Count; i++)
+            if (kept == 0 || added[kept - 1].key != added[i].key) added[kept++] = added[i];
+        added.RemoveRange(kept, added.Count - kept);
     }
 
     /// <summary>Index of <paramref name="key"/> in a list kept in key order, or the complement of where it would go.</summary>
@@ -113,23 +132,28 @@ public sealed partial class PhysicsWorld
         FindNewCandidates();
 
         nextPairs.Clear();
-        int kept = 0;
-        for (int i = 0; i < candidates.Count; i++)
+        SortAdded();
+        nextCandidates.Clear();
+        // The kept pairs and the new ones, both in key order, walked together.
+        for (int i = 0, j = 0; i < candidates.Count || j < added.Count;)
         {
-            var p = candidates[i];
+            var p = j == added.Count || (i < candidates.Count && candidates[i].key < added[j].key) ? candidates[i++] : added[j++];
             var x = p.a;
             var y = p.b;
             if (x.registeredIn != this || y.registeredIn != this || !Pairable(x, y, out var a, out var b) || !PairBox(a).Overlaps(PairBox(b)))
                 continue;
-            candidates[kept++] = new TriggerPair(a, b, p.key);
+            var pair = new TriggerPair(a, b, p.key);
+            nextCandidates.Add(pair);
             // The other side's shape lies inside its pair box: most kept pairs are told apart
             // without bringing that side up to its transform's moves.
             Catch(a);
             if (!a.worldBox.Overlaps(PairBox(b))) continue;
             Catch(b);
-            if (a.worldBox.Overlaps(b.worldBox) && Geometry.Overlaps(a.shape, b.shape)) nextPairs.Add(candidates[kept - 1]);
+            if (a.worldBox.Overlaps(b.worldBox) && Geometry.Overlaps(a.shape, b.shape)) nextPairs.Add(pair);
         }
-        candidates.RemoveRange(kept, candidates.Count - kept);
+        added.Clear();
+        (candidates, nextCandidates) = (nextCandidates, candidates);
+        nextCandidates.Clear();
 
         // Both lists are in key order: one walk finds what ended and what began.
         exits.Clear();

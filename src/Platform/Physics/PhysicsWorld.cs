@@ -75,7 +75,7 @@ public sealed partial class PhysicsWorld
         c.appliedMoves = c.tf.deferredMoves;
         c.slot = colliders.Count;
         colliders.Add(c);
-        attachVersion++;
+        // Bodies' lists of their colliders change only if this one moves with a body (LinkBody says so).
         Refresh(c);
         LinkBody(c);
         c.proxy = tree.CreateProxy(c.worldBox, c, KindOf(c));
@@ -99,7 +99,7 @@ public sealed partial class PhysicsWorld
         moved.slot = c.slot;
         colliders.RemoveAt(last);
         c.slot = -1;
-        attachVersion++;
+        if (c.attachedBody is not null) attachVersion++;
         c.registeredIn = null;
         c.attachedBody = null;
         if (c is CharacterController cc) controllers.Remove(cc);
