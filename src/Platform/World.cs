@@ -275,13 +275,18 @@ public sealed class World
         {
             if (constructionDepth > 0) pendingActivation.Add(go);
             else WakeComponents(go);
-            foreach (var child in go.transform.children.ToArray())
-                ApplyActivation(child.gameObject, go.activeInHierarchyCached);
+            // The hooks may change the children: the walk goes over the children as they were.
+            int start = childScratch.Count;
+            childScratch.AddRange(go.transform.children);
+            for (int i = start; i < childScratch.Count; i++) ApplyActivation(childScratch[i].gameObject, go.activeInHierarchyCached);
+            childScratch.RemoveRange(start, childScratch.Count - start);
         }
         else
         {
-            foreach (var child in go.transform.children.ToArray())
-                ApplyActivation(child.gameObject, false);
+            int start = childScratch.Count;
+            childScratch.AddRange(go.transform.children);
+            for (int i = start; i < childScratch.Count; i++) ApplyActivation(childScratch[i].gameObject, false);
+            childScratch.RemoveRange(start, childScratch.Count - start);
             DisableComponents(go);
             Routines.StopAllOf(go);
         }
@@ -291,8 +296,17 @@ public sealed class World
     {
         if (go.destroyed || !go.activeInHierarchy) return;
         WakeComponents(go);
-        foreach (var child in go.transform.children.ToArray()) WakeSubtree(child.gameObject);
+        int start = childScratch.Count;
+        childScratch.AddRange(go.transform.children);
+        for (int i = start; i < childScratch.Count; i++) WakeSubtree(childScratch[i].gameObject);
+        childScratch.RemoveRange(start, childScratch.Count - start);
     }
+
+    /// <summary>
+    /// Children as they were when a walk over them began, one run per walk on top of the runs
+    /// of the walks it is inside (the hooks it calls may start walks of their own).
+    /// </summary>
+    readonly List<Transform> childScratch = new();
 
     void WakeComponents(GameObject go)
     {
@@ -310,6 +324,7 @@ public sealed class World
         if (!b.awakeCalled)
         {
             b.awakeCalled = true;
+            Counted(b, +1);
             Call(b, static x => x.Awake());
         }
         if (b.destroyed || !b.enabled || b.enabledRegistered || !b.gameObject.activeInHierarchy) return;
@@ -411,7 +426,11 @@ public sealed class World
                 if (c is Behaviour b)
                 {
                     Invokes.CancelAllOf(b);
-                    if (b.awakeCalled) Call(b, static x => x.OnDestroy());
+                    if (b.awakeCalled)
+                    {
+                        Call(b, static x => x.OnDestroy());
+                        Counted(b, -1);
+                    }
                 }
             }
         }
@@ -439,9 +458,28 @@ public sealed class World
             DisableBehaviour(b);
             Routines.StopAll(b);
             Invokes.CancelAllOf(b);
-            if (b.awakeCalled) Call(b, static x => x.OnDestroy());
+            if (b.awakeCalled)
+            {
+                Call(b, static x => x.OnDestroy());
+                Counted(b, -1);
+            }
         }
         c.destroyed = true;
-        c.gameObject.RemoveComponent(c);
+        var go = c.gameObject;
+        go.RemoveComponent(c);
+        if (c is Physics.Rigidbody body && !go.destroyed) go.spareBody = body;
+    }
+
+    // Behaviours that exist (awake and not destroyed), per hook: the hook lists keep room for
+    // all of them, and the physics for every collider, so objects made while the scene is
+    // built (a pool's ducks) do not grow the lists when they come out during play.
+    readonly int[] hookMembers = new int[3];
+
+    void Counted(Behaviour b, int change)
+    {
+        if ((b.hooks & HookMask.Update) != 0) updateList.Reserve(hookMembers[0] += change);
+        if ((b.hooks & HookMask.FixedUpdate) != 0) fixedList.Reserve(hookMembers[1] += change);
+        if ((b.hooks & HookMask.LateUpdate) != 0) lateList.Reserve(hookMembers[2] += change);
+        if (b is Physics.Collider) Physics.ReserveColliders(change);
     }
 }

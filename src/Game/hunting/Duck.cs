@@ -36,6 +36,9 @@ namespace Vozoduzede
         /// <summary>Below this height a duck can never land.</summary>
         public float lowestFallHeight = -20f;
 
+        // Reused for every launch: a wave launches dozens of ducks.
+        static readonly System.Collections.Generic.List<Collider> collidersScratch = new();
+
         public ObjectPool? Pool
         {
             get => pool;
@@ -55,6 +58,8 @@ namespace Vozoduzede
 
         public void Init()
         {
+            // Its body for falls, made with the duck rather than at its first fall during play.
+            gameObject.KeepSpareBody();
             duckSM = new StateMachine<DuckState, string>("Duck", false);
             duckFlying = new DuckFlying(this);
             duckSM.AddState(duckFlying);
@@ -83,7 +88,9 @@ namespace Vozoduzede
             gameObject.SetActive(true);
             HitManager.Instance?.RegisterHittable(this);
             animator?.SetTrigger("Reset");
-            foreach (var c in GetComponentsInChildren<Collider>(false)) c.enabled = true;
+            GetComponentsInChildren(false, collidersScratch);
+            foreach (var c in collidersScratch) c.enabled = true;
+            collidersScratch.Clear();
             transform.localScale = Vector3.One;
         }
 

@@ -246,6 +246,9 @@ public sealed class Animator : Behaviour, IEngineComponent
 
     // ----- the frame -----
 
+    // Bound when made, not at its first parameter: a pooled duck's first launch comes during play.
+    protected internal override void Awake() => Bind();
+
     protected internal override void OnEnable()
     {
         if (keepAnimatorStateOnDisable || bound is null) return;

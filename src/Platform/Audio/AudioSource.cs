@@ -19,7 +19,8 @@ public class AudioSource : Behaviour
 
     AudioSystem? system;
     AudioVoice? main;
-    readonly List<AudioVoice> oneShots = new();
+    // Room for a few from the start: a pooled duck's first quack comes during play.
+    readonly List<AudioVoice> oneShots = new(4);
     double stoppedTime; // where the next Play starts while nothing plays
 
     AudioSystem Audio => system ??= AudioSystem.Current;

@@ -34,6 +34,18 @@ public abstract class Behaviour : Component
 
     internal void SetEnabledRaw(bool value) => enabledSelf = value;
 
+    /// <summary>A removed behaviour made as good as new, to be added again (see <see cref="GameObject.spareBody"/>).</summary>
+    private protected void ReviveBehaviour()
+    {
+        enabledSelf = true;
+        awakeCalled = false;
+        enabledRegistered = false;
+        startCalled = false;
+        startQueued = false;
+        listSlots[0] = listSlots[1] = listSlots[2] = -1;
+        destroyed = false;
+    }
+
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool isActiveAndEnabled => enabledRegistered;
 

@@ -51,6 +51,16 @@ internal sealed class HookList(int slot)
 
     public int Count => items.Count - holes;
 
+    /// <summary>Room for <paramref name="members"/> behaviours and the holes a walk leaves before they are closed.</summary>
+    public void Reserve(int members)
+    {
+        int room = members + members / 8 + 16;
+        if (items.Capacity >= room) return;
+        room = Math.Max(room, items.Capacity * 2);
+        items.Capacity = room;
+        asleep.Capacity = room;
+    }
+
     public void Add(Behaviour b)
     {
         if (b.listSlots[slot] >= 0) return;

@@ -69,6 +69,28 @@ internal sealed class AabbTree
         freeList = from;
     }
 
+    /// <summary>Puts nodes from <paramref name="from"/> to the end in front of the nodes already free.</summary>
+    void LinkFreeRange(int from)
+    {
+        for (int i = from; i < nodes.Length - 1; i++) { nodes[i].parent = i + 1; nodes[i].height = -1; }
+        nodes[^1].parent = freeList;
+        nodes[^1].height = -1;
+        freeList = from;
+    }
+
+    /// <summary>Room for <paramref name="proxies"/> proxies (a tree of n leaves has 2n - 1 nodes).</summary>
+    public void Reserve(int proxies)
+    {
+        int needed = 2 * proxies;
+        if (nodes.Length >= needed) return;
+        int old = nodes.Length;
+        int size = Math.Max(needed, old * 2);
+        Array.Resize(ref nodes, size);
+        Array.Resize(ref items, size);
+        // The new nodes go on the free list after the ones already free.
+        LinkFreeRange(old);
+    }
+
     int Allocate()
     {
         if (freeList == Null)

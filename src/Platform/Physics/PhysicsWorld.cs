@@ -154,6 +154,22 @@ public sealed partial class PhysicsWorld
         bodyColliders.Clear();
     }
 
+    /// <summary>Colliders made (awake and not destroyed); the lists that hold registered colliders keep room for them all.</summary>
+    int collidersMade;
+
+    internal void ReserveColliders(int change)
+    {
+        collidersMade += change;
+        int room = collidersMade + 16;
+        if (colliders.Capacity >= room) return;
+        room = Math.Max(room, colliders.Capacity * 2);
+        colliders.Capacity = room;
+        shapeChanged.Capacity = Math.Max(shapeChanged.Capacity, room);
+        pairChanges.Capacity = Math.Max(pairChanges.Capacity, room);
+        if (Transform.physicsChanged.Capacity < room) Transform.physicsChanged.Capacity = room;
+        tree.Reserve(room);
+    }
+
     internal void QueueShape(Collider c)
     {
         if (c.shapeQueued) return;

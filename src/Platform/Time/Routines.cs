@@ -6,7 +6,10 @@ namespace Marshfowl.Platform;
 public sealed class Coroutine : YieldInstruction
 {
     internal readonly Behaviour? owner;
-    internal readonly Stack<IEnumerator> stack = new(2);
+    // The routine running now, and below it the ones that yielded it: most routines nest
+    // nothing, so the stack under the top is made only for one that does.
+    IEnumerator? top;
+    Stack<IEnumerator>? below;
     internal WaitKind kind;
     internal double wakeAt;
     internal int readyFrame;
@@ -19,7 +22,23 @@ public sealed class Coroutine : YieldInstruction
     internal Coroutine(Behaviour? owner, IEnumerator routine)
     {
         this.owner = owner;
-        stack.Push(routine);
+        top = routine;
+    }
+
+    internal IEnumerator? Top => top;
+
+    internal void Push(IEnumerator routine)
+    {
+        if (top is not null) (below ??= new Stack<IEnumerator>(2)).Push(top);
+        top = routine;
+    }
+
+    internal void Pop() => top = below is { Count: > 0 } ? below.Pop() : null;
+
+    internal void ClearRoutines()
+    {
+        top = null;
+        below?.Clear();
     }
 
     internal enum WaitKind { NextFrame, GameTime, RealTime, FixedStep, EndOfFrame, Custom, Routine }
@@ -80,7 +99,7 @@ public sealed class RoutineScheduler
     void Finish(Coroutine co)
     {
         co.IsFinished = true;
-        co.stack.Clear();
+        co.ClearRoutines();
         co.custom = null;
         co.waitingOn = null;
     }
@@ -90,8 +109,8 @@ public sealed class RoutineScheduler
     {
         while (!co.IsFinished)
         {
-            if (co.stack.Count == 0) { co.IsFinished = true; return; }
-            var top = co.stack.Peek();
+            var top = co.Top;
+            if (top is null) { co.IsFinished = true; return; }
             bool moved;
             try
             {
@@ -106,7 +125,7 @@ public sealed class RoutineScheduler
             if (co.IsFinished) return; // stopped from inside
             if (!moved)
             {
-                co.stack.Pop();
+                co.Pop();
                 continue;
             }
             if (File(co, top.Current)) return;
@@ -122,7 +141,7 @@ public sealed class RoutineScheduler
         switch (yielded)
         {
             case IEnumerator nested:
-                co.stack.Push(nested);
+                co.Push(nested);
                 return false;
             case WaitForSeconds w:
                 co.wakeAt = clock.Time + w.Seconds;

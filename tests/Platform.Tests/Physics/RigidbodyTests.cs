@@ -161,6 +161,56 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void ABodyRemovedAndAddedAgainStartsAsANewOneAndTheRoundCostsNothing()
+    {
+        var world = new World();
+        Ground();
+        var ball = Sphere("ball", new Vector3(0, 3, 0), 0.25f);
+        var first = ball.gameObject.AddComponent<Rigidbody>(r =>
+        {
+            r.velocity = new Vector3(1, 2, 3);
+            r.drag = 0.5f;
+            r.mass = 4f;
+            r.useGravity = false;
+        });
+        world.RunFor(0.5, 0.02);
+        first.isKinematic = true;
+        EngineObject.DestroyImmediate(first);
+        Assert.True(first == null);
+        Assert.Null(ball.GetComponent<Rigidbody>());
+        Assert.Equal(0, world.Physics.bodyCount);
+
+        var again = ball.gameObject.AddComponent<Rigidbody>();
+        // Every field of a body, the engine's own included, as a body made afresh has it.
+        var fresh = new Rigidbody();
+        foreach (var f in typeof(Rigidbody).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+        {
+            if (f.Name == nameof(Rigidbody.attached)) continue;
+            var got = f.GetValue(again);
+            var expected = f.Name == nameof(Rigidbody.registeredIn) ? world.Physics : f.GetValue(fresh);
+            Assert.True(Equals(expected, got), $"{f.Name}: expected {expected}, got {got}");
+        }
+        Assert.True(again.enabled && again.isActiveAndEnabled);
+        Assert.Same(again, ball.GetComponent<Rigidbody>());
+        Assert.Equal(1, world.Physics.bodyCount);
+        // And it is a body like any other: it falls to the ground and rests there.
+        world.RunFor(2.0, 0.02);
+        Assert.InRange(ball.bounds.min.Y, -0.03f, 0.03f);
+
+        void Round()
+        {
+            EngineObject.DestroyImmediate(ball.GetComponent<Rigidbody>());
+            ball.transform.position = new Vector3(0, 3, 0);
+            ball.gameObject.AddComponent<Rigidbody>(r => r.velocity = new Vector3(0, 1, 0));
+            world.Step(0.02);
+        }
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void TheSameSceneRunsTheSameTwice()
     {
         static (Vector3, Quaternion) Run()
