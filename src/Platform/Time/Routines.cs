@@ -16,6 +16,8 @@ public sealed class Coroutine : YieldInstruction
     internal long readyFixedStep;
     internal Coroutine? waitingOn;
     internal CustomYieldInstruction? custom;
+    /// <summary>In one of the scheduler's lists of waits (a stopped routine stays there until that list is next run).</summary>
+    internal bool filed;
 
     public bool IsFinished { get; internal set; }
 
@@ -41,6 +43,15 @@ public sealed class Coroutine : YieldInstruction
         below?.Clear();
     }
 
+    internal void Restart(IEnumerator routine)
+    {
+        ClearRoutines();
+        top = routine;
+        waitingOn = null;
+        custom = null;
+        IsFinished = false;
+    }
+
     internal enum WaitKind { NextFrame, GameTime, RealTime, FixedStep, EndOfFrame, Custom, Routine }
 }
 
@@ -60,7 +71,23 @@ public sealed class RoutineScheduler
     public Coroutine Start(Behaviour? owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var co = new Coroutine(owner, routine);
+        Coroutine co;
+        if (routine is RepeatableRoutine again)
+        {
+            // A finished run's handle serves the next one; a run still going keeps its own.
+            if (again.handle is { IsFinished: true, filed: false } last && last.owner == owner)
+            {
+                last.Restart(routine);
+                co = last;
+            }
+            else
+            {
+                if (again.handle is { IsFinished: false } running) Finish(running);
+                co = again.handle = new Coroutine(owner, routine);
+            }
+            again.Begin();
+        }
+        else co = new Coroutine(owner, routine);
         if (owner is not null && (owner.destroyed || !owner.gameObject.activeInHierarchy))
         {
             Log.Error($"Coroutine couldn't be started because the the game object '{owner.name}' is inactive!");
@@ -152,11 +179,13 @@ public sealed class RoutineScheduler
             case WaitForFixedUpdate:
                 co.kind = Coroutine.WaitKind.FixedStep;
                 co.readyFixedStep = clock.FixedStepCount + 1;
+                co.filed = true;
                 fixedWaiters.Add(co);
                 return true;
             case WaitForEndOfFrame:
                 co.kind = Coroutine.WaitKind.EndOfFrame;
                 co.readyFrame = world.InEndOfFramePhase ? clock.FrameCount + 1 : clock.FrameCount;
+                co.filed = true;
                 endOfFrameWaiters.Add(co);
                 return true;
             case CustomYieldInstruction c:
@@ -175,6 +204,7 @@ public sealed class RoutineScheduler
     {
         co.kind = kind;
         co.readyFrame = world.Clock.FrameCount + 1;
+        co.filed = true;
         frameWaiters.Add(co);
         return true;
     }
@@ -215,16 +245,21 @@ public sealed class RoutineScheduler
         for (int i = 0; i < count; i++)
         {
             var co = list[i];
-            if (co.IsFinished) continue;
+            if (co.IsFinished) { co.filed = false; continue; }
             bool isDue;
             try { isDue = IsDue(co, phase); }
             catch (Exception e)
             {
                 Log.Error($"Routine wait failed: {e.GetType().Name}: {e.Message}");
                 Finish(co);
+                co.filed = false;
                 continue;
             }
-            if (isDue) scratch.Add(co);
+            if (isDue)
+            {
+                co.filed = false;
+                scratch.Add(co);
+            }
             else list[kept++] = co;
         }
         // Waits filed while this phase ran stay for later phases.
@@ -241,9 +276,9 @@ public sealed class RoutineScheduler
 
     internal void Clear()
     {
-        foreach (var co in frameWaiters) Finish(co);
-        foreach (var co in fixedWaiters) Finish(co);
-        foreach (var co in endOfFrameWaiters) Finish(co);
+        foreach (var co in frameWaiters) { Finish(co); co.filed = false; }
+        foreach (var co in fixedWaiters) { Finish(co); co.filed = false; }
+        foreach (var co in endOfFrameWaiters) { Finish(co); co.filed = false; }
         frameWaiters.Clear();
         fixedWaiters.Clear();
         endOfFrameWaiters.Clear();
