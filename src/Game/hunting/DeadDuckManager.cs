@@ -12,6 +12,15 @@ namespace Vozoduzede
 
         public int DeadDuckCount => deadDucks.Count;
 
+        int reserved;
+
+        /// <summary>Room for <paramref name="more"/> lying ducks beyond those reserved before (a flock's pool), made before the ducks come down.</summary>
+        public void Reserve(int more)
+        {
+            reserved += System.Math.Max(0, more);
+            deadDucks.EnsureCapacity(reserved);
+        }
+
         public void RegisterDeadDuck(Duck duck) => deadDucks.Add(duck);
 
         public void UnregisterDeadDuck(Duck duck) => deadDucks.Remove(duck);

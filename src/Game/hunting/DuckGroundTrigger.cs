@@ -23,6 +23,8 @@ namespace Vozoduzede
         public int restingSteps = 10;
         int stillSteps;
 
+        protected internal override void Awake() => landing.PrepareFor(this);
+
         protected internal override void OnEnable()
         {
             coroutine = null;

@@ -67,6 +67,9 @@ namespace Vozoduzede
 
         public int Count { get; private set; }
 
+        /// <summary>How many targets it holds without growing.</summary>
+        public int Capacity => slots.Length;
+
         public IHittable this[int index] => (uint)index < (uint)Count ? slots[index].target : throw new ArgumentOutOfRangeException(nameof(index));
 
         /// <summary>The transform of the target at <paramref name="index"/>, as it was registered.</summary>
@@ -93,7 +96,9 @@ namespace Vozoduzede
         public void CopyFrom(HittableSet set)
         {
             Clear();
-            if (slots.Length < set.Count) slots = new Slot[Math.Max(set.Count, slots.Length * 2)];
+            // Room at once for every target the registry has room for, not step by step as the flock grows.
+            int room = Math.Max(set.Count, set.Reserved);
+            if (slots.Length < room) slots = new Slot[Math.Max(room, slots.Length * 2)];
             int n = 0;
             foreach (var (target, place) in set.Places)
             {
@@ -141,6 +146,18 @@ namespace Vozoduzede
         }
 
         public bool Contains(IHittable target) => target is not null && places.ContainsKey(target);
+
+        int reserved;
+
+        /// <summary>How many targets room was made for.</summary>
+        public int Reserved => reserved;
+
+        /// <summary>Room for <paramref name="more"/> targets beyond those reserved before, made now rather than while they come and go in play.</summary>
+        public void Reserve(int more)
+        {
+            reserved += Math.Max(0, more);
+            places.EnsureCapacity(reserved);
+        }
 
         public void Clear()
         {

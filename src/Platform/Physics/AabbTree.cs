@@ -82,6 +82,12 @@ internal sealed class AabbTree
     public void Reserve(int proxies)
     {
         int needed = 2 * proxies;
+        // A rebuild lists every leaf.
+        if (leafScratch.Length < proxies)
+        {
+            leafScratch = new int[needed];
+            keyScratch = new float[needed];
+        }
         if (nodes.Length >= needed) return;
         int old = nodes.Length;
         int size = Math.Max(needed, old * 2);

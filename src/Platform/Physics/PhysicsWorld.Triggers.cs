@@ -18,25 +18,25 @@ public sealed partial class PhysicsWorld
     readonly record struct TriggerPair(Collider a, Collider b, long key);
 
     /// <summary>Pairs whose fat boxes overlapped when last looked at, by key; <c>a</c> is the side with the body (the older one when both have one).</summary>
-    List<TriggerPair> candidates = new();
-    List<TriggerPair> nextCandidates = new();
+    List<TriggerPair> candidates = new(256);
+    List<TriggerPair> nextCandidates = new(256);
     /// <summary>Pairs found this step, not yet among the kept ones.</summary>
-    readonly List<TriggerPair> added = new();
+    readonly List<TriggerPair> added = new(128);
     /// <summary>Colliders whose fat box, body or trigger flag changed since the last step.</summary>
-    readonly List<Collider> pairChanges = new();
+    readonly List<Collider> pairChanges = new(128);
     /// <summary>This step's colliders that move with a body, and the box around their fat boxes.</summary>
-    readonly List<Collider> sources = new();
+    readonly List<Collider> sources = new(128);
     Aabb sourceBounds;
     /// <summary>Physics steps taken: a body's pair box reaches ahead by its pace since the last one.</summary>
     int stepNumber;
     /// <summary>How much larger than its shape a body's pair box is, and how many steps of its pace it reaches ahead.</summary>
     const float PairMargin = 0.2f;
     const float PairLookahead = 8f;
-    List<TriggerPair> pairs = new();
-    List<TriggerPair> nextPairs = new();
-    readonly List<TriggerPair> exits = new();
-    readonly List<TriggerPair> enters = new();
-    readonly List<Component> receivers = new();
+    List<TriggerPair> pairs = new(128);
+    List<TriggerPair> nextPairs = new(128);
+    readonly List<TriggerPair> exits = new(64);
+    readonly List<TriggerPair> enters = new(64);
+    readonly List<Component> receivers = new(32);
 
     /// <summary>The collider's fat box, body or trigger flag changed: it looks for new pairs at the next step.</summary>
     internal void QueuePairs(Collider c)

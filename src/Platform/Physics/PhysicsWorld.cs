@@ -38,22 +38,28 @@ public sealed partial class PhysicsWorld
 
     internal readonly AabbTree tree = new();
     readonly List<Collider> colliders = new();
-    readonly List<Rigidbody> bodies = new();
-    readonly List<CharacterController> controllers = new();
+    readonly List<Rigidbody> bodies = new(32);
+    readonly List<CharacterController> controllers = new(8);
     readonly List<Collider> shapeChanged = new();
 
     // Scratch, reused so that steps and queries do not allocate.
-    readonly List<Collider> queryCandidates = new();
-    readonly List<Collider> stepCandidates = new();
+    readonly List<Collider> queryCandidates = new(64);
+    readonly List<Collider> stepCandidates = new(64);
     // The solid colliders near the body being stepped, and the box they were gathered for.
-    readonly List<Collider> contactCandidates = new();
+    readonly List<Collider> contactCandidates = new(32);
     Aabb contactBounds;
-    internal readonly List<Collider> moveCandidates = new();
-    readonly List<Collider> overlapResults = new();
-    readonly List<Collider> bodyColliders = new();
+    internal readonly List<Collider> moveCandidates = new(64);
+    readonly List<Collider> overlapResults = new(32);
+    readonly List<Collider> bodyColliders = new(16);
     WorldShape[] bodyShapes = new WorldShape[4];
 
-    internal PhysicsWorld(World world) => owner = world;
+    internal PhysicsWorld(World world)
+    {
+        owner = world;
+        // Room from the start for what a hunt's physics holds at once: falling ducks with their
+        // neighbourhoods and trigger pairs are what a frame would otherwise grow them for.
+        for (int i = 0; i < 8; i++) nearPool.Push(new List<Collider>(32));
+    }
 
     /// <summary>Number of enabled colliders on active objects.</summary>
     public int colliderCount => colliders.Count;
@@ -168,6 +174,10 @@ public sealed partial class PhysicsWorld
         pairChanges.Capacity = Math.Max(pairChanges.Capacity, room);
         if (Transform.physicsChanged.Capacity < room) Transform.physicsChanged.Capacity = room;
         tree.Reserve(room);
+        // A query may meet many of them at once (the player's feet among a heap of lying ducks).
+        int near = Math.Min(room, 4096);
+        foreach (var list in (ReadOnlySpan<List<Collider>>)[queryCandidates, stepCandidates, moveCandidates, overlapResults])
+            if (list.Capacity < near) list.Capacity = near;
     }
 
     internal void QueueShape(Collider c)

@@ -13,6 +13,16 @@ public abstract class RepeatableRoutine : IEnumerator
 {
     internal Coroutine? handle;
 
+    /// <summary>
+    /// Makes the handle <paramref name="owner"/>'s first start of this routine will use, now (while
+    /// the scene or a pool is built) rather than at that start during play.
+    /// </summary>
+    public void PrepareFor(Behaviour owner)
+    {
+        if (handle is not null) return;
+        handle = new Coroutine(owner, this) { IsFinished = true };
+    }
+
     /// <summary>Called at every start, before the first step.</summary>
     protected internal abstract void Begin();
 

@@ -59,10 +59,11 @@ public sealed class Coroutine : YieldInstruction
 public sealed class RoutineScheduler
 {
     readonly World world;
-    readonly List<Coroutine> frameWaiters = new();
-    readonly List<Coroutine> fixedWaiters = new();
-    readonly List<Coroutine> endOfFrameWaiters = new();
-    readonly List<Coroutine> scratch = new();
+    // Room from the start for the routines a scene runs at once (landings, prompts, waves).
+    readonly List<Coroutine> frameWaiters = new(64);
+    readonly List<Coroutine> fixedWaiters = new(64);
+    readonly List<Coroutine> endOfFrameWaiters = new(16);
+    readonly List<Coroutine> scratch = new(64);
 
     internal RoutineScheduler(World world) => this.world = world;
 
