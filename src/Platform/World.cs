@@ -48,6 +48,34 @@ public sealed class World
     internal double LateClock { get; private set; }
 
     internal void SleepLate(Behaviour b) => lateList.Sleep(b);
+
+    // Behaviours passed over in the physics step's walk until a game time: the earliest first.
+    readonly PriorityQueue<(Behaviour b, int stamp), double> fixedWakes = new(64);
+
+    internal void SleepFixedUntil(Behaviour b, double time)
+    {
+        if (b.listSlots[1] < 0) return;
+        b.fixedSleepStamp++;
+        fixedList.Sleep(b);
+        fixedWakes.Enqueue((b, b.fixedSleepStamp), time);
+    }
+
+    internal void WakeFixed(Behaviour b)
+    {
+        b.fixedSleepStamp++;
+        fixedList.Wake(b);
+    }
+
+    void WakeDueFixed()
+    {
+        double now = Clock.Time;
+        while (fixedWakes.TryPeek(out var e, out double at) && at < now)
+        {
+            fixedWakes.Dequeue();
+            // A sleep since replaced or ended by a wake is passed over.
+            if (e.b.fixedSleepStamp == e.stamp) fixedList.Wake(e.b);
+        }
+    }
     internal void WakeLate(Behaviour b) => lateList.Wake(b);
     internal void WakeAllLate() => lateList.WakeAll();
     /// <summary>Called at the start of every frame, before anything else runs (backends feed input here).</summary>
@@ -123,6 +151,8 @@ public sealed class World
             Clock.EnterFixedStep();
             try
             {
+                Physics.Glide((float)Clock.FixedDeltaTime);
+                WakeDueFixed();
                 fixedList.Walk();
                 Routines.RunFixedWaiters();
                 Physics.Step((float)Clock.FixedDeltaTime);
@@ -478,7 +508,11 @@ public sealed class World
     void Counted(Behaviour b, int change)
     {
         if ((b.hooks & HookMask.Update) != 0) updateList.Reserve(hookMembers[0] += change);
-        if ((b.hooks & HookMask.FixedUpdate) != 0) fixedList.Reserve(hookMembers[1] += change);
+        if ((b.hooks & HookMask.FixedUpdate) != 0)
+        {
+            fixedList.Reserve(hookMembers[1] += change);
+            if (change > 0) fixedWakes.EnsureCapacity(hookMembers[1] + 16);
+        }
         if ((b.hooks & HookMask.LateUpdate) != 0) lateList.Reserve(hookMembers[2] += change);
         if (b is Physics.Collider) Physics.ReserveColliders(change);
     }

@@ -52,6 +52,10 @@ public sealed class Transform : Component
     /// <summary>The squared length of the step the range was measured at: the pace the fat boxes suit.</summary>
     internal float travelStep;
     internal int deferredMoves;
+    /// <summary>Moved by a <see cref="Physics.Glider"/>: its last step, and how many more steps keep every collider in its fat box.</summary>
+    internal bool gliding;
+    internal Vector3 glideStep;
+    internal int glideStepsLeft;
     /// <summary>Watched transforms that changed since physics last caught up (each once).</summary>
     internal static readonly List<Transform> physicsChanged = new();
 
@@ -330,6 +334,8 @@ public sealed class Transform : Component
     {
         // UI layout reads local values, so a UI transform stays dirty: count every change.
         if (uiWatched) SceneChanges.layout++;
+        // Any change but a glide's own step: the physics looks at the glide afresh.
+        glideStepsLeft = 0;
         if (worldDirty) return;
         worldDirty = true;
         shapeVersion++;
@@ -368,6 +374,7 @@ public sealed class Transform : Component
     /// <summary>As above, where the caller knows the new world position (it was asked for).</summary>
     void Moved(Vector3 p)
     {
+        glideStepsLeft = 0;
         if (worldDirty || uiWatched)
         {
             MarkDirty();
@@ -380,6 +387,42 @@ public sealed class Transform : Component
         QueueForPhysics();
         MarkChildrenDirty();
     }
+
+    /// <summary>
+    /// A glider's step: as <c>position += delta</c>, but the physics is told by the glide itself,
+    /// not through the queue of changed transforms. False when the move had to take the ordinary
+    /// way (the world matrix was stale), which queues it.
+    /// </summary>
+    internal bool GlideBy(Vector3 delta, ref Transform? lastParent, ref Vector3 localDelta, out Vector3 worldPosition)
+    {
+        if (worldDirty || uiWatched)
+        {
+            position += delta;
+            worldPosition = default;
+            return false;
+        }
+        // A flock shares its parent: the step in the parent's space is made once for all of it.
+        var p = parentTransform;
+        if (p is null) localPos += delta;
+        else
+        {
+            if (!ReferenceEquals(p, lastParent))
+            {
+                lastParent = p;
+                localDelta = Vector3.TransformNormal(delta, p.worldToLocalMatrix);
+            }
+            localPos += localDelta;
+        }
+        localToWorld.M41 += delta.X;
+        localToWorld.M42 += delta.Y;
+        localToWorld.M43 += delta.Z;
+        worldPosition = new Vector3(localToWorld.M41, localToWorld.M42, localToWorld.M43);
+        inverseStale = true;
+        MarkChildrenDirty();
+        return true;
+    }
+
+    internal void QueueMove() => QueueForPhysics();
 
     void Refresh()
     {

@@ -149,10 +149,13 @@ internal sealed class AabbTree
     /// turns or stops). Reads no node, so a caller that keeps a copy of the fat box need not
     /// touch the tree for the many moves that fit.
     /// </summary>
-    public static bool Fits(in Aabb fat, in Aabb box, Vector3 displacement)
+    public static bool Fits(in Aabb fat, in Aabb box, Vector3 displacement) => Fits(fat, box, displacement, Lookahead, MaxReach);
+
+    /// <summary>As above, for a fat box that reaches <paramref name="lookahead"/> steps ahead, at most <paramref name="maxReach"/>.</summary>
+    public static bool Fits(in Aabb fat, in Aabb box, Vector3 displacement, float lookahead, float maxReach)
     {
         if (!fat.Contains(box)) return false;
-        var ahead = Ahead(displacement);
+        var ahead = Ahead(displacement, lookahead, maxReach);
         // The slack allowed is the margin plus the travel it was fattened for.
         var big = Fatten(box, ahead).Expanded(Margin * 4f);
         big = new Aabb(big.min - Vector3.Abs(ahead), big.max + Vector3.Abs(ahead));
@@ -164,29 +167,33 @@ internal sealed class AabbTree
     /// box. The fat box reaches ahead along <paramref name="displacement"/> (the shape's move since
     /// its last refit), so a body moving steadily is re-inserted every few steps instead of every step.
     /// </summary>
-    public Aabb Reinsert(int id, in Aabb box, Vector3 displacement)
+    public Aabb Reinsert(int id, in Aabb box, Vector3 displacement) => Reinsert(id, box, displacement, Lookahead, MaxReach);
+
+    public Aabb Reinsert(int id, in Aabb box, Vector3 displacement, float lookahead, float maxReach)
     {
         Reinsertions++;
         RemoveLeaf(id);
-        nodes[id].box = Fatten(box, Ahead(displacement));
+        nodes[id].box = Fatten(box, Ahead(displacement, lookahead, maxReach));
         InsertLeaf(id);
         return nodes[id].box;
     }
 
-    static Vector3 Ahead(Vector3 displacement)
+    static Vector3 Ahead(Vector3 displacement, float lookahead, float maxReach)
     {
         // A jump far beyond any step's travel is a teleport: nothing to predict from it.
         if (displacement.LengthSquared() > MaxPredictedStep * MaxPredictedStep) return Vector3.Zero;
-        var ahead = displacement * Lookahead;
+        var ahead = displacement * lookahead;
         float reach2 = ahead.LengthSquared();
-        if (reach2 > MaxReach * MaxReach) ahead *= MaxReach / MathF.Sqrt(reach2);
+        if (reach2 > maxReach * maxReach) ahead *= maxReach / MathF.Sqrt(reach2);
         return ahead;
     }
 
     /// <summary>Steps of travel a moving proxy's fat box holds ahead of it.</summary>
     public const float Lookahead = 64f;
     /// <summary>The longest a fat box reaches ahead, so that fast bodies do not sweep long boxes through the tree.</summary>
-    const float MaxReach = 12f;
+    public const float MaxReach = 12f;
+    /// <summary>A glide is known, not guessed: its fat boxes reach further along it.</summary>
+    public const float GlideLookahead = 256f, GlideMaxReach = 40f;
     /// <summary>Moves longer than this between two refits count as teleports.</summary>
     const float MaxPredictedStep = 1f;
 

@@ -174,6 +174,7 @@ public sealed partial class PhysicsWorld
         pairChanges.Capacity = Math.Max(pairChanges.Capacity, room);
         if (Transform.physicsChanged.Capacity < room) Transform.physicsChanged.Capacity = room;
         tree.Reserve(room);
+        ReserveGliders(room);
         // A query may meet many of them at once (the player's feet among a heap of lying ducks).
         int near = Math.Min(room, 4096);
         foreach (var list in (ReadOnlySpan<List<Collider>>)[queryCandidates, stepCandidates, moveCandidates, overlapResults])
@@ -252,7 +253,114 @@ public sealed partial class PhysicsWorld
             d.X > t.travelHigh.X || d.Y > t.travelHigh.Y || d.Z > t.travelHigh.Z) return false;
         t.deferredMoves++;
         t.deferredAt = origin;
+        if (t.gliding) t.glideStepsLeft = StepsInRange(t, origin);
         return true;
+    }
+
+    /// <summary>Whole glide steps from <paramref name="origin"/> that stay inside the transform's travel range (one spare for rounding).</summary>
+    static int StepsInRange(Transform t, Vector3 origin)
+    {
+        var s = t.glideStep;
+        var d = origin - t.travelOrigin;
+        float steps = float.PositiveInfinity;
+        if (s.X > 0f) steps = MathF.Min(steps, (t.travelHigh.X - d.X) / s.X); else if (s.X < 0f) steps = MathF.Min(steps, (t.travelLow.X - d.X) / s.X);
+        if (s.Y > 0f) steps = MathF.Min(steps, (t.travelHigh.Y - d.Y) / s.Y); else if (s.Y < 0f) steps = MathF.Min(steps, (t.travelLow.Y - d.Y) / s.Y);
+        if (s.Z > 0f) steps = MathF.Min(steps, (t.travelHigh.Z - d.Z) / s.Z); else if (s.Z < 0f) steps = MathF.Min(steps, (t.travelLow.Z - d.Z) / s.Z);
+        if (!(steps >= 1f)) return 0;
+        return steps > 1e6f ? 1_000_000 : (int)steps - 1;
+    }
+
+    // ================================================================ gliders
+
+    // The gliders and, in the same places, their transforms and velocities: the step walks
+    // these arrays, not the gliders' objects.
+    Glider[] gliders = new Glider[64];
+    Transform[] gliderTransforms = new Transform[64];
+    Vector3[] gliderVelocities = new Vector3[64];
+    int gliderCount;
+
+    /// <summary>Gliding now (enabled on active objects).</summary>
+    public int gliderCountNow => gliderCount;
+
+    internal void AddGlider(Glider g)
+    {
+        if (g.slot >= 0) return;
+        if (gliderCount == gliders.Length) ReserveGliders(gliderCount * 2);
+        g.slot = gliderCount++;
+        var t = g.transform;
+        gliders[g.slot] = g;
+        gliderTransforms[g.slot] = t;
+        gliderVelocities[g.slot] = g.velocity;
+        t.gliding = true;
+        t.glideStepsLeft = 0;
+    }
+
+    internal void RemoveGlider(Glider g)
+    {
+        if (g.slot < 0) return;
+        int last = --gliderCount;
+        int at = g.slot;
+        gliders[at] = gliders[last];
+        gliderTransforms[at] = gliderTransforms[last];
+        gliderVelocities[at] = gliderVelocities[last];
+        gliders[at].slot = at;
+        gliders[last] = null!;
+        gliderTransforms[last] = null!;
+        g.slot = -1;
+        var t = g.transform;
+        t.gliding = false;
+        t.glideStepsLeft = 0;
+    }
+
+    internal void GliderVelocityChanged(Glider g)
+    {
+        if (g.slot >= 0) gliderVelocities[g.slot] = g.velocity;
+    }
+
+    void ReserveGliders(int room)
+    {
+        if (gliders.Length >= room) return;
+        Array.Resize(ref gliders, room);
+        Array.Resize(ref gliderTransforms, room);
+        Array.Resize(ref gliderVelocities, room);
+    }
+
+    /// <summary>
+    /// Moves every glider by one step. A glider whose colliders stay inside their fat boxes for
+    /// this step is only counted (as a deferred move), without the queue of changed transforms;
+    /// the others are queued for the next sync as any moved transform is.
+    /// </summary>
+    internal void Glide(float dt)
+    {
+        var transforms = gliderTransforms;
+        var velocities = gliderVelocities;
+        int count = gliderCount;
+        Transform? lastParent = null;
+        var lastVelocity = new Vector3(float.NaN);
+        var localStep = Vector3.Zero;
+        for (int i = 0; i < count; i++)
+        {
+            // A flock's transforms lie far apart: the ones a few places on are asked for now.
+            if (i + 16 < count) Prefetch.Transform(transforms[i + 16]);
+            var t = transforms[i];
+            var v = velocities[i];
+            if (v == Vector3.Zero) continue;
+            var step = v * dt;
+            // The parent's step is made again for another velocity.
+            if (v != lastVelocity) { lastVelocity = v; lastParent = null; }
+            t.glideStep = step;
+            int left = t.glideStepsLeft;
+            if (!t.GlideBy(step, ref lastParent, ref localStep, out var at) || t.watchingColliders is null) continue;
+            if (left > 0 && t.travelHierarchy == Transform.hierarchyVersion && t.shapeVersion == t.travelShape &&
+                (sleepers == 0 || !NearSleepers(t.travelBox)))
+            {
+                t.glideStepsLeft = left - 1;
+                t.deferredMoves++;
+                t.deferredAt = at;
+                continue;
+            }
+            t.QueueMove();
+        }
     }
 
     /// <summary>How far the transform may move before one of its colliders leaves its fat box (all are current now).</summary>
@@ -283,6 +391,7 @@ public sealed partial class PhysicsWorld
         t.travelHigh = high;
         t.travelShape = t.shapeVersion;
         t.travelHierarchy = Transform.hierarchyVersion;
+        if (t.gliding) t.glideStepsLeft = StepsInRange(t, origin);
     }
 
     /// <summary>Whether a sleeping body lies within reach of <paramref name="box"/>.</summary>
@@ -336,13 +445,17 @@ public sealed partial class PhysicsWorld
             moved = c.worldBox.Center - before.Center;
         }
         c.shapeOrigin = origin;
-        if (c.proxy >= 0 && !AabbTree.Fits(c.fatBox, c.worldBox, moved))
+        // A glide's fat box is made for its known step and reaches further.
+        var t = c.tf!;
+        var pace = t.gliding ? t.glideStep : moved;
+        float lookahead = t.gliding ? AabbTree.GlideLookahead : AabbTree.Lookahead, reach = t.gliding ? AabbTree.GlideMaxReach : AabbTree.MaxReach;
+        if (c.proxy >= 0 && !AabbTree.Fits(c.fatBox, c.worldBox, pace, lookahead, reach))
         {
             // Made exactly again whenever the tree takes it back in, so a carried shape gathers
             // the rounding of a few dozen moves at most.
             c.shape.center = Vector3.Transform(c.LocalCenter, m);
             c.worldBox = c.shape.Bounds();
-            c.fatBox = tree.Reinsert(c.proxy, c.worldBox, moved);
+            c.fatBox = tree.Reinsert(c.proxy, c.worldBox, pace, lookahead, reach);
             if (CanBlock(c)) FatBoxChanged(c.fatBox);
             // A body's collider keeps pairs by a box of its own.
             if (c.attachedBody is null) QueuePairs(c);
