@@ -106,7 +106,10 @@ public static class JsonUtility
             first = false;
             WriteString(sb, f.Name);
             sb.Append(':');
-            WriteValue(sb, f.GetValue(obj), f.FieldType, depth + 1);
+            // Numbers and flags are written from the field itself: a save's record has dozens, and
+            // reading each through reflection would box it.
+            if (PrimitiveWriter(f) is { } write) write(sb, obj);
+            else WriteValue(sb, f.GetValue(obj), f.FieldType, depth + 1);
         }
         sb.Append('}');
     }
@@ -123,16 +126,27 @@ public static class JsonUtility
             case string s: WriteString(sb, s); return;
             case bool b: sb.Append(b ? "true" : "false"); return;
             case Enum e: sb.Append(CultureInfo.InvariantCulture, $"{Convert.ToInt64(e, CultureInfo.InvariantCulture)}"); return;
-            case float f: sb.Append(FormatFloat(f)); return;
-            case double d: sb.Append(FormatDouble(d)); return;
+            case float f: AppendFloat(sb, f); return;
+            case double d: AppendDouble(sb, d); return;
             case int i: sb.Append(CultureInfo.InvariantCulture, $"{i}"); return;
             case long l: sb.Append(CultureInfo.InvariantCulture, $"{l}"); return;
             case short or byte or sbyte or ushort or uint or ulong:
                 sb.Append(Convert.ToString(value, CultureInfo.InvariantCulture)); return;
-            case Vector2 v2: sb.Append("{\"x\":").Append(FormatFloat(v2.X)).Append(",\"y\":").Append(FormatFloat(v2.Y)).Append('}'); return;
+            case Vector2 v2:
+                sb.Append("{\"x\":");
+                AppendFloat(sb, v2.X);
+                sb.Append(",\"y\":");
+                AppendFloat(sb, v2.Y);
+                sb.Append('}');
+                return;
             case Vector3 v3:
-                sb.Append("{\"x\":").Append(FormatFloat(v3.X)).Append(",\"y\":").Append(FormatFloat(v3.Y))
-                  .Append(",\"z\":").Append(FormatFloat(v3.Z)).Append('}');
+                sb.Append("{\"x\":");
+                AppendFloat(sb, v3.X);
+                sb.Append(",\"y\":");
+                AppendFloat(sb, v3.Y);
+                sb.Append(",\"z\":");
+                AppendFloat(sb, v3.Z);
+                sb.Append('}');
                 return;
             case IList list:
                 sb.Append('[');
@@ -150,11 +164,48 @@ public static class JsonUtility
         }
     }
 
-    static string FormatFloat(float f) =>
-        float.IsFinite(f) ? f.ToString("R", CultureInfo.InvariantCulture) : "0";
+    // Formatted into the builder, not into a string first.
+    static void AppendFloat(StringBuilder sb, float f)
+    {
+        Span<char> text = stackalloc char[32];
+        if (float.IsFinite(f) && f.TryFormat(text, out int n, "R", CultureInfo.InvariantCulture)) sb.Append(text[..n]);
+        else sb.Append('0');
+    }
 
-    static string FormatDouble(double d) =>
-        double.IsFinite(d) ? d.ToString("R", CultureInfo.InvariantCulture) : "0";
+    static void AppendDouble(StringBuilder sb, double d)
+    {
+        Span<char> text = stackalloc char[32];
+        if (double.IsFinite(d) && d.TryFormat(text, out int n, "R", CultureInfo.InvariantCulture)) sb.Append(text[..n]);
+        else sb.Append('0');
+    }
+
+    static void AppendInt(StringBuilder sb, int i) => sb.Append(CultureInfo.InvariantCulture, $"{i}");
+    static void AppendLong(StringBuilder sb, long l) => sb.Append(CultureInfo.InvariantCulture, $"{l}");
+    static void AppendBool(StringBuilder sb, bool b) => sb.Append(b ? "true" : "false");
+
+    static readonly Dictionary<FieldInfo, Action<StringBuilder, object>?> primitiveWriters = new();
+
+    /// <summary>A writer of a number or flag field straight from the record (made once per field), or null for other fields.</summary>
+    static Action<StringBuilder, object>? PrimitiveWriter(FieldInfo f)
+    {
+        lock (primitiveWriters)
+        {
+            if (primitiveWriters.TryGetValue(f, out var known)) return known;
+            string? append = f.FieldType == typeof(int) ? nameof(AppendInt) : f.FieldType == typeof(long) ? nameof(AppendLong)
+                : f.FieldType == typeof(float) ? nameof(AppendFloat) : f.FieldType == typeof(double) ? nameof(AppendDouble)
+                : f.FieldType == typeof(bool) ? nameof(AppendBool) : null;
+            Action<StringBuilder, object>? made = null;
+            if (append is not null && f.DeclaringType is { } owner)
+            {
+                var sb = System.Linq.Expressions.Expression.Parameter(typeof(StringBuilder));
+                var record = System.Linq.Expressions.Expression.Parameter(typeof(object));
+                var value = System.Linq.Expressions.Expression.Field(System.Linq.Expressions.Expression.Convert(record, owner), f);
+                var call = System.Linq.Expressions.Expression.Call(typeof(JsonUtility).GetMethod(append, BindingFlags.Static | BindingFlags.NonPublic)!, sb, value);
+                made = System.Linq.Expressions.Expression.Lambda<Action<StringBuilder, object>>(call, sb, record).Compile();
+            }
+            return primitiveWriters[f] = made;
+        }
+    }
 
     static void WriteString(StringBuilder sb, string s)
     {
