@@ -136,7 +136,7 @@ namespace Vozoduzede
             {
                 tempHittables.PrefetchAfter(i);
                 var t = tempHittables.PlaceAt(i);
-                if (t == null) continue;
+                if (t is null || !t.IsAlive) continue;
                 var at = t.position;
                 if (!CylinderHit.IsInHalfInfinityAlong(at, position, axis, radius)) continue;
                 var h = tempHittables[i];

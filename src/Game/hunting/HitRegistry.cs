@@ -70,9 +70,14 @@ namespace Vozoduzede
         /// <summary>How many targets it holds without growing.</summary>
         public int Capacity => slots.Length;
 
-        public IHittable this[int index] => (uint)index < (uint)Count ? slots[index].target : throw new ArgumentOutOfRangeException(nameof(index));
+        public IHittable this[int index]
+        {
+            [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+            get => (uint)index < (uint)Count ? slots[index].target : throw new ArgumentOutOfRangeException(nameof(index));
+        }
 
         /// <summary>The transform of the target at <paramref name="index"/>, as it was registered.</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public Transform? PlaceAt(int index) => (uint)index < (uint)Count ? slots[index].place : throw new ArgumentOutOfRangeException(nameof(index));
 
         public void Clear()
@@ -86,6 +91,7 @@ namespace Vozoduzede
         /// lie far apart in memory, and a walk that reads each one's place would otherwise wait
         /// for every duck in turn.
         /// </summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public void PrefetchAfter(int index)
         {
             const int Ahead = 12;
@@ -181,6 +187,7 @@ namespace Vozoduzede
             IsInHalfInfinityAlong(target, startPoint, HuntMath.SafeNormalize(direction), radius);
 
         /// <summary>The same test for a direction already made unit (or zero): a shot walking many targets makes it once.</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public static bool IsInHalfInfinityAlong(Vector3 target, Vector3 startPoint, Vector3 unitDirection, float radius)
         {
             var v = target - startPoint;

@@ -136,7 +136,13 @@ public sealed class Transform : Component
 
     public Vector3 position
     {
-        get { Refresh(); return localToWorld.Translation; }
+        // Read for every duck of a flock by a shot: a clean transform answers without a call.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            if (worldDirty) Refresh();
+            return new Vector3(localToWorld.M41, localToWorld.M42, localToWorld.M43);
+        }
         set
         {
             localPos = parentTransform is null ? value : Vector3.Transform(value, parentTransform.worldToLocalMatrix);
