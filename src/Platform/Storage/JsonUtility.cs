@@ -106,10 +106,7 @@ public static class JsonUtility
             first = false;
             WriteString(sb, f.Name);
             sb.Append(':');
-            // Numbers and flags are written from the field itself: a save's record has dozens, and
-            // reading each through reflection would box it.
-            if (PrimitiveWriter(f) is { } write) write(sb, obj);
-            else WriteValue(sb, f.GetValue(obj), f.FieldType, depth + 1);
+            WriteValue(sb, f.GetValue(obj), f.FieldType, depth + 1);
         }
         sb.Append('}');
     }
@@ -177,34 +174,6 @@ public static class JsonUtility
         Span<char> text = stackalloc char[32];
         if (double.IsFinite(d) && d.TryFormat(text, out int n, "R", CultureInfo.InvariantCulture)) sb.Append(text[..n]);
         else sb.Append('0');
-    }
-
-    static void AppendInt(StringBuilder sb, int i) => sb.Append(CultureInfo.InvariantCulture, $"{i}");
-    static void AppendLong(StringBuilder sb, long l) => sb.Append(CultureInfo.InvariantCulture, $"{l}");
-    static void AppendBool(StringBuilder sb, bool b) => sb.Append(b ? "true" : "false");
-
-    static readonly Dictionary<FieldInfo, Action<StringBuilder, object>?> primitiveWriters = new();
-
-    /// <summary>A writer of a number or flag field straight from the record (made once per field), or null for other fields.</summary>
-    static Action<StringBuilder, object>? PrimitiveWriter(FieldInfo f)
-    {
-        lock (primitiveWriters)
-        {
-            if (primitiveWriters.TryGetValue(f, out var known)) return known;
-            string? append = f.FieldType == typeof(int) ? nameof(AppendInt) : f.FieldType == typeof(long) ? nameof(AppendLong)
-                : f.FieldType == typeof(float) ? nameof(AppendFloat) : f.FieldType == typeof(double) ? nameof(AppendDouble)
-                : f.FieldType == typeof(bool) ? nameof(AppendBool) : null;
-            Action<StringBuilder, object>? made = null;
-            if (append is not null && f.DeclaringType is { } owner)
-            {
-                var sb = System.Linq.Expressions.Expression.Parameter(typeof(StringBuilder));
-                var record = System.Linq.Expressions.Expression.Parameter(typeof(object));
-                var value = System.Linq.Expressions.Expression.Field(System.Linq.Expressions.Expression.Convert(record, owner), f);
-                var call = System.Linq.Expressions.Expression.Call(typeof(JsonUtility).GetMethod(append, BindingFlags.Static | BindingFlags.NonPublic)!, sb, value);
-                made = System.Linq.Expressions.Expression.Lambda<Action<StringBuilder, object>>(call, sb, record).Compile();
-            }
-            return primitiveWriters[f] = made;
-        }
     }
 
     static void WriteString(StringBuilder sb, string s)
