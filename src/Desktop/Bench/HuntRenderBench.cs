@@ -11,7 +11,9 @@ namespace Marshfowl.Desktop.Bench;
 /// game runs them — against bare raylib drawing the same meshes with the same shaders and sky:
 /// the renderer is handed the queue of the scene's last frame and draws only that. The two
 /// loops take turns in rounds, so a machine that speeds up or slows down affects both alike,
-/// and each round gives its own ratio.
+/// and each round gives its own ratio. Each round then runs the bare loop once more: its ratio
+/// to the round's first bare loop is the floor of the per-round ratios, the spread the machine
+/// alone gives two identical loops measured the same way.
 /// </summary>
 public static class HuntRenderBench
 {
@@ -48,6 +50,8 @@ public static class HuntRenderBench
             var scene = new List<double>();
             var bare = new List<double>();
             var ratios = new List<double>();
+            var bareAgain = new List<double>();
+            var floorRatios = new List<double>();
             long allocated = 0;
             int meshes = 0, coarse = 0;
             long triangles = 0, shadowTriangles = 0;
@@ -64,6 +68,7 @@ public static class HuntRenderBench
                 shadowTriangles = Triangles(queue.ShadowCasters);
                 double b = Time(frames, Bare, bare);
                 ratios.Add(s / b);
+                floorRatios.Add(Time(frames, Bare, bareAgain) / b);
             }
             window.Close();
 
@@ -75,6 +80,8 @@ public static class HuntRenderBench
             Console.WriteLine($"  bare raylib loop: {Describe(bare)}");
             var sorted = ratios.Order().ToArray();
             Console.WriteLine($"  ratio hunting/bare per round (mean frame of each): min {sorted[0]:F2}, median {sorted[sorted.Length / 2]:F2}, max {sorted[^1]:F2}");
+            var floor = floorRatios.Order().ToArray();
+            Console.WriteLine($"  floor, bare/bare per round (the same loop twice, measured the same way): min {floor[0]:F2}, median {floor[floor.Length / 2]:F2}, max {floor[^1]:F2}");
             return 0;
         }
         finally

@@ -17,6 +17,16 @@ namespace Vozoduzede
         /// <summary>Counts the changes of the list, so a reader can tell it changed without walking it.</summary>
         public int Version { get; private set; }
 
+        int reserved;
+
+        /// <summary>Room for <paramref name="more"/> lying ducks beyond those reserved before (a flock's pool), made before the ducks come down.</summary>
+        public void Reserve(int more)
+        {
+            reserved += System.Math.Max(0, more);
+            deadDucks.EnsureCapacity(reserved);
+        }
+
+
         public void RegisterDeadDuck(Duck duck)
         {
             if (deadDucks.Add(duck)) Version++;

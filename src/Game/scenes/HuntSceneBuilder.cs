@@ -212,7 +212,7 @@ namespace Scenes
             feathers.AddComponent<FeatherBurst>(f =>
             {
                 f.gun = gunParts.Gun;
-                f.colourOf = d => DuckModel.For(d.DuckType).Side;
+                f.colourOf = d => DuckModel.SideOf(d.DuckType);
             });
             // Ducks falling into a pond splash and send rings across it.
             var splashes = Child(root, "Splashes");

@@ -238,7 +238,7 @@ public sealed class CharacterController : Collider
     {
         var list = pw!.moveCandidates;
         list.Clear();
-        pw.tree.Query(box, list);
+        pw.tree.Query(box, list, PhysicsWorld.SolidOnly);
         var self = transform;
         for (int i = list.Count - 1; i >= 0; i--)
         {

@@ -56,6 +56,10 @@ namespace Scenes
 
         static int Index(DuckEnum kind) => kind switch { DuckEnum.Green => 1, DuckEnum.Red => 2, _ => 0 };
 
+        // Looked up, not a new look each time: the feathers of every downed duck take its side colour.
+        static readonly Color[] sides = Array.ConvertAll(Kinds, k => For(k).Side);
+        public static Color SideOf(DuckEnum kind) => sides[Index(kind)];
+
         public static MeshAsset BodyOf(DuckEnum kind) => bodies[Index(kind)];
         public static MeshAsset LimpBodyOf(DuckEnum kind) => limpBodies[Index(kind)];
         public static MeshAsset LeftWingOf(DuckEnum kind) => leftWings[Index(kind)];
