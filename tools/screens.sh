@@ -26,7 +26,7 @@ for size in 800x600 1280x720 1920x1080 2560x1440; do
   shot "shop-$size.png" --windowed "$size" --preview Gun --frames 40
   shot "pause-$size.png" --windowed "$size" --preview Pause --frames 40
 done
-shot hit.png --preview Hit --frames 100
+shot hit.png --preview Hit --frames 96
 shot falling-feathers.png --preview Falling --frames 115
 shot dead-duck-markers.png --preview DeadDucks --frames 300
 shot dead-duck-arrow.png --preview Arrow --frames 300

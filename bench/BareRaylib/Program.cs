@@ -4,8 +4,9 @@ using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 SetTraceLogLevel(TraceLogLevel.Warning);
-// The same window the game asks for: resizable, synchronised, multisampled.
-SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+// The same window the game asks for at its default (medium) graphics: resizable, without
+// multisampling or vsync (the medium preset has neither; a frame-rate cap paces it instead).
+SetConfigFlags(ConfigFlags.ResizableWindow);
 InitWindow(1280, 720, "BareRaylib");
 if (!IsWindowReady())
 {

@@ -10,6 +10,8 @@ using Vozoduzede;
 //   shot  - one Gun.Shoot against 1,000 registered ducks (ray cast plus the spread walk)
 //   step  - one frame of 0.02 s (one physics step) with 200 ducks in flight
 // Usage: Hunting.Bench [shot|step|all]
+// Warm, a bare gun without the scene's listeners and bare ducks without the scene: what it leaves
+// out, the Marshfowl.Bench shot and run benches measure (the scene's own gun, the game's own run).
 var which = args.Length > 0 ? args[0] : "all";
 if (which is "shot" or "all") ShotBench.Run();
 if (which is "step" or "all") StepBench.Run();

@@ -12,7 +12,12 @@ namespace Marshfowl.Bench;
 /// <summary>
 /// Headless frames of the real hunting scene with a fixed number of ducks in flight, against
 /// the same frames of a world that only moves as many bare transforms: what the scene costs
-/// over the one thing it cannot avoid doing, moving its ducks.
+/// over the one thing it cannot avoid doing, moving its ducks. Warm: two seconds of wall time
+/// are run first, unmeasured, so the code is in its optimised tier. Every round measures every
+/// duck count in turn (the counts are interleaved, so a machine that drifts moves them all).
+/// What it leaves out: the waves (the spawner is off, flights outlast the sample, no duck is
+/// launched or returned), shots, landings, the game's launch, a cold start of the code, drawing.
+/// The <c>run</c> bench measures the game's own run with its waves, cold and warm.
 /// </summary>
 public static class HuntFrameBench
 {
@@ -46,30 +51,31 @@ public static class HuntFrameBench
             Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|");
             var progress = BenchProgress.Start("hunt", counts.Length * (rounds + 1));
             int done = 0;
-            foreach (int ducks in counts)
-            {
-                var scene = new List<Sample>();
-                var floor = new List<Sample>();
-                var empty = new List<Sample>();
-                // One warm-up round of each, not counted: the first build pays for loading and compiling.
-                if (done == 0) WarmUp();
-                for (int r = -1; r < rounds; r++)
+            var scene = counts.Select(_ => new List<Sample>()).ToArray();
+            var floor = counts.Select(_ => new List<Sample>()).ToArray();
+            var empty = counts.Select(_ => new List<Sample>()).ToArray();
+            WarmUp();
+            // A first round of every count, not counted: the first build of each pays for loading and compiling.
+            for (int r = -1; r < rounds; r++)
+                for (int k = 0; k < counts.Length; k++)
                 {
-                    var s = MeasureScene(ducks, frames, strip);
-                    var f = MeasureFloor(ducks, frames);
+                    var s = MeasureScene(counts[k], frames, strip);
+                    var f = MeasureFloor(counts[k], frames);
                     var e = MeasureFloor(0, frames);
-                    progress?.Report(++done, $"{ducks} ducks");
+                    progress?.Report(++done, $"{counts[k]} ducks");
                     if (r < 0) continue;
-                    scene.Add(s);
-                    floor.Add(f);
-                    empty.Add(e);
+                    scene[k].Add(s);
+                    floor[k].Add(f);
+                    empty[k].Add(e);
                 }
-                double sm = Median(scene), fm = Median(floor), em = Median(empty);
-                double bytes = scene.Select(x => x.BytesPerFrame).Order().ElementAt(scene.Count / 2);
-                Console.WriteLine($"| {ducks} | {sm:F1} | {fm:F1} | {em:F1} | **{sm / fm:F1}** | {1e6 / sm:F0} | {Frame * 1e6 / sm:F0} | {bytes:F0} |");
-                if (scene.Any(x => x.Flying != ducks)) Console.WriteLine($"  (ducks in flight at the end: {string.Join(", ", scene.Select(x => x.Flying))})");
-            }
             progress?.Finish(done);
+            for (int k = 0; k < counts.Length; k++)
+            {
+                double sm = Median(scene[k]), fm = Median(floor[k]), em = Median(empty[k]);
+                double bytes = scene[k].Select(x => x.BytesPerFrame).Order().ElementAt(scene[k].Count / 2);
+                Console.WriteLine($"| {counts[k]} | {sm:F1} | {fm:F1} | {em:F1} | **{sm / fm:F1}** | {1e6 / sm:F0} | {Frame * 1e6 / sm:F0} | {bytes:F0} |");
+                if (scene[k].Any(x => x.Flying != counts[k])) Console.WriteLine($"  (ducks in flight at the end: {string.Join(", ", scene[k].Select(x => x.Flying))})");
+            }
             if (errors > 0) Console.WriteLine($"{errors} error(s) were logged during the runs.");
             return errors > 0 ? 1 : 0;
         }

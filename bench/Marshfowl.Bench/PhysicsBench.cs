@@ -9,7 +9,8 @@ using Physics = Marshfowl.Platform.Physics.Physics;
 
 /// <summary>
 /// Ray casts, box overlaps, controller moves and whole steps against a scattered scene of
-/// colliders, at several scene sizes, in nanoseconds per call.
+/// colliders, at several scene sizes, in nanoseconds per call. Warm, in one process. What it
+/// leaves out: the game (no ducks, no hooks), and the cost of queries that find many colliders.
 /// </summary>
 public static class PhysicsBench
 {

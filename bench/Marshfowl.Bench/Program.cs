@@ -8,6 +8,7 @@ args = args.Where(a => a != "--quiet").ToArray();
 if (args.Length > 0 && args[0] == "save") return SaveBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "physics") return PhysicsBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "hunt") return HuntFrameBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == "run") return GameRunBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "shot") return ShotBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "window") return WindowStartBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "plot") return ScalingPlot.Run(args[1..]);
@@ -15,6 +16,7 @@ if (args.Length > 0 && args[0] == "micro") return Marshfowl.Bench.Micro.MicroSui
 Console.Error.WriteLine("usage: Marshfowl.Bench save [--root DIR] [--saves N] [--rounds N]");
 Console.Error.WriteLine("       Marshfowl.Bench physics [COLLIDER_COUNT ...]");
 Console.Error.WriteLine("       Marshfowl.Bench hunt [DUCK_COUNT ...] [--frames N] [--rounds N] [--without animators,colliders]");
+Console.Error.WriteLine("       Marshfowl.Bench run [--seconds N] [--rounds N] [--warm WALL_SECONDS] [--env NAME=VALUE ...]   (the game's own run, waves on, cold and warm)");
 Console.Error.WriteLine("       Marshfowl.Bench shot [--runs N] [--rounds N]");
 Console.Error.WriteLine("       Marshfowl.Bench window [--runs N]   (under xvfb-run)");
 Console.Error.WriteLine("       Marshfowl.Bench plot [--out DIR] [--frames N] [--rounds N]   (scaling curves as PNG)");

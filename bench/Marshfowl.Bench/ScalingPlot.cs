@@ -11,7 +11,8 @@ namespace Marshfowl.Bench;
 /// <summary>
 /// Measures how the headless hunting frame grows with the ducks in flight (0, 10, 50, 200,
 /// 1,000) and how the save record's text grows with its size, and draws both as PNG plots:
-/// <c>Marshfowl.Bench plot [--out DIR] [--frames N] [--rounds N]</c>.
+/// <c>Marshfowl.Bench plot [--out DIR] [--frames N] [--rounds N]</c>. The frames are the hunt
+/// bench's: warm, a fixed flock (no waves, shots or landings); see <c>run</c> for the game's own run.
 /// </summary>
 public static class ScalingPlot
 {

@@ -9,9 +9,13 @@ using Vozoduzede;
 namespace Marshfowl.Bench;
 
 /// <summary>
-/// One <see cref="Gun.Shoot"/> against 1,000 registered ducks that it misses (so every shot walks
-/// them all and the registry stays the same), against the least a shot could do: a plain loop
-/// over the same 1,000 positions in an array with the same spread test.
+/// One <see cref="Gun.Shoot"/> of the hunting scene's own gun (its listeners too: the gun's
+/// animation, muzzle flash, bullet counter, hit marker, feathers) against N registered ducks that
+/// it misses (so every shot walks them all and the registry stays the same), against the least a
+/// shot must do: a plain loop over the same N positions in an array with the same spread test,
+/// the aim made a unit vector once per shot as the game does. Warm (many shots per round, a
+/// round unmeasured first). What it leaves out: ducks that fall (see the micro benchmarks),
+/// drawing, the rest of the frame.
 /// </summary>
 public static class ShotBench
 {
@@ -22,8 +26,9 @@ public static class ShotBench
         int runs = int.Parse(Option(args, "--runs") ?? "20000");
         int rounds = int.Parse(Option(args, "--rounds") ?? "9");
         Ducks = int.Parse(Option(args, "--ducks") ?? "1000");
+        string root = Micro.HuntScene.FreshDataRoot();
+        var world = Micro.HuntScene.Build(0, root);
         HuntingRandom.Seed(1);
-        var world = new World();
         try
         {
             var pool = new GameObject("DuckPool").AddComponent<ObjectPool>(p =>
@@ -42,21 +47,14 @@ public static class ShotBench
                 positions[i] = duck.transform.position;
             }
             world.Step(0.02); // colliders settle into the physics world
-            var gun = new GameObject("Gun").AddComponent<Gun>(g =>
-            {
-                g.gunSpread = Stat("gunSpread", 0.5f);
-                g.bulletCountPerShoot = Stat("bulletCountPerShoot", 3f);
-                g.reloadMultiplier = Stat("reloadMultiplier", 1f);
-                g.shootInterval = 0f;
-                g.infiniteBullets = true;
-            });
+            var gun = Micro.HuntScene.PlayerGun(spread: 0.5f, hits: 3);
             int registered = HitManager.Instance!.hittables.Count;
             if (registered != Ducks) throw new InvalidOperationException($"{registered} ducks registered, not {Ducks}.");
 
             // Aimed at the ground below the flock: neither the ray nor the spread meets a duck.
             var from = new Vector3(0, 1.7f, -150);
             var down = Vector3.Normalize(new Vector3(0, -1, 0.2f));
-            float radius = 0.5f * GlobalNumber.gunSpreadScale;
+            float radius = gun.gunSpread!.GetValue() * GlobalNumber.gunSpreadScale;
 
             var shot = new List<double>();
             var plain = new List<double>();
@@ -98,14 +96,20 @@ public static class ShotBench
             Console.WriteLine($"| **ratio shot / floor** | **{sm / pm:F1}** | {shot.Min() / plain.Min():F1} | |");
             return 0;
         }
-        finally { world.Shutdown(); }
+        finally
+        {
+            world.Shutdown();
+            Micro.HuntScene.RemoveDataRoot(root);
+        }
     }
 
+    /// <summary>The least a shot must do: the aim made unit once, then the spread test of every place.</summary>
     static int PlainWalk(Vector3[] positions, Vector3 from, Vector3 direction, float radius)
     {
+        var axis = HuntMath.SafeNormalize(direction);
         int hits = 0;
         for (int i = 0; i < positions.Length; i++)
-            if (CylinderHit.IsInHalfInfinity(positions[i], from, direction, radius)) hits++;
+            if (CylinderHit.IsInHalfInfinityAlong(positions[i], from, axis, radius)) hits++;
         return hits;
     }
 

@@ -14,12 +14,19 @@ namespace Marshfowl.Bench;
 /// xvfb-run. The children are started with posix_spawn and reaped with wait4 so that the
 /// kernel's own peak-memory count of each one can be read; this process never uses
 /// System.Diagnostics.Process, whose child reaper would take that count first.
+/// The bare program is started twice in each turn: the second start against the first is the
+/// floor of the per-pair ratios, the spread the machine alone gives two identical programs
+/// measured the same way. Runtime settings given as --env NAME=VALUE are measured as further
+/// variants of the game's starts, in the same turns.
 /// </summary>
 public static class WindowStartBench
 {
     public static int Run(string[] args)
     {
         int runs = int.Parse(Option(args, "--runs") ?? "7");
+        var variants = new List<string> { "" };
+        for (int i = 0; i < args.Length - 1; i++)
+            if (args[i] == "--env") variants.Add(args[i + 1]);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("The window bench needs a display: run it under xvfb-run -a -s \"-screen 0 1920x1080x24\".");
@@ -48,23 +55,31 @@ public static class WindowStartBench
         {
             // A first start has a fresh data folder; a later one the folder its earlier starts left
             // (settings, the save, the start-up compilation record), as a returning player has.
-            var cases = new (string name, string[] argv, bool game, bool later)[]
+            var gameCases = new (string name, string[] argv, bool later)[]
             {
-                ("`Marshfowl --exit-at content` (first frame with content: the splash), first start", ["dotnet", game, "--exit-at", "content"], true, false),
-                ("`Marshfowl --scene Marshfowl --exit-at hunt` (first hunting frame), first start", ["dotnet", game, "--scene", "Marshfowl", "--exit-at", "hunt"], true, false),
-                ("the splash, a later start", ["dotnet", game, "--exit-at", "content"], true, true),
-                ("the first hunting frame, a later start", ["dotnet", game, "--scene", "Marshfowl", "--exit-at", "hunt"], true, true),
+                ("`Marshfowl --exit-at content` (first frame with content: the splash), first start", ["dotnet", game, "--exit-at", "content"], false),
+                ("`Marshfowl --scene Marshfowl --exit-at hunt` (first hunting frame), first start", ["dotnet", game, "--scene", "Marshfowl", "--exit-at", "hunt"], false),
+                ("the splash, a later start", ["dotnet", game, "--exit-at", "content"], true),
+                ("the first hunting frame, a later start", ["dotnet", game, "--scene", "Marshfowl", "--exit-at", "hunt"], true),
                 // What a developer types: the script checks its build stamp (nothing to publish) and starts the same build.
-                ("`./play --exit-at content` as typed, first start", ["bash", Path.Combine(repo, "play"), "--exit-at", "content"], true, false),
-                ("`./play --exit-at content` as typed, a later start", ["bash", Path.Combine(repo, "play"), "--exit-at", "content"], true, true),
-                ("bare Raylib: InitWindow, one frame, CloseWindow", ["dotnet", bare], false, false),
+                ("`./play --exit-at content` as typed, first start", ["bash", Path.Combine(repo, "play"), "--exit-at", "content"], false),
+                ("`./play --exit-at content` as typed, a later start", ["bash", Path.Combine(repo, "play"), "--exit-at", "content"], true),
             };
-            // The players' build, where ./release has made it: trimmed, single-file, its own runtime.
+            var caseList = new List<(string name, string[] argv, bool game, bool later, string env)>
+            {
+                ("bare Raylib: InitWindow, one frame, CloseWindow", ["dotnet", bare], false, false, ""),
+            };
+            foreach (var v in variants)
+                foreach (var (name, argv, later) in gameCases)
+                    caseList.Add((v == "" ? name : $"{name} [{v}]", argv, true, later, v));
+            // The players' build, where ./release has made it: trimmed, its own runtime.
             var player = Directory.Exists(Path.Combine(repo, "artifacts/release/stage/linux-x64"))
                 ? Directory.GetFiles(Path.Combine(repo, "artifacts/release/stage/linux-x64"), "Marshfowl", SearchOption.AllDirectories).FirstOrDefault()
                 : null;
             if (player is not null)
-                cases = [.. cases[..^1], ("the players' build (`./release`, linux-x64) `--exit-at content`, first start", [player, "--exit-at", "content"], true, false), cases[^1]];
+                caseList.Add(("the players' build (`./release`, linux-x64) `--exit-at content`, first start", [player, "--exit-at", "content"], true, false, ""));
+            caseList.Add(("bare Raylib again, the same turn (the machine's own spread)", ["dotnet", bare], false, false, ""));
+            var cases = caseList.ToArray();
             var results = cases.Select(_ => new List<RunResult>()).ToArray();
             // One unrecorded start of each first (file cache; a later start's folder), then the cases in turn.
             var progress = BenchProgress.Start("window", (runs + 1) * cases.Length);
@@ -76,7 +91,7 @@ public static class WindowStartBench
                     Directory.CreateDirectory(data);
                     string[] argv = cases[c].game ? [.. cases[c].argv, "--data-dir", data] : cases[c].argv;
                     string log = Path.Combine(work, $"run{c}.log");
-                    var r = Launch(argv, log);
+                    var r = Launch(argv, log, cases[c].env);
                     if (r.ExitCode != 0)
                     {
                         Console.Error.WriteLine($"{cases[c].name} ended with code {r.ExitCode}; its output:");
@@ -89,7 +104,7 @@ public static class WindowStartBench
             Console.WriteLine($"{runs} starts of each, in turn; launch to exit, peak resident memory (kernel's count for the process)");
             Console.WriteLine("| program | start to exit, min / median / max ms | peak memory, median MB | time / bare, per pair: min / median / max | memory / bare, median |");
             Console.WriteLine("|---|---:|---:|---:|---:|");
-            var floor = results[^1];
+            var floor = results[0];
             for (int c = 0; c < cases.Length; c++)
             {
                 var rs = results[c];
@@ -144,7 +159,7 @@ public static class WindowStartBench
     static extern int wait4(int pid, out int status, int options, IntPtr rusage);
 
     /// <summary>Runs <paramref name="argv"/> with its output in <paramref name="logFile"/>; waits for it to end.</summary>
-    static RunResult Launch(string[] argv, string logFile)
+    static RunResult Launch(string[] argv, string logFile, string extraEnv = "")
     {
         var strings = new List<IntPtr>();
         // glibc's file-action record is 80 bytes on 64-bit Linux; room to spare.
@@ -164,7 +179,8 @@ public static class WindowStartBench
                 list.Add(IntPtr.Zero);
                 return list.ToArray();
             }
-            var env = Terminated(Environment.GetEnvironmentVariables().Cast<DictionaryEntry>().Select(e => $"{e.Key}={e.Value}"));
+            var pairs = Environment.GetEnvironmentVariables().Cast<DictionaryEntry>().Select(e => $"{e.Key}={e.Value}");
+            var env = Terminated(extraEnv == "" ? pairs : pairs.Append(extraEnv));
             var args = Terminated(argv);
             Check(posix_spawn_file_actions_init(actions), "posix_spawn_file_actions_init");
             Check(posix_spawn_file_actions_addopen(actions, 1, logFile, O_WRONLY | O_CREAT | O_TRUNC, 0x1a4), "addopen stdout");

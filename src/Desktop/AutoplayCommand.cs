@@ -19,7 +19,7 @@ static class AutoplayCommand
         bool soak = options.SoakHours > 0;
         var meter = ProgressReporter.ForStandardError(options.Quiet, soak ? "soak" : "autoplay", options.Seconds, ProgressUnit.GameTime);
         var result = AutoplayRun.Run(world, options.Seconds, stopOnRetire: !soak, soak ? SoakInterval : 0,
-            meter is null ? null : (time, b) => meter.Report(time, Money(b)));
+            meter is null ? null : (time, b) => meter.Report(time, Money(b)), options.Seed);
         var bot = result.Bot;
         meter?.Finish(result.GameTime, Money(bot));
         WriteReport(bot, options);

@@ -17,6 +17,8 @@ public sealed record DesktopOptions
     /// <summary>From --no-vsync / --msaa / --no-msaa for this run; null: as the player's settings say.</summary>
     public bool? VSync { get; init; }
     public bool? Msaa { get; init; }
+    /// <summary>A graphics preset for this run (--quality), or null for the settings' own.</summary>
+    public Marshfowl.Platform.Rendering.QualityPreset? Quality { get; init; }
     public string Scene { get; init; } = DefaultScene;
     /// <summary>Stop after this many frames (0: run until the window closes).</summary>
     public int Frames { get; init; }
@@ -50,6 +52,9 @@ public sealed record DesktopOptions
     public bool Autoplay { get; init; }
     /// <summary>Where the bot's report goes (default: autoplay-report under the data folder).</summary>
     public string? ReportDir { get; init; }
+    /// <summary>Seeds the hunt's random draws and the bot's for an --autoplay run; the same seed plays the same run.</summary>
+    public int Seed { get; init; } = Runs.AutoplayBot.DefaultSeed;
+    public bool SeedGiven { get; init; }
     /// <summary>Hours of game time for a headless soak run of the bot (0: none).</summary>
     public double SoakHours { get; init; }
     /// <summary>No progress line on stderr during long headless runs.</summary>
@@ -59,7 +64,7 @@ public sealed record DesktopOptions
 
     /// <summary>What --preview can show: shop tabs and windows, the consent dialog, the video, and the staged hunt moments.</summary>
     public static readonly string[] Previews =
-        ["Gun", "Hunter", "Dog", "Spawner", "Sell", "Pause", "Settings", "Context", "Consent", "Video", "Hit", "Falling", "DeadDucks", "Arrow", "Carry"];
+        ["Gun", "Hunter", "Dog", "Spawner", "Sell", "Pause", "Settings", "Context", "Consent", "Video", .. Scenes.HuntStaging.Moments];
 
     public const string Usage = """
         Usage: play [options]
@@ -82,11 +87,15 @@ public sealed record DesktopOptions
                                 the hunt (Video), or a staged moment of the hunt: a shot that
                                 hits (Hit), the duck falling (Falling), dead ducks with their
                                 markers (DeadDucks), the arrow toward them (Arrow), a duck
-                                in the hand (Carry)
+                                in the hand (Carry), a duck falling into a pond (Water), the
+                                dog bringing a duck home (DogCarry), a hunter firing
+                                (HunterFire), the gun reloading (Reload)
           --autoplay            a bot plays the hunt with the player's keys, mouse and clicks,
                                 and retires at 1,000,000 (headless: the run stops there)
           --report DIR          with --autoplay: write the bot's report here (default
                                 autoplay-report under the data folder)
+          --seed N              with --autoplay: seed the hunt's and the bot's random draws
+                                (default 13); the same seed plays the same run
           --soak HOURS          headless bot run of HOURS of game time; prints the object
                                 count and the collected heap at intervals, fails if they grow
           --quiet               no progress on stderr during --headless, --autoplay and --soak runs
@@ -107,6 +116,8 @@ public sealed record DesktopOptions
                                 settings' vsync)
           --msaa, --no-msaa     4× multisampling or none for this run (default: the settings'
                                 quality preset; only "high" has it)
+          --quality PRESET      graphics preset for this run: low, medium or high (default: the
+                                settings' preset, medium until one is chosen)
           --version             the game's version
           --help                this text
         Keys in the hunt: mouse to look, WASD to walk, left button or Space to shoot, R to reload,
@@ -156,6 +167,17 @@ public sealed record DesktopOptions
                 case "--stats":
                     o = o with { ShowStats = true };
                     break;
+                case "--quality":
+                {
+                    var v = Next();
+                    if (!Enum.TryParse<Marshfowl.Platform.Rendering.QualityPreset>(v, ignoreCase: true, out var preset) || int.TryParse(v, out _))
+                    {
+                        error = "--quality needs low, medium or high.";
+                        return null;
+                    }
+                    o = o with { Quality = preset };
+                    break;
+                }
                 case "--bench-render":
                     o = o with { BenchRender = true };
                     break;
@@ -180,6 +202,17 @@ public sealed record DesktopOptions
                     var v = Next();
                     if (string.IsNullOrWhiteSpace(v)) { error = "--report needs a folder."; return null; }
                     o = o with { ReportDir = v };
+                    break;
+                }
+                case "--seed":
+                {
+                    var v = Next();
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                    {
+                        error = $"--seed needs a whole number, not '{v}'.";
+                        return null;
+                    }
+                    o = o with { Seed = seed, SeedGiven = true };
                     break;
                 }
                 case "--soak":
@@ -237,7 +270,7 @@ public sealed record DesktopOptions
                     string scene = v switch
                     {
                         "Consent" => "ConsentPreview",
-                        "Video" or "Hit" or "Falling" or "DeadDucks" or "Arrow" or "Carry" => "Marshfowl",
+                        _ when v == "Video" || Array.IndexOf(Scenes.HuntStaging.Moments, v) >= 0 => "Marshfowl",
                         _ => "ScreensPreview",
                     };
                     o = o with { Preview = v, Scene = scene, SceneGiven = true };
@@ -323,6 +356,7 @@ public sealed record DesktopOptions
         }
         if (o.Autoplay && !o.SceneGiven) o = o with { Scene = "Marshfowl" };
         if (o.ReportDir is not null && !o.Autoplay) { error = "--report goes with --autoplay."; return null; }
+        if (o.SeedGiven && !o.Autoplay) { error = "--seed goes with --autoplay."; return null; }
         if (o.Headless && o.GameSpeed > 1) { error = "--game-speed is for the window; headless runs already go as fast as they can."; return null; }
         if (o.Headless && o.BenchRender) { error = "--bench-render draws in a window; leave out --headless."; return null; }
         if (o.Headless && o.Seconds == 0 && o.Frames == 0) { error = "--headless needs --seconds N or --frames N (there is no window to close)."; return null; }

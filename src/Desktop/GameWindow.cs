@@ -115,7 +115,7 @@ public sealed class GameWindow : IDisposable
         SetTraceLogLevel(TraceLogLevel.Warning);
         // Read quietly: the settings store reads the same file and reports what is wrong with it.
         var settings = UserSettings.Load(UserSettings.DefaultFolder(), out _, quiet: true);
-        quality = settings.Graphics;
+        quality = ForThisRun(settings.Graphics);
         // The monitors are known only once there is a window: open at the chosen size, then place it.
         var placement = WindowPlacement.Choose(options, settings, []);
         MakeNative(placement.Width, placement.Height);
@@ -132,6 +132,14 @@ public sealed class GameWindow : IDisposable
         ClearWindowState(ConfigFlags.HiddenWindow);
         // The system maps the window a moment later: the next frames are drawn into the shown window.
         for (int i = 0; i < 3; i++) DrawLoadingFrame();
+    }
+
+    /// <summary>The player's graphics, with the preset given on the command line (--quality) in place of theirs.</summary>
+    GraphicsQuality ForThisRun(GraphicsQuality q)
+    {
+        if (options.Quality is not { } preset) return q;
+        var p = GraphicsQuality.For(preset);
+        return q with { Preset = preset, Multisampling = p.Multisampling, Shadows = p.Shadows, DrawDistance = p.DrawDistance, Detail = p.Detail };
     }
 
     bool WantsVsync(GraphicsQuality q) => options.VSync ?? q.Vsync;
@@ -163,7 +171,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>Follows the player's graphics settings: vsync and the cap at once, multisampling with a new window.</summary>
     void ApplyQuality(GraphicsQuality q)
     {
-        quality = q;
+        quality = q = ForThisRun(q);
         bool vsync = WantsVsync(q);
         if (vsync != vsyncOn)
         {
@@ -200,7 +208,7 @@ public sealed class GameWindow : IDisposable
         SetWindowMinSize(320, 240);
         SetWindowPosition(x, y);
         if (wasFullscreen) SetFullscreen(true);
-        renderer = new SceneRenderer();
+        renderer = null;
         ui = new UiRenderer(TextMeasurer, fontsDirectory);
         // The new window's pointer is free: lock it again if it was.
         captured = false;
@@ -259,7 +267,7 @@ public sealed class GameWindow : IDisposable
         settings.Changed += OnSettingsChanged;
         // The store may have been read or changed since the window was made.
         ApplyQuality(settings.Settings.Graphics);
-        renderer = new SceneRenderer();
+        // The 3D renderer is made with the first frame that has a view (a menu start waits less).
         ui = new UiRenderer(TextMeasurer, fontsDirectory);
         World.Clock.MaximumDeltaTime = Math.Min(World.Clock.MaximumDeltaTime, MaxFrameDelta);
         World.FrameStarted += OnFrameStarted;
@@ -357,8 +365,13 @@ public sealed class GameWindow : IDisposable
         BeginDrawing();
         try
         {
-            LastFrameHadView = queue.Build(w, (float)width / Math.Max(1, height));
-            if (LastFrameHadView) renderer!.Draw(queue, GetRenderWidth(), GetRenderHeight());
+            LastFrameHadView = queue.Build(w, (float)width / Math.Max(1, height), quality);
+            if (LastFrameHadView)
+            {
+                // Made with the first 3D view: the splash and the menus' first frames do not wait on its shaders.
+                renderer ??= new SceneRenderer();
+                renderer.Draw(queue, GetRenderWidth(), GetRenderHeight());
+            }
             else ClearBackground(Raylib_cs.Color.Black);
             // Touch controls sit under the interface, so popups cover them.
             TouchOverlay.Draw(ui!, w.Input.TouchControls, UiSystem.For(w).Translator);
@@ -419,7 +432,7 @@ public sealed class GameWindow : IDisposable
     void OnSettingsChanged(Marshfowl.Platform.Storage.UserSettings s)
     {
         if (open && s.Fullscreen != fullscreen) SetFullscreen(s.Fullscreen);
-        if (open && s.Graphics != quality) ApplyQuality(s.Graphics);
+        if (open && ForThisRun(s.Graphics) != quality) ApplyQuality(s.Graphics);
     }
 
     // The windowed size and place, kept while windowed so that leaving from fullscreen remembers them.

@@ -179,7 +179,7 @@ static int RunWindow(World world, GameLaunch launch, DesktopOptions options, Gam
         window.EscapeEnds = true;
         window.Open();
     }
-    using var bot = options.Autoplay ? new AutoplayBot(world, sharedInput: true) : null;
+    using var bot = options.Autoplay ? new AutoplayBot(world, sharedInput: true, options.Seed) : null;
     int code = window.Run();
     if (bot is not null) AutoplayCommand.SaveLast();
     launch.Shutdown();

@@ -152,34 +152,28 @@ sealed class UiRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             if (atlases[index].Texture.Id != 0) UnloadFont(atlases[index]);
             var font = LoadAtlas(path, held[index]);
-            if (!AllPacked(font) && index < fonts.BundledCount)
-            {
-                // raylib sizes the atlas from an estimate that a few mixed glyphs can outgrow, and then
-                // drops the rest (they draw as garbage); the whole bundled subset is known to fit.
-                UnloadFont(font);
-                foreach (int cp in fonts.Fonts[index].Codepoints) held[index].Add(cp);
-                font = LoadAtlas(path, held[index]);
-            }
             if (!AllPacked(font))
                 Marshfowl.Platform.Log.Warning($"Font {Path.GetFileName(path)}: some of its {font.GlyphCount} glyphs found no place in the atlas and are not drawn.");
-            font.Texture = WithMipmaps(font.Texture);
             SetTextureFilter(font.Texture, TextureFilter.Trilinear);
             atlases[index] = font;
         }
     }
 
-    static Font LoadAtlas(string path, HashSet<int> codepoints)
+    /// <summary>The codepoints of an atlas being made, kept between atlases: atlases grow mid-game.</summary>
+    int[] wanted = new int[256];
+
+    Font LoadAtlas(string path, HashSet<int> codepoints)
     {
-        var list = codepoints.ToArray();
-        var font = LoadFontEx(path, AtlasSize, list, list.Length);
+        if (wanted.Length < codepoints.Count) wanted = new int[Math.Max(codepoints.Count, wanted.Length * 2)];
+        codepoints.CopyTo(wanted);
+        var font = FontAtlas.Load(path, wanted, codepoints.Count, AtlasSize);
         if (font.GlyphCount == 0 || font.Texture.Id == 0) throw new InvalidOperationException($"Font {Path.GetFileName(path)} could not be loaded.");
         return font;
     }
 
     /// <summary>
-    /// Whether every glyph got its place in the atlas. raylib leaves the rectangle of a glyph it
-    /// could not fit unset: whatever the memory held, often NaN, which every comparison fails, so
-    /// each test below is written to fail for it too; such a glyph drew blank.
+    /// Whether every glyph has its place inside the atlas. Each test is written to fail for NaN
+    /// too, what an unset rectangle of raylib's own builder often held.
     /// </summary>
     internal static unsafe bool AllPacked(Font font)
     {
@@ -187,25 +181,10 @@ sealed class UiRenderer : IDisposable
         for (int i = 0; i < font.GlyphCount; i++)
         {
             var r = font.Recs[i];
-            bool placed = r.Width > 0f && r.Height > 0f && r.X >= 0f && r.Y >= 0f && r.X + r.Width <= width && r.Y + r.Height <= height;
+            bool placed = r.Width >= 0f && r.Height >= 0f && r.X >= 0f && r.Y >= 0f && r.X + r.Width <= width && r.Y + r.Height <= height;
             if (!placed) return false;
         }
         return true;
-    }
-
-    /// <summary>
-    /// The texture again with its mipmaps, made on the CPU: a software OpenGL driver took up to
-    /// 90 ms to generate them for one atlas, a few ms this way.
-    /// </summary>
-    static Texture2D WithMipmaps(Texture2D texture)
-    {
-        var image = LoadImageFromTexture(texture);
-        ImageMipmaps(ref image);
-        var made = LoadTextureFromImage(image);
-        UnloadImage(image);
-        if (made.Id == 0) return texture; // keep the plain atlas rather than none
-        UnloadTexture(texture);
-        return made;
     }
 
     void DrawSprite(in UiDrawCommand c)

@@ -62,6 +62,34 @@ public sealed class World
     internal double LateClock { get; private set; }
 
     internal void SleepLate(Behaviour b) => lateList.Sleep(b);
+
+    // Behaviours passed over in the physics step's walk until a game time: the earliest first.
+    readonly PriorityQueue<(Behaviour b, int stamp), double> fixedWakes = new(64);
+
+    internal void SleepFixedUntil(Behaviour b, double time)
+    {
+        if (b.listSlots[1] < 0) return;
+        b.fixedSleepStamp++;
+        fixedList.Sleep(b);
+        fixedWakes.Enqueue((b, b.fixedSleepStamp), time);
+    }
+
+    internal void WakeFixed(Behaviour b)
+    {
+        b.fixedSleepStamp++;
+        fixedList.Wake(b);
+    }
+
+    void WakeDueFixed()
+    {
+        double now = Clock.Time;
+        while (fixedWakes.TryPeek(out var e, out double at) && at < now)
+        {
+            fixedWakes.Dequeue();
+            // A sleep since replaced or ended by a wake is passed over.
+            if (e.b.fixedSleepStamp == e.stamp) fixedList.Wake(e.b);
+        }
+    }
     internal void WakeLate(Behaviour b) => lateList.Wake(b);
     internal void WakeAllLate() => lateList.WakeAll();
     /// <summary>Called at the start of every frame, before anything else runs (backends feed input here).</summary>
@@ -140,6 +168,8 @@ public sealed class World
             Clock.EnterFixedStep();
             try
             {
+                Physics.Glide((float)Clock.FixedDeltaTime);
+                WakeDueFixed();
                 fixedList.Walk();
                 Routines.RunFixedWaiters();
                 Physics.Step((float)Clock.FixedDeltaTime);
@@ -291,13 +321,18 @@ public sealed class World
         {
             if (constructionDepth > 0) pendingActivation.Add(go);
             else WakeComponents(go);
-            foreach (var child in go.transform.children.ToArray())
-                ApplyActivation(child.gameObject, go.activeInHierarchyCached);
+            // The hooks may change the children: the walk goes over the children as they were.
+            int start = childScratch.Count;
+            childScratch.AddRange(go.transform.children);
+            for (int i = start; i < childScratch.Count; i++) ApplyActivation(childScratch[i].gameObject, go.activeInHierarchyCached);
+            childScratch.RemoveRange(start, childScratch.Count - start);
         }
         else
         {
-            foreach (var child in go.transform.children.ToArray())
-                ApplyActivation(child.gameObject, false);
+            int start = childScratch.Count;
+            childScratch.AddRange(go.transform.children);
+            for (int i = start; i < childScratch.Count; i++) ApplyActivation(childScratch[i].gameObject, false);
+            childScratch.RemoveRange(start, childScratch.Count - start);
             DisableComponents(go);
             Routines.StopAllOf(go);
         }
@@ -307,8 +342,17 @@ public sealed class World
     {
         if (go.destroyed || !go.activeInHierarchy) return;
         WakeComponents(go);
-        foreach (var child in go.transform.children.ToArray()) WakeSubtree(child.gameObject);
+        int start = childScratch.Count;
+        childScratch.AddRange(go.transform.children);
+        for (int i = start; i < childScratch.Count; i++) WakeSubtree(childScratch[i].gameObject);
+        childScratch.RemoveRange(start, childScratch.Count - start);
     }
+
+    /// <summary>
+    /// Children as they were when a walk over them began, one run per walk on top of the runs
+    /// of the walks it is inside (the hooks it calls may start walks of their own).
+    /// </summary>
+    readonly List<Transform> childScratch = new();
 
     void WakeComponents(GameObject go)
     {
@@ -326,6 +370,7 @@ public sealed class World
         if (!b.awakeCalled)
         {
             b.awakeCalled = true;
+            Counted(b, +1);
             Call(b, static x => x.Awake());
         }
         if (b.destroyed || !b.enabled || b.enabledRegistered || !b.gameObject.activeInHierarchy) return;
@@ -427,7 +472,11 @@ public sealed class World
                 if (c is Behaviour b)
                 {
                     Invokes.CancelAllOf(b);
-                    if (b.awakeCalled) Call(b, static x => x.OnDestroy());
+                    if (b.awakeCalled)
+                    {
+                        Call(b, static x => x.OnDestroy());
+                        Counted(b, -1);
+                    }
                 }
             }
         }
@@ -455,9 +504,32 @@ public sealed class World
             DisableBehaviour(b);
             Routines.StopAll(b);
             Invokes.CancelAllOf(b);
-            if (b.awakeCalled) Call(b, static x => x.OnDestroy());
+            if (b.awakeCalled)
+            {
+                Call(b, static x => x.OnDestroy());
+                Counted(b, -1);
+            }
         }
         c.destroyed = true;
-        c.gameObject.RemoveComponent(c);
+        var go = c.gameObject;
+        go.RemoveComponent(c);
+        if (c is Physics.Rigidbody body && !go.destroyed) go.spareBody = body;
+    }
+
+    // Behaviours that exist (awake and not destroyed), per hook: the hook lists keep room for
+    // all of them, and the physics for every collider, so objects made while the scene is
+    // built (a pool's ducks) do not grow the lists when they come out during play.
+    readonly int[] hookMembers = new int[3];
+
+    void Counted(Behaviour b, int change)
+    {
+        if ((b.hooks & HookMask.Update) != 0) updateList.Reserve(hookMembers[0] += change);
+        if ((b.hooks & HookMask.FixedUpdate) != 0)
+        {
+            fixedList.Reserve(hookMembers[1] += change);
+            if (change > 0) fixedWakes.EnsureCapacity(hookMembers[1] + 16);
+        }
+        if ((b.hooks & HookMask.LateUpdate) != 0) lateList.Reserve(hookMembers[2] += change);
+        if (b is Physics.Collider) Physics.ReserveColliders(change);
     }
 }

@@ -51,9 +51,16 @@ public class DesktopOptionsTests
     [InlineData("--bench-render --headless", "--bench-render draws in a window; leave out --headless.")]
     [InlineData("--headless --bench-render --seconds 5", "--bench-render draws in a window; leave out --headless.")]
     [InlineData("--headless", "--headless needs --seconds N or --frames N (there is no window to close).")]
-    [InlineData("--preview Nothing", "--preview needs Gun, Hunter, Dog, Spawner, Sell, Pause, Settings, Context, Consent, Video, Hit, Falling, DeadDucks, Arrow or Carry, not 'Nothing'.")]
-    [InlineData("--preview gun", "--preview needs Gun, Hunter, Dog, Spawner, Sell, Pause, Settings, Context, Consent, Video, Hit, Falling, DeadDucks, Arrow or Carry, not 'gun'.")]
-    [InlineData("--preview", "--preview needs Gun, Hunter, Dog, Spawner, Sell, Pause, Settings, Context, Consent, Video, Hit, Falling, DeadDucks, Arrow or Carry.")]
+    [InlineData("--preview Nothing", "--preview needs Gun, Hunter, Dog, Spawner, Sell, Pause, Settings, Context, Consent, Video, Hit, Falling, DeadDucks, Arrow, Carry, Water, DogCarry, HunterFire or Reload, not 'Nothing'.")]
+    [InlineData("--preview gun", "--preview needs Gun, Hunter, Dog, Spawner, Sell, Pause, Settings, Context, Consent, Video, Hit, Falling, DeadDucks, Arrow, Carry, Water, DogCarry, HunterFire or Reload, not 'gun'.")]
+    [InlineData("--preview", "--preview needs Gun, Hunter, Dog, Spawner, Sell, Pause, Settings, Context, Consent, Video, Hit, Falling, DeadDucks, Arrow, Carry, Water, DogCarry, HunterFire or Reload.")]
+    [InlineData("--autoplay --seed", "--seed needs a whole number, not ''.")]
+    [InlineData("--autoplay --seed 1.5", "--seed needs a whole number, not '1.5'.")]
+    [InlineData("--autoplay --seed 99999999999", "--seed needs a whole number, not '99999999999'.")]
+    [InlineData("--seed 3", "--seed goes with --autoplay.")]
+    [InlineData("--quality", "--quality needs low, medium or high.")]
+    [InlineData("--quality ultra", "--quality needs low, medium or high.")]
+    [InlineData("--quality 2", "--quality needs low, medium or high.")]
     public void BadCommandLinesSayWhatIsWrong(string args, string message)
     {
         Assert.Null(DesktopOptions.Parse(args.Split(' '), out var error));
@@ -61,8 +68,32 @@ public class DesktopOptionsTests
     }
 
     [Theory]
+    [InlineData("--autoplay", 13)]
+    [InlineData("--autoplay --seed 2", 2)]
+    [InlineData("--seed -7 --soak 1", -7)]
+    public void TheBotsSeedIsTheGivenOneElseTheFormerDefault(string args, int seed)
+    {
+        var o = DesktopOptions.Parse(args.Split(' '), out var error)!;
+        Assert.Null(error);
+        Assert.Equal(seed, o.Seed);
+    }
+
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("--quality low", Marshfowl.Platform.Rendering.QualityPreset.Low)]
+    [InlineData("--quality High", Marshfowl.Platform.Rendering.QualityPreset.High)]
+    public void AQualityPresetMayBeGivenForARun(string args, Marshfowl.Platform.Rendering.QualityPreset? preset)
+    {
+        var o = DesktopOptions.Parse(args.Length == 0 ? [] : args.Split(' '), out var error)!;
+        Assert.Null(error);
+        Assert.Equal(preset, o.Quality);
+    }
+
+    [Theory]
     [InlineData("Hit", "Marshfowl")]
     [InlineData("Carry", "Marshfowl")]
+    [InlineData("Water", "Marshfowl")]
+    [InlineData("HunterFire", "Marshfowl")]
     [InlineData("Arrow", "Marshfowl")]
     [InlineData("Gun", "ScreensPreview")]
     [InlineData("Consent", "ConsentPreview")]

@@ -3,7 +3,12 @@ using Marshfowl.Platform;
 
 namespace Marshfowl.Bench.Micro;
 
-/// <summary>One headless frame (1/60 s) of the hunting scene with a fixed number of ducks in flight.</summary>
+/// <summary>
+/// One headless frame (1/60 s) of the hunting scene with a fixed number of ducks in flight, warm
+/// (BenchmarkDotNet's warm-up, one scene for every iteration: after minutes the ducks have flown
+/// far off). What it leaves out: waves, flights that end, shots and landings, the game's launch,
+/// a cold start of the code; the <c>run</c> bench measures those.
+/// </summary>
 public class HuntFrameBenchmarks
 {
     [Params(0, 10, 50, 200, 1000)]

@@ -9,7 +9,8 @@ namespace Marshfowl.Bench.Micro;
 /// <summary>
 /// The real hunting scene, as <c>./play --headless --scene Marshfowl</c> builds it, held at a
 /// fixed number of ducks in flight: the waves are switched off and ducks are launched round
-/// the spawners until the registry holds the count; their flights outlast any sample.
+/// the spawners until the registry holds the count; their flights outlast any sample. What it
+/// leaves out: the game's launch (host, boot scene), waves, flights that end, shots.
 /// </summary>
 public static class HuntScene
 {
@@ -40,6 +41,20 @@ public static class HuntScene
             if (h is Duck d && d.duckFlying is not null) d.duckFlying.duration = float.MaxValue;
         world.Step(Frame); // the new ducks' colliders join the physics world
         return world;
+    }
+
+    /// <summary>
+    /// The scene's own gun (the player's, with every listener the scene gives it) made ready for
+    /// shots back to back: no interval, endless bullets, its spread and hit budget at these values.
+    /// </summary>
+    public static Gun PlayerGun(float spread, int hits)
+    {
+        var gun = EngineObject.FindObjectOfType<Gun>() ?? throw new InvalidOperationException("The hunting scene has no gun.");
+        gun.gunSpread = ShotBench.Stat("gunSpread", spread);
+        gun.bulletCountPerShoot = ShotBench.Stat("bulletCountPerShoot", hits);
+        gun.shootInterval = 0f;
+        gun.infiniteBullets = true;
+        return gun;
     }
 
     public static string FreshDataRoot() => Path.Combine(Path.GetTempPath(), "marshfowl-bench-" + Guid.NewGuid().ToString("N"));

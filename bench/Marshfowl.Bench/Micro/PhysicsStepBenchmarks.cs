@@ -7,7 +7,9 @@ namespace Marshfowl.Bench.Micro;
 
 /// <summary>
 /// One physics step of a marsh-sized field: a ground, 1,000 scattered static colliders, N
-/// fliers that move their three colliders each step the way ducks do, and 20 falling bodies.
+/// fliers that move their three colliders each step the way ducks did before they glided (a
+/// behaviour each, moving its transform), and 20 falling bodies. Warm (BenchmarkDotNet's own
+/// warm-up). What it leaves out: gliding, triggers of controllers, the game's hooks.
 /// </summary>
 public class PhysicsStepBenchmarks
 {

@@ -10,6 +10,7 @@ namespace Marshfowl.Bench.Micro;
 /// <summary>
 /// The save record to JSON text and back, with the shipped 8 stats and 5 unlock tracks and with
 /// records ten and a hundred times as long: how the text side of a save grows with its size.
+/// Warm. What it leaves out: building the record from the scene, the hand-over and the writing.
 /// </summary>
 public class SaveSerialisationBenchmarks
 {

@@ -9,10 +9,13 @@ using Vozoduzede;
 namespace Marshfowl.Bench.Micro;
 
 /// <summary>
-/// <see cref="Gun.Shoot"/> against N registered ducks scattered over a 200 × 40 × 200 sky (spread
-/// 0.5, three hits a shot, no interval, endless bullets): a shot that misses everything, one
-/// whose spread hits three targets that stay up, and one whose ray and spread down three real
-/// ducks (which are then put back in flight, inside the measured call).
+/// <see cref="Gun.Shoot"/> of the hunting scene's own gun, with the scene's listeners on it (the
+/// gun's animation, muzzle flash, bullet counter, hit marker, feathers), against N registered
+/// ducks scattered over a 200 × 40 × 200 sky (spread 0.5, three hits a shot, no interval,
+/// endless bullets): a shot that misses everything, one whose spread hits three targets that
+/// stay up, and one whose ray and spread down three real ducks (which are then put back in
+/// flight, inside the measured call). Warm: BenchmarkDotNet's own warm-up. What it leaves out:
+/// the rest of the frame (the falling bodies' physics, landings), drawing.
 /// </summary>
 public class ShotBenchmarks
 {
@@ -21,6 +24,7 @@ public class ShotBenchmarks
 
     World? world;
     Gun? gun;
+    string root = "";
     readonly List<Duck> line = new();
     readonly List<StillTarget> still = new();
     static readonly Vector3 From = new(0, 1.7f, -150);
@@ -39,8 +43,9 @@ public class ShotBenchmarks
     [GlobalSetup(Target = nameof(Miss))]
     public void Setup()
     {
+        root = HuntScene.FreshDataRoot();
+        world = HuntScene.Build(0, root);
         HuntingRandom.Seed(1);
-        world = new World();
         var pool = new GameObject("DuckPool").AddComponent<ObjectPool>(p =>
         {
             p.prefab = DuckPrefabs.Normal;
@@ -55,14 +60,7 @@ public class ShotBenchmarks
             duck.SetSpeed(0f);
         }
         world.Step(0.02);
-        gun = new GameObject("Gun").AddComponent<Gun>(g =>
-        {
-            g.gunSpread = ShotBench.Stat("gunSpread", 0.5f);
-            g.bulletCountPerShoot = ShotBench.Stat("bulletCountPerShoot", 3f);
-            g.reloadMultiplier = ShotBench.Stat("reloadMultiplier", 1f);
-            g.shootInterval = 0f;
-            g.infiniteBullets = true;
-        });
+        gun = HuntScene.PlayerGun(spread: 0.5f, hits: 3);
         if (HitManager.Instance!.hittables.Count != N) throw new InvalidOperationException("Not every duck is registered.");
     }
 
@@ -119,6 +117,7 @@ public class ShotBenchmarks
     public void Cleanup()
     {
         world?.Shutdown();
+        HuntScene.RemoveDataRoot(root);
         still.Clear();
         line.Clear();
     }

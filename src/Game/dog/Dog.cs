@@ -25,6 +25,8 @@ public class Dog : Behaviour
     public Vector3 dogPoint;
     public bool needPet = true;
     public DogSlot? dogSlot;
+    /// <summary>Metres the dog runs further for a duck worth twice as much (see <see cref="DogMoveTo.ChooseTarget"/>).</summary>
+    public float dearerDuckDetour = 10f;
 
     public StateMachine<DogStateEnum, string> dogSM => dogSMField!;
     public DogIdle dogIdle => dogIdleField!;
@@ -35,14 +37,25 @@ public class Dog : Behaviour
         dogSMField = new StateMachine<DogStateEnum, string>("Dog", false);
         dogIdleField = new DogIdle(this);
         dogSMField.AddState(dogIdleField);
-        dogSMField.AddState(new DogMoveTo(this));
         var box = EngineObject.FindObjectOfType<DuckBox>();
+        dogSMField.AddState(new DogMoveTo(this, box));
         dogSMField.AddState(new DogBack(this, box));
         dogSMField.AddTransition(new Transition<DogStateEnum>(DogStateEnum.Idle, DogStateEnum.MoveTo, dogIdleField.CanMoveTo, false));
         dogSMField.EnableStateMachine();
         dogSlot = GetComponentInChildren<DogSlot>(includeInactive: true);
         if (dogSlot != null) dogSlot.capacity = duckCarryCapacity;
     }
+
+    protected internal override void OnEnable()
+    {
+        var registry = DeadDuckManager.Existing;
+        if (registry != null && !registry.fetchers.Contains(this)) registry.fetchers.Add(this);
+    }
+
+    protected internal override void OnDisable() => DeadDuckManager.Existing?.fetchers.Remove(this);
+
+    /// <summary>True while this dog runs for <paramref name="duck"/>.</summary>
+    internal bool IsFetching(Duck duck) => currentTargetDuck == duck && dogSMField?.CurrentStateName == DogStateEnum.MoveTo;
 
     protected internal override void FixedUpdate() => dogSMField?.OnLogic();
 

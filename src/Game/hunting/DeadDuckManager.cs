@@ -9,11 +9,23 @@ namespace Vozoduzede
     public class DeadDuckManager : SingletonMono<DeadDuckManager>
     {
         public HashSet<Duck> deadDucks = new();
+        /// <summary>The dogs out fetching in this scene, so that no two run for the same duck.</summary>
+        public readonly List<Dog> fetchers = new();
 
         public int DeadDuckCount => deadDucks.Count;
 
         /// <summary>Counts the changes of the list, so a reader can tell it changed without walking it.</summary>
         public int Version { get; private set; }
+
+        int reserved;
+
+        /// <summary>Room for <paramref name="more"/> lying ducks beyond those reserved before (a flock's pool), made before the ducks come down.</summary>
+        public void Reserve(int more)
+        {
+            reserved += System.Math.Max(0, more);
+            deadDucks.EnsureCapacity(reserved);
+        }
+
 
         public void RegisterDeadDuck(Duck duck)
         {

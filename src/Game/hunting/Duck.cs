@@ -38,6 +38,9 @@ namespace Vozoduzede
         /// <summary>Below this height a duck can never land.</summary>
         public float lowestFallHeight = -20f;
 
+        // Reused for every launch: a wave launches dozens of ducks.
+        static readonly System.Collections.Generic.List<Collider> collidersScratch = new();
+
         public ObjectPool? Pool
         {
             get => pool;
@@ -55,8 +58,14 @@ namespace Vozoduzede
             if (!isInited) Init();
         }
 
+        /// <summary>Moves the duck along its course while it flies (the engine moves a flock in one go).</summary>
+        internal Glider? glider;
+
         public void Init()
         {
+            // Its body for falls, made with the duck rather than at its first fall during play.
+            gameObject.KeepSpareBody();
+            glider = GetComponent<Glider>() ?? gameObject.AddComponent<Glider>(g => g.enabled = false);
             rest = GetComponent<DuckRest>();
             duckSM = new StateMachine<DuckState, string>("Duck", false);
             duckFlying = new DuckFlying(this);
@@ -69,6 +78,11 @@ namespace Vozoduzede
         }
 
         protected internal override void FixedUpdate() => duckSM?.OnLogic();
+
+        /// <summary>Nothing to do in the physics steps until <paramref name="time"/>: a flight that runs its course.</summary>
+        internal void RestUntil(double time) => PauseFixedUpdateUntil(time);
+
+        internal void Resume() => ResumeFixedUpdate();
 
         /// <summary>Keeps the authored direction and replaces only the speed.</summary>
         public void SetSpeed(float speed)
@@ -86,7 +100,9 @@ namespace Vozoduzede
             gameObject.SetActive(true);
             HitManager.Instance?.RegisterHittable(this);
             animator?.SetTrigger("Reset");
-            foreach (var c in GetComponentsInChildren<Collider>(false)) c.enabled = true;
+            GetComponentsInChildren(false, collidersScratch);
+            foreach (var c in collidersScratch) c.enabled = true;
+            collidersScratch.Clear();
             transform.localScale = Vector3.One;
         }
 
@@ -140,7 +156,19 @@ namespace Vozoduzede
 
     public class DuckFlying : IState<DuckState>
     {
-        public Vector3 direction;
+        Vector3 velocity;
+
+        /// <summary>The course: velocity in world units per second.</summary>
+        public Vector3 direction
+        {
+            get => velocity;
+            set
+            {
+                velocity = value;
+                if (duck.glider != null) duck.glider.velocity = value;
+            }
+        }
+
         public const float DefaultDuration = 20f;
         public float duration = DefaultDuration;
         public Duck duck;
@@ -151,6 +179,8 @@ namespace Vozoduzede
             direction = duck.flyDirection;
         }
 
+        bool flying;
+
         public bool NeedsExitTime => false;
         public DuckState StateName => DuckState.Flying;
 
@@ -160,16 +190,33 @@ namespace Vozoduzede
         {
             var t = duck.transform;
             t.LookAt(t.position + direction, Vector3.UnitY);
+            // The glider moves the duck each physics step by its course, while the duck is out.
+            flying = true;
+            if (duck.glider != null)
+            {
+                duck.glider.velocity = direction;
+                duck.glider.enabled = true;
+            }
         }
 
         public void OnLogic()
         {
-            var t = duck.transform;
-            t.position += direction * Time.fixedDeltaTime;
-            if (Time.time - duck.startTime > duration && duck.pool != null) duck.ReturnToPool();
+            if (Time.time - duck.startTime > duration && duck.pool != null)
+            {
+                duck.ReturnToPool();
+                return;
+            }
+            // Until its time is up the flight needs nothing of the duck's steps: they are passed
+            // over until a step before the end (the test above decides, step by step from there).
+            if (flying && duck.glider != null) duck.RestUntil(duck.startTime + duration - Time.fixedDeltaTime);
         }
 
-        public void OnExit() { }
+        public void OnExit()
+        {
+            flying = false;
+            if (duck.glider != null) duck.glider.enabled = false;
+            duck.Resume();
+        }
         public void OnExitRequest() { }
     }
 

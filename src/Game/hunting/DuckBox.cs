@@ -77,6 +77,9 @@ namespace Vozoduzede
             if (animator != null) animator.SetTrigger("PutIn");
         }
 
+        /// <summary>What one duck of this kind sells for; 0 for a kind without a price.</summary>
+        public int SellPrice(DuckEnum type) => duckSellPriceDict.TryGetValue(type, out int price) ? price : 0;
+
         public int GetAllDuckMoney()
         {
             // Summed wide and saturated: a huge box pays the most a balance can hold, never a wrapped

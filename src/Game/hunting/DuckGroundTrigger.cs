@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Characters;
 using Marshfowl.Platform;
@@ -27,6 +26,8 @@ namespace Vozoduzede
         public int restingSteps = 10;
         int stillSteps;
 
+        protected internal override void Awake() => landing.PrepareFor(this);
+
         protected internal override void OnEnable()
         {
             coroutine = null;
@@ -37,7 +38,7 @@ namespace Vozoduzede
         {
             if (coroutine != null || raycastBox == null) return;
             if (!raycastBox.HasHit() && !RestsJustAboveGround()) return;
-            coroutine = StartCoroutine(Landing());
+            coroutine = StartCoroutine(landing);
             TouchedDown?.Invoke(this);
         }
 
@@ -62,29 +63,57 @@ namespace Vozoduzede
 
         static readonly WaitForFixedUpdate NextStep = new();
 
-        IEnumerator Landing()
+        // Made with the duck: a duck lands again and again, and its landing runs as the same routine each time.
+        readonly Landing landing;
+
+        public DuckGroundTrigger() => landing = new Landing(this);
+
+        /// <summary>
+        /// The landing routine: the duck goes to half size and its model sinks by <see cref="offsetY"/>
+        /// over <see cref="duration"/>, one physics step at a time; then the duck is dead.
+        /// </summary>
+        sealed class Landing(DuckGroundTrigger trigger) : RepeatableRoutine
         {
-            duck?.animator?.SetTrigger("Dead");
-            var root = transform;
-            root.localScale = new Vector3(scale);
-            var model = root.childCount > 0 ? root.GetChild(0) : null;
-            float duckHeight = duck != null ? duck.transform.position.Y : root.position.Y;
-            float relativeStart = model != null ? model.position.Y - duckHeight : 0f;
-            float elapsed = 0f;
-            int steps = 0;
-            while (elapsed < duration)
+            bool begun;
+            Transform? model;
+            float relativeStart, elapsed;
+            int steps;
+
+            protected internal override void Begin() => begun = false;
+
+            public override object? Current => NextStep;
+
+            public override bool MoveNext()
             {
-                float t = System.Math.Clamp(elapsed / duration, 0f, 1f);
-                // The root may still be sliding, so the model follows it every step.
-                if (model != null) model.position = root.position + new Vector3(0f, relativeStart + t * offsetY, 0f);
-                // Counted rather than summed: 75 float steps of 0.02 fall just short of 1.5.
-                elapsed = ++steps * Time.fixedDeltaTime;
-                yield return NextStep;
+                var t = trigger;
+                var root = t.transform;
+                if (!begun)
+                {
+                    begun = true;
+                    t.duck?.animator?.SetTrigger("Dead");
+                    root.localScale = new Vector3(t.scale);
+                    model = root.childCount > 0 ? root.GetChild(0) : null;
+                    float duckHeight = t.duck != null ? t.duck.transform.position.Y : root.position.Y;
+                    relativeStart = model != null ? model.position.Y - duckHeight : 0f;
+                    elapsed = 0f;
+                    steps = 0;
+                }
+                if (elapsed < t.duration)
+                {
+                    float share = System.Math.Clamp(elapsed / t.duration, 0f, 1f);
+                    // The root may still be sliding, so the model follows it every step.
+                    if (model != null) model.position = root.position + new Vector3(0f, relativeStart + share * t.offsetY, 0f);
+                    // Counted rather than summed: 75 float steps of 0.02 fall just short of 1.5.
+                    elapsed = ++steps * Time.fixedDeltaTime;
+                    return true;
+                }
+                if (model != null) model.position = root.position + new Vector3(0f, relativeStart + t.offsetY, 0f);
+                model = null;
+                t.enabled = false;
+                t.duck?.Dead();
+                t.coroutine = null;
+                return false;
             }
-            if (model != null) model.position = root.position + new Vector3(0f, relativeStart + offsetY, 0f);
-            enabled = false;
-            duck?.Dead();
-            coroutine = null;
         }
     }
 }

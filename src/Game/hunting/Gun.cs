@@ -98,6 +98,13 @@ namespace Vozoduzede
             shotTargets.Clear();
             var registry = HitManager.Existing;
             if (registry != null) tempHittables.CopyFrom(registry.hittables);
+            // Room for every target in reach (and brought down), made with the copy's own room, not as a flock grows.
+            if (inReach.Capacity < tempHittables.Capacity)
+            {
+                inReach.Capacity = tempHittables.Capacity;
+                lastShotHits.Capacity = Math.Max(lastShotHits.Capacity, tempHittables.Capacity);
+                shotTargets.Capacity = Math.Max(shotTargets.Capacity, tempHittables.Capacity);
+            }
             long removalsBefore = registry != null ? registry.hittables.Removals : 0;
 
             DownDucksInReach(direction, position, registry, budget);
@@ -129,7 +136,7 @@ namespace Vozoduzede
             {
                 tempHittables.PrefetchAfter(i);
                 var t = tempHittables.PlaceAt(i);
-                if (t == null) continue;
+                if (t is null || !t.IsAlive) continue;
                 var at = t.position;
                 if (!CylinderHit.IsInHalfInfinityAlong(at, position, axis, radius)) continue;
                 var h = tempHittables[i];

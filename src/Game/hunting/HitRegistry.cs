@@ -67,9 +67,17 @@ namespace Vozoduzede
 
         public int Count { get; private set; }
 
-        public IHittable this[int index] => (uint)index < (uint)Count ? slots[index].target : throw new ArgumentOutOfRangeException(nameof(index));
+        /// <summary>How many targets it holds without growing.</summary>
+        public int Capacity => slots.Length;
+
+        public IHittable this[int index]
+        {
+            [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+            get => (uint)index < (uint)Count ? slots[index].target : throw new ArgumentOutOfRangeException(nameof(index));
+        }
 
         /// <summary>The transform of the target at <paramref name="index"/>, as it was registered.</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public Transform? PlaceAt(int index) => (uint)index < (uint)Count ? slots[index].place : throw new ArgumentOutOfRangeException(nameof(index));
 
         public void Clear()
@@ -83,6 +91,7 @@ namespace Vozoduzede
         /// lie far apart in memory, and a walk that reads each one's place would otherwise wait
         /// for every duck in turn.
         /// </summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public void PrefetchAfter(int index)
         {
             const int Ahead = 12;
@@ -93,7 +102,9 @@ namespace Vozoduzede
         public void CopyFrom(HittableSet set)
         {
             Clear();
-            if (slots.Length < set.Count) slots = new Slot[Math.Max(set.Count, slots.Length * 2)];
+            // Room at once for every target the registry has room for, not step by step as the flock grows.
+            int room = Math.Max(set.Count, set.Reserved);
+            if (slots.Length < room) slots = new Slot[Math.Max(room, slots.Length * 2)];
             int n = 0;
             foreach (var (target, place) in set.Places)
             {
@@ -142,6 +153,18 @@ namespace Vozoduzede
 
         public bool Contains(IHittable target) => target is not null && places.ContainsKey(target);
 
+        int reserved;
+
+        /// <summary>How many targets room was made for.</summary>
+        public int Reserved => reserved;
+
+        /// <summary>Room for <paramref name="more"/> targets beyond those reserved before, made now rather than while they come and go in play.</summary>
+        public void Reserve(int more)
+        {
+            reserved += Math.Max(0, more);
+            places.EnsureCapacity(reserved);
+        }
+
         public void Clear()
         {
             Removals += places.Count;
@@ -164,6 +187,7 @@ namespace Vozoduzede
             IsInHalfInfinityAlong(target, startPoint, HuntMath.SafeNormalize(direction), radius);
 
         /// <summary>The same test for a direction already made unit (or zero): a shot walking many targets makes it once.</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public static bool IsInHalfInfinityAlong(Vector3 target, Vector3 startPoint, Vector3 unitDirection, float radius)
         {
             var v = target - startPoint;

@@ -14,8 +14,9 @@ public sealed class RaycastBox : Behaviour
     public List<Collider> ignoreList = new();
     public bool overlapTrigger;
 
-    // Reused by every query: a falling duck probes each physics step.
-    Collider[] buffer = new Collider[8];
+    // Reused by every query: a falling duck probes each physics step, the player's feet among the
+    // lying ducks find dozens at once (a buffer grown during play would be garbage).
+    Collider[] buffer = new Collider[32];
 
     /// <summary>The box centre in world space.</summary>
     public Vector3 WorldCenter => transform.TransformPoint(centerOffset);

@@ -148,6 +148,15 @@ namespace Vozoduzede
             if (duckPool != null) duckPool.Init();
         }
 
+        // Every duck of the pool may fly or lie dead at once: the registries keep room for them from the start.
+        protected internal override void Start()
+        {
+            if (duckPool == null) return;
+            int ducks = Math.Max(duckPool.CreatedCount, duckPool.GetStackCount());
+            HitManager.Existing?.hittables.Reserve(ducks);
+            DeadDuckManager.Existing?.Reserve(ducks);
+        }
+
         public void Spawn()
         {
             if (!enabled) return;

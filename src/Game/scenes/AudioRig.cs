@@ -82,16 +82,17 @@ public static class AudioRig
     {
         using (World.Current.Construct())
         {
-            var holder = new GameObject("QuackAudio");
+            // Every source of a duck on one object: a flock of pooled ducks is many objects already.
+            var holder = new GameObject("DuckAudio");
             holder.transform.SetParent(duck.transform, false);
             var group = holder.AddComponent<AudioGroup>();
             group.audioSources = new List<AudioSource?>();
             foreach (var quack in SoundBank.Quacks)
-                group.audioSources.Add(Place(AddSource(holder.transform, quack, quack, 1f), QuackCarry));
+                group.audioSources.Add(Place(AddSourceOn(holder, quack, 1f), QuackCarry));
             var table = duck.AddComponent<AnimeAudio>();
             table.audioMessages.Add(new AnimeAudio.AudioMessage { audioName = "Quack", audioGroup = group });
-            table.audioMessages.Add(Single("Splash", Place(AddSource(duck.transform, "SplashAudio", SoundBank.Splash, 0.9f), LandingCarry)));
-            table.audioMessages.Add(Single("Thud", Place(AddSource(duck.transform, "ThudAudio", SoundBank.DuckThud, 0.6f), LandingCarry)));
+            table.audioMessages.Add(Single("Splash", Place(AddSourceOn(holder, SoundBank.Splash, 0.9f), LandingCarry)));
+            table.audioMessages.Add(Single("Thud", Place(AddSourceOn(holder, SoundBank.DuckThud, 0.6f), LandingCarry)));
             duck.AddComponent<DuckLandingSound>(l =>
             {
                 l.table = table;
@@ -215,11 +216,14 @@ public static class AudioRig
     {
         var go = new GameObject(objectName);
         go.transform.SetParent(parent, false);
-        return go.AddComponent<AudioSource>(s =>
+        return AddSourceOn(go, sound, volume);
+    }
+
+    static AudioSource AddSourceOn(GameObject go, string? sound, float volume) =>
+        go.AddComponent<AudioSource>(s =>
         {
             s.clip = sound is null ? null : SoundBank.Get(sound);
             s.playOnAwake = false;
             s.volume = volume;
         });
-    }
 }

@@ -28,7 +28,8 @@ namespace Scenes
             // Big enough to look at from standing height.
             root.AddComponent<BoxCollider>(c => { c.center = new Vector3(0f, 0.45f, 0.1f); c.size = new Vector3(0.6f, 0.9f, 1.3f); });
 
-            var slot = Pivot(body, "Slot", new Vector3(0f, 0.3f, 0.82f));
+            // In the mouth, under the muzzle: carried ducks lie across it, clear of the head.
+            var slot = Pivot(body.transform.Find("Head")!.gameObject, "Slot", new Vector3(0f, -0.075f, 0.19f), new Vector3(-8f, 90f, 0f));
             slot.AddComponent<DogSlot>();
 
             var heartRig = Pivot(root, "HeartRig", new Vector3(0f, 1.45f, 0.2f));
@@ -51,40 +52,39 @@ namespace Scenes
             return root;
         }
 
-        /// <summary>The dog's model facing +Z under <paramref name="root"/>; its legs run in the "Move" state of <paramref name="animator"/>.</summary>
+        /// <summary>
+        /// The dog's model facing +Z under <paramref name="root"/>: "Body" (the torso, at the height
+        /// of its back) with "Head", "Tail" and the four legs under it. In the "Move" state of
+        /// <paramref name="animator"/> its legs run; left standing it sits; its tail wags.
+        /// </summary>
         public static GameObject Model(GameObject root, Animator animator)
         {
-            var fur = new Color(0.78f, 0.6f, 0.36f);
-            var dark = new Color(0.42f, 0.28f, 0.16f);
-            var body = Pivot(root, "Body", new Vector3(0f, 0.5f, 0f));
-            Capsule(body, "Trunk", Vector3.Zero, new Vector3(0.36f, 0.95f, 0.36f), fur, new Vector3(90f, 0f, 0f));
-            Sphere(body, "Chest", new Vector3(0f, 0.02f, 0.3f), new Vector3(0.34f, 0.36f, 0.3f), Shade(fur, 1.2f));
-            Sphere(body, "Head", new Vector3(0f, 0.28f, 0.52f), new Vector3(0.3f, 0.28f, 0.3f), fur);
-            Box(body, "Snout", new Vector3(0f, 0.22f, 0.7f), new Vector3(0.15f, 0.12f, 0.2f), Shade(fur, 1.15f));
-            Sphere(body, "Nose", new Vector3(0f, 0.25f, 0.8f), new Vector3(0.06f, 0.05f, 0.05f), new Color(0.08f, 0.06f, 0.05f));
-            Box(body, "EarL", new Vector3(-0.12f, 0.36f, 0.48f), new Vector3(0.06f, 0.18f, 0.12f), dark, new Vector3(0f, 0f, -20f));
-            Box(body, "EarR", new Vector3(0.12f, 0.36f, 0.48f), new Vector3(0.06f, 0.18f, 0.12f), dark, new Vector3(0f, 0f, 20f));
-            Sphere(body, "EyeL", new Vector3(-0.07f, 0.32f, 0.64f), new Vector3(0.04f), Color.black);
-            Sphere(body, "EyeR", new Vector3(0.07f, 0.32f, 0.64f), new Vector3(0.04f), Color.black);
-            Cylinder(body, "Tail", new Vector3(0f, 0.12f, -0.55f), new Vector3(0.06f, 0.32f, 0.06f), dark, new Vector3(-50f, 0f, 0f));
+            var body = Mesh(root, "Body", DogModel.Torso, new Vector3(0f, 0.5f, 0f));
+            Mesh(body, "Head", DogModel.Head, DogModel.NeckJoint, new Vector3(8f, 0f, 0f));
+            var tail = Mesh(body, "Tail", DogModel.Tail, DogModel.TailJoint, new Vector3(-15f, 0f, 0f));
             var legs = new Transform[4];
-            Vector3[] at = [new(-0.12f, -0.1f, 0.3f), new(0.12f, -0.1f, 0.3f), new(-0.12f, -0.1f, -0.3f), new(0.12f, -0.1f, -0.3f)];
             string[] names = ["LegFL", "LegFR", "LegBL", "LegBR"];
             for (int i = 0; i < 4; i++)
-            {
-                var hip = Pivot(body, names[i], at[i]);
-                Cylinder(hip, "Leg", new Vector3(0f, -0.18f, 0f), new Vector3(0.1f, 0.36f, 0.1f), fur);
-                Sphere(hip, "Paw", new Vector3(0f, -0.37f, 0.03f), new Vector3(0.11f, 0.06f, 0.14f), dark);
-                legs[i] = hip.transform;
-            }
+                legs[i] = Mesh(body, names[i], i < 2 ? DogModel.FrontLeg : DogModel.HindLeg, DogModel.Hips[i]).transform;
             root.AddComponent<LegRun>(l =>
             {
                 l.animator = animator;
                 l.legs = legs;
                 l.runStates = ["Move"];
+                l.sitStates = ["Idle"];
+                l.sitAfter = 1.2f;
                 l.body = body.transform;
                 l.stridesPerSecond = 2.8f;
             });
+            root.AddComponent<Swing>(w =>
+            {
+                w.animator = animator;
+                w.target = tail.transform;
+                w.axis = Vector3.UnitY;
+                w.degrees = 26f;
+                w.perSecond = 2.6f;
+            });
+            root.AddComponent<BlobShadow>(b => { b.radius = 0.6f; b.strength = 0.5f; });
             return body;
         }
     }
@@ -101,15 +101,13 @@ namespace Scenes
         public static DuckBox Build(Vector3 at, float yawDegrees)
         {
             using var scope = World.Current.Construct();
-            var wood = new Color(0.6f, 0.42f, 0.24f);
             var root = new GameObject("DuckBox") { tag = Tag };
             root.transform.position = at;
             root.transform.eulerAngles = new Vector3(0f, yawDegrees, 0f);
-            Box(root, "Crate", new Vector3(0f, 0.4f, 0f), new Vector3(1.2f, 0.8f, 0.9f), wood);
-            for (int i = -1; i <= 1; i += 2)
-                Box(root, "Slat", new Vector3(0f, 0.4f, i * 0.46f), new Vector3(1.24f, 0.14f, 0.04f), Shade(wood, 0.7f));
-            var lid = Pivot(root, "LidHinge", new Vector3(0f, 0.8f, -0.45f));
-            Box(lid, "Lid", new Vector3(0f, 0.03f, 0.45f), new Vector3(1.26f, 0.06f, 0.94f), Shade(wood, 0.85f));
+            Mesh(root, "Crate", BoxModel.Crate, Vector3.Zero);
+            var lid = Pivot(root, "LidHinge", new Vector3(0f, BoxModel.Size.Y, -BoxModel.Size.Z * 0.5f));
+            Mesh(lid, "Lid", BoxModel.Lid, Vector3.Zero);
+            root.AddComponent<BlobShadow>(b => { b.radius = 0.85f; b.strength = 0.45f; });
             var animator = root.AddComponent<Animator>(a => a.controller = Controller);
             root.AddComponent<StateOffset>(s =>
             {

@@ -20,6 +20,13 @@ namespace Scenes
         /// <summary>The tag the player's duck finder looks for.</summary>
         public const string Tag = "Duck";
 
+        /// <summary>
+        /// The ducks' layer, the focus layer: their shell catches the player's focus ray (which
+        /// passes other triggers), rays find them as before, and the player walks through a duck
+        /// lying on the path instead of being stopped by it.
+        /// </summary>
+        public const int Layer = LayerMask.Focus;
+
         public static readonly Prefab Normal = Template(DuckEnum.Normal, DefaultCourse);
         public static readonly Prefab Green = Template(DuckEnum.Green, DefaultCourse);
         public static readonly Prefab Red = Template(DuckEnum.Red, DefaultCourse);
@@ -44,10 +51,8 @@ namespace Scenes
 
         static GameObject Build(DuckEnum kind, Vector3 course)
         {
-            // On the focus layer: its shell catches the player's focus ray, which passes other triggers.
-            var root = new GameObject("Duck_" + kind) { tag = Tag, layer = LayerMask.NameToLayer("Focus") };
-            var (body, head) = Colours(kind);
-            BuildModel(root, body, head);
+            var root = new GameObject("Duck_" + kind) { tag = Tag, layer = Layer };
+            BuildModel(root, kind);
 
             // Colliders on the root itself: the gun's ray only counts a duck struck on its own object.
             var bodyCollider = root.AddComponent<BoxCollider>(c => c.size = BodySize);
@@ -107,40 +112,51 @@ namespace Scenes
             .OnTrigger("Fall", "Fall")
             .OnTrigger("Dead", "Dead");
 
-        static (Color body, Color head) Colours(DuckEnum kind) => kind switch
-        {
-            DuckEnum.Green => (new Color(0.32f, 0.58f, 0.26f), new Color(0.12f, 0.42f, 0.14f)),
-            DuckEnum.Red => (new Color(0.78f, 0.22f, 0.16f), new Color(0.52f, 0.1f, 0.08f)),
-            _ => (new Color(0.56f, 0.43f, 0.3f), new Color(0.1f, 0.36f, 0.18f)),
-        };
-
-        static readonly Color Beak = new(0.96f, 0.62f, 0.12f);
-
-        static void BuildModel(GameObject root, Color body, Color head)
+        /// <summary>
+        /// The visible duck: child 0 "Model" (what the landing moves), under it "Body" (the bird
+        /// in one mesh: breast, neck, head, bill, tail) with the two wings "WingL" and "WingR" at
+        /// its shoulders. The wings beat and glide in flight; dead, the body goes limp and lies down.
+        /// </summary>
+        static void BuildModel(GameObject root, DuckEnum kind)
         {
             var model = ModelKit.Pivot(root, "Model", Vector3.Zero);
             // Drawn a little larger than the body the shots and the ground see, so a duck reads
             // as a duck at the 20–40 m it flies at.
             model.transform.localScale = new Vector3(ModelScale);
-            ModelKit.Sphere(model, "Body", Vector3.Zero, BodySize, body);
-            ModelKit.Sphere(model, "Head", new Vector3(0f, 0.22f, 0.38f), new Vector3(0.28f), head);
-            ModelKit.Box(model, "Beak", new Vector3(0f, 0.19f, 0.56f), new Vector3(0.12f, 0.05f, 0.16f), Beak);
-            // Dark wings: the beating silhouette is what shows against the sky.
-            var wing = ModelKit.Shade(body, 0.55f);
-            // Wings hang from joints at the shoulders so a flap animation can turn them.
-            var left = ModelKit.Pivot(model, "WingL", new Vector3(-0.2f, 0.1f, 0.02f));
-            ModelKit.Box(left, "Feathers", new Vector3(-0.25f, 0f, 0f), new Vector3(0.5f, 0.05f, 0.34f), wing);
-            var right = ModelKit.Pivot(model, "WingR", new Vector3(0.2f, 0.1f, 0.02f));
-            ModelKit.Box(right, "Feathers", new Vector3(0.25f, 0f, 0f), new Vector3(0.5f, 0.05f, 0.34f), wing);
+            var body = ModelKit.Mesh(model, "Body", DuckModel.BodyOf(kind), Vector3.Zero);
+            var left = ModelKit.Mesh(body, "WingL", DuckModel.LeftWingOf(kind), DuckModel.LeftShoulder);
+            var right = ModelKit.Mesh(body, "WingR", DuckModel.RightWingOf(kind), DuckModel.RightShoulder);
             model.AddComponent<WingFlap>(w =>
             {
                 w.leftWing = left.transform;
                 w.rightWing = right.transform;
                 w.stillStates = ["Dead"];
-                w.flapsPerSecond = 4.5f;
-                w.amplitude = 50f;
+                w.beatStates = ["Fall"];
+                w.flapsPerSecond = 4.2f;
+                w.amplitude = 48f;
+                w.flapSeconds = 1.8f;
+                w.glideSeconds = 1.1f;
+                w.glideAngle = 9f;
+                // Limp: both wings folded back along the body and drooping, one loose.
+                w.foldedAngle = -18f;
+                w.leftFoldOffset = -22f;
+                w.foldedSweep = 72f;
             });
-            ModelKit.Box(model, "Tail", new Vector3(0f, 0.06f, -0.44f), new Vector3(0.22f, 0.04f, 0.16f), ModelKit.Shade(body, 0.7f));
+            model.AddComponent<MeshSwap>(m =>
+            {
+                m.target = body.GetComponent<MeshRenderer>();
+                m.states = ["Dead"];
+                m.mesh = DuckModel.LimpBodyOf(kind);
+            });
+            // Whichever way it tumbled, a dead duck lies on its belly, rolled a little onto the side its head fell to.
+            model.AddComponent<LieDown>(l =>
+            {
+                l.target = body.transform;
+                l.heading = root.transform;
+                l.states = ["Dead"];
+                l.lieEuler = new Vector3(6f, 0f, -18f);
+            });
+            root.AddComponent<BlobShadow>(b => { b.radius = 0.42f; b.strength = 0.5f; });
         }
     }
 }

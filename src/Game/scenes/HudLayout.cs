@@ -90,7 +90,7 @@ public static class HudLayout
             findDeadDuck = scene.FindDeadDuck,
             findBox = scene.FindBox,
             findDog = scene.FindDog,
-            dogs = scene.Dog != null ? [scene.Dog] : [],
+            dogs = [.. scene.Dogs],
             cameraInput = scene.CameraInput,
             player = scene.Player.transform,
             touchControls = input != null && input.type != InputManager.InputType.Keyboard,
@@ -152,9 +152,9 @@ public static class HudLayout
         var counts = new Dictionary<DuckEnum, Text>();
         var kinds = new (DuckEnum kind, Color color)[]
         {
-            (DuckEnum.Normal, new Color(0.62f, 0.52f, 0.40f)),
-            (DuckEnum.Green, new Color(0.30f, 0.62f, 0.32f)),
-            (DuckEnum.Red, new Color(0.80f, 0.28f, 0.22f)),
+            (DuckEnum.Normal, Palette.DuckNormal),
+            (DuckEnum.Green, Palette.DuckGreen),
+            (DuckEnum.Red, Palette.DuckRed),
         };
         var box = refs.box;
         for (int i = 0; i < kinds.Length; i++)
@@ -163,6 +163,7 @@ public static class HudLayout
             var chip = Box(kind + "Ducks", r, TopLeft, new Vector2(24f + i * 92f, -82f), new Vector2(84f, 44f), Hud, 14f);
             var dot = Box("Icon", chip.transform, Left, new Vector2(10f, 0f), new Vector2(24f, 24f), color, 12f);
             dot.raycastTarget = false;
+            DuckMark(dot, kind);
             var count = Label("Count", chip.transform, "0", Body, TextAnchor.MiddleLeft, Left, new Vector2(42f, 0f), new Vector2(40f, 40f));
             count.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 0.5f);
             var k = kind;
@@ -603,6 +604,29 @@ static class ScreenStyle
 
     public static RectTransform Element(string name, Component parent, Vector2 anchor, Vector2 position, Vector2 size) =>
         Place(UiFactory.Element(name, parent.transform), anchor, position, size);
+
+    /// <summary>
+    /// The mark each kind of duck carries, on its counter's dot, so the kinds are told apart
+    /// without their colours: speckles for the plain duck, the green one's white neck ring,
+    /// the red one's crest.
+    /// </summary>
+    public static void DuckMark(Image dot, DuckEnum kind)
+    {
+        var ink = new Color(0.12f, 0.1f, 0.08f);
+        switch (kind)
+        {
+            case DuckEnum.Green:
+                Box("Ring", dot, Center, Vector2.Zero, new Vector2(24f, 6f), new Color(0.97f, 0.97f, 0.95f), 3f).raycastTarget = false;
+                break;
+            case DuckEnum.Red:
+                Box("Crest", dot, Center, new Vector2(3f, 10f), new Vector2(8f, 12f), ink, 4f).raycastTarget = false;
+                break;
+            default:
+                Box("Speck", dot, Center, new Vector2(-5f, 3f), new Vector2(5f, 5f), ink, 2.5f).raycastTarget = false;
+                Box("Speck", dot, Center, new Vector2(4f, -4f), new Vector2(5f, 5f), ink, 2.5f).raycastTarget = false;
+                break;
+        }
+    }
 
     public static Image Box(string name, Component parent, Vector2 anchor, Vector2 position, Vector2 size, Color color, float radius = 12f)
     {

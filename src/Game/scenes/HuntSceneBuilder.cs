@@ -37,7 +37,9 @@ namespace Scenes
         public required FindDog FindDog;
         public required FirstCameraInput CameraInput;
         public required DuckBox Box;
+        /// <summary>The first dog; <see cref="Dogs"/> holds every dog in the order the track unlocks them.</summary>
         public required Dog Dog;
+        public required List<Dog> Dogs;
         public required DuckSaveManager SaveManager;
         public required Dictionary<string, UpgradeValue> Stats;
         public required Dictionary<string, UnlockProgress> Tracks;
@@ -65,7 +67,13 @@ namespace Scenes
 
         public static readonly Vector3 PlayerStart = new(0f, 0f, -4f);
         public static readonly Vector3 BoxPosition = new(2.4f, 0f, -2.2f);
-        public static readonly Vector3 DogHome = new(-2.4f, 0f, -2f);
+        /// <summary>Where the dogs live (in the order the dog track unlocks them), either side of the box.</summary>
+        public static readonly (Vector3 home, float yaw)[] DogHomes =
+        [
+            (new Vector3(-2.4f, 0f, -2f), 20f),
+            (new Vector3(6.6f, 0f, -1.6f), -20f),
+        ];
+        public static Vector3 DogHome => DogHomes[0].home;
         /// <summary>The trigger around the duck box (a child of the box).</summary>
         public const string BoxRegionName = "BoxRegion";
 
@@ -147,9 +155,15 @@ namespace Scenes
             boxRegion.AddComponent<ExitActionRagion>(r => r.quickExitAction = ActionName.Ladder);
             BoxSign.Build(box.gameObject);
 
-            var dog = DogPrefab.Build(DogHome, 20f, statTable["dogSpeed"], statTable["duckCarryCapacity"], statTable["canPutInBox"]);
-            dog.transform.SetParent(unlockables.transform, true);
-            ShowWith(dog, tracks["Dog"]);
+            var dogs = new List<Dog>();
+            for (int i = 0; i < DogHomes.Length; i++)
+            {
+                var dog = DogPrefab.Build(DogHomes[i].home, DogHomes[i].yaw, statTable["dogSpeed"], statTable["duckCarryCapacity"], statTable["canPutInBox"]);
+                if (i > 0) dog.name = "Dog" + (i + 1);
+                dog.transform.SetParent(unlockables.transform, true);
+                ShowWith(dog, tracks["Dog"]);
+                dogs.Add(dog.GetComponent<Dog>()!);
+            }
 
             var hunterStats = new HunterPrefab.Stats
             {
@@ -185,7 +199,9 @@ namespace Scenes
             if (options.Input != InputManager.InputType.Phone) player.AddComponent<Marshfowl.Platform.UI.PointerLockRequest>();
             player.AddComponent<Marshfowl.Platform.UI.PauseUnderCards>();
             var camera = player.transform.Find("CameraRoot/Main Camera")!.gameObject;
-            camera.GetComponent<Camera>()!.farClipPlane = 600f;
+            var view = camera.GetComponent<Camera>()!;
+            view.farClipPlane = 600f;
+            view.fieldOfViewFromSettings = true;
             var gunParts = GunRig.Build(camera, statTable["gunSpread"], statTable["bulletCountPerShoot"], statTable["reloadMultiplier"]);
             AudioSounds(root, camera, gunParts.Gun, hunters);
             // A desktop shooter turns by the counts the mouse moved, whatever the frame rate.
@@ -199,7 +215,25 @@ namespace Scenes
             var handAnchor = ModelKit.Pivot(camera, "DuckHand", new Vector3(-0.42f, -0.34f, 0.78f), new Vector3(10f, 55f, -20f));
             handAnchor.transform.localScale = new Vector3(0.28f);
             var feathers = Child(root, "Feathers");
-            feathers.AddComponent<FeatherBurst>(f => f.gun = gunParts.Gun);
+            feathers.AddComponent<FeatherBurst>(f =>
+            {
+                f.gun = gunParts.Gun;
+                f.colourOf = d => DuckModel.SideOf(d.DuckType);
+            });
+            // Ducks falling into a pond splash and send rings across it.
+            var splashes = Child(root, "Splashes");
+            var ripples = splashes.AddComponent<WaterRipples>();
+            var splashGuns = new List<Gun> { gunParts.Gun };
+            foreach (var h in hunters) if (h.gun != null) splashGuns.Add(h.gun);
+            splashes.AddComponent<WaterSplash>(w =>
+            {
+                w.guns = splashGuns;
+                w.isWater = MarshScenery.IsOverWater;
+                w.waterLevel = MarshScenery.WaterLevel;
+                w.ripples = ripples;
+                w.dropMesh = SplashModel.Drop;
+                w.crownMesh = SplashModel.Crown;
+            });
             var hand = player.AddComponent<PlayerHand>(h =>
             {
                 h.duckHand = handAnchor.transform;
@@ -234,7 +268,8 @@ namespace Scenes
                 FindDog = findDog,
                 CameraInput = cameraInput,
                 Box = box,
-                Dog = dog.GetComponent<Dog>()!,
+                Dog = dogs[0],
+                Dogs = dogs,
                 SaveManager = saveManager,
                 Stats = statTable,
                 Tracks = tracks,
@@ -259,10 +294,10 @@ namespace Scenes
         /// </summary>
         public static readonly Flock[] Flocks =
         [
-            new("Mallards", DuckEnum.Normal, DuckPrefabs.DefaultCourse, new Vector3(-50f, 6f, 12f), (4.5f, 7.5f), false),
-            new("Greens", DuckEnum.Green, Westward, new Vector3(45f, 7f, 14f), (5f, 7.2f), true),
-            new("Reds", DuckEnum.Red, DuckPrefabs.DefaultCourse, new Vector3(-50f, 8f, 18f), (6f, 7.5f), true),
-            new("Mixed", DuckEnum.Normal, Westward, new Vector3(45f, 5.5f, 8f), (4.5f, 7.2f), true),
+            new("Mallards", DuckEnum.Normal, DuckPrefabs.DefaultCourse, new Vector3(-14f, 6f, 16f), (4f, 5.5f), false),
+            new("Greens", DuckEnum.Green, Westward, new Vector3(16f, 7f, 18f), (4f, 5.5f), true),
+            new("Reds", DuckEnum.Red, DuckPrefabs.DefaultCourse, new Vector3(-12f, 8f, 24f), (4.5f, 6f), true),
+            new("LowReds", DuckEnum.Red, Westward, new Vector3(14f, 5.5f, 12f), (4.5f, 6f), true),
         ];
 
         public static readonly Vector3 FlockRegionSize = new(6f, 3f, 10f);

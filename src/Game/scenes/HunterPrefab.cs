@@ -19,11 +19,6 @@ namespace Scenes
             public UpgradeValue? hunterFrequency;
         }
 
-        static readonly Color Coat = new(0.36f, 0.42f, 0.24f);
-        static readonly Color Skin = new(0.93f, 0.76f, 0.6f);
-        static readonly Color Hat = new(0.45f, 0.3f, 0.16f);
-        static readonly Color Barrel = new(0.2f, 0.2f, 0.22f);
-
         /// <summary>A kick on each shot; the gun lowered while reloading.</summary>
         public static readonly AnimatorController Controller = new AnimatorController("Hunter")
             .State("Aim")
@@ -33,6 +28,9 @@ namespace Scenes
             .OnTrigger("Reload", "Reload")
             .Then("Shoot", "Aim")
             .Then("Reload", "Aim");
+
+        /// <summary>A hunter's reload at reload multiplier 1.</summary>
+        public const float ReloadSeconds = 6f;
 
         /// <summary>Height of the gun above the feet; the hunter shoots from there.</summary>
         public const float GunHeight = 1.3f;
@@ -48,11 +46,15 @@ namespace Scenes
 
             // The body turns on its own; the root keeps the hunter's rest facing for its first aim.
             var body = ModelKit.Pivot(root, "Body", new Vector3(0f, -GunHeight, 0f));
-            ModelKit.Capsule(body, "Torso", new Vector3(0f, 0.9f, 0f), new Vector3(0.5f, 1.1f, 0.35f), Coat);
-            ModelKit.Sphere(body, "Head", new Vector3(0f, 1.62f, 0f), new Vector3(0.3f), Skin);
-            ModelKit.Cylinder(body, "Hat", new Vector3(0f, 1.8f, 0f), new Vector3(0.42f, 0.08f, 0.42f), Hat);
-            var gunPivot = ModelKit.Pivot(body, "GunPivot", new Vector3(0.2f, 1.3f, 0.1f));
-            ModelKit.Box(gunPivot, "Gun", new Vector3(0f, 0f, 0.35f), new Vector3(0.06f, 0.06f, 0.9f), Barrel);
+            body.AddComponent<MeshRenderer>(r => r.mesh = HunterModel.Figure);
+            // The arms and the gun: they aim (pitch) at the shoulders, drop to reload and kick on a
+            // shot, each on its own joint so the three add up.
+            var aim = ModelKit.Pivot(body, "GunPivot", HunterModel.Shoulders);
+            var reload = ModelKit.Pivot(aim, "Reload", Vector3.Zero);
+            var kick = ModelKit.Mesh(reload, "Gun", HunterModel.ArmsAndGun, Vector3.Zero);
+            var flash = ModelKit.Mesh(kick, "MuzzleFlash", FlashModel.Flash, HunterModel.Muzzle, surface: Surface.Glow);
+            // Larger than life: it must read from where the player stands.
+            flash.transform.localScale = new Vector3(1.7f);
 
             var gun = root.AddComponent<Gun>(g =>
             {
@@ -64,23 +66,28 @@ namespace Scenes
             });
             // The controller wakes before the hunter: an enabled hunter tries its first shot at once.
             var animator = root.AddComponent<Animator>(a => a.controller = Controller);
-            root.AddComponent<Recoil>(r => { r.animator = animator; r.target = gunPivot.transform; r.kickBack = 0.1f; r.kickAngle = 14f; });
+            root.AddComponent<Recoil>(r => { r.animator = animator; r.target = kick.transform; r.kickBack = 0.09f; r.kickAngle = 13f; r.duration = 0.35f; });
             root.AddComponent<StateOffset>(s =>
             {
                 s.animator = animator;
-                s.target = gunPivot.transform;
+                s.target = reload.transform;
                 s.states = ["Reload"];
-                s.eulerOffset = new Vector3(35f, 0f, 0f);
-                s.positionOffset = new Vector3(0f, -0.15f, 0f);
+                s.eulerOffset = new Vector3(38f, 0f, 0f);
+                s.positionOffset = new Vector3(0f, -0.12f, 0.05f);
             });
+            root.AddComponent<MuzzleFlash>(m => { m.gun = gun; m.flash = flash; });
+            root.AddComponent<BlobShadow>(b => { b.radius = 0.45f; b.strength = 0.5f; b.groundHeight = feet.Y; });
             var controller = root.AddComponent<HunterController>(c => c.hunterTransform = body.transform);
             var hunter = root.AddComponent<Hunter>(h =>
             {
                 h.gun = gun;
                 h.hunterFrequency = stats.hunterFrequency;
+                // Long enough that a faster reload is worth buying for the hunters too.
+                h.reloadTime = ReloadSeconds;
             });
             controller.hunter = hunter;
             AudioRig.AddHunterAudio(root);
+            root.AddComponent<HunterAim>(p => { p.animator = animator; p.hunter = hunter; p.target = aim.transform; });
             return root;
         }
     }

@@ -14,5 +14,17 @@ namespace Scenes
         public static readonly Color Marsh = new(0.28f, 0.5f, 0.3f);
         public static readonly Color Muted = new(0.5f, 0.52f, 0.5f);
         public static readonly Color Mask = new(0f, 0f, 0f, 0.55f);
+
+        /// <summary>The colour of each kind of duck: the HUD's counters and the birds' plumage share it.</summary>
+        public static readonly Color DuckNormal = new(0.62f, 0.52f, 0.40f);
+        public static readonly Color DuckGreen = new(0.30f, 0.62f, 0.32f);
+        public static readonly Color DuckRed = new(0.80f, 0.28f, 0.22f);
+
+        public static Color ForDuck(Vozoduzede.DuckEnum kind) => kind switch
+        {
+            Vozoduzede.DuckEnum.Green => DuckGreen,
+            Vozoduzede.DuckEnum.Red => DuckRed,
+            _ => DuckNormal,
+        };
     }
 }

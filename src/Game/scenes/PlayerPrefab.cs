@@ -35,6 +35,8 @@ public static class PlayerPrefab
             c.center = new Vector3(0f, 1f, 0f);
             c.height = 2f;
             c.radius = 0.4f;
+            // A duck lying on the path is stepped over, not walked into.
+            c.excludeLayers = 1 << DuckPrefabs.Layer;
         });
         var characterInput = root.AddComponent<CharacterInput>();
         var teleport = root.AddComponent<CharacterTelesport>();

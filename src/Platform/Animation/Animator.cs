@@ -246,6 +246,17 @@ public sealed class Animator : Behaviour, IEngineComponent
 
     // ----- the frame -----
 
+    // Bound when made, not at its first parameter: a pooled duck's first launch comes during play.
+    // Its clips' events find their receivers now too, for the same reason.
+    protected internal override void Awake()
+    {
+        Bind();
+        if (bound is null) return;
+        foreach (var s in bound.States)
+            if (s.clip is { } clip)
+                foreach (var e in clip.Events) gameObject.PrepareMessage(e.functionName, e.parameter);
+    }
+
     protected internal override void OnEnable()
     {
         if (keepAnimatorStateOnDisable || bound is null) return;

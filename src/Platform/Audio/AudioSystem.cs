@@ -20,7 +20,15 @@ public sealed class AudioSystem
     readonly List<AudioListener> listeners = new();
     IAudioBackend backend = new SilentAudioBackend();
 
-    AudioSystem(World world) => world.FrameStarted += w => Advance(w.Clock.UnscaledDeltaTime);
+    AudioSystem(World world)
+    {
+        // Voices for a busy hunt made up front: starting a sound in a frame then allocates nothing.
+        voices.Capacity = SpareVoices;
+        for (int i = 0; i < SpareVoices; i++) spare.Push(new AudioVoice());
+        world.FrameStarted += w => Advance(w.Clock.UnscaledDeltaTime);
+    }
+
+    internal const int SpareVoices = 32;
 
     public static AudioSystem For(World world) => systems.For(world);
 

@@ -17,6 +17,8 @@ public abstract class Behaviour : Component
     internal bool startCalled;
     internal bool startQueued;
     internal readonly int[] listSlots = [-1, -1, -1];
+    /// <summary>Counts this behaviour's pauses of its FixedUpdate: a wake meant for an earlier pause finds a newer number.</summary>
+    internal int fixedSleepStamp;
     internal HookMask hooks;
 
     public bool enabled
@@ -33,6 +35,28 @@ public abstract class Behaviour : Component
     }
 
     internal void SetEnabledRaw(bool value) => enabledSelf = value;
+
+    /// <summary>
+    /// Passes this behaviour over in the physics steps' walk until game time goes past
+    /// <paramref name="time"/> (its FixedUpdate runs again in the first step after it), until
+    /// <see cref="ResumeFixedUpdate"/>, or until it is switched off or its object deactivated.
+    /// A behaviour with nothing to do for a while (a duck in flight) then costs its step nothing.
+    /// </summary>
+    protected void PauseFixedUpdateUntil(double time) => World.Current.SleepFixedUntil(this, time);
+
+    protected void ResumeFixedUpdate() => World.Current.WakeFixed(this);
+
+    /// <summary>A removed behaviour made as good as new, to be added again (see <see cref="GameObject.spareBody"/>).</summary>
+    private protected void ReviveBehaviour()
+    {
+        enabledSelf = true;
+        awakeCalled = false;
+        enabledRegistered = false;
+        startCalled = false;
+        startQueued = false;
+        listSlots[0] = listSlots[1] = listSlots[2] = -1;
+        destroyed = false;
+    }
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool isActiveAndEnabled => enabledRegistered;

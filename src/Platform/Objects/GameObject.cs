@@ -12,7 +12,20 @@ public sealed class GameObject : EngineObject
 
     public Transform transform { get; }
     public string tag { get; set; } = "Untagged";
-    public int layer { get; set; }
+    int layerValue;
+
+    public int layer
+    {
+        get => layerValue;
+        set
+        {
+            if (layerValue == value) return;
+            layerValue = value;
+            // Queries by layer pass over whole subtrees, so the physics must know at once.
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Physics.Collider { registeredIn: { } physics } c) physics.LayerChanged(c);
+        }
+    }
 
     /// <summary>Creates an active object in the active scene (or in the scene being built).</summary>
     public GameObject(string name = "GameObject") : this(name, true) { }
@@ -51,23 +64,46 @@ public sealed class GameObject : EngineObject
 
     // ----- components -----
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponentCore(new T(), null);
+    public T AddComponent<T>() where T : Component, new() => AddComponentCore(Made<T>(), null);
 
     /// <summary>Adds a component and configures it before its creation hook runs.</summary>
-    public T AddComponent<T>(Action<T> configure) where T : Component, new()
-    {
-        var c = new T();
-        return (T)AddComponentCore(c, x => configure((T)x));
-    }
+    public T AddComponent<T>(Action<T> configure) where T : Component, new() => AddComponentCore(Made<T>(), configure);
 
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type == typeof(Transform))
             throw new ArgumentException($"{type.Name} cannot be added as a component.");
+        if (type == typeof(Physics.Rigidbody) && TakeSpareBody() is { } spare) return AddComponentCore<Component>(spare, null);
         return AddComponentCore((Component)Activator.CreateInstance(type, true)!, null);
     }
 
-    internal Component AddComponentCore(Component c, Action<Component>? configure)
+    /// <summary>
+    /// A rigid body removed from this object, kept for the next one added to it: a shot duck
+    /// gets a body for its fall and loses it when it lands, again and again, and a new one
+    /// each time would be garbage. The body comes back as a new one would be; only a reference
+    /// kept from before sees it alive again.
+    /// </summary>
+    internal Physics.Rigidbody? spareBody;
+
+    /// <summary>
+    /// Makes the body the next <c>AddComponent&lt;Rigidbody&gt;()</c> on this object will get, now
+    /// (while a scene or pool is being built) rather than during play.
+    /// </summary>
+    public void KeepSpareBody() => spareBody ??= new Physics.Rigidbody();
+
+    Physics.Rigidbody? TakeSpareBody()
+    {
+        var spare = spareBody;
+        if (spare is null) return null;
+        spareBody = null;
+        spare.Revive();
+        return spare;
+    }
+
+    T Made<T>() where T : Component, new() =>
+        typeof(T) == typeof(Physics.Rigidbody) && TakeSpareBody() is T spare ? spare : new T();
+
+    internal T AddComponentCore<T>(T c, Action<T>? configure) where T : Component
     {
         if (destroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{name}'.");
         SceneChanges.structure++;
@@ -138,6 +174,13 @@ public sealed class GameObject : EngineObject
         return list.ToArray();
     }
 
+    /// <summary>As above, into <paramref name="results"/> (cleared first): a caller that asks often keeps one list.</summary>
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     internal void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class
     {
         if (!includeInactive && !activeInHierarchy) return;
@@ -166,24 +209,36 @@ public sealed class GameObject : EngineObject
     public void SendMessage(string methodName, object? arg = null) => SendMessage(methodName, arg, publicOnly: false);
 
     /// <summary>With <paramref name="publicOnly"/>, only public methods that are not property or event accessors are called (messages from outside the game).</summary>
+    /// <summary>Finds (and keeps) the receivers a message would have on this object's components now, so its first sending costs nothing.</summary>
+    internal void PrepareMessage(string methodName, object? arg)
+    {
+        foreach (var c in components)
+            if (!c.destroyed && c is Behaviour && c is not IEngineComponent) MessageMethods.Find(c.GetType(), methodName, arg);
+    }
+
     internal void SendMessage(string methodName, object? arg, bool publicOnly)
     {
-        foreach (var c in components.ToArray())
+        // The receivers may add or remove components: the components as they were are told.
+        var told = MessageMethods.Receivers;
+        int start = told.Count;
+        told.AddRange(components);
+        try
         {
-            if (c.destroyed || c is not Behaviour || c is IEngineComponent) continue;
-            var method = MessageMethods.Find(c.GetType(), methodName, arg, publicOnly);
-            if (method is null) continue;
-            try
+            for (int i = start; i < told.Count; i++)
             {
-                var ps = method.GetParameters();
-                method.Invoke(c, ps.Length == 0 ? null : [MessageMethods.Convert(arg, ps[0].ParameterType)]);
-            }
-            catch (Exception e)
-            {
-                var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
-                Log.Error($"{c.GetType().Name}.{methodName}: {inner.GetType().Name}: {inner.Message}");
+                var c = told[i];
+                if (c.destroyed || c is not Behaviour || c is IEngineComponent) continue;
+                var receiver = MessageMethods.Find(c.GetType(), methodName, arg, publicOnly);
+                if (receiver is null) continue;
+                try { receiver.Call(c, arg); }
+                catch (Exception e)
+                {
+                    var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
+                    Log.Error($"{c.GetType().Name}.{methodName}: {inner.GetType().Name}: {inner.Message}");
+                }
             }
         }
+        finally { told.RemoveRange(start, told.Count - start); }
     }
 
     /// <summary>First active object with this name in the loaded scenes, or null.</summary>
@@ -198,46 +253,3 @@ public sealed class GameObject : EngineObject
 /// reach the game's handler, not the animator's own method of that name.
 /// </summary>
 internal interface IEngineComponent;
-
-static class MessageMethods
-{
-    const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-    static readonly Dictionary<(Type, string), MethodInfo[]> cache = new();
-
-    public static MethodInfo? Find(Type type, string name, object? arg, bool publicOnly = false)
-    {
-        MethodInfo[] candidates;
-        lock (cache)
-        {
-            if (!cache.TryGetValue((type, name), out candidates!))
-            {
-                var found = new List<MethodInfo>();
-                for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-                    foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
-                        if (m.Name == name && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition) found.Add(m);
-                candidates = found.ToArray();
-                cache[(type, name)] = candidates;
-            }
-        }
-        if (publicOnly) candidates = Array.FindAll(candidates, m => m.IsPublic && !m.IsSpecialName && !m.IsStatic);
-        // Prefer a method whose parameter takes the argument, then a parameterless one.
-        foreach (var m in candidates)
-        {
-            var ps = m.GetParameters();
-            if (ps.Length == 1 && (arg is null ? !ps[0].ParameterType.IsValueType : ps[0].ParameterType.IsInstanceOfType(arg)))
-                return m;
-        }
-        foreach (var m in candidates)
-            if (m.GetParameters().Length == 0) return m;
-        foreach (var m in candidates)
-            if (m.GetParameters().Length == 1) return m;
-        return null;
-    }
-
-    public static object? Convert(object? arg, Type target)
-    {
-        if (arg is null) return target.IsValueType ? Activator.CreateInstance(target) : null;
-        if (target.IsInstanceOfType(arg)) return arg;
-        return System.Convert.ChangeType(arg, target, System.Globalization.CultureInfo.InvariantCulture);
-    }
-}

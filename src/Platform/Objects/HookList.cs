@@ -36,13 +36,15 @@ internal static class HookDiscovery
 /// during a walk is safe and nothing allocates per frame. Holes are closed after a walk once
 /// they are a fair share of the list: closing them renumbers every behaviour behind the first
 /// one, which for a flock of a thousand ducks is too much to do for every duck that lands.
+/// A bit per place says whether a behaviour is there and awake: the walk goes from set bit to
+/// set bit, so a flock that sleeps (ducks in flight, idle animators) costs it almost nothing.
 /// </summary>
 internal sealed class HookList(int slot)
 {
     readonly List<Behaviour?> items = new();
-    // Behaviours that asked to be passed over until woken (an idle animator): the walk skips
-    // them without reading their objects.
-    readonly List<bool> asleep = new();
+    // Bit i: a behaviour is at place i and not asleep (one that asked to be passed over until
+    // woken, an idle animator, is skipped without reading its object).
+    ulong[] live = new ulong[1];
     const int PrefetchAhead = 16;
     int holes;
     // The lowest index that may be a hole: closing starts there.
@@ -51,31 +53,54 @@ internal sealed class HookList(int slot)
 
     public int Count => items.Count - holes;
 
+    /// <summary>Room for <paramref name="members"/> behaviours and the holes a walk leaves before they are closed.</summary>
+    public void Reserve(int members)
+    {
+        int room = members + members / 8 + 16;
+        if (items.Capacity >= room) return;
+        room = Math.Max(room, items.Capacity * 2);
+        items.Capacity = room;
+        RoomForBits(room);
+    }
+
+    void RoomForBits(int places)
+    {
+        int words = (places + 63) >> 6;
+        if (live.Length < words) Array.Resize(ref live, Math.Max(words, live.Length * 2));
+    }
+
+    void Set(int i) => live[i >> 6] |= 1UL << (i & 63);
+    void Clear(int i) => live[i >> 6] &= ~(1UL << (i & 63));
+    bool IsLive(int i) => (live[i >> 6] & (1UL << (i & 63))) != 0;
+
     public void Add(Behaviour b)
     {
         if (b.listSlots[slot] >= 0) return;
-        b.listSlots[slot] = items.Count;
+        int i = items.Count;
+        b.listSlots[slot] = i;
         items.Add(b);
-        asleep.Add(false);
+        RoomForBits(i + 1);
+        Set(i);
     }
 
     /// <summary>Passes a listed behaviour over in the walks until <see cref="Wake"/> (or it is removed and added again).</summary>
     public void Sleep(Behaviour b)
     {
         int i = b.listSlots[slot];
-        if (i >= 0) asleep[i] = true;
+        if (i >= 0) Clear(i);
     }
 
     public void Wake(Behaviour b)
     {
         int i = b.listSlots[slot];
-        if (i >= 0) asleep[i] = false;
+        if (i >= 0) Set(i);
     }
 
     /// <summary>Every sleeper runs again from the next walk on.</summary>
     public void WakeAll()
     {
-        for (int i = 0; i < asleep.Count; i++) asleep[i] = false;
+        for (int i = 0; i < items.Count; i++)
+            if (items[i] is not null) Set(i);
     }
 
     public void Remove(Behaviour b)
@@ -83,7 +108,7 @@ internal sealed class HookList(int slot)
         int i = b.listSlots[slot];
         if (i < 0) return;
         items[i] = null;
-        asleep[i] = false;
+        Clear(i);
         b.listSlots[slot] = -1;
         holes++;
         if (i < firstHole) firstHole = i;
@@ -99,27 +124,39 @@ internal sealed class HookList(int slot)
         walking++;
         try
         {
+            // Behaviours added during the walk wait for the next one; those that sleep, wake or
+            // leave during it count at once (the bits are read afresh after every call).
             int count = items.Count;
-            for (int i = 0; i < count; i++)
+            int words = (count + 63) >> 6;
+            for (int w = 0; w < words; w++)
             {
-                // The behaviours of a flock lie far apart: their objects, and their transforms
-                // (which most hooks move), are asked for a few places ahead.
-                if (i + PrefetchAhead < count && !asleep[i + PrefetchAhead]) Prefetch.Object(items[i + PrefetchAhead]);
-                if (i + PrefetchAhead / 2 < count && !asleep[i + PrefetchAhead / 2]) Prefetch.Transform(items[i + PrefetchAhead / 2]?.KnownTransform);
-                if (asleep[i]) continue;
-                var b = items[i];
-                if (b is null || !b.startCalled || !b.enabledRegistered) continue;
-                // A direct call per slot: the hook runs for every behaviour every frame.
-                try
+                ulong limit = w < words - 1 || (count & 63) == 0 ? ulong.MaxValue : (1UL << (count & 63)) - 1;
+                ulong bits = live[w] & limit;
+                while (bits != 0)
                 {
-                    switch (slot)
+                    int bit = System.Numerics.BitOperations.TrailingZeroCount(bits);
+                    int i = (w << 6) + bit;
+                    // The behaviours of a flock lie far apart: their objects, and their transforms
+                    // (which most hooks move), are asked for a few places ahead.
+                    if (i + PrefetchAhead < count && IsLive(i + PrefetchAhead)) Prefetch.Object(items[i + PrefetchAhead]);
+                    if (i + PrefetchAhead / 2 < count && IsLive(i + PrefetchAhead / 2)) Prefetch.Transform(items[i + PrefetchAhead / 2]?.KnownTransform);
+                    var b = items[i];
+                    if (b is not null && b.startCalled && b.enabledRegistered)
                     {
-                        case 0: b.Update(); break;
-                        case 1: b.FixedUpdate(); break;
-                        default: b.LateUpdate(); break;
+                        // A direct call per slot: the hook runs for every behaviour every frame.
+                        try
+                        {
+                            switch (slot)
+                            {
+                                case 0: b.Update(); break;
+                                case 1: b.FixedUpdate(); break;
+                                default: b.LateUpdate(); break;
+                            }
+                        }
+                        catch (Exception e) { World.ReportHookException(b, e); }
                     }
+                    bits = bit == 63 ? 0 : live[w] & limit & (ulong.MaxValue << (bit + 1));
                 }
-                catch (Exception e) { World.ReportHookException(b, e); }
             }
         }
         finally
@@ -136,12 +173,14 @@ internal sealed class HookList(int slot)
         {
             var b = items[i];
             if (b is null) continue;
+            bool awake = IsLive(i);
             b.listSlots[slot] = k;
-            asleep[k] = asleep[i];
-            items[k++] = b;
+            items[k] = b;
+            if (awake) Set(k); else Clear(k);
+            k++;
         }
+        for (int i = k; i < items.Count; i++) Clear(i);
         items.RemoveRange(k, items.Count - k);
-        asleep.RemoveRange(k, asleep.Count - k);
         holes = 0;
         firstHole = int.MaxValue;
     }

@@ -59,6 +59,10 @@ public sealed class Transform : Component
     /// <summary>The squared length of the step the range was measured at: the pace the fat boxes suit.</summary>
     internal float travelStep;
     internal int deferredMoves;
+    /// <summary>Moved by a <see cref="Physics.Glider"/>: its last step, and how many more steps keep every collider in its fat box.</summary>
+    internal bool gliding;
+    internal Vector3 glideStep;
+    internal int glideStepsLeft;
     internal Transform() { }
 
     public Transform? parent
@@ -136,7 +140,13 @@ public sealed class Transform : Component
 
     public Vector3 position
     {
-        get { Refresh(); return localToWorld.Translation; }
+        // Read for every duck of a flock by a shot: a clean transform answers without a call.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            if (worldDirty) Refresh();
+            return new Vector3(localToWorld.M41, localToWorld.M42, localToWorld.M43);
+        }
         set
         {
             localPos = parentTransform is null ? value : Vector3.Transform(value, parentTransform.worldToLocalMatrix);
@@ -303,15 +313,19 @@ public sealed class Transform : Component
     public Transform? Find(string path)
     {
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
             foreach (var c in t.children)
-                if (c.gameObject.name == part) { next = c; break; }
+                if (part.SequenceEqual(c.gameObject.name)) { next = c; break; }
             if (next is null) return null;
             t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     public bool IsChildOf(Transform other)
@@ -330,6 +344,8 @@ public sealed class Transform : Component
     {
         // UI layout reads local values, so a UI transform stays dirty: count every change.
         if (uiWatched) SceneChanges.layout++;
+        // Any change but a glide's own step: the physics looks at the glide afresh.
+        glideStepsLeft = 0;
         if (worldDirty) return;
         worldDirty = true;
         shapeVersion++;
@@ -368,6 +384,7 @@ public sealed class Transform : Component
     /// <summary>As above, where the caller knows the new world position (it was asked for).</summary>
     void Moved(Vector3 p)
     {
+        glideStepsLeft = 0;
         if (worldDirty || uiWatched)
         {
             MarkDirty();
@@ -380,6 +397,42 @@ public sealed class Transform : Component
         QueueForPhysics();
         MarkChildrenDirty();
     }
+
+    /// <summary>
+    /// A glider's step: as <c>position += delta</c>, but the physics is told by the glide itself,
+    /// not through the queue of changed transforms. False when the move had to take the ordinary
+    /// way (the world matrix was stale), which queues it.
+    /// </summary>
+    internal bool GlideBy(Vector3 delta, ref Transform? lastParent, ref Vector3 localDelta, out Vector3 worldPosition)
+    {
+        if (worldDirty || uiWatched)
+        {
+            position += delta;
+            worldPosition = default;
+            return false;
+        }
+        // A flock shares its parent: the step in the parent's space is made once for all of it.
+        var p = parentTransform;
+        if (p is null) localPos += delta;
+        else
+        {
+            if (!ReferenceEquals(p, lastParent))
+            {
+                lastParent = p;
+                localDelta = Vector3.TransformNormal(delta, p.worldToLocalMatrix);
+            }
+            localPos += localDelta;
+        }
+        localToWorld.M41 += delta.X;
+        localToWorld.M42 += delta.Y;
+        localToWorld.M43 += delta.Z;
+        worldPosition = new Vector3(localToWorld.M41, localToWorld.M42, localToWorld.M43);
+        inverseStale = true;
+        MarkChildrenDirty();
+        return true;
+    }
+
+    internal void QueueMove() => QueueForPhysics();
 
     void Refresh()
     {

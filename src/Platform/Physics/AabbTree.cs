@@ -4,11 +4,29 @@ using System.Runtime.Intrinsics.X86;
 
 namespace Marshfowl.Platform.Physics;
 
+/// <summary>What a proxy is, for queries that pass over whole subtrees: its layer and whether it is solid or a trigger.</summary>
+internal readonly record struct ProxyKind(uint layers, byte kinds)
+{
+    public const byte Solid = 1, Trigger = 2;
+    public static readonly ProxyKind Any = new(uint.MaxValue, Solid | Trigger);
+
+    // A layer no mask can name is met by every query here; the query's own test turns it away.
+    public static ProxyKind Of(int layer, bool trigger) => new((uint)layer < 32 ? 1u << layer : uint.MaxValue, trigger ? Trigger : Solid);
+
+    /// <summary>Proxies on any of <paramref name="layerMask"/>, solid ones and, when asked, triggers.</summary>
+    public static ProxyKind Query(int layerMask, bool triggers) => new((uint)layerMask, triggers ? (byte)(Solid | Trigger) : Solid);
+
+    public bool Meets(ProxyKind filter) => (layers & filter.layers) != 0 && (kinds & filter.kinds) != 0;
+
+    public ProxyKind With(ProxyKind o) => new(layers | o.layers, (byte)(kinds | o.kinds));
+}
+
 /// <summary>
 /// Dynamic bounding-volume tree over fattened boxes (after Box2D's b2DynamicTree): inserts pick
 /// the cheapest sibling by surface area, rotations keep it balanced, and a proxy is re-inserted
 /// only when its shape leaves its fattened box. Queries cost about log n; nothing allocates
-/// once the node pool has grown.
+/// once the node pool has grown. Every node knows the layers and kinds (solid, trigger) below
+/// it, so a query for some of them passes over subtrees that hold none.
 /// </summary>
 internal sealed class AabbTree
 {
@@ -21,6 +39,7 @@ internal sealed class AabbTree
         public int parent; // doubles as the next free node
         public int child1, child2;
         public int height; // leaf 0, free -1
+        public ProxyKind kind; // a leaf's own; an inner node's, all its leaves' together
         public readonly bool IsLeaf => child1 == Null;
     }
 
@@ -50,6 +69,34 @@ internal sealed class AabbTree
         freeList = from;
     }
 
+    /// <summary>Puts nodes from <paramref name="from"/> to the end in front of the nodes already free.</summary>
+    void LinkFreeRange(int from)
+    {
+        for (int i = from; i < nodes.Length - 1; i++) { nodes[i].parent = i + 1; nodes[i].height = -1; }
+        nodes[^1].parent = freeList;
+        nodes[^1].height = -1;
+        freeList = from;
+    }
+
+    /// <summary>Room for <paramref name="proxies"/> proxies (a tree of n leaves has 2n - 1 nodes).</summary>
+    public void Reserve(int proxies)
+    {
+        int needed = 2 * proxies;
+        // A rebuild lists every leaf.
+        if (leafScratch.Length < proxies)
+        {
+            leafScratch = new int[needed];
+            keyScratch = new float[needed];
+        }
+        if (nodes.Length >= needed) return;
+        int old = nodes.Length;
+        int size = Math.Max(needed, old * 2);
+        Array.Resize(ref nodes, size);
+        Array.Resize(ref items, size);
+        // The new nodes go on the free list after the ones already free.
+        LinkFreeRange(old);
+    }
+
     int Allocate()
     {
         if (freeList == Null)
@@ -73,10 +120,13 @@ internal sealed class AabbTree
         freeList = id;
     }
 
-    public int CreateProxy(in Aabb box, Collider item)
+    public int CreateProxy(in Aabb box, Collider item) => CreateProxy(box, item, ProxyKind.Any);
+
+    public int CreateProxy(in Aabb box, Collider item, ProxyKind kind)
     {
         int id = Allocate();
         nodes[id].box = box.Expanded(Margin);
+        nodes[id].kind = kind;
         items[id] = item;
         InsertLeaf(id);
         Count++;
@@ -99,10 +149,13 @@ internal sealed class AabbTree
     /// turns or stops). Reads no node, so a caller that keeps a copy of the fat box need not
     /// touch the tree for the many moves that fit.
     /// </summary>
-    public static bool Fits(in Aabb fat, in Aabb box, Vector3 displacement)
+    public static bool Fits(in Aabb fat, in Aabb box, Vector3 displacement) => Fits(fat, box, displacement, Lookahead, MaxReach);
+
+    /// <summary>As above, for a fat box that reaches <paramref name="lookahead"/> steps ahead, at most <paramref name="maxReach"/>.</summary>
+    public static bool Fits(in Aabb fat, in Aabb box, Vector3 displacement, float lookahead, float maxReach)
     {
         if (!fat.Contains(box)) return false;
-        var ahead = Ahead(displacement);
+        var ahead = Ahead(displacement, lookahead, maxReach);
         // The slack allowed is the margin plus the travel it was fattened for.
         var big = Fatten(box, ahead).Expanded(Margin * 4f);
         big = new Aabb(big.min - Vector3.Abs(ahead), big.max + Vector3.Abs(ahead));
@@ -114,29 +167,33 @@ internal sealed class AabbTree
     /// box. The fat box reaches ahead along <paramref name="displacement"/> (the shape's move since
     /// its last refit), so a body moving steadily is re-inserted every few steps instead of every step.
     /// </summary>
-    public Aabb Reinsert(int id, in Aabb box, Vector3 displacement)
+    public Aabb Reinsert(int id, in Aabb box, Vector3 displacement) => Reinsert(id, box, displacement, Lookahead, MaxReach);
+
+    public Aabb Reinsert(int id, in Aabb box, Vector3 displacement, float lookahead, float maxReach)
     {
         Reinsertions++;
         RemoveLeaf(id);
-        nodes[id].box = Fatten(box, Ahead(displacement));
+        nodes[id].box = Fatten(box, Ahead(displacement, lookahead, maxReach));
         InsertLeaf(id);
         return nodes[id].box;
     }
 
-    static Vector3 Ahead(Vector3 displacement)
+    static Vector3 Ahead(Vector3 displacement, float lookahead, float maxReach)
     {
         // A jump far beyond any step's travel is a teleport: nothing to predict from it.
         if (displacement.LengthSquared() > MaxPredictedStep * MaxPredictedStep) return Vector3.Zero;
-        var ahead = displacement * Lookahead;
+        var ahead = displacement * lookahead;
         float reach2 = ahead.LengthSquared();
-        if (reach2 > MaxReach * MaxReach) ahead *= MaxReach / MathF.Sqrt(reach2);
+        if (reach2 > maxReach * maxReach) ahead *= maxReach / MathF.Sqrt(reach2);
         return ahead;
     }
 
     /// <summary>Steps of travel a moving proxy's fat box holds ahead of it.</summary>
     public const float Lookahead = 64f;
     /// <summary>The longest a fat box reaches ahead, so that fast bodies do not sweep long boxes through the tree.</summary>
-    const float MaxReach = 12f;
+    public const float MaxReach = 12f;
+    /// <summary>A glide is known, not guessed: its fat boxes reach further along it.</summary>
+    public const float GlideLookahead = 256f, GlideMaxReach = 40f;
     /// <summary>Moves longer than this between two refits count as teleports.</summary>
     const float MaxPredictedStep = 1f;
 
@@ -146,6 +203,21 @@ internal sealed class AabbTree
         return new Aabb(f.min + Vector3.Min(ahead, Vector3.Zero), f.max + Vector3.Max(ahead, Vector3.Zero));
     }
 
+    /// <summary>A proxy's layer or trigger flag changed: the nodes above it learn it.</summary>
+    public void SetKind(int id, ProxyKind kind)
+    {
+        if (nodes[id].kind == kind) return;
+        nodes[id].kind = kind;
+        for (int p = nodes[id].parent; p != Null; p = nodes[p].parent)
+        {
+            var k = nodes[nodes[p].child1].kind.With(nodes[nodes[p].child2].kind);
+            if (k == nodes[p].kind) break;
+            nodes[p].kind = k;
+        }
+    }
+
+    public ProxyKind KindOf(int id) => nodes[id].kind;
+
     public Collider ItemOf(int id) => items[id]!;
     /// <summary>The fattened box the tree keeps for a proxy.</summary>
     public Aabb FatBoxOf(int id) => nodes[id].box;
@@ -153,7 +225,10 @@ internal sealed class AabbTree
     // ------------------------------------------------------------------ queries
 
     /// <summary>Appends every proxy whose fattened box overlaps <paramref name="box"/>.</summary>
-    public void Query(in Aabb box, List<Collider> into)
+    public void Query(in Aabb box, List<Collider> into) => Query(box, into, ProxyKind.Any);
+
+    /// <summary>Appends every proxy of the kinds in <paramref name="filter"/> whose fattened box overlaps <paramref name="box"/>.</summary>
+    public void Query(in Aabb box, List<Collider> into, ProxyKind filter)
     {
         if (root == Null) return;
         int top = 0;
@@ -162,7 +237,7 @@ internal sealed class AabbTree
         {
             int id = stack[--top];
             ref readonly var node = ref nodes[id];
-            if (!node.box.Overlaps(box)) continue;
+            if (!node.box.Overlaps(box) || !node.kind.Meets(filter)) continue;
             if (node.IsLeaf) { into.Add(items[id]!); continue; }
             Push(ref top, node.child1);
             Push(ref top, node.child2);
@@ -176,11 +251,15 @@ internal sealed class AabbTree
     }
 
     /// <summary>Walks the proxies a ray passes, nearer subtrees first, shrinking the range as hits come in.</summary>
-    public void RayCast<T>(ref T visitor, Vector3 origin, Vector3 dir, float maxT) where T : struct, IRayVisitor
+    public void RayCast<T>(ref T visitor, Vector3 origin, Vector3 dir, float maxT) where T : struct, IRayVisitor =>
+        RayCast(ref visitor, origin, dir, maxT, ProxyKind.Any);
+
+    /// <summary>As above, over the proxies of the kinds in <paramref name="filter"/> only.</summary>
+    public void RayCast<T>(ref T visitor, Vector3 origin, Vector3 dir, float maxT, ProxyKind filter) where T : struct, IRayVisitor
     {
         if (root == Null) return;
         var inv = Aabb.SafeInverse(dir);
-        if (!nodes[root].box.RayEntry(origin, inv, maxT, out _)) return;
+        if (!nodes[root].kind.Meets(filter) || !nodes[root].box.RayEntry(origin, inv, maxT, out _)) return;
         int top = 0;
         stack[top++] = root;
         while (top > 0)
@@ -192,8 +271,9 @@ internal sealed class AabbTree
                 if (node.box.RayEntry(origin, inv, maxT, out _)) maxT = visitor.Visit(items[id]!, maxT);
                 continue;
             }
-            bool h1 = nodes[node.child1].box.RayEntry(origin, inv, maxT, out float t1);
-            bool h2 = nodes[node.child2].box.RayEntry(origin, inv, maxT, out float t2);
+            float t1 = 0f, t2 = 0f;
+            bool h1 = nodes[node.child1].kind.Meets(filter) && nodes[node.child1].box.RayEntry(origin, inv, maxT, out t1);
+            bool h2 = nodes[node.child2].kind.Meets(filter) && nodes[node.child2].box.RayEntry(origin, inv, maxT, out t2);
             if (h1 && h2)
             {
                 // Push the farther child first so the nearer one is visited first.
@@ -247,6 +327,7 @@ internal sealed class AabbTree
         int newParent = Allocate();
         nodes[newParent].parent = oldParent;
         nodes[newParent].box = Aabb.Union(leafBox, nodes[sibling].box);
+        nodes[newParent].kind = nodes[leaf].kind.With(nodes[sibling].kind);
         nodes[newParent].height = nodes[sibling].height + 1;
         nodes[newParent].child1 = sibling;
         nodes[newParent].child2 = leaf;
@@ -327,10 +408,12 @@ internal sealed class AabbTree
             int c1 = node.child1, c2 = node.child2;
             int height = 1 + Math.Max(nodes[c1].height, nodes[c2].height);
             var box = Aabb.Union(nodes[c1].box, nodes[c2].box);
-            if (!changed && height == node.height && box.min == node.box.min && box.max == node.box.max) return;
+            var kind = nodes[c1].kind.With(nodes[c2].kind);
+            if (!changed && height == node.height && kind == node.kind && box.min == node.box.min && box.max == node.box.max) return;
             changed = false;
             node.height = height;
             node.box = box;
+            node.kind = kind;
             index = node.parent;
         }
     }
@@ -374,6 +457,8 @@ internal sealed class AabbTree
 
         nodes[a].box = Aabb.Union(nodes[other].box, nodes[move].box);
         nodes[up].box = Aabb.Union(nodes[a].box, nodes[keep].box);
+        nodes[a].kind = nodes[other].kind.With(nodes[move].kind);
+        nodes[up].kind = nodes[a].kind.With(nodes[keep].kind);
         nodes[a].height = 1 + Math.Max(nodes[other].height, nodes[move].height);
         nodes[up].height = 1 + Math.Max(nodes[a].height, nodes[keep].height);
         return up;
@@ -433,6 +518,7 @@ internal sealed class AabbTree
         nodes[left].parent = id;
         nodes[right].parent = id;
         nodes[id].box = Aabb.Union(nodes[left].box, nodes[right].box);
+        nodes[id].kind = nodes[left].kind.With(nodes[right].kind);
         nodes[id].height = 1 + Math.Max(nodes[left].height, nodes[right].height);
         return id;
     }
@@ -487,6 +573,7 @@ internal sealed class AabbTree
         // Exactly the union: a refit that stopped too early leaves a box too small or too large.
         var union = Aabb.Union(nodes[n.child1].box, nodes[n.child2].box);
         if (n.box.min != union.min || n.box.max != union.max) throw new InvalidOperationException("tree: box is not the union of its children");
+        if (n.kind != nodes[n.child1].kind.With(nodes[n.child2].kind)) throw new InvalidOperationException("tree: kinds are not those of its children");
         return n.height;
     }
 }

@@ -8,7 +8,7 @@ namespace Marshfowl.Platform.Physics;
 /// and keeps <see cref="skinWidth"/> of air between itself and other colliders. It is also a
 /// solid collider on its object's layer (for rays and overlaps), and a body for triggers.
 /// Switched off it neither moves nor blocks. Colliders on its own object and below it never
-/// block it.
+/// block it, nor do colliders on a layer in <see cref="excludeLayers"/>.
 /// </summary>
 public sealed class CharacterController : Collider
 {
@@ -18,6 +18,8 @@ public sealed class CharacterController : Collider
     [SerializeField] float m_SlopeLimit = 45f;
     [SerializeField] float m_StepOffset = 0.3f;
     [SerializeField] float m_SkinWidth = 0.08f;
+    /// <summary>Layers whose colliders the capsule passes through (it still counts for rays and triggers).</summary>
+    public LayerMask excludeLayers;
 
     const float Tol = 1e-4f;
     const float MinSkin = 1e-3f;
@@ -236,13 +238,13 @@ public sealed class CharacterController : Collider
     {
         var list = pw!.moveCandidates;
         list.Clear();
-        pw.tree.Query(box, list);
+        pw.tree.Query(box, list, PhysicsWorld.SolidOnly);
         var self = transform;
         for (int i = list.Count - 1; i >= 0; i--)
         {
             var o = list[i];
             PhysicsWorld.Catch(o);
-            if (o.isTrigger || !o.worldBox.Overlaps(box) || o.tf!.IsChildOf(self)) list.RemoveAt(i);
+            if (o.isTrigger || !o.worldBox.Overlaps(box) || excludeLayers.Contains(o.gameObject.layer) || o.tf!.IsChildOf(self)) list.RemoveAt(i);
         }
     }
 

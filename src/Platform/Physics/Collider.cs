@@ -11,7 +11,19 @@ namespace Marshfowl.Platform.Physics;
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    public bool isTrigger;
+    [SerializeField] bool m_IsTrigger;
+
+    /// <summary>A trigger is never solid; it reports what enters and leaves it.</summary>
+    public bool isTrigger
+    {
+        get => m_IsTrigger;
+        set
+        {
+            if (m_IsTrigger == value) return;
+            m_IsTrigger = value;
+            registeredIn?.TriggerFlagChanged(this);
+        }
+    }
 
     static int nextId;
     /// <summary>Fixed order among colliders: breaks ties between equal hits and sorts overlap results.</summary>
@@ -26,6 +38,13 @@ public abstract class Collider : Behaviour
     /// <summary>A copy of the tree's fat box for <see cref="proxy"/>: most moves fit in it, and then the tree is not read.</summary>
     internal Aabb fatBox;
     internal bool shapeQueued;
+    /// <summary>Waiting in the physics world's list of colliders that look for new trigger pairs.</summary>
+    internal bool pairsQueued;
+    /// <summary>For a collider that moves with a body: the box its trigger pairs were gathered for, the body it was made for, and the step and shape centre it was made at.</summary>
+    internal Aabb pairBox;
+    internal Behaviour? pairBoxFor;
+    internal int pairBoxStep;
+    internal Vector3 pairBoxCenter;
     /// <summary>The rigid body or controller this collider moves with, if any.</summary>
     internal Behaviour? attachedBody;
     /// <summary>The hierarchy's version when <see cref="attachedBody"/> was looked up.</summary>

@@ -7,7 +7,7 @@ namespace Marshfowl.Platform.Physics;
 /// Colliders live in a bounding-volume tree that is brought up to date before every query,
 /// move and step; only the colliders whose transforms or settings changed are refreshed.
 /// </summary>
-public sealed class PhysicsWorld
+public sealed partial class PhysicsWorld
 {
     /// <summary>The world whose physics this is (its clock times the controller's velocity).</summary>
     internal readonly World owner;
@@ -38,25 +38,28 @@ public sealed class PhysicsWorld
 
     internal readonly AabbTree tree = new();
     readonly List<Collider> colliders = new();
-    readonly List<Rigidbody> bodies = new();
-    readonly List<CharacterController> controllers = new();
+    readonly List<Rigidbody> bodies = new(32);
+    readonly List<CharacterController> controllers = new(8);
     readonly List<Collider> shapeChanged = new();
 
     // Scratch, reused so that steps and queries do not allocate.
-    readonly List<Collider> queryCandidates = new();
-    readonly List<Collider> stepCandidates = new();
-    internal readonly List<Collider> moveCandidates = new();
-    readonly List<Collider> overlapResults = new();
-    readonly List<Collider> bodyColliders = new();
+    readonly List<Collider> queryCandidates = new(64);
+    readonly List<Collider> stepCandidates = new(64);
+    // The solid colliders near the body being stepped, and the box they were gathered for.
+    readonly List<Collider> contactCandidates = new(32);
+    Aabb contactBounds;
+    internal readonly List<Collider> moveCandidates = new(64);
+    readonly List<Collider> overlapResults = new(32);
+    readonly List<Collider> bodyColliders = new(16);
     WorldShape[] bodyShapes = new WorldShape[4];
-    List<TriggerPair> pairs = new();
-    List<TriggerPair> nextPairs = new();
-    HashSet<long> pairKeys = new();
-    HashSet<long> nextKeys = new();
-    readonly List<TriggerEvent> events = new();
-    readonly List<Component> receivers = new();
 
-    internal PhysicsWorld(World world) => owner = world;
+    internal PhysicsWorld(World world)
+    {
+        owner = world;
+        // Room from the start for what a hunt's physics holds at once: falling ducks with their
+        // neighbourhoods and trigger pairs are what a frame would otherwise grow them for.
+        for (int i = 0; i < 8; i++) nearPool.Push(new List<Collider>(32));
+    }
 
     /// <summary>Watched transforms that changed since physics last caught up (each once).</summary>
     internal readonly List<Transform> changedTransforms = new();
@@ -83,11 +86,13 @@ public sealed class PhysicsWorld
         c.appliedMoves = c.tf.deferredMoves;
         c.slot = colliders.Count;
         colliders.Add(c);
-        attachVersion++;
+        // Bodies' lists of their colliders change only if this one moves with a body (LinkBody says so).
         Refresh(c);
         LinkBody(c);
-        c.proxy = tree.CreateProxy(c.worldBox, c);
+        c.proxy = tree.CreateProxy(c.worldBox, c, KindOf(c));
         c.fatBox = tree.FatBoxOf(c.proxy);
+        QueuePairs(c);
+        if (CanBlock(c)) FatBoxChanged(c.fatBox);
         if (c is CharacterController cc) controllers.Add(cc);
     }
 
@@ -105,7 +110,7 @@ public sealed class PhysicsWorld
         moved.slot = c.slot;
         colliders.RemoveAt(last);
         c.slot = -1;
-        attachVersion++;
+        if (c.attachedBody is not null) attachVersion++;
         c.registeredIn = null;
         c.attachedBody = null;
         if (c is CharacterController cc) controllers.Remove(cc);
@@ -127,6 +132,8 @@ public sealed class PhysicsWorld
         if (rb.registeredIn is not null) return;
         rb.WakeUp();
         rb.attachedAt = -1;
+        rb.nearKnown = false;
+        rb.kinematicSeen = rb.isKinematic;
         rb.registeredIn = this;
         bodies.Add(rb);
         RelinkBodies(rb);
@@ -139,6 +146,13 @@ public sealed class PhysicsWorld
         bodies.Remove(rb);
         rb.registeredIn = null;
         RelinkBodies(rb);
+        if (rb.near is { } near)
+        {
+            near.Clear();
+            nearPool.Push(near);
+            rb.near = null;
+        }
+        rb.nearKnown = false;
     }
 
     /// <summary>A body came or went: the colliders below it may now move with another one.</summary>
@@ -149,6 +163,27 @@ public sealed class PhysicsWorld
         foreach (var c in bodyColliders)
             if (c.registeredIn == this) LinkBody(c);
         bodyColliders.Clear();
+    }
+
+    /// <summary>Colliders made (awake and not destroyed); the lists that hold registered colliders keep room for them all.</summary>
+    int collidersMade;
+
+    internal void ReserveColliders(int change)
+    {
+        collidersMade += change;
+        int room = collidersMade + 16;
+        if (colliders.Capacity >= room) return;
+        room = Math.Max(room, colliders.Capacity * 2);
+        colliders.Capacity = room;
+        shapeChanged.Capacity = Math.Max(shapeChanged.Capacity, room);
+        pairChanges.Capacity = Math.Max(pairChanges.Capacity, room);
+        if (changedTransforms.Capacity < room) changedTransforms.Capacity = room;
+        tree.Reserve(room);
+        ReserveGliders(room);
+        // A query may meet many of them at once (the player's feet among a heap of lying ducks).
+        int near = Math.Min(room, 4096);
+        foreach (var list in (ReadOnlySpan<List<Collider>>)[queryCandidates, stepCandidates, moveCandidates, overlapResults])
+            if (list.Capacity < near) list.Capacity = near;
     }
 
     internal void QueueShape(Collider c)
@@ -223,7 +258,114 @@ public sealed class PhysicsWorld
             d.X > t.travelHigh.X || d.Y > t.travelHigh.Y || d.Z > t.travelHigh.Z) return false;
         t.deferredMoves++;
         t.deferredAt = origin;
+        if (t.gliding) t.glideStepsLeft = StepsInRange(t, origin);
         return true;
+    }
+
+    /// <summary>Whole glide steps from <paramref name="origin"/> that stay inside the transform's travel range (one spare for rounding).</summary>
+    static int StepsInRange(Transform t, Vector3 origin)
+    {
+        var s = t.glideStep;
+        var d = origin - t.travelOrigin;
+        float steps = float.PositiveInfinity;
+        if (s.X > 0f) steps = MathF.Min(steps, (t.travelHigh.X - d.X) / s.X); else if (s.X < 0f) steps = MathF.Min(steps, (t.travelLow.X - d.X) / s.X);
+        if (s.Y > 0f) steps = MathF.Min(steps, (t.travelHigh.Y - d.Y) / s.Y); else if (s.Y < 0f) steps = MathF.Min(steps, (t.travelLow.Y - d.Y) / s.Y);
+        if (s.Z > 0f) steps = MathF.Min(steps, (t.travelHigh.Z - d.Z) / s.Z); else if (s.Z < 0f) steps = MathF.Min(steps, (t.travelLow.Z - d.Z) / s.Z);
+        if (!(steps >= 1f)) return 0;
+        return steps > 1e6f ? 1_000_000 : (int)steps - 1;
+    }
+
+    // ================================================================ gliders
+
+    // The gliders and, in the same places, their transforms and velocities: the step walks
+    // these arrays, not the gliders' objects.
+    Glider[] gliders = new Glider[64];
+    Transform[] gliderTransforms = new Transform[64];
+    Vector3[] gliderVelocities = new Vector3[64];
+    int gliderCount;
+
+    /// <summary>Gliding now (enabled on active objects).</summary>
+    public int gliderCountNow => gliderCount;
+
+    internal void AddGlider(Glider g)
+    {
+        if (g.slot >= 0) return;
+        if (gliderCount == gliders.Length) ReserveGliders(gliderCount * 2);
+        g.slot = gliderCount++;
+        var t = g.transform;
+        gliders[g.slot] = g;
+        gliderTransforms[g.slot] = t;
+        gliderVelocities[g.slot] = g.velocity;
+        t.gliding = true;
+        t.glideStepsLeft = 0;
+    }
+
+    internal void RemoveGlider(Glider g)
+    {
+        if (g.slot < 0) return;
+        int last = --gliderCount;
+        int at = g.slot;
+        gliders[at] = gliders[last];
+        gliderTransforms[at] = gliderTransforms[last];
+        gliderVelocities[at] = gliderVelocities[last];
+        gliders[at].slot = at;
+        gliders[last] = null!;
+        gliderTransforms[last] = null!;
+        g.slot = -1;
+        var t = g.transform;
+        t.gliding = false;
+        t.glideStepsLeft = 0;
+    }
+
+    internal void GliderVelocityChanged(Glider g)
+    {
+        if (g.slot >= 0) gliderVelocities[g.slot] = g.velocity;
+    }
+
+    void ReserveGliders(int room)
+    {
+        if (gliders.Length >= room) return;
+        Array.Resize(ref gliders, room);
+        Array.Resize(ref gliderTransforms, room);
+        Array.Resize(ref gliderVelocities, room);
+    }
+
+    /// <summary>
+    /// Moves every glider by one step. A glider whose colliders stay inside their fat boxes for
+    /// this step is only counted (as a deferred move), without the queue of changed transforms;
+    /// the others are queued for the next sync as any moved transform is.
+    /// </summary>
+    internal void Glide(float dt)
+    {
+        var transforms = gliderTransforms;
+        var velocities = gliderVelocities;
+        int count = gliderCount;
+        Transform? lastParent = null;
+        var lastVelocity = new Vector3(float.NaN);
+        var localStep = Vector3.Zero;
+        for (int i = 0; i < count; i++)
+        {
+            // A flock's transforms lie far apart: the ones a few places on are asked for now.
+            if (i + 16 < count) Prefetch.Transform(transforms[i + 16]);
+            var t = transforms[i];
+            var v = velocities[i];
+            if (v == Vector3.Zero) continue;
+            var step = v * dt;
+            // The parent's step is made again for another velocity.
+            if (v != lastVelocity) { lastVelocity = v; lastParent = null; }
+            t.glideStep = step;
+            int left = t.glideStepsLeft;
+            if (!t.GlideBy(step, ref lastParent, ref localStep, out var at) || t.watchingColliders is null) continue;
+            if (left > 0 && t.travelHierarchy == HierarchyVersion && t.shapeVersion == t.travelShape &&
+                (sleepers == 0 || !NearSleepers(t.travelBox)))
+            {
+                t.glideStepsLeft = left - 1;
+                t.deferredMoves++;
+                t.deferredAt = at;
+                continue;
+            }
+            t.QueueMove();
+        }
     }
 
     /// <summary>How far the transform may move before one of its colliders leaves its fat box (all are current now).</summary>
@@ -254,6 +396,7 @@ public sealed class PhysicsWorld
         t.travelHigh = high;
         t.travelShape = t.shapeVersion;
         t.travelHierarchy = HierarchyVersion;
+        if (t.gliding) t.glideStepsLeft = StepsInRange(t, origin);
     }
 
     /// <summary>Whether a sleeping body lies within reach of <paramref name="box"/>.</summary>
@@ -307,13 +450,20 @@ public sealed class PhysicsWorld
             moved = c.worldBox.Center - before.Center;
         }
         c.shapeOrigin = origin;
-        if (c.proxy >= 0 && !AabbTree.Fits(c.fatBox, c.worldBox, moved))
+        // A glide's fat box is made for its known step and reaches further.
+        var t = c.tf!;
+        var pace = t.gliding ? t.glideStep : moved;
+        float lookahead = t.gliding ? AabbTree.GlideLookahead : AabbTree.Lookahead, reach = t.gliding ? AabbTree.GlideMaxReach : AabbTree.MaxReach;
+        if (c.proxy >= 0 && !AabbTree.Fits(c.fatBox, c.worldBox, pace, lookahead, reach))
         {
             // Made exactly again whenever the tree takes it back in, so a carried shape gathers
             // the rounding of a few dozen moves at most.
             c.shape.center = Vector3.Transform(c.LocalCenter, m);
             c.worldBox = c.shape.Bounds();
-            c.fatBox = tree.Reinsert(c.proxy, c.worldBox, moved);
+            c.fatBox = tree.Reinsert(c.proxy, c.worldBox, pace, lookahead, reach);
+            if (CanBlock(c)) FatBoxChanged(c.fatBox);
+            // A body's collider keeps pairs by a box of its own.
+            if (c.attachedBody is null) QueuePairs(c);
         }
         if (sleepers == 0) return;
         // A sleeper moved or reshaped from outside is awake again; so is one whose support moved.
@@ -336,7 +486,12 @@ public sealed class PhysicsWorld
     void LinkBody(Collider c)
     {
         var body = FindBody(c);
-        if (body != c.attachedBody) attachVersion++;
+        if (body != c.attachedBody)
+        {
+            attachVersion++;
+            QueuePairs(c);
+            if (c.proxy >= 0) FatBoxChanged(c.fatBox);
+        }
         c.attachedBody = body;
         c.bodyFoundAt = HierarchyVersion;
     }
@@ -373,7 +528,7 @@ public sealed class PhysicsWorld
         var dir = direction / len;
         Sync();
         var v = new NearestRay { origin = origin, dir = dir, mask = layerMask, triggers = HitsTriggers(q), bestT = float.PositiveInfinity };
-        tree.RayCast(ref v, origin, dir, maxDistance);
+        tree.RayCast(ref v, origin, dir, maxDistance, ProxyKind.Query(layerMask, v.triggers));
         if (v.best is null) return false;
         hit = new RaycastHit { collider = v.best, distance = v.bestT, point = origin + dir * v.bestT, normal = v.bestN };
         return true;
@@ -412,7 +567,7 @@ public sealed class PhysicsWorld
         var box = query.Bounds();
         bool triggers = HitsTriggers(q);
         queryCandidates.Clear();
-        tree.Query(box, queryCandidates);
+        tree.Query(box, queryCandidates, ProxyKind.Query(layerMask, triggers));
         for (int i = 0; i < queryCandidates.Count; i++)
         {
             var c = queryCandidates[i];
@@ -444,6 +599,19 @@ public sealed class PhysicsWorld
     internal void Step(float dt)
     {
         Sync();
+        nearBounds = Aabb.Empty;
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].nearKnown) nearBounds = Aabb.Union(nearBounds, bodies[i].nearBox);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            // A body made kinematic blocks the others now, and one made dynamic no longer does.
+            var rb = bodies[i];
+            if (rb.isKinematic == rb.kinematicSeen) continue;
+            rb.kinematicSeen = rb.isKinematic;
+            var attached = AttachedColliders(rb);
+            for (int k = 0; k < attached.Count; k++)
+                if (attached[k].proxy >= 0) FatBoxChanged(attached[k].fatBox);
+        }
         if (dt > 0f)
             for (int i = 0; i < bodies.Count; i++)
             {
@@ -479,8 +647,8 @@ public sealed class PhysicsWorld
         sleeperChanges++;
     }
 
-    /// <summary>Solid colliders (or all, for triggers) that move with the body.</summary>
-    void CollectAttached(Rigidbody rb, bool solidOnly)
+    /// <summary>The colliders that move with the body, made again only after colliders or the hierarchy changed.</summary>
+    List<Collider> AttachedColliders(Rigidbody rb)
     {
         var attached = rb.attached;
         if (rb.attachedAt != attachVersion || rb.attachedHierarchy != HierarchyVersion)
@@ -492,6 +660,13 @@ public sealed class PhysicsWorld
             rb.attachedAt = attachVersion;
             rb.attachedHierarchy = HierarchyVersion;
         }
+        return attached;
+    }
+
+    /// <summary>Solid colliders (or all) that move with the body, brought to their transforms' moves, into the scratch list.</summary>
+    void CollectAttached(Rigidbody rb, bool solidOnly)
+    {
+        var attached = AttachedColliders(rb);
         bodyColliders.Clear();
         for (int i = 0; i < attached.Count; i++)
             if (!solidOnly || !attached[i].isTrigger)
@@ -518,7 +693,9 @@ public sealed class PhysicsWorld
         float smallest = float.PositiveInfinity;
         for (int i = 0; i < count; i++) smallest = MathF.Min(smallest, SmallestExtent(bodyColliders[i].shape));
         int substeps = 1;
-        if (count > 0)
+        // A body with nothing solid within the whole step's reach only falls: one move, no contacts.
+        bool free = count > 0 && FallsFree(rb, count, v, dt);
+        if (count > 0 && !free)
         {
             float travel = v.Length() * dt;
             substeps = Math.Clamp((int)MathF.Ceiling(travel / MathF.Max(0.5f * smallest, 0.01f)), 1, 16);
@@ -544,7 +721,7 @@ public sealed class PhysicsWorld
             if (count == 0) continue;
 
             for (int i = 0; i < count; i++) bodyColliders[i].ComputeShape(bodyColliders[i].tf!, out bodyShapes[i]);
-            inContact = ResolveContacts(rb, count, ref newPos, ref v);
+            inContact = !free && ResolveContacts(rb, count, ref newPos, ref v);
             if (inContact)
             {
                 tf.position = newPos;
@@ -560,6 +737,7 @@ public sealed class PhysicsWorld
             bodyColliders[i].shapeFrameKnown = false;
             bodyColliders[i].tf!.travelHierarchy = -1;
         }
+        contactCandidates.Clear();
         rb.velocity = v;
         rb.angularVelocity = w;
         float still = rb.sleepThreshold;
@@ -569,6 +747,112 @@ public sealed class PhysicsWorld
         }
         else rb.stillSteps = 0;
     }
+
+    /// <summary>Solid, and not moving with this body or another dynamic one.</summary>
+    static bool Blocks(Collider o, Rigidbody rb) =>
+        !o.isTrigger && !(o.attachedBody is Rigidbody orb && (orb == rb || !orb.isKinematic));
+
+    /// <summary>
+    /// Gathers the solid colliders a body may meet during a step of <paramref name="dt"/> into
+    /// <see cref="contactCandidates"/> (in the tree's order), and says whether there are none:
+    /// then it only falls. Every point of the body's colliders stays within its distance from the
+    /// centre they turn about, and that centre moves in a straight line, so one box holds the
+    /// whole step; the gathered box is a little larger, for the pushes out of what it meets.
+    /// </summary>
+    bool FallsFree(Rigidbody rb, int count, Vector3 v, float dt)
+    {
+        var com = Vector3.Zero;
+        for (int i = 0; i < count; i++) com += bodyColliders[i].shape.center;
+        com /= count;
+        float reach = 0f;
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var sh = ref bodyColliders[i].shape;
+            float extent = sh.kind == ShapeKind.Box ? sh.halfExtents.Length() : sh.halfLength + sh.radius;
+            reach = MathF.Max(reach, Vector3.Distance(sh.center, com) + extent);
+        }
+        contactCandidates.Clear();
+        contactBounds = Aabb.Empty;
+        if (!float.IsFinite(reach)) return false;
+        reach += 1e-3f;
+        var end = com + v * dt;
+        var swept = new Aabb(Vector3.Min(com, end) - new Vector3(reach), Vector3.Max(com, end) + new Vector3(reach));
+        contactBounds = swept.Expanded(PushRoom);
+        var near = Near(rb, v * dt);
+        bool free = true;
+        for (int k = 0; k < near.Count; k++)
+        {
+            var o = near[k];
+            if (o.registeredIn != this || !Blocks(o, rb)) continue;
+            Catch(o);
+            if (!o.worldBox.Overlaps(contactBounds)) continue;
+            contactCandidates.Add(o);
+            if (o.worldBox.Overlaps(swept)) free = false;
+        }
+        return free;
+    }
+
+    /// <summary>How far beyond its step's reach a body's gathered colliders go, for the pushes out of contacts.</summary>
+    const float PushRoom = 0.25f;
+    /// <summary>How much larger than the step's box a body's kept neighbourhood is, and how many steps of its move it reaches ahead.</summary>
+    const float NearMargin = 0.3f;
+    const float NearLookahead = 8f;
+
+    /// <summary>
+    /// The colliders (other than the body's own) whose fat boxes overlap the body's neighbourhood,
+    /// oldest first. Kept from step to step while the body's step stays inside the neighbourhood
+    /// and no fat box that overlaps it is made or changed (<see cref="FatBoxChanged"/>); a body
+    /// in free fall or lying on the ground then asks the tree nothing.
+    /// </summary>
+    List<Collider> Near(Rigidbody rb, Vector3 move)
+    {
+        var near = rb.near ??= nearPool.Count > 0 ? nearPool.Pop() : new List<Collider>();
+        if (rb.nearKnown && rb.nearBox.Contains(contactBounds)) return near;
+        var ahead = move * NearLookahead;
+        var box = contactBounds.Expanded(NearMargin);
+        rb.nearBox = new Aabb(box.min + Vector3.Min(ahead, Vector3.Zero), box.max + Vector3.Max(ahead, Vector3.Zero));
+        rb.nearKnown = true;
+        nearBounds = Aabb.Union(nearBounds, rb.nearBox);
+        near.Clear();
+        tree.Query(rb.nearBox, near, SolidOnly);
+        int kept = 0;
+        for (int i = 0; i < near.Count; i++)
+            if (CanBlock(near[i])) near[kept++] = near[i];
+        near.RemoveRange(kept, near.Count - kept);
+        SortById(near);
+        return near;
+    }
+
+    internal static readonly ProxyKind SolidOnly = new(uint.MaxValue, ProxyKind.Solid);
+
+    static ProxyKind KindOf(Collider c) => ProxyKind.Of(c.gameObject.layer, c.isTrigger);
+
+    /// <summary>The collider's object moved to another layer: queries by layer find it there.</summary>
+    internal void LayerChanged(Collider c)
+    {
+        if (c.proxy >= 0) tree.SetKind(c.proxy, KindOf(c));
+    }
+
+    /// <summary>Solid and not moving with a dynamic body: what a body's step may be pushed out of.</summary>
+    static bool CanBlock(Collider c) => !c.isTrigger && !(c.attachedBody is Rigidbody { isKinematic: false });
+
+    /// <summary>
+    /// A collider that can block was made or given a new fat box, or may block now where it did
+    /// not (its body or trigger flag changed): the neighbourhoods it reaches are asked again.
+    /// </summary>
+    void FatBoxChanged(in Aabb fat)
+    {
+        if (!nearBounds.Overlaps(fat)) return;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.nearKnown && rb.nearBox.Overlaps(fat)) rb.nearKnown = false;
+        }
+    }
+
+    /// <summary>The box around every body's kept neighbourhood, made again each step.</summary>
+    Aabb nearBounds = Aabb.Empty;
+    readonly Stack<List<Collider>> nearPool = new();
 
     /// <summary>Pushes the body's shapes out of solid colliders and removes velocity into them; true on contact.</summary>
     bool ResolveContacts(Rigidbody rb, int count, ref Vector3 pos, ref Vector3 v)
@@ -580,12 +864,19 @@ public sealed class PhysicsWorld
             for (int i = 0; i < count; i++)
             {
                 var box = bodyShapes[i].Bounds();
-                stepCandidates.Clear();
-                tree.Query(box, stepCandidates);
-                for (int k = 0; k < stepCandidates.Count; k++)
+                // The step's gathered colliders hold everything near a shape still inside their box;
+                // a shape pushed out of it asks the tree. Both lists are in the tree's order.
+                var near = contactCandidates;
+                if (!contactBounds.Contains(box))
                 {
-                    var o = stepCandidates[k];
-                    if (o.isTrigger || (o.attachedBody is Rigidbody orb && (orb == rb || !orb.isKinematic))) continue;
+                    stepCandidates.Clear();
+                    tree.Query(box, stepCandidates, SolidOnly);
+                    near = stepCandidates;
+                }
+                for (int k = 0; k < near.Count; k++)
+                {
+                    var o = near[k];
+                    if (!Blocks(o, rb)) continue;
                     Catch(o);
                     if (!o.worldBox.Overlaps(box)) continue;
                     var d = Geometry.Between(bodyShapes[i], o.shape);
@@ -623,96 +914,4 @@ public sealed class PhysicsWorld
         ShapeKind.Box => MathF.Max(MathF.Min(s.halfExtents.X, MathF.Min(s.halfExtents.Y, s.halfExtents.Z)), 1e-3f),
         _ => MathF.Max(s.radius, 1e-3f),
     };
-
-    // ================================================================ triggers
-
-    readonly record struct TriggerPair(Collider a, Collider b, long key);
-    readonly record struct TriggerEvent(Collider a, Collider b, bool enter);
-
-    static long Key(Collider x, Collider y) =>
-        x.id < y.id ? ((long)x.id << 32) | (uint)y.id : ((long)y.id << 32) | (uint)x.id;
-
-    /// <summary>
-    /// Finds trigger contacts (at least one trigger, and a rigid body or character controller on
-    /// at least one side), then reports the ones that ended and the ones that began.
-    /// </summary>
-    void UpdateTriggers()
-    {
-        Sync();
-        nextPairs.Clear();
-        nextKeys.Clear();
-        for (int i = 0; i < controllers.Count; i++) CollectPairs(controllers[i], controllers[i]);
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            CollectAttached(bodies[i], solidOnly: false);
-            for (int k = 0; k < bodyColliders.Count; k++) CollectPairs(bodyColliders[k], bodies[i]);
-        }
-        bodyColliders.Clear();
-        stepCandidates.Clear();
-
-        events.Clear();
-        foreach (var p in pairs)
-            if (!nextKeys.Contains(p.key)) events.Add(new TriggerEvent(p.a, p.b, false));
-        foreach (var p in nextPairs)
-            if (!pairKeys.Contains(p.key)) events.Add(new TriggerEvent(p.a, p.b, true));
-        (pairs, nextPairs) = (nextPairs, pairs);
-        (pairKeys, nextKeys) = (nextKeys, pairKeys);
-        nextPairs.Clear();
-        nextKeys.Clear();
-
-        for (int i = 0; i < events.Count; i++)
-        {
-            var e = events[i];
-            // The other side (usually the trigger) hears first, then the body's side.
-            Deliver(e.b, e.a, e.enter);
-            Deliver(e.a, e.b, e.enter);
-        }
-        events.Clear();
-    }
-
-    void CollectPairs(Collider s, Behaviour body)
-    {
-        Catch(s);
-        stepCandidates.Clear();
-        tree.Query(s.worldBox, stepCandidates);
-        for (int i = 0; i < stepCandidates.Count; i++)
-        {
-            var c = stepCandidates[i];
-            if (c == s || (!s.isTrigger && !c.isTrigger)) continue;
-            var cb = c.attachedBody;
-            if (cb == body) continue;
-            if (cb is not null && c.id < s.id) continue; // two bodies: the pair is found from the older collider
-            Catch(c);
-            if (!s.worldBox.Overlaps(c.worldBox) || !Geometry.Overlaps(s.shape, c.shape)) continue;
-            long key = Key(s, c);
-            if (nextKeys.Add(key)) nextPairs.Add(new TriggerPair(s, c, key));
-        }
-    }
-
-    /// <summary>Tells every behaviour on the collider's object (and on its body's object) about <paramref name="other"/>.</summary>
-    void Deliver(Collider self, Collider other, bool enter)
-    {
-        var go = self.gameObject;
-        DeliverTo(go, other, enter);
-        var body = self.attachedBody;
-        if (body is not null && !body.destroyed && body.gameObject != go) DeliverTo(body.gameObject, other, enter);
-    }
-
-    void DeliverTo(GameObject go, Collider other, bool enter)
-    {
-        if (go.destroyed || !go.activeInHierarchy) return;
-        int start = receivers.Count;
-        receivers.AddRange(go.components);
-        for (int i = start; i < receivers.Count; i++)
-        {
-            if (receivers[i] is not Behaviour b || b.destroyed) continue;
-            try
-            {
-                if (enter) b.OnTriggerEnter(other);
-                else b.OnTriggerExit(other);
-            }
-            catch (Exception ex) { World.ReportHookException(b, ex); }
-        }
-        receivers.RemoveRange(start, receivers.Count - start);
-    }
 }

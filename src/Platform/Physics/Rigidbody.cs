@@ -30,10 +30,16 @@ public sealed class Rigidbody : Behaviour
     internal PhysicsWorld? registeredIn;
     internal int stillSteps;
     // The colliders that move with it, kept until a collider or the hierarchy changes.
-    internal readonly List<Collider> attached = new();
+    internal readonly List<Collider> attached = new(4);
     internal int attachedAt = -1;
     internal int attachedHierarchy = -1;
     internal bool sleepPending;
+    /// <summary>The colliders near it while awake, the box they were gathered for, and whether that still holds (lent by the physics world).</summary>
+    internal List<Collider>? near;
+    internal Aabb nearBox;
+    internal bool nearKnown;
+    /// <summary>Whether it was kinematic at the last step (a change makes it block others, or stop blocking).</summary>
+    internal bool kinematicSeen;
     internal bool sleeping;
     /// <summary>Where its colliders lay when it fell asleep: a solid collider changing here wakes it.</summary>
     internal Aabb sleepBox;
@@ -62,6 +68,32 @@ public sealed class Rigidbody : Behaviour
     {
         get => velocity;
         set => velocity = value;
+    }
+
+    /// <summary>As a new body is: every setting at its default, not moving, not registered.</summary>
+    internal void Revive()
+    {
+        ReviveBehaviour();
+        velocity = Vector3.Zero;
+        angularVelocity = Vector3.Zero;
+        useGravity = true;
+        isKinematic = false;
+        mass = 1f;
+        drag = 0f;
+        angularDrag = 0.05f;
+        sleepThreshold = 0.05f;
+        registeredIn = null;
+        stillSteps = 0;
+        attached.Clear();
+        attachedAt = -1;
+        attachedHierarchy = -1;
+        sleepPending = false;
+        sleeping = false;
+        sleepBox = default;
+        near = null;
+        nearBox = default;
+        nearKnown = false;
+        kinematicSeen = false;
     }
 
     protected internal override void OnEnable() => World.Current.Physics.AddBody(this);

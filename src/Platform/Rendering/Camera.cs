@@ -17,6 +17,8 @@ public sealed class Camera : Behaviour, IEngineComponent
     public float nearClipPlane = 0.1f;
     public float farClipPlane = 1000f;
     public CameraClearFlags clearFlags = CameraClearFlags.Skybox;
+    /// <summary>The player's view: its field of view is the one chosen in the graphics settings.</summary>
+    public bool fieldOfViewFromSettings;
     /// <summary>Drawn behind everything when <see cref="clearFlags"/> is SolidColor.</summary>
     public Color backgroundColor = new(0.19f, 0.30f, 0.47f);
 

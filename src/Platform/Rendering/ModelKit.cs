@@ -22,6 +22,19 @@ public static class ModelKit
         return go;
     }
 
+    /// <summary>A child drawing a shared mesh made by code.</summary>
+    public static GameObject Mesh(GameObject parent, string name, MeshAsset mesh, Vector3 localPosition,
+        Vector3 localEulerAngles = default, Surface surface = Surface.Lit)
+    {
+        var go = Pivot(parent, name, localPosition, localEulerAngles);
+        go.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = mesh;
+            r.surface = surface;
+        });
+        return go;
+    }
+
     /// <summary>An empty child: a joint that animated parts hang from.</summary>
     public static GameObject Pivot(GameObject parent, string name, Vector3 localPosition, Vector3 localEulerAngles = default)
     {

@@ -2,19 +2,6 @@ using System.Numerics;
 
 namespace Marshfowl.Platform.Rendering;
 
-/// <summary>
-/// Triangle meshes of the unit primitives in engine space. Front faces wind counter-clockwise
-/// as seen on screen (through <see cref="CameraMath.View"/>), which is what a GL backend's
-/// default back-face culling keeps.
-/// </summary>
-public sealed class MeshData
-{
-    public required Vector3[] Positions { get; init; }
-    public required Vector3[] Normals { get; init; }
-    public required ushort[] Indices { get; init; }
-    public int TriangleCount => Indices.Length / 3;
-}
-
 /// <summary>How finely a round primitive is drawn: coarse where it covers only a few pixels.</summary>
 public enum MeshDetail
 {

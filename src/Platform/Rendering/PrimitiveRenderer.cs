@@ -19,17 +19,10 @@ public enum PrimitiveKind
     Cone,
 }
 
-/// <summary>
-/// Draws one primitive shape in the object's place, scaled by <see cref="size"/> and the
-/// transform. A colour with alpha below 1 is drawn as transparent (after the opaque ones,
-/// back to front).
-/// </summary>
-public sealed class PrimitiveRenderer : Behaviour, IEngineComponent
+/// <summary>Draws one primitive shape in the object's place, scaled by <see cref="size"/> and the transform.</summary>
+public sealed class PrimitiveRenderer : Renderer
 {
     public PrimitiveKind kind = PrimitiveKind.Box;
     /// <summary>Extent along the object's local axes, before the transform's scale.</summary>
     public Vector3 size = Vector3.One;
-    public Color color = Color.white;
-
-    public bool isTransparent => color.a < 0.999f;
 }

@@ -19,6 +19,8 @@ public sealed class RenderSettings : Behaviour, IEngineComponent
     /// <summary>Linear fog: no fog nearer than the start distance, full fog from the end distance.</summary>
     public float fogStartDistance = RenderEnvironment.Default.FogStart;
     public float fogEndDistance = RenderEnvironment.Default.FogEnd;
+    /// <summary>How much of the sky clouds cover: 0 clear … 1 overcast.</summary>
+    public float cloudCover = RenderEnvironment.Default.CloudCover;
 
     /// <summary>How strongly the sky lights surfaces when the ambient light is derived from it.</summary>
     public float ambientIntensity = 0.55f;
@@ -43,14 +45,14 @@ public sealed class RenderSettings : Behaviour, IEngineComponent
     }
 
     public RenderEnvironment ToEnvironment() => new(ambientSkyColor, ambientGroundColor,
-        skyTopColor, skyHorizonColor, skyBottomColor, fog, fogColor, fogStartDistance, fogEndDistance);
+        skyTopColor, skyHorizonColor, skyBottomColor, fog, fogColor, fogStartDistance, fogEndDistance, cloudCover);
 }
 
 /// <summary>The environment values one frame is drawn with.</summary>
 public readonly record struct RenderEnvironment(
     Color AmbientSky, Color AmbientGround,
     Color SkyTop, Color SkyHorizon, Color SkyBottom,
-    bool Fog, Color FogColor, float FogStart, float FogEnd)
+    bool Fog, Color FogColor, float FogStart, float FogEnd, float CloudCover = 0f)
 {
     public static readonly RenderEnvironment Default = new(
         AmbientSky: new Color(0.56f, 0.60f, 0.66f),

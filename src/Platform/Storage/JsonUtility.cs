@@ -123,16 +123,27 @@ public static class JsonUtility
             case string s: WriteString(sb, s); return;
             case bool b: sb.Append(b ? "true" : "false"); return;
             case Enum e: sb.Append(CultureInfo.InvariantCulture, $"{Convert.ToInt64(e, CultureInfo.InvariantCulture)}"); return;
-            case float f: sb.Append(FormatFloat(f)); return;
-            case double d: sb.Append(FormatDouble(d)); return;
+            case float f: AppendFloat(sb, f); return;
+            case double d: AppendDouble(sb, d); return;
             case int i: sb.Append(CultureInfo.InvariantCulture, $"{i}"); return;
             case long l: sb.Append(CultureInfo.InvariantCulture, $"{l}"); return;
             case short or byte or sbyte or ushort or uint or ulong:
                 sb.Append(Convert.ToString(value, CultureInfo.InvariantCulture)); return;
-            case Vector2 v2: sb.Append("{\"x\":").Append(FormatFloat(v2.X)).Append(",\"y\":").Append(FormatFloat(v2.Y)).Append('}'); return;
+            case Vector2 v2:
+                sb.Append("{\"x\":");
+                AppendFloat(sb, v2.X);
+                sb.Append(",\"y\":");
+                AppendFloat(sb, v2.Y);
+                sb.Append('}');
+                return;
             case Vector3 v3:
-                sb.Append("{\"x\":").Append(FormatFloat(v3.X)).Append(",\"y\":").Append(FormatFloat(v3.Y))
-                  .Append(",\"z\":").Append(FormatFloat(v3.Z)).Append('}');
+                sb.Append("{\"x\":");
+                AppendFloat(sb, v3.X);
+                sb.Append(",\"y\":");
+                AppendFloat(sb, v3.Y);
+                sb.Append(",\"z\":");
+                AppendFloat(sb, v3.Z);
+                sb.Append('}');
                 return;
             case IList list:
                 sb.Append('[');
@@ -150,11 +161,20 @@ public static class JsonUtility
         }
     }
 
-    static string FormatFloat(float f) =>
-        float.IsFinite(f) ? f.ToString("R", CultureInfo.InvariantCulture) : "0";
+    // Formatted into the builder, not into a string first.
+    static void AppendFloat(StringBuilder sb, float f)
+    {
+        Span<char> text = stackalloc char[32];
+        if (float.IsFinite(f) && f.TryFormat(text, out int n, "R", CultureInfo.InvariantCulture)) sb.Append(text[..n]);
+        else sb.Append('0');
+    }
 
-    static string FormatDouble(double d) =>
-        double.IsFinite(d) ? d.ToString("R", CultureInfo.InvariantCulture) : "0";
+    static void AppendDouble(StringBuilder sb, double d)
+    {
+        Span<char> text = stackalloc char[32];
+        if (double.IsFinite(d) && d.TryFormat(text, out int n, "R", CultureInfo.InvariantCulture)) sb.Append(text[..n]);
+        else sb.Append('0');
+    }
 
     static void WriteString(StringBuilder sb, string s)
     {

@@ -6,20 +6,50 @@ namespace Marshfowl.Platform;
 public sealed class Coroutine : YieldInstruction
 {
     internal readonly Behaviour? owner;
-    internal readonly Stack<IEnumerator> stack = new(2);
+    // The routine running now, and below it the ones that yielded it: most routines nest
+    // nothing, so the stack under the top is made only for one that does.
+    IEnumerator? top;
+    Stack<IEnumerator>? below;
     internal WaitKind kind;
     internal double wakeAt;
     internal int readyFrame;
     internal long readyFixedStep;
     internal Coroutine? waitingOn;
     internal CustomYieldInstruction? custom;
+    /// <summary>In one of the scheduler's lists of waits (a stopped routine stays there until that list is next run).</summary>
+    internal bool filed;
 
     public bool IsFinished { get; internal set; }
 
     internal Coroutine(Behaviour? owner, IEnumerator routine)
     {
         this.owner = owner;
-        stack.Push(routine);
+        top = routine;
+    }
+
+    internal IEnumerator? Top => top;
+
+    internal void Push(IEnumerator routine)
+    {
+        if (top is not null) (below ??= new Stack<IEnumerator>(2)).Push(top);
+        top = routine;
+    }
+
+    internal void Pop() => top = below is { Count: > 0 } ? below.Pop() : null;
+
+    internal void ClearRoutines()
+    {
+        top = null;
+        below?.Clear();
+    }
+
+    internal void Restart(IEnumerator routine)
+    {
+        ClearRoutines();
+        top = routine;
+        waitingOn = null;
+        custom = null;
+        IsFinished = false;
     }
 
     internal enum WaitKind { NextFrame, GameTime, RealTime, FixedStep, EndOfFrame, Custom, Routine }
@@ -29,10 +59,11 @@ public sealed class Coroutine : YieldInstruction
 public sealed class RoutineScheduler
 {
     readonly World world;
-    readonly List<Coroutine> frameWaiters = new();
-    readonly List<Coroutine> fixedWaiters = new();
-    readonly List<Coroutine> endOfFrameWaiters = new();
-    readonly List<Coroutine> scratch = new();
+    // Room from the start for the routines a scene runs at once (landings, prompts, waves).
+    readonly List<Coroutine> frameWaiters = new(64);
+    readonly List<Coroutine> fixedWaiters = new(64);
+    readonly List<Coroutine> endOfFrameWaiters = new(16);
+    readonly List<Coroutine> scratch = new(64);
 
     internal RoutineScheduler(World world) => this.world = world;
 
@@ -41,7 +72,23 @@ public sealed class RoutineScheduler
     public Coroutine Start(Behaviour? owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var co = new Coroutine(owner, routine);
+        Coroutine co;
+        if (routine is RepeatableRoutine again)
+        {
+            // A finished run's handle serves the next one; a run still going keeps its own.
+            if (again.handle is { IsFinished: true, filed: false } last && last.owner == owner)
+            {
+                last.Restart(routine);
+                co = last;
+            }
+            else
+            {
+                if (again.handle is { IsFinished: false } running) Finish(running);
+                co = again.handle = new Coroutine(owner, routine);
+            }
+            again.Begin();
+        }
+        else co = new Coroutine(owner, routine);
         if (owner is not null && (owner.destroyed || !owner.gameObject.activeInHierarchy))
         {
             Log.Error($"Coroutine couldn't be started because the the game object '{owner.name}' is inactive!");
@@ -80,7 +127,7 @@ public sealed class RoutineScheduler
     void Finish(Coroutine co)
     {
         co.IsFinished = true;
-        co.stack.Clear();
+        co.ClearRoutines();
         co.custom = null;
         co.waitingOn = null;
     }
@@ -90,8 +137,8 @@ public sealed class RoutineScheduler
     {
         while (!co.IsFinished)
         {
-            if (co.stack.Count == 0) { co.IsFinished = true; return; }
-            var top = co.stack.Peek();
+            var top = co.Top;
+            if (top is null) { co.IsFinished = true; return; }
             bool moved;
             try
             {
@@ -106,7 +153,7 @@ public sealed class RoutineScheduler
             if (co.IsFinished) return; // stopped from inside
             if (!moved)
             {
-                co.stack.Pop();
+                co.Pop();
                 continue;
             }
             if (File(co, top.Current)) return;
@@ -122,7 +169,7 @@ public sealed class RoutineScheduler
         switch (yielded)
         {
             case IEnumerator nested:
-                co.stack.Push(nested);
+                co.Push(nested);
                 return false;
             case WaitForSeconds w:
                 co.wakeAt = clock.Time + w.Seconds;
@@ -133,11 +180,13 @@ public sealed class RoutineScheduler
             case WaitForFixedUpdate:
                 co.kind = Coroutine.WaitKind.FixedStep;
                 co.readyFixedStep = clock.FixedStepCount + 1;
+                co.filed = true;
                 fixedWaiters.Add(co);
                 return true;
             case WaitForEndOfFrame:
                 co.kind = Coroutine.WaitKind.EndOfFrame;
                 co.readyFrame = world.InEndOfFramePhase ? clock.FrameCount + 1 : clock.FrameCount;
+                co.filed = true;
                 endOfFrameWaiters.Add(co);
                 return true;
             case CustomYieldInstruction c:
@@ -156,6 +205,7 @@ public sealed class RoutineScheduler
     {
         co.kind = kind;
         co.readyFrame = world.Clock.FrameCount + 1;
+        co.filed = true;
         frameWaiters.Add(co);
         return true;
     }
@@ -196,16 +246,21 @@ public sealed class RoutineScheduler
         for (int i = 0; i < count; i++)
         {
             var co = list[i];
-            if (co.IsFinished) continue;
+            if (co.IsFinished) { co.filed = false; continue; }
             bool isDue;
             try { isDue = IsDue(co, phase); }
             catch (Exception e)
             {
                 Log.Error($"Routine wait failed: {e.GetType().Name}: {e.Message}");
                 Finish(co);
+                co.filed = false;
                 continue;
             }
-            if (isDue) scratch.Add(co);
+            if (isDue)
+            {
+                co.filed = false;
+                scratch.Add(co);
+            }
             else list[kept++] = co;
         }
         // Waits filed while this phase ran stay for later phases.
@@ -222,9 +277,9 @@ public sealed class RoutineScheduler
 
     internal void Clear()
     {
-        foreach (var co in frameWaiters) Finish(co);
-        foreach (var co in fixedWaiters) Finish(co);
-        foreach (var co in endOfFrameWaiters) Finish(co);
+        foreach (var co in frameWaiters) { Finish(co); co.filed = false; }
+        foreach (var co in fixedWaiters) { Finish(co); co.filed = false; }
+        foreach (var co in endOfFrameWaiters) { Finish(co); co.filed = false; }
         frameWaiters.Clear();
         fixedWaiters.Clear();
         endOfFrameWaiters.Clear();

@@ -28,7 +28,9 @@ public sealed class AutoplayTests : IDisposable
         Assert.True(first.price > 0);
         // Bought for real, through the shop: the stat's level went up and the price left the balance.
         var stats = EngineObject.FindObjectsOfType<UpgradeDatas.UpgradeValue>();
-        Assert.Contains(stats, s => s.valueName == first.item && s.level >= first.level);
+        var tracks = EngineObject.FindObjectsOfType<Unlocks.UnlockProgress>();
+        Assert.True(stats.Any(s => s.valueName == first.item && s.level >= first.level)
+            || tracks.Any(t => t.progressName + AutoplayBot.UnlockSuffix == first.item && t.level >= first.level), first.item);
         int spent = report.Purchases.Sum(p => p.price);
         Assert.Equal(report.TotalEarned - spent, MoneyManager.Instance!.Money);
         Assert.True(report.Shot.GetValueOrDefault(DuckEnum.Normal) > report.Purchases.Count);
@@ -81,20 +83,22 @@ public sealed class AutoplayTests : IDisposable
     }
 
     [Fact]
-    public void TheSameSeedPlaysTheSameGame()
+    public void TheSameSeedPlaysTheSameGameAndAnotherSeedAnother()
     {
-        (List<AutoplayReport.Sample> money, List<AutoplayReport.Purchase> buys) Play()
+        (List<AutoplayReport.Sample> money, List<AutoplayReport.Purchase> buys, List<AutoplayReport.CensusSample> census) Play(int seed)
         {
             using var fresh = new TempDataRoot();
             var world = StartHunt();
-            var r = AutoplayRun.Run(world, 150, stopOnRetire: false);
-            return (r.Bot.Report.Money, r.Bot.Report.Purchases);
+            var r = AutoplayRun.Run(world, 150, stopOnRetire: false, seed: seed);
+            return (r.Bot.Report.Money, r.Bot.Report.Purchases, r.Bot.Report.Census);
         }
-        var a = Play();
-        var b = Play();
+        var a = Play(AutoplayBot.DefaultSeed);
+        var b = Play(AutoplayBot.DefaultSeed);
         Assert.True(a.money[^1].money > 0 || a.buys.Count > 0);
         Assert.Equal(a.money, b.money);
         Assert.Equal(a.buys, b.buys);
+        var other = Play(AutoplayBot.DefaultSeed + 1);
+        Assert.NotEqual(a.census.Select(c => (c.downed, c.playerShots, c.boxedValue)), other.census.Select(c => (c.downed, c.playerShots, c.boxedValue)));
     }
 
     [Fact]

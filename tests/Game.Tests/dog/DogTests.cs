@@ -16,11 +16,12 @@ sealed class DogYard
     public readonly ObjectPool Pool;
     public readonly List<DuckEnum> boxed = new();
 
-    public DogYard(float speed = 5f, float capacity = 3f, float delivery = 1f)
+    public DogYard(float speed = 5f, float capacity = 3f, float delivery = 1f, params (DuckEnum kind, int price)[] prices)
     {
         World = Hunt.NewWorld();
         new GameObject("DeadDucks").AddComponent<DeadDuckManager>();
-        Box = new GameObject("Box").AddComponent<DuckBox>();
+        Box = new GameObject("Box").AddComponent<DuckBox>(b =>
+            b.duckSellInfos = prices.Select(p => new DuckBox.DuckSellInfo { duckType = p.kind, sellPrice = p.price }).ToList());
         Box.OnDuckCountChanged += (kind, _) => boxed.Add(kind);
         Pool = Hunt.Pool(Hunt.BareDuck(Vector3.UnitZ), 6);
         var speedStat = Hunt.Stat("dogSpeed", speed);
@@ -111,6 +112,31 @@ public class DogTests
         near.PickUpDuck();
         yard.World.Step(0.02);
         Assert.Same(far, yard.Dog.currentTargetDuck);
+    }
+
+    /// <summary>Which of two dead ducks, one each side of the dog, it runs to first with the game's prices (30, 80, 200).</summary>
+    [Theory]
+    [InlineData(DuckEnum.Normal, 3f, DuckEnum.Red, 12f, false)]   // 200 at 12 m beats 30 at 3 m
+    [InlineData(DuckEnum.Normal, 3f, DuckEnum.Green, 10f, false)] // 80 / (10 + 10) beats 30 / (3 + 10)
+    [InlineData(DuckEnum.Green, 2f, DuckEnum.Red, 40f, true)]     // too far to be worth the run
+    [InlineData(DuckEnum.Red, 6f, DuckEnum.Red, 4f, false)]       // equal worth: the nearer
+    public void TheDogRunsFirstToTheDuckBestWorthTheRun(DuckEnum eastKind, float eastAt, DuckEnum westKind, float westAt, bool east)
+    {
+        var yard = new DogYard(speed: 2f, prices: [(DuckEnum.Normal, 30), (DuckEnum.Green, 80), (DuckEnum.Red, 200)]);
+        var eastDuck = yard.DeadDuck(new Vector3(eastAt, 0, 0), eastKind);
+        var westDuck = yard.DeadDuck(new Vector3(-westAt, 0, 0), westKind);
+        yard.PetAndWait();
+        Assert.Same(east ? eastDuck : westDuck, yard.Dog.currentTargetDuck);
+    }
+
+    [Fact]
+    public void ABoxWithoutPricesLeavesTheDogFetchingTheNearest()
+    {
+        var yard = new DogYard(speed: 2f);
+        var near = yard.DeadDuck(new Vector3(3, 0, 0), DuckEnum.Normal);
+        yard.DeadDuck(new Vector3(-5, 0, 0), DuckEnum.Red);
+        yard.PetAndWait();
+        Assert.Same(near, yard.Dog.currentTargetDuck);
     }
 
     [Fact]

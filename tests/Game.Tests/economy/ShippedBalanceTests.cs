@@ -131,4 +131,109 @@ public class ShippedBalanceTests
             }
         }
     }
+
+    /// <summary>Every price in the shop, by item as the shop's purchases name them, level by level.</summary>
+    static Dictionary<string, List<int>> Prices()
+    {
+        var prices = new Dictionary<string, List<int>>();
+        foreach (var stat in HuntSceneBuilder.StatNames)
+        {
+            var curve = DataAssets.LoadCurve(stat);
+            var list = new List<int>();
+            for (int level = 0; curve.TryGetNeededUpgradeCost(level, out int price); level++) list.Add(price);
+            prices[stat] = list;
+        }
+        foreach (var track in DataAssets.List("unlocks"))
+            prices[track + " unlock"] = [.. DataAssets.LoadUnlockPrices(track).unlockCosts];
+        return prices;
+    }
+
+    [Fact]
+    public void NothingCostsMoreThanATenthOfTheGoalAndTheFirstItemsComeWithinMinutes()
+    {
+        var prices = Prices();
+        var all = prices.SelectMany(p => p.Value).ToList();
+        // Dearer would not pay for itself before the retirement; the bot buys nothing dearer.
+        Assert.All(all, p => Assert.InRange(p, 1, Runs.AutoplayBot.MaxUsefulPrice));
+        // The dog is the first step: a handful of the first flock's ducks.
+        int normal = SellPrice(DuckEnum.Normal);
+        Assert.InRange(prices["Dog unlock"][0], 1, 5 * normal);
+        // Enough cheap steps for a purchase about every minute at first (a few ducks each).
+        Assert.True(all.Count(p => p <= 30 * normal) >= 8, string.Join(", ", all.Order()));
+    }
+
+    [Theory]
+    [MemberData(nameof(Stats))]
+    public void AStatsLastLevelIsAmongTheDearestSoNoneIsReachedEarly(string stat)
+    {
+        var prices = Prices()[stat];
+        Assert.True(prices.SequenceEqual(prices.Order()), $"{stat}: each level at least as dear as the one before ({string.Join(", ", prices)})");
+        // A yes/no ability has one level: it says what it does and is bought when it helps.
+        if (prices.Count == 1) return;
+        Assert.True(prices[^1] >= 60_000, $"{stat}: the last level costs {prices[^1]}");
+    }
+
+    [Theory]
+    [InlineData("bulletCountPerShoot")]
+    [InlineData("gunSpread")]
+    [InlineData("reloadMultiplier")]
+    [InlineData("hunterFrequency")]
+    public void GunAndHunterUpgradesCostMoreThanTheFirstHunterTheyPayWith(string stat)
+    {
+        var prices = Prices();
+        Assert.True(prices[stat][0] > prices["Hunter unlock"][0], $"{stat} {prices[stat][0]} against the first hunter {prices["Hunter unlock"][0]}");
+    }
+
+    [Fact]
+    public void AWiderSpreadComesAfterTheShotThatCanDownMoreThanOneDuck()
+    {
+        var prices = Prices();
+        var spread = prices["gunSpread"];
+        var budget = prices["bulletCountPerShoot"];
+        for (int i = 0; i < Math.Min(spread.Count, budget.Count); i++)
+            Assert.True(spread[i] >= budget[i], $"spread level {i + 1} at {spread[i]} before hits per shot level {i + 1} at {budget[i]}");
+    }
+
+    [Fact]
+    public void EachTrackHasOnePriceForEveryThingItUnlocks()
+    {
+        var prices = Prices();
+        Assert.Equal(HuntSceneBuilder.DogHomes.Length, prices["Dog unlock"].Count);
+        Assert.Equal(HuntSceneBuilder.HunterStands.Length, prices["Hunter unlock"].Count);
+        Assert.Equal(HuntSceneBuilder.Flocks.Count(f => f.locked), prices["Spawner unlock"].Count);
+    }
+
+    static int SellPrice(DuckEnum kind) =>
+        DataAssets.Load<DuckSellPrices>("box/duckSellPrices").duckSellInfos.Single(i => i.duckType == kind).sellPrice;
+
+    [Fact]
+    public void DearerKindsSellForMoreAndEveryNewFlockIsAsDearAsTheFirst()
+    {
+        Assert.True(SellPrice(DuckEnum.Normal) < SellPrice(DuckEnum.Green) && SellPrice(DuckEnum.Green) < SellPrice(DuckEnum.Red));
+        // The dogs fetch the dearest first, so a new flock of cheap ducks would add little where fetching is the limit.
+        var first = HuntSceneBuilder.Flocks.Single(f => !f.locked);
+        Assert.All(HuntSceneBuilder.Flocks.Where(f => f.locked), f => Assert.True(SellPrice(f.kind) > SellPrice(first.kind), f.name));
+    }
+
+    [Theory]
+    [MemberData(nameof(Flocks))]
+    public void AFlockRisesWithinAShortRunOfTheBoxAndTheDogs(string name)
+    {
+        // Hunters shoot a duck wherever it is: a flock launched far away leaves its ducks far from the dogs.
+        var flock = HuntSceneBuilder.Flocks.Single(f => f.name == name);
+        var box = HuntSceneBuilder.BoxPosition;
+        float flat = new Vector2(flock.centre.X - box.X, flock.centre.Z - box.Z).Length();
+        Assert.InRange(flat, 8f, 30f);
+    }
+
+    [Fact]
+    public void TheDogsLiveApartBesideTheBox()
+    {
+        var homes = HuntSceneBuilder.DogHomes.Select(h => h.home).ToList();
+        var box = HuntSceneBuilder.BoxPosition;
+        Assert.All(homes, h => Assert.InRange(Vector3.Distance(h, box), 3f, 6f));
+        for (int i = 0; i < homes.Count; i++)
+            for (int j = i + 1; j < homes.Count; j++)
+                Assert.True(Vector3.Distance(homes[i], homes[j]) > 4f);
+    }
 }

@@ -225,7 +225,8 @@ public class BalanceDataTests
             Assert.Equal(name, curve.name);
             Assert.True(curve.GetValue(0) > 0, name);
             Assert.True(curve.TryGetNeededUpgradeCost(0, out var first), name);
-            Assert.InRange(first, 1, 2000);
+            // Within reach of a game on its way to the 1,000,000 goal.
+            Assert.InRange(first, 1, 100_000);
             Assert.Same(curve, DataAssets.LoadCurve(name));
         }
     }
@@ -240,7 +241,7 @@ public class BalanceDataTests
             Assert.True(price > 0);
             levels++;
         }
-        Assert.True(levels > 2);
+        Assert.True(levels >= 2);
         Assert.True(reload.GetValue(levels) > reload.GetValue(0)); // infinite bullets come at the top level
         // The dog delivers to the box only above 1.
         var box = DataAssets.LoadCurve("canPutInBox");

@@ -35,6 +35,32 @@ public class DuckTests
     }
 
     [Fact]
+    public void ADuckMidFlightTurnsAtOnceWhenItsSpeedIsSetAndFallsAtOnceWhenShot()
+    {
+        // In flight the duck's own steps are passed over until its time is up: whatever changes
+        // the flight must still count from the next step.
+        var world = Hunt.NewWorld();
+        var pool = Hunt.Pool(Hunt.BareDuck(new Vector3(0, 0, 1)), 1);
+        var duck = pool.TakeDuck();
+        duck.transform.position = new Vector3(0, 30, 0);
+        duck.SetSpeed(5);
+        world.Run(5);
+        Assert.Equal(25f, duck.transform.position.Z, 2);
+        duck.SetSpeed(10);
+        world.Run(1);
+        Assert.Equal(35f, duck.transform.position.Z, 2);
+        Assert.Equal(30f, duck.transform.position.Y, 3);
+
+        duck.OnHit();
+        Assert.Equal("Falling", duck.CurrentStateName);
+        world.Run(1);
+        // Its body keeps the flight's velocity and falls: it has left the straight course.
+        Assert.InRange(duck.transform.position.Y, 20f, 27f);
+        Assert.InRange(duck.transform.position.Z, 44f, 46f);
+        Assert.Equal("Falling", duck.CurrentStateName);
+    }
+
+    [Fact]
     public void ADuckWithoutAPoolNeverTimesOut()
     {
         var world = Hunt.NewWorld();

@@ -23,8 +23,10 @@ public class TemplateTests
         Assert.Equal(kind, duck.DuckType);
         var model = duck.transform.GetChild(0);
         Assert.Equal("Model", model.gameObject.name);
-        foreach (var part in new[] { "Body", "Head", "Beak", "WingL/Feathers", "WingR/Feathers", "Tail" })
-            Assert.NotNull(model.Find(part)?.gameObject.GetComponent<PrimitiveRenderer>());
+        // The bird in one mesh, its wings at the shoulders: no more objects than a duck had.
+        foreach (var part in new[] { "Body", "Body/WingL", "Body/WingR" })
+            Assert.NotNull(model.Find(part)?.gameObject.GetComponent<MeshRenderer>()?.mesh);
+        Assert.True(CountObjects(duck.transform) <= 10, $"{CountObjects(duck.transform)} objects");
         Assert.False(duck.GetComponent<DuckGroundTrigger>()!.enabled);
         var probe = duck.GetComponent<RaycastBox>()!;
         Assert.Equal(1 << LayerMask.NameToLayer("Ground"), probe.layerMask.value);
@@ -43,13 +45,56 @@ public class TemplateTests
         Assert.True(duck.animator.IsInState("Dead"));
     }
 
+    static int CountObjects(Transform t)
+    {
+        int n = 1;
+        for (int i = 0; i < t.childCount; i++) n += CountObjects(t.GetChild(i));
+        return n;
+    }
+
+    static MeshData BodyMesh(DuckEnum kind) =>
+        DuckPrefabs.For(kind).Create(null).transform.Find("Model/Body")!.gameObject.GetComponent<MeshRenderer>()!.mesh!.Data;
+
+    /// <summary>The share of a mesh's area painted close to <paramref name="colour"/>.</summary>
+    static float ShareNear(MeshData mesh, Color colour, float within = 0.12f)
+    {
+        float near = 0f, total = 0f;
+        for (int i = 0; i < mesh.Indices.Length; i += 3)
+        {
+            var a = mesh.Positions[mesh.Indices[i]];
+            float area = Vector3.Cross(mesh.Positions[mesh.Indices[i + 1]] - a, mesh.Positions[mesh.Indices[i + 2]] - a).Length();
+            var c = MeshData.Unpack(mesh.Colors![mesh.Indices[i]]);
+            total += area;
+            if (MathF.Abs(c.r - colour.r) + MathF.Abs(c.g - colour.g) + MathF.Abs(c.b - colour.b) < within) near += area;
+        }
+        return near / total;
+    }
+
     [Fact]
-    public void TheKindsLookDifferent()
+    public void TheKindsWearTheHudColoursAndDifferInShapeAndPatternToo()
     {
         _ = Hunt.NewWorld();
-        Color BodyColour(DuckEnum kind) =>
-            DuckPrefabs.For(kind).Create(null).transform.Find("Model/Body")!.gameObject.GetComponent<PrimitiveRenderer>()!.color;
-        Assert.Equal(3, new[] { DuckEnum.Normal, DuckEnum.Green, DuckEnum.Red }.Select(BodyColour).Distinct().Count());
+        DuckEnum[] kinds = [DuckEnum.Normal, DuckEnum.Green, DuckEnum.Red];
+        var meshes = kinds.ToDictionary(k => k, BodyMesh);
+        // Each kind shows more of its own counter's colour than of the others'.
+        foreach (var kind in kinds)
+            foreach (var other in kinds.Where(k => k != kind))
+                Assert.True(ShareNear(meshes[kind], Palette.ForDuck(kind)) > ShareNear(meshes[kind], Palette.ForDuck(other)) + 0.1f, $"{kind} against {other}");
+
+        // Not by hue alone: the red duck's crest stands above the others' heads and its tail
+        // reaches further back; the green duck has a white ring that the others lack.
+        static (float top, float back) Outline(MeshData m) => (m.Positions.Max(p => p.Y), m.Positions.Min(p => p.Z));
+        var red = Outline(meshes[DuckEnum.Red]);
+        foreach (var kind in new[] { DuckEnum.Normal, DuckEnum.Green })
+        {
+            var o = Outline(meshes[kind]);
+            Assert.True(red.top > o.top + 0.05f, $"crest over {kind}");
+            Assert.True(red.back < o.back - 0.15f, $"tail beyond {kind}");
+        }
+        var white = new Color(0.97f, 0.97f, 0.95f);
+        Assert.True(ShareNear(meshes[DuckEnum.Green], white, 0.15f) > 0.01f);
+        Assert.Equal(0f, ShareNear(meshes[DuckEnum.Normal], white, 0.15f));
+        Assert.Equal(0f, ShareNear(meshes[DuckEnum.Red], white, 0.15f));
     }
 
     [Fact]

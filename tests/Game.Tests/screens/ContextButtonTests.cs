@@ -169,6 +169,36 @@ public class ContextButtonTests
     }
 
     [Fact]
+    public void TheTakeFromDogButtonFollowsTheDogInFocusWithoutTheFocusMoving()
+    {
+        var rig = new Rig();
+        rig.Look(rig.dogCollider);
+        rig.pet.button!.onClick.Invoke();
+        rig.yard.DeadDuck(new Vector3(0.2f, 0, 0));
+        rig.yard.World.Run(1.02);
+        for (int i = 0; i < 10 && rig.yard.Dog.dogSlot!.IsEmpty; i++) rig.yard.World.Step(0.02);
+        Assert.Equal("", rig.Shown());
+
+        // Home with the duck, still in focus: offered at once.
+        while (rig.yard.State != DogStateEnum.Idle) rig.yard.World.Step(0.02);
+        Assert.Equal("FromDog", rig.Shown());
+
+        // Emptied and sent off after another duck, still in focus: withdrawn.
+        rig.yard.Dog.dogSlot!.GetAllDucks();
+        rig.yard.DeadDuck(new Vector3(3, 0, 0));
+        rig.yard.World.Step(0.02);
+        Assert.Equal(DogStateEnum.MoveTo, rig.yard.State);
+        Assert.Equal("", rig.Shown());
+
+        // Once the focus has left, the dog's comings and goings no longer touch the button.
+        rig.Look(null);
+        while (rig.yard.State != DogStateEnum.Idle) rig.yard.World.Step(0.02);
+        Assert.Equal("", rig.Shown());
+        rig.Look(rig.dogCollider);
+        Assert.Equal("FromDog", rig.Shown());
+    }
+
+    [Fact]
     public void PressesWithoutTheirTargetWarn()
     {
         var rig = new Rig(wireTake: false);

@@ -74,7 +74,8 @@ public sealed class FeedbackTests : IDisposable
         Assert.Equal(0, hunt.Stats["bulletCountPerShoot"].Level);
 
         world.RunFor(1, 0.02);
-        MoneyManager.Instance!.AddMoney_Save(1000);
+        Assert.True(hunt.Stats["bulletCountPerShoot"].TryGetUpgradeCost(out int price));
+        MoneyManager.Instance!.AddMoney_Save(price);
         shop.buy["bulletCountPerShoot"].OnClick();
         Assert.Equal(1, hunt.Stats["bulletCountPerShoot"].Level);
         Assert.True(AudioManager.Instance.IsPlaying("Buy"));

@@ -27,12 +27,13 @@ public sealed class HuntScreensTests : IDisposable
 
         var shop = hud.shop!;
         Assert.False(shop.IsOpen);
-        MoneyManager.Instance!.AddMoney_Save(350);
+        int dogPrice = DataAssets.LoadUnlockPrices("Dog").unlockCosts[0];
+        MoneyManager.Instance!.AddMoney_Save(dogPrice + 50);
         shop.Open();
         var dogTab = shop.transform.Find("Tabs/Dog")!.gameObject.GetComponent<Marshfowl.Platform.UI.Toggle>()!;
         dogTab.isOn = true;
         var offer = EngineObject.FindObjectOfType<Vozoduzede.UpgradeWindow.UnlockSet>()!;
-        Assert.Equal("$300", offer.buttonText!.text);
+        Assert.Equal("$" + dogPrice, offer.buttonText!.text);
         offer.button!.onClick.Invoke();
         Assert.Equal(50, MoneyManager.Instance.Money);
         world.RunFor(0.1, 0.02);

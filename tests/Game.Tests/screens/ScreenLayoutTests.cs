@@ -65,7 +65,8 @@ public class ScreenLayoutTests
         Assert.All(hud.duckCounts.Values, t => Assert.Equal("0", t.text));
         Assert.Equal(["Gun", "Hunter", "Dog", "Spawner", "Sell"], shop.tabs.Keys);
         Assert.Equal(StatNames.Order(), shop.buy.Keys.Order());
-        Assert.Equal("$40", shop.buy["gunSpread"].buttonText!.text);
+        Assert.True(DataAssets.LoadCurve("gunSpread").TryGetNeededUpgradeCost(0, out int spreadPrice));
+        Assert.Equal("$" + spreadPrice, shop.buy["gunSpread"].buttonText!.text);
         Assert.False(shop.buy["gunSpread"].button!.interactable);
     }
 
@@ -85,11 +86,11 @@ public class ScreenLayoutTests
         rig.world.Click(shop.tabs["Hunter"]);
         Assert.Equal(["hunterFrequency"], ShownRows(shop));
         Assert.True(shop.unlock.gameObject.activeInHierarchy);
-        Assert.Equal("$1500", shop.unlock.buttonText!.text);
+        Assert.Equal("$" + DataAssets.LoadUnlockPrices("Hunter").unlockCosts[0], shop.unlock.buttonText!.text);
 
         rig.world.Click(shop.tabs["Dog"]);
         Assert.Equal(["dogSpeed"], ShownRows(shop));
-        Assert.Equal("$300", shop.unlock.buttonText.text);
+        Assert.Equal("$" + DataAssets.LoadUnlockPrices("Dog").unlockCosts[0], shop.unlock.buttonText.text);
 
         rig.world.Click(shop.tabs["Sell"]);
         Assert.Empty(ShownRows(shop));

@@ -119,7 +119,8 @@ public sealed class TutorialTests : IDisposable
         Assert.Equal(0, hunt.Box.AllCount);
         Expect(Tutorial.Step.Buy, 6);
 
-        MoneyManager.Instance!.AddMoney_Save(500);
+        Assert.True(hunt.Stats["bulletCountPerShoot"].TryGetUpgradeCost(out int price));
+        MoneyManager.Instance!.AddMoney_Save(price);
         hud.shop.tabs[ShopLayout.GunTab].isOn = true;
         world.Step(0.02);
         var buy = hud.shop.buy["bulletCountPerShoot"];

@@ -119,6 +119,7 @@ public class PoseTests
     public void LegsTrotAsFarAsTheSpeedParameterSays()
     {
         var world = new World();
+        world.Presents = true;
         var root = new GameObject("dog");
         var a = root.AddComponent<Animator>();
         var legs = new[] { "FL", "FR", "BL", "BR" }.Select((n, i) => Child(root, n, new Vector3(i % 2 == 0 ? -0.1f : 0.1f, 0.3f, i < 2 ? 0.3f : -0.3f)).transform).ToArray();

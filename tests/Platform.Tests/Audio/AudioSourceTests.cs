@@ -241,6 +241,31 @@ public class AudioSourceTests
         Assert.Empty(next.Voices);
     }
 
+    [Fact]
+    public void ManySoundsStartedInOneFrameAllocateNothing()
+    {
+        // A first world warms the code and the backend's table; the second starts from its own
+        // spare voices only.
+        var warm = new Rig();
+        var clip = Clip(0.1);
+        var sources = new AudioSource[24];
+        for (int i = 0; i < sources.Length; i++) sources[i] = warm.Source(clip);
+        foreach (var s in sources) { s.PlayOneShot(clip); s.Play(); }
+        warm.Frames(10);
+
+        var world = new World();
+        AudioSystem.For(world).Backend = warm.backend;
+        for (int i = 0; i < sources.Length / 2; i++)
+            sources[i] = new GameObject("src").AddComponent<AudioSource>(s => { s.clip = clip; s.playOnAwake = false; });
+        world.Step(0.02);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < sources.Length / 2; i++) { sources[i].PlayOneShot(clip); sources[i].Play(); }
+        world.Step(0.02);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(sources.Length, warm.backend.Voices.Count);
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     [InlineData(0, 1, 10)]
     [InlineData(1000, 0, 10)]

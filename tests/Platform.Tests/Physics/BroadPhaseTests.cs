@@ -39,10 +39,11 @@ public class BroadPhaseTests
         return found;
     }
 
-    static string BruteOverlap(List<Collider> all, Vector3 center, Vector3 half, Quaternion rot)
+    static string BruteOverlap(List<Collider> all, Vector3 center, Vector3 half, Quaternion rot, int mask = PhysicsApi.AllLayers, bool triggers = true)
     {
         var q = WorldShape.Box(center, rot, half);
-        return string.Join(",", all.Where(c => c.isActiveAndEnabled && Geometry.Overlaps(q, c.CurrentShape)).OrderBy(c => c.id).Select(c => c.name));
+        return string.Join(",", all.Where(c => c.isActiveAndEnabled && (triggers || !c.isTrigger) && (mask & (1 << c.gameObject.layer)) != 0
+            && Geometry.Overlaps(q, c.CurrentShape)).OrderBy(c => c.id).Select(c => c.name));
     }
 
     [Fact]
@@ -61,7 +62,7 @@ public class BroadPhaseTests
                 var o = new Vector3(rng.NextSingle() * 80 - 40, rng.NextSingle() * 14 - 2, rng.NextSingle() * 80 - 40);
                 var d = Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f));
                 float max = k % 3 == 0 ? float.PositiveInfinity : rng.NextSingle() * 40;
-                int mask = k % 4 == 0 ? PhysicsApi.AllLayers : PhysicsApi.DefaultRaycastLayers;
+                int mask = (k % 4) switch { 0 => PhysicsApi.AllLayers, 1 => 1 << LayerMask.Ground, _ => PhysicsApi.DefaultRaycastLayers };
                 var rule = k % 5 == 0 ? QueryTriggerInteraction.Ignore : QueryTriggerInteraction.Collide;
                 var expected = BruteRay(all, o, d, max, mask, rule == QueryTriggerInteraction.Collide, out float t);
                 bool hit = PhysicsApi.Raycast(o, d, out var info, max, mask, rule);
@@ -73,6 +74,8 @@ public class BroadPhaseTests
                 var rot = Euler(rng.NextSingle() * 360, rng.NextSingle() * 360, rng.NextSingle() * 360);
                 var got = string.Join(",", PhysicsApi.OverlapBox(center, half, rot).Select(c => c.name));
                 Assert.Equal(BruteOverlap(all, center, half, rot), got);
+                got = string.Join(",", PhysicsApi.OverlapBox(center, half, rot, ~(1 << LayerMask.Ground), QueryTriggerInteraction.Ignore).Select(c => c.name));
+                Assert.Equal(BruteOverlap(all, center, half, rot, ~(1 << LayerMask.Ground), triggers: false), got);
             }
         }
 
@@ -81,12 +84,15 @@ public class BroadPhaseTests
         {
             foreach (var c in all)
             {
-                switch (rng.Next(5))
+                switch (rng.Next(7))
                 {
                     case 0: c.transform.position += new Vector3(rng.NextSingle() * 8 - 4, 0, rng.NextSingle() * 8 - 4); break;
                     case 1: c.transform.position += new Vector3(0.05f, 0, 0); break; // stays inside its fattened box
                     case 2: c.enabled = !c.enabled; break;
                     case 3: c.transform.localScale *= 1.5f; break;
+                    // The tree passes over subtrees without the layers or kinds asked for: it must learn of changes.
+                    case 5: c.isTrigger = !c.isTrigger; break;
+                    case 6: c.gameObject.layer = rng.Next(3) switch { 0 => LayerMask.IgnoreRaycast, 1 => LayerMask.Ground, _ => 0 }; break;
                 }
             }
             for (int i = 0; i < 30; i++) all.Add(RandomCollider(rng, 1000 * round + i));

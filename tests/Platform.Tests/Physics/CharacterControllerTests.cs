@@ -198,4 +198,24 @@ public class CharacterControllerTests
         Assert.Equal(1f, cc.transform.position.X, 1);
         Assert.True(cc.isGrounded);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ItPassesThroughExcludedLayersButStillFindsThemWithRays(bool excluded)
+    {
+        var world = new World();
+        Ground();
+        const int ExcludedLayer = 12;
+        // Too high to step onto: only the layer decides whether it blocks.
+        Box("crate", new Vector3(2.5f, 0.5f, 0), new Vector3(1, 1, 1), layer: ExcludedLayer);
+        var (cc, _) = Player(Vector3.Zero, new Vector3(2, 0, 0));
+        if (excluded) cc.excludeLayers = 1 << ExcludedLayer;
+        world.RunFor(3.0, 0.02);
+        float x = cc.transform.position.X;
+        if (excluded) Assert.Equal(6f, x, 1);
+        else Assert.InRange(x, 2f - 0.5f - Skin - 0.01f, 2f - 0.5f - Skin + 0.001f);
+        Assert.True(PhysicsApi.Raycast(new Vector3(0, 0.5f, 0.2f), Vector3.UnitX, out var hit, 10f, ~(1 << LayerMask.Character)));
+        Assert.Equal("crate", hit.collider.name);
+    }
 }

@@ -105,6 +105,111 @@ public class RigidbodyTests
         Assert.True(body.transform.position.Y < -2f);
     }
 
+    public enum Blocker { Made, MovedIn, TurnedSolid, MadeKinematic, LostItsBody, Enabled }
+
+    [Theory]
+    [InlineData(Blocker.Made)]
+    [InlineData(Blocker.MovedIn)]
+    [InlineData(Blocker.TurnedSolid)]
+    [InlineData(Blocker.MadeKinematic)]
+    [InlineData(Blocker.LostItsBody)]
+    [InlineData(Blocker.Enabled)]
+    public void AFallingBodyMeetsASlabThatBlocksItsWayOnlyWhenItIsAlmostThere(Blocker how)
+    {
+        // A body keeps what lies near it from step to step: whatever comes to block it must count at once.
+        var world = new World();
+        Ground();
+        const float top = 3f;
+        var ball = Sphere("ball", new Vector3(0, 8, 0), 0.25f);
+        ball.gameObject.AddComponent<Rigidbody>();
+        var slabAt = new Vector3(0, top - 0.025f, 0);
+        var size = new Vector3(4, 0.05f, 4);
+        Collider? slab = how switch
+        {
+            Blocker.MovedIn => Box("slab", slabAt + new Vector3(40, 0, 0), size),
+            Blocker.TurnedSolid => Box("slab", slabAt, size, trigger: true),
+            Blocker.Enabled => Box("slab", slabAt, size),
+            Blocker.Made => null,
+            _ => Box("slab", slabAt, size),
+        };
+        if (how == Blocker.Enabled) slab!.enabled = false;
+        if (how is Blocker.MadeKinematic or Blocker.LostItsBody) slab!.gameObject.AddComponent<Rigidbody>(r => r.useGravity = false);
+
+        float lowest = float.PositiveInfinity;
+        bool changed = false;
+        for (int i = 0; i < 200; i++)
+        {
+            if (!changed && ball.transform.position.Y < top + 0.7f)
+            {
+                changed = true;
+                switch (how)
+                {
+                    case Blocker.Made: Box("slab", slabAt, size); break;
+                    case Blocker.MovedIn: slab!.transform.position = slabAt; break;
+                    case Blocker.TurnedSolid: slab!.isTrigger = false; break;
+                    case Blocker.MadeKinematic: slab!.GetComponent<Rigidbody>()!.isKinematic = true; break;
+                    case Blocker.LostItsBody: EngineObject.DestroyImmediate(slab!.GetComponent<Rigidbody>()!); break;
+                    case Blocker.Enabled: slab!.enabled = true; break;
+                }
+            }
+            world.Step(0.02);
+            lowest = MathF.Min(lowest, ball.transform.position.Y);
+        }
+        Assert.True(changed);
+        // Resting on the slab, never pushed through it (contacts rest 5 mm deep).
+        Assert.InRange(lowest, top + 0.25f - 0.01f, top + 0.26f);
+    }
+
+    [Fact]
+    public void ABodyRemovedAndAddedAgainStartsAsANewOneAndTheRoundCostsNothing()
+    {
+        var world = new World();
+        Ground();
+        var ball = Sphere("ball", new Vector3(0, 3, 0), 0.25f);
+        var first = ball.gameObject.AddComponent<Rigidbody>(r =>
+        {
+            r.velocity = new Vector3(1, 2, 3);
+            r.drag = 0.5f;
+            r.mass = 4f;
+            r.useGravity = false;
+        });
+        world.RunFor(0.5, 0.02);
+        first.isKinematic = true;
+        EngineObject.DestroyImmediate(first);
+        Assert.True(first == null);
+        Assert.Null(ball.GetComponent<Rigidbody>());
+        Assert.Equal(0, world.Physics.bodyCount);
+
+        var again = ball.gameObject.AddComponent<Rigidbody>();
+        // Every field of a body, the engine's own included, as a body made afresh has it.
+        var fresh = new Rigidbody();
+        foreach (var f in typeof(Rigidbody).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+        {
+            if (f.Name == nameof(Rigidbody.attached)) continue;
+            var got = f.GetValue(again);
+            var expected = f.Name == nameof(Rigidbody.registeredIn) ? world.Physics : f.GetValue(fresh);
+            Assert.True(Equals(expected, got), $"{f.Name}: expected {expected}, got {got}");
+        }
+        Assert.True(again.enabled && again.isActiveAndEnabled);
+        Assert.Same(again, ball.GetComponent<Rigidbody>());
+        Assert.Equal(1, world.Physics.bodyCount);
+        // And it is a body like any other: it falls to the ground and rests there.
+        world.RunFor(2.0, 0.02);
+        Assert.InRange(ball.bounds.min.Y, -0.03f, 0.03f);
+
+        void Round()
+        {
+            EngineObject.DestroyImmediate(ball.GetComponent<Rigidbody>());
+            ball.transform.position = new Vector3(0, 3, 0);
+            ball.gameObject.AddComponent<Rigidbody>(r => r.velocity = new Vector3(0, 1, 0));
+            world.Step(0.02);
+        }
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void TheSameSceneRunsTheSameTwice()
     {

@@ -17,8 +17,8 @@ namespace Runs
     /// Plays the hunt the way a player does: it only writes the world's input (mouse motion to
     /// look, Space to shoot, R to reload, WASD to walk, E for the context button, Tab for the
     /// shop, pointer clicks on the shop's buttons) and reads the game's state to decide.
-    /// It runs in the world's frame-start event, before the game reads its input; it has no
-    /// randomness of its own, so a seeded run with a fixed frame plays the same every time.
+    /// It runs in the world's frame-start event, before the game reads its input; its own random
+    /// draws are seeded with the hunt's, so a seeded run with a fixed frame plays the same every time.
     /// </summary>
     public sealed class AutoplayBot : IDisposable
     {
@@ -32,6 +32,8 @@ namespace Runs
         Refs? refs;
 
         public AutoplayReport Report { get; } = new();
+        /// <summary>False: the bot only sells, so the levels it started with stay as they are (for measuring them).</summary>
+        public bool Buys { get; init; } = true;
         public bool Retired { get; private set; }
         public double RetiredAt { get; private set; } = double.NaN;
         /// <summary>Game time of the hunt scene (starts with the scene).</summary>
@@ -54,13 +56,18 @@ namespace Runs
         double lastShopVisit = -1e9;
         int shopStep;
         string? shopGoal;
+        readonly AutoplayNeeds needs = new();
 
         public const int DefaultSeed = 13;
 
-        /// <summary>Seeds the hunt's random draws, so that with a fixed frame a run replays exactly.</summary>
+        /// <summary>The bot's own draws (how quickly it reacts to a duck), seeded with the hunt's.</summary>
+        readonly Random random;
+
+        /// <summary>Seeds the hunt's random draws and the bot's, so that with a fixed frame a run replays exactly.</summary>
         public AutoplayBot(World world, bool sharedInput = false, int seed = DefaultSeed)
         {
             HuntingRandom.Seed(seed);
+            random = new Random(seed);
             this.world = world;
             this.sharedInput = sharedInput;
             world.FrameStarted += OnFrame;
@@ -104,6 +111,7 @@ namespace Runs
             if (tracing && w.Clock.FrameCount % 60 == 0)
                 Console.WriteLine($"T {HuntTime:0} {mode} pos {refs.player.position} dead {DeadDuckManager.Existing?.deadDucks.Count} target {targetDead?.transform.position} hold {refs.hand.IsHoldingDuck} take {Shown(refs.hud.take!)} bullets {refs.gun.bulletCount} yaw {refs.cameraInput.yaw:0} pitch {refs.cameraInput.pitch:0} left {lastLeft:0.00} bd {lastBoxDist:0.0} keys {string.Join(',', heldNow)} box {refs.box.AllCount} worth {refs.box.GetAllDuckMoney()} money {refs.money?.Money} step {shopStep} open {refs.shop.window.IsOpen}");
             Report.Observe(HuntTime, refs);
+            needs.Observe(HuntTime, Report);
             Apply(w.Input);
         }
 
@@ -227,12 +235,10 @@ namespace Runs
                 return;
             }
 
-            var dog = r.dog;
-            bool dogActive = dog != null && dog.gameObject.activeInHierarchy;
-            if (mode is Mode.Hunt or Mode.Collect && dogActive && !r.hand.IsHoldingDuck
-                && (dog!.needPet || (dog.dogSlot != null && !dog.dogSlot.IsEmpty && dog.dogSM.CurrentStateName == DogStateEnum.Idle)))
+            if (mode is Mode.Hunt or Mode.Collect && !r.hand.IsHoldingDuck && DogWanting(r) != null)
                 mode = Mode.ToDog;
 
+            if (mode is Mode.Collect or Mode.ToBox or Mode.ToDog) needs.Fetching(dt);
             switch (mode)
             {
                 case Mode.ToBox: GoToBox(r, dt); break;
@@ -245,14 +251,15 @@ namespace Runs
         bool WantsShop(Refs r, double now)
         {
             int money = r.money?.Money ?? 0;
+            if (!Buys) return r.box.AllCount > 0 && now - lastShopVisit >= 120.0;
             if (money >= RetireMoney) return true;
             if (now - lastShopVisit < 20.0) return false;
             int worth = money + r.box.GetAllDuckMoney();
-            // Sell once the box pays for the next item or the retirement, and now and then anyway.
+            // Sell once the box pays for the chosen item or the retirement, and now and then anyway.
             if (worth >= RetireMoney) return true;
             if (r.box.AllCount > 0 && now - lastShopVisit >= 120.0) return true;
-            var goal = CheapestGoal(r, worth);
-            return goal != null && (r.box.AllCount > 0 || goal.Value.price <= money);
+            var goal = Goal(r);
+            return goal != null && goal.Value.price <= worth && (r.box.AllCount > 0 || goal.Value.price <= money);
         }
 
         void Hunt(Refs r, float dt, double now)
@@ -280,6 +287,12 @@ namespace Runs
                 }
                 return;
             }
+            // A new duck takes a moment to react to, as it would a player.
+            if (target != lastTarget)
+            {
+                lastTarget = target;
+                fireFrom = now + ReactionMin + random.NextDouble() * (ReactionMax - ReactionMin);
+            }
             // Aim where the duck will be when this frame's shot is taken.
             var aim = target.transform.position + DuckVelocity(target) * dt;
             float left = LookAt(r, aim, dt);
@@ -287,8 +300,12 @@ namespace Runs
             float tolerance = MathF.Max(0.4f, MathF.Atan2(0.35f, dist) * 180f / MathF.PI);
             // Shot near the box only: a duck falls about where it is hit.
             lastBoxDist = Flat(aim - r.box.transform.position);
-            if (left < tolerance && lastBoxDist <= ShootRadius) Tap(Key.Space);
+            if (left < tolerance && lastBoxDist <= ShootRadius && now >= fireFrom) Tap(Key.Space);
         }
+
+        Duck? lastTarget;
+        double fireFrom;
+        const double ReactionMin = 0.12, ReactionMax = 0.3;
 
         /// <summary>Where the bot waits for ducks: beside the box, facing the flight lines.</summary>
         static readonly Vector3 StandOffset = new(-2f, 0f, 3f);
@@ -319,13 +336,50 @@ namespace Runs
             return best;
         }
 
+        /// <summary>
+        /// Dead ducks for the bot's own hands: any, until a petted dog fetches; then only those
+        /// lying near its stand, and none the dog is already running to: the dog fetches the rest
+        /// while the bot keeps shooting.
+        /// </summary>
+        bool ForHand(Refs r, Duck d, double now)
+        {
+            if (!d || skipUntil.TryGetValue(d, out var until) && until > now) return false;
+            bool dogFetches = false;
+            foreach (var dog in r.dogs)
+            {
+                if (!dog || !dog.gameObject.activeInHierarchy || dog.needPet) continue;
+                dogFetches = true;
+                if (dog.currentTargetDuck == d && dog.dogSM.CurrentStateName == DogStateEnum.MoveTo) return false;
+            }
+            return !dogFetches || Flat(d.transform.position - (r.box.transform.position + StandOffset)) <= HandReachWithDog;
+        }
+
+        /// <summary>The nearest dog that waits for the bot: to be petted, or home with ducks to take.</summary>
+        Dog? DogWanting(Refs r)
+        {
+            Dog? best = null;
+            float bestD = float.MaxValue;
+            foreach (var dog in r.dogs)
+            {
+                if (!dog || !dog.gameObject.activeInHierarchy || !(dog.needPet || HasDucksHome(dog))) continue;
+                float d = Flat(dog.transform.position - r.player.position);
+                if (d < bestD) { bestD = d; best = dog; }
+            }
+            return best;
+        }
+
+        static bool HasDucksHome(Dog dog) => dog.dogSlot != null && !dog.dogSlot.IsEmpty && dog.dogSM.CurrentStateName == DogStateEnum.Idle;
+
+        /// <summary>How far from its stand the bot walks for a duck once the dog fetches.</summary>
+        const float HandReachWithDog = 10f;
+
         int CountDead(Refs r, double now)
         {
             var mgr = DeadDuckManager.Existing;
             if (mgr == null) return 0;
             int n = 0;
             foreach (var d in mgr.deadDucks)
-                if (d && !(skipUntil.TryGetValue(d, out var until) && until > now)) n++;
+                if (ForHand(r, d, now)) n++;
             return n;
         }
 
@@ -338,9 +392,7 @@ namespace Runs
             var p = r.player.position;
             foreach (var d in mgr.deadDucks)
             {
-                if (!d || skipUntil.TryGetValue(d, out var until) && until > now) continue;
-                // The dog is on its way to this one.
-                if (r.dog != null && r.dog.gameObject.activeInHierarchy && r.dog.currentTargetDuck == d) continue;
+                if (!ForHand(r, d, now)) continue;
                 float dist = Flat(d.transform.position - p);
                 if (dist < bestD) { bestD = dist; best = d; }
             }
@@ -393,12 +445,18 @@ namespace Runs
 
         void GoToDog(Refs r, float dt)
         {
-            var dog = r.dog;
-            if (dog == null || !dog.gameObject.activeInHierarchy || r.hand.IsHoldingDuck) { mode = Mode.Hunt; return; }
-            bool hasDucks = dog.dogSlot != null && !dog.dogSlot.IsEmpty && dog.dogSM.CurrentStateName == DogStateEnum.Idle;
-            if (!dog.needPet && !hasDucks) { mode = Mode.Hunt; return; }
+            var dog = r.hand.IsHoldingDuck ? null : DogWanting(r);
+            if (dog == null) { mode = Mode.Hunt; return; }
+            bool hasDucks = HasDucksHome(dog);
             var point = dog.transform.position + new Vector3(0f, 0.3f, 0f);
             float left = LookAt(r, point, dt);
+            // The focus reaches from a metre in front of the eyes: a dog at the player's feet is
+            // out of it, so step back first.
+            if (Flat(point - r.player.position) < 1.5f)
+            {
+                heldNow.Add(Key.S);
+                return;
+            }
             bool near = WalkTo(r, point, 2.0f, left);
             if (!near) return;
             if (dog.needPet && r.hud.pet != null && Shown(r.hud.pet)) { Tap(Key.E); waitUntil = HuntTime + 0.2; }
@@ -413,8 +471,26 @@ namespace Runs
 
         // ===================== shop =====================
 
-        /// <summary>The cheapest useful item at or under <paramref name="budget"/>, with where it is shown.</summary>
-        internal (string item, int price, string tab, string? page, bool unlock)? CheapestGoal(Refs r, int budget)
+        /// <summary>
+        /// What the bot saves for: the cheapest item that helps with what holds its hunt back most
+        /// (<see cref="AutoplayNeeds"/>); when that costs more than a few minutes of income, the
+        /// cheapest within reach that helps with the next need meanwhile; with where the shop shows it.
+        /// </summary>
+        internal (string item, int price, string tab, string? page, bool unlock)? Goal(Refs r)
+        {
+            var need = needs.Judge(DogFillsBox(r), HasHunter(r));
+            (string item, int price, string tab, string? page, bool unlock)? first = null;
+            foreach (var n in needs.InTurn(need))
+            {
+                if (CheapestFor(r, n) is not { } goal) continue;
+                if (needs.WithinReach(goal.price)) return goal;
+                first ??= goal;
+            }
+            return first;
+        }
+
+        /// <summary>The cheapest item on sale that helps with <paramref name="need"/>, up to <see cref="MaxUsefulPrice"/>.</summary>
+        (string item, int price, string tab, string? page, bool unlock)? CheapestFor(Refs r, AutoplayNeeds.Need need)
         {
             (string, int, string, string?, bool)? best = null;
             int bestPrice = int.MaxValue;
@@ -422,23 +498,32 @@ namespace Runs
             bool hunter = r.tracks.TryGetValue("Hunter", out var hunterTrack) && hunterTrack.level > 0;
             foreach (var (name, tab, page) in StatPlaces)
             {
+                if (AutoplayNeeds.Of(name) != need) continue;
                 if (!r.stats.TryGetValue(name, out var stat) || !stat.TryGetUpgradeCost(out int cost)) continue;
+                // The shop sells no stat of something not yet unlocked.
                 if (!dog && name is "dogSpeed" or "duckCarryCapacity" or "canPutInBox") continue;
                 if (!hunter && name == "hunterFrequency") continue;
-                if (cost > budget || cost > MaxUsefulPrice || cost >= bestPrice) continue;
+                if (cost > MaxUsefulPrice || cost >= bestPrice) continue;
                 best = (name, cost, tab, page, false);
                 bestPrice = cost;
             }
             foreach (var track in UnlockTabs)
             {
+                if (AutoplayNeeds.Of(track + UnlockSuffix) != need) continue;
                 if (!r.tracks.TryGetValue(track, out var t) || !t.CanUnlock()) continue;
                 int cost = t.GetUnlockCost();
-                if (cost > budget || cost > MaxUsefulPrice || cost >= bestPrice) continue;
+                if (cost > MaxUsefulPrice || cost >= bestPrice) continue;
                 best = (track, cost, track, null, true);
                 bestPrice = cost;
             }
             return best;
         }
+
+        public const string UnlockSuffix = " unlock";
+
+        static bool HasDog(Refs r) => r.tracks.TryGetValue("Dog", out var t) && t.level > 0;
+        static bool DogFillsBox(Refs r) => HasDog(r) && r.stats.TryGetValue("canPutInBox", out var s) && s.GetValue() > 1f;
+        static bool HasHunter(Refs r) => r.tracks.TryGetValue("Hunter", out var t) && t.level > 0;
 
         static readonly (string stat, string tab, string page)[] StatPlaces =
         [
@@ -459,6 +544,7 @@ namespace Runs
             switch (shopStep)
             {
                 case 0: // open
+                    boughtThisVisit = false;
                     if (shop.window.IsOpen) { shopStep = 1; waitUntil = now + 0.6; return; }
                     Tap(Key.Tab);
                     waitUntil = now + 0.1;
@@ -483,6 +569,7 @@ namespace Runs
                     return;
                 case 3: // choose
                 {
+                    if (!Buys) { shopStep = 9; return; }
                     if (money >= RetireMoney)
                     {
                         if (Click(shop.retire))
@@ -496,8 +583,10 @@ namespace Runs
                         else FailShop();
                         return;
                     }
-                    var goal = CheapestGoal(r, money);
-                    if (goal == null) { shopStep = 9; return; }
+                    // One purchase a visit: what holds the hunt back is judged afresh before the next.
+                    if (boughtThisVisit) { shopStep = 9; return; }
+                    var goal = Goal(r);
+                    if (goal == null || goal.Value.price > money) { shopStep = 9; return; }
                     shopGoal = goal.Value.item;
                     if (!Click(shop.tabButtons.GetValueOrDefault(goal.Value.tab))) { FailShop(); return; }
                     waitUntil = now + Pause;
@@ -506,7 +595,7 @@ namespace Runs
                 }
                 case 4: // sub-tab
                 {
-                    var goal = CheapestGoal(r, money);
+                    var goal = Goal(r);
                     if (goal == null || goal.Value.item != shopGoal) { shopStep = 3; return; }
                     if (!Click(shop.pageButtons.GetValueOrDefault(goal.Value.page!))) { FailShop(); return; }
                     waitUntil = now + Pause;
@@ -515,18 +604,20 @@ namespace Runs
                 }
                 case 5: // buy a stat level
                 {
-                    var goal = CheapestGoal(r, money);
+                    var goal = Goal(r);
                     if (goal == null || goal.Value.item != shopGoal) { shopStep = 3; return; }
                     if (!shop.buy.TryGetValue(goal.Value.item, out var buy) || !Click(buy)) { FailShop(); return; }
+                    Bought(goal.Value.item);
                     waitUntil = now + Pause;
                     shopStep = 3;
                     return;
                 }
                 case 6: // buy an unlock step
                 {
-                    var goal = CheapestGoal(r, money);
+                    var goal = Goal(r);
                     if (goal == null || goal.Value.item != shopGoal) { shopStep = 3; return; }
                     if (!Click(shop.unlock)) { FailShop(); return; }
+                    Bought(goal.Value.item + UnlockSuffix);
                     waitUntil = now + Pause;
                     shopStep = 3;
                     return;
@@ -540,6 +631,24 @@ namespace Runs
                     return;
             }
         }
+
+        bool boughtThisVisit;
+
+        void Bought(string item)
+        {
+            boughtThisVisit = true;
+            var pressing = needs.Judge(refs != null && DogFillsBox(refs), refs != null && HasHunter(refs));
+            Choices.Add(new Choice(HuntTime, item, AutoplayNeeds.Of(item), pressing, needs.FetchShare, needs.BoxedShare, needs.EscapeShare, needs.IncomePerMinute));
+            needs.Bought(HuntTime);
+        }
+
+        /// <summary>
+        /// Why the bot bought what it bought: the need the item helps with, the most pressing need
+        /// it judged, and the shares and income it judged by.
+        /// </summary>
+        public readonly record struct Choice(double time, string item, AutoplayNeeds.Need need, AutoplayNeeds.Need pressing,
+            double fetchShare, double boxedShare, double escapeShare, double incomePerMinute);
+        public List<Choice> Choices { get; } = new();
 
         void FailShop()
         {
@@ -571,7 +680,8 @@ namespace Runs
             public required Gun gun;
             public required PlayerHand hand;
             public required DuckBox box;
-            public Dog? dog;
+            /// <summary>The dogs, in the order the dog track unlocks them.</summary>
+            public required List<Dog> dogs;
             public MoneyManager? money;
             public required DesktopShortcuts shortcuts;
             public required HudParts hud;
@@ -626,7 +736,7 @@ namespace Runs
                     gun = shoot.gun,
                     hand = hand,
                     box = box,
-                    dog = root.GetComponentInChildren<Dog>(true),
+                    dogs = [.. root.GetComponentsInChildren<Dog>(true)],
                     money = MoneyManager.Instance,
                     shortcuts = shortcuts,
                     hud = hud,

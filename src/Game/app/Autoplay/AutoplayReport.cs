@@ -17,7 +17,8 @@ namespace Runs
         public readonly record struct Purchase(double time, string item, int level, int price);
         public readonly record struct Sample(double time, int money);
         /// <summary>The ducks' whereabouts and the run's running totals at a sample.</summary>
-        public readonly record struct CensusSample(double time, int earned, DuckCensus.Count ducks, long launched, long downed, long hunterShots, long playerShots);
+        public readonly record struct CensusSample(double time, int earned, DuckCensus.Count ducks, long launched, long downed, long hunterShots, long playerShots,
+            long escaped = 0, long shotValue = 0, long boxedValue = 0);
 
         public readonly List<Purchase> Purchases = new();
         public readonly List<Sample> Money = new();
@@ -30,6 +31,10 @@ namespace Runs
         public int FinalMoney { get; private set; }
         public double RetiredAt { get; private set; } = double.NaN;
         public int TotalEarned { get; private set; }
+        /// <summary>What the ducks shot down would sell for, summed over the run.</summary>
+        public long ShotValue { get; private set; }
+        /// <summary>What the ducks put into the box (by hand or by the dog) sell for, summed over the run.</summary>
+        public long BoxedValue { get; private set; }
 
         readonly List<Duck> ducks = new();
         bool[] falling = [];
@@ -39,10 +44,17 @@ namespace Runs
         double nextSample;
         double nextDuckScan;
         int lastMoney;
+        DuckBox? box;
+        readonly Dictionary<DuckEnum, int> prices = new();
+        readonly Dictionary<DuckEnum, int> boxCounts = new();
 
         internal void Attach(DuckBox box, Dictionary<string, UpgradeValue> stats, Dictionary<string, UnlockProgress> tracks,
             Marshfowl.Platform.GameObject root, Gun playerGun)
         {
+            this.box = box;
+            prices.Clear();
+            foreach (var info in box.duckSellInfos)
+                if (info != null) prices.TryAdd(info.duckType, info.sellPrice);
             curves.Clear();
             foreach (var (name, s) in stats)
                 if (s.upgradeDataSO != null) curves[name] = s.upgradeDataSO;
@@ -68,6 +80,8 @@ namespace Runs
         {
             for (int i = 0; i < items.Count; i++) { levels[i] = items[i].level(); costs[i] = items[i].cost(); }
             lastMoney = money;
+            boxCounts.Clear();
+            if (box != null) foreach (var (kind, count) in box.duckDict) boxCounts[kind] = count;
         }
 
         internal void Observe(double time, AutoplayBot.Refs r)
@@ -95,10 +109,15 @@ namespace Runs
             {
                 var d = ducks[i];
                 bool now = d && d.duckSM != null && d.duckSM.CurrentStateName == DuckState.Falling;
-                if (now && !falling[i]) Shot[d.DuckType] = Shot.GetValueOrDefault(d.DuckType) + 1;
+                if (now && !falling[i])
+                {
+                    Shot[d.DuckType] = Shot.GetValueOrDefault(d.DuckType) + 1;
+                    ShotValue += prices.GetValueOrDefault(d.DuckType);
+                }
                 falling[i] = now;
             }
             Ducks.Observe();
+            ObserveBox();
             for (int i = 0; i < items.Count; i++)
             {
                 int level = items[i].level();
@@ -108,8 +127,21 @@ namespace Runs
             if (time >= nextSample)
             {
                 Money.Add(new Sample(time, money));
-                Census.Add(new CensusSample(time, TotalEarned, Ducks.Take(), Ducks.Launched, Ducks.Downed, Ducks.HunterShots, Ducks.PlayerShots));
+                Census.Add(new CensusSample(time, TotalEarned, Ducks.Take(), Ducks.Launched, Ducks.Downed, Ducks.HunterShots, Ducks.PlayerShots,
+                    Ducks.Escaped, ShotValue, BoxedValue));
                 nextSample += SampleInterval;
+            }
+        }
+
+        /// <summary>A count that rose since the last frame is ducks put in; a sale empties the box.</summary>
+        void ObserveBox()
+        {
+            if (box == null) return;
+            foreach (var (kind, count) in box.duckDict)
+            {
+                int before = boxCounts.GetValueOrDefault(kind);
+                if (count > before) BoxedValue += (long)(count - before) * prices.GetValueOrDefault(kind);
+                boxCounts[kind] = count;
             }
         }
 
@@ -154,13 +186,14 @@ namespace Runs
                     .Append(',').Append(p.price.ToString(inv)).Append('\n');
             File.WriteAllText(Path.Combine(dir, "purchases.csv"), buys.ToString());
 
-            var census = new StringBuilder("seconds,flying,flying_peak,flying_mean,falling,lying,carried,pooled,launched,downed,hunter_shots,player_shots,earned\n");
+            var census = new StringBuilder("seconds,flying,flying_peak,flying_mean,falling,lying,carried,pooled,launched,downed,hunter_shots,player_shots,earned,escaped,shot_value,boxed_value\n");
             foreach (var c in Census)
                 census.Append(c.time.ToString("0.##", inv)).Append(',').Append(c.ducks.flying).Append(',').Append(c.ducks.flyingPeak)
                     .Append(',').Append(c.ducks.flyingMean.ToString("0.0", inv)).Append(',').Append(c.ducks.falling)
                     .Append(',').Append(c.ducks.lying).Append(',').Append(c.ducks.carried).Append(',').Append(c.ducks.pooled)
                     .Append(',').Append(c.launched).Append(',').Append(c.downed).Append(',').Append(c.hunterShots)
-                    .Append(',').Append(c.playerShots).Append(',').Append(c.earned).Append('\n');
+                    .Append(',').Append(c.playerShots).Append(',').Append(c.earned).Append(',').Append(c.escaped)
+                    .Append(',').Append(c.shotValue).Append(',').Append(c.boxedValue).Append('\n');
             File.WriteAllText(Path.Combine(dir, "ducks.csv"), census.ToString());
 
             var md = new StringBuilder();

@@ -26,12 +26,13 @@ namespace Runs
         /// <paramref name="seconds"/> of game time, or until it retires when <paramref name="stopOnRetire"/>.
         /// With a <paramref name="soakInterval"/> it counts the scene's objects and the collected
         /// heap at each interval. <paramref name="progress"/> hears the game time played, once a
-        /// second of game time.
+        /// second of game time. <paramref name="seed"/> seeds the hunt's and the bot's random draws;
+        /// a bot that does not <paramref name="buy"/> only sells.
         /// </summary>
         public static Result Run(World world, double seconds, bool stopOnRetire, double soakInterval = 0,
-            Action<double, AutoplayBot>? progress = null)
+            Action<double, AutoplayBot>? progress = null, int seed = AutoplayBot.DefaultSeed, bool buy = true)
         {
-            var bot = new AutoplayBot(world);
+            var bot = new AutoplayBot(world, seed: seed) { Buys = buy };
             var result = new Result { Bot = bot };
             try
             {

@@ -26,6 +26,7 @@ namespace Runs
         readonly List<ObjectPool> pools = new();
         readonly Dictionary<ObjectPool, int> poolIndex = new();
         DuckState[] last = [];
+        bool[] wasActive = [];
         float[] launchedAt = [];
         int[] launchedThisFrame = [];
         UpgradeValue? frequency;
@@ -38,6 +39,8 @@ namespace Runs
 
         public long Launched { get; private set; }
         public long Downed { get; private set; }
+        /// <summary>Ducks that flew their whole course unshot and went home to their pool.</summary>
+        public long Escaped { get; private set; }
         public long PlayerShots { get; private set; }
         public long HunterShots { get; private set; }
         /// <summary>Ducks that went back to their pool from a fall, without ever landing.</summary>
@@ -61,10 +64,12 @@ namespace Runs
             ducks.Clear();
             ducks.AddRange(root.GetComponentsInChildren<Duck>(true));
             last = new DuckState[ducks.Count];
+            wasActive = new bool[ducks.Count];
             launchedAt = new float[ducks.Count];
             for (int i = 0; i < ducks.Count; i++)
             {
                 last[i] = State(ducks[i]);
+                wasActive[i] = ducks[i].gameObject.activeSelf;
                 launchedAt[i] = ducks[i].startTime;
             }
             playerGun = player;
@@ -102,7 +107,10 @@ namespace Runs
                 var state = State(d);
                 // Timed from its hand-out: a new start time is a new launch, also for a duck taken
                 // back and launched again within one frame.
-                if (active && d.startTime != launchedAt[i])
+                bool relaunched = active && d.startTime != launchedAt[i];
+                // Still flying when it left (or was handed out again the same frame): nobody shot it.
+                if (wasActive[i] && last[i] == DuckState.Flying && state == DuckState.Flying && (!active || relaunched)) Escaped++;
+                if (relaunched)
                 {
                     Launched++;
                     if (d.pool != null && poolIndex.TryGetValue(d.pool, out int p)) launchedThisFrame[p]++;
@@ -113,6 +121,7 @@ namespace Runs
                 if (active) LowestDuck = MathF.Min(LowestDuck, d.transform.position.Y);
                 if (active && state == DuckState.Flying) flyingNow++;
                 last[i] = state;
+                wasActive[i] = active;
                 launchedAt[i] = d.startTime;
             }
             flyingPeak = Math.Max(flyingPeak, flyingNow);

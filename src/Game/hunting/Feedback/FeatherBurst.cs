@@ -13,6 +13,8 @@ namespace Vozoduzede
     public class FeatherBurst : Behaviour
     {
         public Gun? gun;
+        /// <summary>The feathers' colour for a duck (its plumage); light down when unset.</summary>
+        public Func<Duck, Color>? colourOf;
         public int capacity = 64;
         public int feathersPerDuck = 16;
         public float lifetime = 1.3f;
@@ -68,16 +70,12 @@ namespace Vozoduzede
             {
                 var t = g.lastShotHits[i].GetTransform;
                 if (t == null) continue;
-                Burst(t.position, ColourOf(t));
+                Burst(t.position, ColourOf(g.lastShotHits[i]));
             }
         }
 
-        static Color ColourOf(Transform duck)
-        {
-            var body = duck.Find("Model/Body");
-            var r = body != null ? body.gameObject.GetComponent<PrimitiveRenderer>() : null;
-            return r != null ? r.color : new Color(0.9f, 0.88f, 0.8f);
-        }
+        Color ColourOf(IHittable hit) =>
+            hit is Duck duck && colourOf != null ? colourOf(duck) : new Color(0.9f, 0.88f, 0.8f);
 
         /// <summary>One burst at <paramref name="at"/>: half the flakes in the duck's colour, half light down.</summary>
         public void Burst(Vector3 at, Color colour)

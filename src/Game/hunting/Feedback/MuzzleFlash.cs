@@ -7,7 +7,8 @@ namespace Vozoduzede
     {
         public Gun? gun;
         public GameObject? flash;
-        public float showTime = 0.06f;
+        // Two or three frames at 60 frames a second: long enough to be seen, short as a flash is.
+        public float showTime = 0.04f;
 
         float left;
 

@@ -119,20 +119,57 @@ namespace Vozoduzede
         }
     }
 
-    /// <summary>Take the ducks the dog brought home.</summary>
+    /// <summary>
+    /// Take the ducks the dog brought home. The dog in focus may come home with ducks, or set off
+    /// again, while the focus stays on it: the button follows the dog's state, not only the focus.
+    /// </summary>
     public class TakeDuckFromDog : FocusButton
     {
         public FindDog? findDog;
+        Dog? watched;
 
         public override void Init()
         {
             base.Init();
             Follow(findDog);
+            if (findDog != null)
+            {
+                // Init may run more than once; keep one subscription.
+                findDog.OnColliderNotFound -= Unwatch;
+                findDog.OnColliderNotFound += Unwatch;
+            }
         }
 
         public override void ShowButton(Collider collider)
         {
-            if (HasDucksToTake(collider != null ? collider.GetComponent<Dog>() : null)) ShowButton();
+            var dog = collider != null ? collider.GetComponent<Dog>() : null;
+            Watch(dog);
+            Refresh();
+        }
+
+        void Watch(Dog? dog)
+        {
+            if (watched == dog) return;
+            Unwatch();
+            watched = dog;
+            if (dog == null) return;
+            dog.OnDogIdle += Refresh;
+            dog.OnDogMoveTo += Refresh;
+        }
+
+        void Unwatch()
+        {
+            if (watched != null)
+            {
+                watched.OnDogIdle -= Refresh;
+                watched.OnDogMoveTo -= Refresh;
+            }
+            watched = null;
+        }
+
+        void Refresh()
+        {
+            if (HasDucksToTake(watched)) ShowButton();
             else HideButton();
         }
 
@@ -146,6 +183,13 @@ namespace Vozoduzede
             }
             findDog!.GetDogDuck();
             HideButton();
+        }
+
+        protected internal override void OnDestroy()
+        {
+            Unwatch();
+            if (findDog != null) findDog.OnColliderNotFound -= Unwatch;
+            base.OnDestroy();
         }
     }
 }

@@ -97,10 +97,26 @@ namespace Vozoduzede
         public void Write()
         {
             if (text is null || gun == null) return;
-            text.text = gun.infiniteBullets
-                ? "无限子弹"
-                : "子弹数量：" + gun.bulletCount.ToString(CultureInfo.InvariantCulture) + "/" + gun.bulletMaxCount.ToString(CultureInfo.InvariantCulture);
+            text.text = gun.infiniteBullets ? "无限子弹" : Count(gun.bulletCount, gun.bulletMaxCount);
         }
+
+        // Every shot writes the count: the texts of a full magazine are made once, not at each shot.
+        string?[] counts = [];
+        int countsMax = -1;
+
+        string Count(int left, int max)
+        {
+            if (max != countsMax && max is >= 0 and < 1000)
+            {
+                counts = new string?[max + 1];
+                for (int i = 0; i <= max; i++) counts[i] = Format(i, max);
+                countsMax = max;
+            }
+            return max == countsMax && (uint)left < (uint)counts.Length ? counts[left]! : Format(left, max);
+        }
+
+        static string Format(int left, int max) =>
+            "子弹数量：" + left.ToString(CultureInfo.InvariantCulture) + "/" + max.ToString(CultureInfo.InvariantCulture);
 
         protected internal override void OnDestroy()
         {
