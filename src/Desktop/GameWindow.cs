@@ -341,7 +341,7 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>
     /// Losing the keyboard or being minimised frees the pointer at once (the game pauses itself on
-    /// seeing <see cref="InputState.WindowFocused"/> go); a window restored from the task bar asks
+    /// seeing <see cref="Marshfowl.Platform.Input.InputState.WindowFocused"/> go); a window restored from the task bar asks
     /// for the keyboard back, so the first key after it works without a click first.
     /// </summary>
     void FollowFocus(Marshfowl.Platform.Input.InputState input)
@@ -385,7 +385,7 @@ public sealed class GameWindow : IDisposable
             if (stats.Frames + 1 == screenshotFrame)
             {
                 SaveScreenshot(options.ScreenshotPath!);
-                if (options.LayoutPath is not null) SaveLayout(options.LayoutPath, w, width, height, statsRect);
+                if (options.LayoutPath is not null) SaveLayout(options.LayoutPath, width, height, statsRect);
             }
         }
         finally { EndDrawing(); }
@@ -457,9 +457,9 @@ public sealed class GameWindow : IDisposable
         });
     }
 
-    void SaveLayout(string path, World w, int width, int height, ScreenRect? statsRect)
+    void SaveLayout(string path, int width, int height, ScreenRect? statsRect)
     {
-        try { LayoutReport.Write(path, w, width, height, statsRect); }
+        try { LayoutReport.Write(path, width, height, statsRect); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             ScreenshotError = $"The layout could not be written to {path}: {e.Message}";

@@ -5,6 +5,7 @@ using Marshfowl.Desktop.Bench;
 using Marshfowl.Desktop.Demo;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Audio;
+using Marshfowl.Platform.Host;
 using Runs;
 
 const string ConsentPreview = "ConsentPreview";
@@ -73,7 +74,7 @@ try
             "both" => InputManager.InputType.Both,
             _ => InputManager.InputType.Keyboard,
         },
-    }, new Scenes.HuntSceneOptions
+    }, StandInPhoneHostView.Start, new Scenes.HuntSceneOptions
     {
         Stage = Array.IndexOf(Scenes.HuntStaging.Moments, options.Preview) >= 0 ? options.Preview : null,
     });

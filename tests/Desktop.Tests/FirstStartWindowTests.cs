@@ -68,7 +68,7 @@ public sealed class FirstStartWindowTests : IDisposable
         Thread.Sleep(600);
     }
 
-    /// <summary>Does <paramref name="act"/> (and the small corrections a player makes) until the log says the lesson is done.</summary>
+    /// <summary>Does the <paramref name="tries"/> (and the small corrections a player makes) until the log says the lesson is done.</summary>
     void Until(VirtualDesktop desk, string window, Process game, string lesson, params Action[] tries)
     {
         steps.Add(lesson);

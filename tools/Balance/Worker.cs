@@ -4,6 +4,7 @@ using Runs;
 using Unlocks;
 using UpgradeDatas;
 using Vozoduzede;
+using Marshfowl.Platform.Host;
 
 namespace Marshfowl.Balance;
 
@@ -23,7 +24,7 @@ public static class Worker
         if (plan.Levels.Count > 0) WriteSave(plan.Levels);
 
         var world = new World();
-        using var launch = new GameLaunch(world, new LaunchOptions { DataDir = dataDir });
+        using var launch = new GameLaunch(world, new LaunchOptions { DataDir = dataDir }, StandInPhoneHostView.Start);
         if (!launch.Start(Scenes.GameScenes.Hunt, out var error)) throw new InvalidOperationException(error);
         var result = AutoplayRun.Run(world, plan.Seconds, stopOnRetire: plan.Buys, seed: plan.Seed, buy: plan.Buys);
         LoadSaveSystem.SaveSystem.Flush();

@@ -74,9 +74,11 @@ public class ShowNative : Behaviour
 /// <summary>Kept for scenes that carry it; its box routine is not started by anything.</summary>
 public class ShowBox : Behaviour
 {
+#pragma warning disable IDE0051, IDE1006 // a fixed name of the game: the routine is kept, though nothing starts it
     IEnumerator showBox()
     {
         yield return new WaitForSeconds(1f);
         CheckTouch.Show(null);
     }
+#pragma warning restore IDE0051, IDE1006
 }

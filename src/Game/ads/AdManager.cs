@@ -194,6 +194,7 @@ public class AdManager : Behaviour
         callBack();
     }
 
+#pragma warning disable IDE0060 // the game's fixed signatures: the argument is taken and not used
     public static void AddDesktopIcon(AdCallBack? reward) => Log.Info("添加桌面图标");
 
     public static void CreatIconAutoPop()
@@ -206,6 +207,7 @@ public class AdManager : Behaviour
         Log.Info("隐私政策");
         Instance.CallHost("Hide");
     }
+#pragma warning restore IDE0060
 
     public static void KeFu()
     {

@@ -12,7 +12,7 @@ namespace ADTool
 
     /// <summary>The location inside a <see cref="JsonData"/> reply.</summary>
     // The reply's key is the record's name.
-#pragma warning disable CS8981
+#pragma warning disable CS8981, IDE1006
     [Serializable]
     public class data
     {
@@ -22,7 +22,7 @@ namespace ADTool
         public string? ip;
         public string? server_time;
     }
-#pragma warning restore CS8981
+#pragma warning restore CS8981, IDE1006
 
     /// <summary>One day of the holiday calendar.</summary>
     [Serializable]

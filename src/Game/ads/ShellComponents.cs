@@ -4,12 +4,14 @@ using Marshfowl.Platform;
 using Marshfowl.Platform.UI;
 
 /// <summary>A privacy button that opens the host's privacy-policy page.</summary>
+#pragma warning disable IDE1006 // a fixed name of the game, spelt as it stands
 public class privacyBtn : Behaviour
 {
     protected internal override void Awake() => gameObject.SetActive(true);
 
     public void onPress() => AdManager.Hide(null);
 }
+#pragma warning restore IDE1006
 
 /// <summary>Hidden on the shielded channel, shown elsewhere; decided once before the first frame.</summary>
 public class CaseHide : Behaviour
@@ -90,7 +92,9 @@ public class UILabelBounce : Behaviour
 }
 
 /// <summary>Turns an object about its own axes at speeds drawn at start from per-axis ranges.</summary>
+#pragma warning disable IDE1006 // a fixed name of the game, spelt as it stands
 public class rotateAllAxis : Behaviour
+#pragma warning restore IDE1006
 {
     public int XspeedMin, XspeedMax, YspeedMin, YspeedMax, ZspeedMin, ZspeedMax;
     public int xSpeed, ySpeed, zSpeed;

@@ -36,12 +36,14 @@ namespace LoadSaveSystem
 
         static string GetFilePath(string basePath, string fileName) => Path.Combine(basePath, fileName + ".json");
 
+#pragma warning disable IDE0051 // a fixed name of the save system, kept though the writer now stores the files
         static void SaveToFile(string basePath, string fileName, string json)
         {
             Directory.CreateDirectory(basePath);
             // Temp file and replace: a crash mid-write leaves the previous save whole.
             AtomicFile.WriteAllText(GetFilePath(basePath, fileName), json);
         }
+#pragma warning restore IDE0051
 
         /// <summary>A fresh record with its defaults, overwritten by the keys present. Throws ArgumentException when the text is not a readable JSON object.</summary>
         static T CreateSaveData<T>(string json) where T : class, new()

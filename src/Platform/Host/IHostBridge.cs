@@ -9,6 +9,12 @@ public interface IHostBridge
     void Call(string method, params string[] args);
 }
 
+/// <summary>A host that shows rewarded videos over the game and can say when one is playing.</summary>
+public interface IRewardedVideoHost
+{
+    bool VideoPlaying { get; }
+}
+
 /// <summary>What answers when no host is installed: every call is logged and dropped.</summary>
 public sealed class NoHost : IHostBridge
 {

@@ -20,7 +20,7 @@ public sealed class AppStorage
     /// <summary>The storage of this flow, or the process's own while the flow set up none.</summary>
     public static AppStorage Current => ofFlow.Value ?? process;
 
-    /// <summary>This flow's own storage, set up now when it has none (see <see cref="Application.Configure"/>).</summary>
+    /// <summary>This flow's own storage, set up now when it has none (see <see cref="Application.Configure(string?)"/>).</summary>
     internal static AppStorage OfThisFlow()
     {
         var own = ofFlow.Value;

@@ -53,7 +53,7 @@ public static class Application
     /// </summary>
     public static string? ProgressNotKept { get => S.ProgressNotKept; set => S.ProgressNotKept = value; }
 
-    /// <summary>Changes with every <see cref="Configure"/> (never the same for two storages): paths derived and kept by callers are stale once it moves.</summary>
+    /// <summary>Changes with every <see cref="Configure(string?)"/> (never the same for two storages): paths derived and kept by callers are stale once it moves.</summary>
     public static int Generation => S.generation;
 
     static void EnsureConfigured(AppStorage s)

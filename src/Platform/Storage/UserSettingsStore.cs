@@ -26,7 +26,7 @@ public sealed class UserSettingsStore
     /// <summary>Raised after every change, with the new settings.</summary>
     public event Action<UserSettings>? Changed;
 
-    /// <summary>Reads the folder's settings file (see <see cref="UserSettings.Load"/>) and keeps the folder for saving.</summary>
+    /// <summary>Reads the folder's settings file (see <see cref="UserSettings.Load(string, out bool, bool)"/>) and keeps the folder for saving.</summary>
     public UserSettings Load(string folder, out bool damaged)
     {
         Folder = folder;

@@ -3,7 +3,7 @@ using Marshfowl.Platform;
 using Scenes;
 using Vozoduzede;
 
-namespace Marshfowl.Game.Tests;
+namespace Marshfowl.Game.Tests.Driver;
 
 /// <summary>
 /// The hunting scene as the game starts it, headless: a fresh world (the current one on this

@@ -6,7 +6,7 @@ using Runs;
 using Scenes;
 using Vozoduzede;
 
-namespace Marshfowl.Game.Tests;
+namespace Marshfowl.Game.Tests.Driver;
 
 /// <summary>
 /// The game as the program starts it (stand-in host on a channel, its overlays, every scene) in
@@ -21,12 +21,12 @@ sealed class LaunchedGame : IDisposable
     public LaunchedGame(string? scene, string channel = "NONE")
     {
         HuntingRandom.Seed(5);
-        launch = new GameLaunch(world, new LaunchOptions { DataDir = data.Path, Channel = channel });
+        launch = new GameLaunch(world, new LaunchOptions { DataDir = data.Path, Channel = channel }, StandInPhoneHostView.Start);
         Assert.True(launch.Start(scene, out var error), error);
     }
 
     public string DataPath => data.Path;
-    public StandInPhoneHost Host => launch.Host;
+    public StandInPhoneHost Host => (StandInPhoneHost)launch.Host;
     public OverlayRule Rule => OverlayRule.For(world);
     public string? Front => Rule.Front?.gameObject.name;
 

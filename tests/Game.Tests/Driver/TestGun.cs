@@ -2,7 +2,7 @@ using Marshfowl.Game.Tests.hunting;
 using Marshfowl.Platform;
 using Vozoduzede;
 
-namespace Marshfowl.Game.Tests;
+namespace Marshfowl.Game.Tests.Driver;
 
 /// <summary>Guns for the tests, made as the scene makes them: stats of fixed values on a gun object.</summary>
 static class TestGun

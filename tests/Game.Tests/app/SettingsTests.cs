@@ -78,14 +78,14 @@ public sealed class SettingsTests : IDisposable
         File.WriteAllText(Path.Combine(data.Path, HostSettings.JsonFileName), "\u0000\u00ffnot settings");
         var world = new World();
         using var cap = Log.Capture();
-        using var launch = new GameLaunch(world, new LaunchOptions { DataDir = data.Path, SystemLocale = "C" });
+        using var launch = new GameLaunch(world, new LaunchOptions { DataDir = data.Path, SystemLocale = "C" }, StandInPhoneHostView.Start);
         Assert.True(launch.Start(null, out _));
         world.RunFor(4, 0.02);
         Assert.Equal(GameScenes.Menu, SceneManager.GetActiveScene().name);
         // One warning about the file (the run's others, such as the unset web addresses, are not about it).
         var aboutSettings = cap.Warnings.Where(w => w.Contains(HostSettings.JsonFileName) || w.Contains("ettings")).ToList();
         Assert.True(aboutSettings.Count == 1, string.Join("\n---\n", aboutSettings));
-        Assert.Equal("NONE", launch.Host.Settings.Channel);
+        Assert.Equal("NONE", ((StandInPhoneHost)launch.Host).Settings.Channel);
     }
 
     [Fact]

@@ -23,13 +23,14 @@ public sealed class SupportAddressTests : IDisposable
     {
         if (configured is not null) File.WriteAllText(Path.Combine(data.Path, HostSettings.IniFileName), $"support_email = {configured}\n");
         var world = new World();
-        using var launch = new GameLaunch(world, new LaunchOptions { DataDir = data.Path });
-        launch.Host.Call("KeFu");
-        Assert.Equal(HostOverlay.Notice, launch.Host.Overlay);
-        Assert.Contains(shown, launch.Host.OverlayText);
+        using var launch = new GameLaunch(world, new LaunchOptions { DataDir = data.Path }, StandInPhoneHostView.Start);
+        var host = (StandInPhoneHost)launch.Host;
+        host.Call("KeFu");
+        Assert.Equal(HostOverlay.Notice, host.Overlay);
+        Assert.Contains(shown, host.OverlayText);
         Assert.Contains(shown, PrivacyPanel.FullText());
         var english = new GameTranslator(GameTranslator.English);
-        Assert.Equal($"Support: write to {shown}\nWe answer as soon as we can.", english.Translate(launch.Host.OverlayText!));
+        Assert.Equal($"Support: write to {shown}\nWe answer as soon as we can.", english.Translate(host.OverlayText!));
         Assert.Empty(english.Missing);
     }
 }

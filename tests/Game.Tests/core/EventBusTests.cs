@@ -14,7 +14,7 @@ public class EventBusTests
     }
 
     // The bus is the world's: a fresh world starts with no listeners.
-    readonly Marshfowl.Platform.World world = new();
+    public EventBusTests() => _ = new Marshfowl.Platform.World();
 
     [Fact]
     public void Same_handler_added_twice_is_called_twice_and_one_removal_leaves_one_call()

@@ -58,7 +58,7 @@ public sealed class HuntAllocationTests : IDisposable
     public void TenMinutesOfWavesShotsAndLandingsAllocateNothingButTheSaveTexts()
     {
         HuntingRandom.Seed(7);
-        launch = new GameLaunch(world, new LaunchOptions { DataDir = data.Path });
+        launch = new GameLaunch(world, new LaunchOptions { DataDir = data.Path }, StandInPhoneHostView.Start);
         Assert.True(launch.Start(GameScenes.Hunt, out var error), error);
         world.RunFor(1.0, Frame);
         var gun = EngineObject.FindObjectOfType<Gun>()!;

@@ -164,7 +164,7 @@ public sealed class PlayerJourneyTests : IDisposable
         world.RunFor(1.5, 0.02);
 
         // A card the pause asked for may come up over the menu; it closes like any other.
-        if (launch!.Host.Overlay != HostOverlay.None) Tap(Key.Enter);
+        if (((StandInPhoneHost)launch!.Host).Overlay != HostOverlay.None) Tap(Key.Enter);
         var menu = EngineObject.FindObjectOfType<Menus.MenuButtonList>()!;
         Assert.True(menu.startGameButton!.gameObject.activeSelf);   // the hunt was saved once
         Click(ButtonNamed("Exit"));

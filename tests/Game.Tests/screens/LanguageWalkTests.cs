@@ -66,7 +66,7 @@ public sealed class LanguageWalkTests : IDisposable
             Assert.Equal(scene, SceneManager.GetActiveScene().name);
         }
 
-        public StandInPhoneHost Host => launch.Host;
+        public StandInPhoneHost Host => (StandInPhoneHost)launch.Host;
     }
 
     [Theory]
@@ -76,7 +76,7 @@ public sealed class LanguageWalkTests : IDisposable
     {
         var world = new World();
         UiSystem.For(world).TextMeasurer = Fonts.Value;
-        using var launch = new GameLaunch(world, new LaunchOptions { DataDir = data.Path, Language = language, SystemLocale = "C" });
+        using var launch = new GameLaunch(world, new LaunchOptions { DataDir = data.Path, Language = language, SystemLocale = "C" }, StandInPhoneHostView.Start);
         world.Scenes.Register("ConsentPreview", _ => SplashScreen.BuildConsentPreview());
         HudRoots? built = null;
         HuntScene? hunt = null;

@@ -20,8 +20,10 @@ public class SceneTests
         public void SetPrivate(int s, int k) { secret = s; kept = k; }
         public void Poke() => onPoke?.Invoke();
         public string? lastMessage;
+#pragma warning disable IDE0051 // private receivers of messages, reached by name
         void Hello(string text) => lastMessage = text;
         void Fails(string text) => throw new InvalidOperationException("bad " + text);
+#pragma warning restore IDE0051
     }
 
     [Fact]

@@ -7,7 +7,7 @@ public class RepeatableRoutineTests
 {
     sealed class Host : Behaviour;
 
-    /// <summary>Counts <see cref="length"/> physics steps, writing each one down.</summary>
+    /// <summary>Counts <c>length</c> physics steps, writing each one down.</summary>
     sealed class Steps(List<string> log, int length) : RepeatableRoutine
     {
         static readonly WaitForFixedUpdate Next = new();

@@ -104,7 +104,7 @@ namespace Runs
             if (OverlayRule.For(w).CardShown)
             {
                 // A rewarded video is watched to its end.
-                bool video = Marshfowl.Platform.Host.AppHost.Bridge is Marshfowl.Platform.Host.StandInPhoneHost { Overlay: Marshfowl.Platform.Host.HostOverlay.Video };
+                bool video = Marshfowl.Platform.Host.AppHost.Bridge is Marshfowl.Platform.Host.IRewardedVideoHost { VideoPlaying: true };
                 if (!video && !w.Input.GetKey(Key.Enter)) heldNow.Add(Key.Enter);
             }
             else if (!Retired) Decide(refs, (float)dt);
