@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Raylib_cs;
 using static Marshfowl.Desktop.Tests.PlayerJourneyWindowTests;
 
 namespace Marshfowl.Desktop.Tests;

@@ -1,10 +1,10 @@
 using Marshfowl.Platform;
+using Marshfowl.Platform.Host;
 using Marshfowl.Platform.Storage;
 using Runs;
 using Unlocks;
 using UpgradeDatas;
 using Vozoduzede;
-using Marshfowl.Platform.Host;
 
 namespace Marshfowl.Balance;
 

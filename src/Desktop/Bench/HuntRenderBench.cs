@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using Marshfowl.Platform;
+using Marshfowl.Platform.Host;
 using Marshfowl.Platform.Rendering;
 using Runs;
 using static Raylib_cs.Raylib;
-using Marshfowl.Platform.Host;
 
 namespace Marshfowl.Desktop.Bench;
 

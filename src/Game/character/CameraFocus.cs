@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Numerics;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Physics;
 using Marshfowl.Platform.Rendering;

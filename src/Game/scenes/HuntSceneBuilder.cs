@@ -1,6 +1,5 @@
 using System.Collections.Generic;
 using System.Numerics;
-using CameraEvent;
 using Characters;
 using CubeRagions;
 using Inits;

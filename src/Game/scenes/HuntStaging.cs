@@ -3,7 +3,6 @@ using System.Collections;
 using System.Numerics;
 using Characters;
 using Marshfowl.Platform;
-using ObjectPoolSystem;
 using Vozoduzede;
 
 namespace Scenes

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Physics;
-using Marshfowl.Platform.Rendering;
 using static Marshfowl.Platform.Rendering.ModelKit;
 
 namespace Scenes

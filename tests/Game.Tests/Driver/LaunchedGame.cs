@@ -3,7 +3,6 @@ using Marshfowl.Platform.Host;
 using Marshfowl.Platform.Input;
 using Marshfowl.Platform.UI;
 using Runs;
-using Scenes;
 using Vozoduzede;
 
 namespace Marshfowl.Game.Tests.Driver;

@@ -3,8 +3,6 @@ using Marshfowl.Platform.UI;
 using Scenes;
 using Vozoduzede;
 
-using Marshfowl.Game.Tests.scenes;
-
 namespace Marshfowl.Game.Tests.app;
 
 public sealed class GameVersionTests : IDisposable

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Marshfowl.Game.Tests.dog;
 using Marshfowl.Game.Tests.hunting;
-using Marshfowl.Game.Tests.scenes;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Audio;
 using Marshfowl.Platform.Physics;

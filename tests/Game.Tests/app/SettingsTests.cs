@@ -1,6 +1,4 @@
-using System.Numerics;
 using Languages;
-using Marshfowl.Game.Tests.scenes;
 using Marshfowl.Game.Tests.screens;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Audio;
@@ -11,7 +9,6 @@ using Marshfowl.Platform.UI;
 using Runs;
 using Scenes;
 using Settings;
-using Vozoduzede;
 
 namespace Marshfowl.Game.Tests.app;
 

@@ -1,5 +1,4 @@
 using Languages;
-using Marshfowl.Game.Tests.scenes;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Host;
 using Runs;

@@ -1,6 +1,5 @@
 using Marshfowl.Platform;
 using Runs;
-using Scenes;
 using Vozoduzede;
 
 namespace Marshfowl.Game.Tests.autoplay;

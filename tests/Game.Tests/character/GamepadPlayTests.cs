@@ -1,10 +1,10 @@
 using System.Numerics;
 using Marshfowl.Game.Tests.hunting;
-using ObjectPoolSystem;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Host;
 using Marshfowl.Platform.Input;
 using Marshfowl.Platform.UI;
+using ObjectPoolSystem;
 using Scenes;
 using Vozoduzede;
 using Vozoduzede.UpgradeWindow;

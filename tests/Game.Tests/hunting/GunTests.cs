@@ -1,6 +1,5 @@
 using System.Numerics;
 using Marshfowl.Platform;
-using UpgradeDatas;
 using Vozoduzede;
 
 namespace Marshfowl.Game.Tests.hunting;

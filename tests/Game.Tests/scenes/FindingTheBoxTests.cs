@@ -1,9 +1,7 @@
 using System.Numerics;
-using Characters;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Input;
 using Marshfowl.Platform.Rendering;
-using Marshfowl.Platform.UI;
 using ObjectPoolSystem;
 using Scenes;
 using Vozoduzede;

@@ -5,8 +5,6 @@ using Marshfowl.Platform.Storage;
 using Marshfowl.Platform.UI;
 using Menus;
 using Scenes;
-using UIFrame;
-using Vozoduzede;
 
 namespace Marshfowl.Game.Tests.scenes;
 

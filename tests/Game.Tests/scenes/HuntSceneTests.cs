@@ -1,6 +1,5 @@
 using Marshfowl.Platform;
 using Marshfowl.Platform.Storage;
-using Scenes;
 using Vozoduzede;
 
 namespace Marshfowl.Game.Tests.scenes;

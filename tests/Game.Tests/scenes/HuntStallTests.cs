@@ -4,7 +4,6 @@ using Characters;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Input;
 using ObjectPoolSystem;
-using Scenes;
 using Unlocks;
 using Vozoduzede;
 

@@ -3,7 +3,6 @@ using Characters;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Input;
 using Scenes;
-using Vozoduzede;
 
 namespace Marshfowl.Game.Tests.scenes;
 

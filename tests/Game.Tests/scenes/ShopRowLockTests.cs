@@ -1,5 +1,4 @@
 using Marshfowl.Platform;
-using Scenes;
 using Vozoduzede;
 using Vozoduzede.UpgradeWindow;
 

@@ -1,5 +1,4 @@
 using Marshfowl.Platform;
-using Marshfowl.Platform.Storage;
 using Scenes;
 using Vozoduzede;
 

@@ -1,5 +1,4 @@
 using Managers;
-using Marshfowl.Game.Tests.scenes;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Host;
 using Marshfowl.Platform.Rendering;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Input;
 using Marshfowl.Platform.UI;

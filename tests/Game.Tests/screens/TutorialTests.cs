@@ -1,6 +1,5 @@
 using System.Numerics;
 using Languages;
-using Marshfowl.Game.Tests.scenes;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Input;
 using Marshfowl.Platform.Rendering;

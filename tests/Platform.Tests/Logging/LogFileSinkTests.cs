@@ -1,5 +1,3 @@
-using Marshfowl.Platform;
-
 namespace Marshfowl.Platform.Tests.Logging;
 
 // Sinks hear every line of the process.

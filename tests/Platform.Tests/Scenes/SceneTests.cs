@@ -1,5 +1,4 @@
 using System.Numerics;
-using Marshfowl.Platform;
 
 namespace Marshfowl.Platform.Tests.Scenes;
 

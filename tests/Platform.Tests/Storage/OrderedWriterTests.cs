@@ -1,4 +1,3 @@
-using Marshfowl.Platform;
 using Marshfowl.Platform.Storage;
 
 namespace Marshfowl.Platform.Tests.Storage;

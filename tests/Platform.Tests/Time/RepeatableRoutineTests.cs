@@ -1,5 +1,3 @@
-using Marshfowl.Platform;
-
 namespace Marshfowl.Platform.Tests.Time;
 
 /// <summary>A routine object started again and again (a duck's landing) runs whole each time and reuses its handle once the last run is over.</summary>

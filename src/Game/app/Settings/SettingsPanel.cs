@@ -1,8 +1,6 @@
-using System.Collections.Generic;
 using System.Globalization;
 using Languages;
 using Marshfowl.Platform;
-using Marshfowl.Platform.Input;
 using Marshfowl.Platform.Storage;
 using Marshfowl.Platform.UI;
 
