@@ -40,7 +40,7 @@ public sealed class HuntAllocationTests : IDisposable
         protected internal override void Update()
         {
             if (++frame % 30 != 0 || gun == null || HitManager.Existing is not { } registry) return;
-            foreach (var (target, place) in registry.hittables.Places)
+            foreach (var (_, place) in registry.hittables.Places)
             {
                 if (place == null) continue;
                 var from = gun.transform.position;
