@@ -22,8 +22,8 @@ sealed class BenchScene : IDisposable
         Root = Path.Combine(Path.GetFullPath(parent), "marshfowl-saves-bench-" + Guid.NewGuid().ToString("N"));
         Application.Configure(Root);
         EventSystems.EventBus.Clear();
-        HuntingRandom.Seed(5);
         World = new World();
+        HuntingRandom.Seed(5); // the dice are the world's
         GameScenes.Register(World);
         World.Scenes.LoadSceneNow(GameScenes.Hunt);
         // Past the first save and into the waves of ducks.
