@@ -54,7 +54,7 @@ namespace LoadSaveSystem
     /// The scene's save manager: knows the participants and picks the record a save writes or a
     /// load hands over. It is the only side that talks to <see cref="SaveSystem"/>: a record goes
     /// down (<see cref="SaveSystem.Save{T}"/>) and a record comes back up
-    /// (<see cref="SaveSystem.Load{T}"/>); the system never reaches back into the scene. The
+    /// (<see cref="SaveSystem.Read{T}"/>); the system never reaches back into the scene. The
     /// flags <see cref="init"/>, <see cref="saveIn"/> and <see cref="loadOut"/> are the manager's
     /// own: true only for the length of one <see cref="SaveInit"/>, <see cref="SaveIn"/> or
     /// <see cref="LoadOut"/>, and read only by <see cref="SaveToSaveSystem"/> and
@@ -105,7 +105,9 @@ namespace LoadSaveSystem
         void Store() => SaveSystem.Save(SaveFileName, SaveToSaveSystem());
 
         /// <summary>Loads the stored record and hands it on (applied, or kept while <see cref="loadOut"/>); the initial record when nothing is stored.</summary>
-        public void Load() => LoadToLoadSystem(SaveSystem.Load<T>(SaveFileName) ?? GetInitialSaveData());
+        public void Load() => Load(SaveFileName);
+
+        internal void Load(string fileName) => LoadToLoadSystem(SaveSystem.Read<T>(fileName) ?? GetInitialSaveData());
 
         public T SaveToSaveSystem()
         {

@@ -90,6 +90,15 @@ namespace LoadSaveSystem
         /// </summary>
         public static void Save<T>(string fileName, T record) where T : class => HandOver(fileName, TextOf(record));
 
+        /// <summary>
+        /// Saves the record the scene's save manager picks under <paramref name="fileName"/>: the
+        /// same way down, for callers that hold only the save's name. Without a manager nothing is stored.
+        /// </summary>
+        public static void Save<T>(string fileName) where T : class, new()
+        {
+            if (SaveManager<T>.Instance is { } manager) Save(fileName, manager.SaveToSaveSystem());
+        }
+
         /// <summary>The text a save stores for <paramref name="record"/>: compact JSON, its keys in the record's field order.</summary>
         public static string TextOf<T>(T record) where T : class => JsonUtility.ToJson(record);
 

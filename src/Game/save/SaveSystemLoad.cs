@@ -14,11 +14,17 @@ namespace LoadSaveSystem
     public static partial class SaveSystem
     {
         /// <summary>
+        /// Loads the stored record into the scene's save manager: what <see cref="SaveManager{T}.Load"/>
+        /// does, for callers that hold only the save's name. Without a manager nothing is read.
+        /// </summary>
+        public static void Load<T>(string fileName) where T : class, new() => SaveManager<T>.Instance?.Load(fileName);
+
+        /// <summary>
         /// The one way up: the stored record, or null when no store holds one that can be read
         /// (the caller then takes its initial record). What was damaged is logged and kept beside
         /// its store as .corrupt.
         /// </summary>
-        public static T? Load<T>(string fileName) where T : class, new()
+        public static T? Read<T>(string fileName) where T : class, new()
         {
             // A load right after a save must find the newest text in every store, files included.
             Flush();

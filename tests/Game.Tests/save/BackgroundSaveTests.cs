@@ -87,12 +87,12 @@ public class BackgroundSaveTests
         }
         SaveSystem.Flush();
         Application.Configure(data.Root); // a restart: every store read back from disk
-        Assert.Equal(3, SaveSystem.Load<DuckSaveData>("Slot A")!.money);
-        Assert.Equal(2, SaveSystem.Load<DuckSaveData>("Slot B")!.money);
+        Assert.Equal(3, SaveSystem.Read<DuckSaveData>("Slot A")!.money);
+        Assert.Equal(2, SaveSystem.Read<DuckSaveData>("Slot B")!.money);
         Assert.Equal(2, JsonUtility.FromJson<DuckSaveData>(File.ReadAllText(Path.Combine(SaveSystem.path, "Slot B.json"))).money);
 
         using var cap = Log.Capture();
-        Assert.Null(SaveSystem.Load<DuckSaveData>("Slot C"));
+        Assert.Null(SaveSystem.Read<DuckSaveData>("Slot C"));
         Assert.Contains(cap.Infos, l => l.Contains("'Slot C' was found neither", StringComparison.Ordinal));
     }
 
