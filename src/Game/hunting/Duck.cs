@@ -39,7 +39,8 @@ namespace Vozoduzede
         public float lowestFallHeight = -20f;
 
         // Reused for every launch: a wave launches dozens of ducks.
-        static readonly System.Collections.Generic.List<Collider> collidersScratch = new();
+        // Per thread: worlds of their own may run side by side (the tests do).
+        [System.ThreadStatic] static System.Collections.Generic.List<Collider>? collidersScratch;
 
         public ObjectPool? Pool
         {
@@ -100,9 +101,10 @@ namespace Vozoduzede
             gameObject.SetActive(true);
             HitManager.Instance?.RegisterHittable(this);
             animator?.SetTrigger("Reset");
-            GetComponentsInChildren(false, collidersScratch);
-            foreach (var c in collidersScratch) c.enabled = true;
-            collidersScratch.Clear();
+            var colliders = collidersScratch ??= new System.Collections.Generic.List<Collider>();
+            GetComponentsInChildren(false, colliders);
+            foreach (var c in colliders) c.enabled = true;
+            colliders.Clear();
             transform.localScale = Vector3.One;
         }
 
