@@ -53,7 +53,7 @@ namespace LoadSaveSystem
     /// <summary>
     /// The scene's save manager: knows the participants and picks the record a save writes or a
     /// load hands over. It is the only side that talks to <see cref="SaveSystem"/>: a record goes
-    /// down (<see cref="SaveSystem.Save{T}"/>) and a record comes back up
+    /// down (<see cref="SaveSystem.Save{T}(string, T)"/>) and a record comes back up
     /// (<see cref="SaveSystem.Read{T}"/>); the system never reaches back into the scene. The
     /// flags <see cref="init"/>, <see cref="saveIn"/> and <see cref="loadOut"/> are the manager's
     /// own: true only for the length of one <see cref="SaveInit"/>, <see cref="SaveIn"/> or

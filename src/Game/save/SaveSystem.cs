@@ -9,7 +9,7 @@ namespace LoadSaveSystem
     /// <summary>
     /// Stores a save record as JSON in the preference store and in up to two files, and loads it
     /// back from the stores. It knows records and stores, never a scene: the save manager hands a
-    /// record down (<see cref="Save{T}"/>) and takes one back up (<see cref="Load{T}"/>, in
+    /// record down (<see cref="Save{T}(string, T)"/>) and takes one back up (<see cref="Load{T}"/>, in
     /// SaveSystemLoad.cs).
     /// </summary>
     public static partial class SaveSystem

@@ -14,7 +14,7 @@ namespace LoadSaveSystem
     public static partial class SaveSystem
     {
         /// <summary>
-        /// Loads the stored record into the scene's save manager: what <see cref="SaveManager{T}.Load"/>
+        /// Loads the stored record into the scene's save manager: what <see cref="SaveManager{T}.Load()"/>
         /// does, for callers that hold only the save's name. Without a manager nothing is read.
         /// </summary>
         public static void Load<T>(string fileName) where T : class, new() => SaveManager<T>.Instance?.Load(fileName);

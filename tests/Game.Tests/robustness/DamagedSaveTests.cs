@@ -1,4 +1,3 @@
-using LoadSaveSystem;
 using Marshfowl.Game.Tests.save;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Storage;

@@ -1,9 +1,6 @@
 using System.Text;
 using LoadSaveSystem;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Storage;
-using Unlocks;
-using UpgradeDatas;
 using Vozoduzede;
 
 namespace Marshfowl.Game.Tests.save;
