@@ -38,8 +38,8 @@ namespace Vozoduzede
         /// <summary>Below this height a duck can never land.</summary>
         public float lowestFallHeight = -20f;
 
-        // Reused for every launch: a wave launches dozens of ducks.
-        static readonly System.Collections.Generic.List<Collider> collidersScratch = new();
+        // Reused for every launch: a wave launches dozens of ducks. One per thread, as worlds may run side by side.
+        [System.ThreadStatic] static System.Collections.Generic.List<Collider>? collidersScratch;
 
         public ObjectPool? Pool
         {
@@ -48,6 +48,9 @@ namespace Vozoduzede
         }
 
         public string CurrentStateName => duckSM?.currentStateStringName ?? string.Empty;
+
+        /// <summary>Landed and lying dead, waiting to be taken (the hand, the dog and the markers all ask this).</summary>
+        public bool IsDead => duckSM != null && duckSM.CurrentStateName == DuckState.Dead;
 
         public bool IsInPool => pool != null && pool.IsInPool(this);
 
@@ -100,9 +103,10 @@ namespace Vozoduzede
             gameObject.SetActive(true);
             HitManager.Instance?.RegisterHittable(this);
             animator?.SetTrigger("Reset");
-            GetComponentsInChildren(false, collidersScratch);
-            foreach (var c in collidersScratch) c.enabled = true;
-            collidersScratch.Clear();
+            var colliders = collidersScratch ??= new();
+            GetComponentsInChildren(false, colliders);
+            foreach (var c in colliders) c.enabled = true;
+            colliders.Clear();
             transform.localScale = Vector3.One;
         }
 
@@ -137,7 +141,7 @@ namespace Vozoduzede
         /// <summary>Landed and sunk in.</summary>
         public void Dead()
         {
-            if (duckSM == null || duckSM.CurrentStateName == DuckState.Dead) return;
+            if (duckSM == null || IsDead) return;
             duckSM.ChangeStateSafely(DuckState.Dead);
         }
 
