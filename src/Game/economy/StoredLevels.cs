@@ -5,9 +5,10 @@ using Marshfowl.Platform;
 namespace UpgradeDatas
 {
     /// <summary>
-    /// How a save record's levels come back onto the scene's named stats and tracks: each known
-    /// name gets its stored level (kept within what play can reach), unknown names are reported,
-    /// and anything the record does not mention starts at level 0.
+    /// The one home of the economy's save rules: the named stats and tracks are registered, saved
+    /// and loaded alike (a known name gets its stored level, kept within what play can reach;
+    /// unknown names are reported; what the record does not mention starts at level 0), and a
+    /// stored count is never negative.
     /// </summary>
     internal static class StoredLevels
     {
@@ -18,6 +19,22 @@ namespace UpgradeDatas
             Func<TTrack, string> nameOf,
             Func<TTrack, int> lastLevel,
             Action<TTrack, int> setLevel);
+
+        /// <summary>Adds a named thing to the registry; a second one of the same name is reported and left out (the first stays).</summary>
+        public static void Register<TTrack>(Dictionary<string, TTrack> registry, TTrack? track, Kind<TTrack> kind) where TTrack : class
+        {
+            if (track == null) return;
+            var name = kind.nameOf(track);
+            if (!registry.TryAdd(name, track))
+                Log.Warning(kind.manager + " 已经包含名为 '" + name + "' 的 " + kind.thing + "。");
+        }
+
+        /// <summary>Empties the record's list and writes one entry per registered thing, in registration order.</summary>
+        public static void Save<TEntry, TTrack>(List<TEntry> list, Dictionary<string, TTrack> registry, Func<string, TTrack, TEntry> entry)
+        {
+            list.Clear();
+            foreach (var (name, track) in registry) list.Add(entry(name, track));
+        }
 
         public static void Load<TEntry, TTrack>(
             IEnumerable<TEntry?>? entries,
@@ -52,6 +69,14 @@ namespace UpgradeDatas
                 if (track == null || seen.Contains(name)) continue;
                 kind.setLevel(track, 0);
             }
+        }
+
+        /// <summary>A stored count the game never makes negative: a negative one is damage and loads as 0.</summary>
+        public static long NotNegative(long stored, string manager, string what)
+        {
+            if (stored >= 0) return stored;
+            Log.Warning(manager + ": the stored " + what + " " + stored + " is negative; it loads as 0.");
+            return 0;
         }
 
         /// <summary>A stored level clamped to 0 up to the last level play can reach.</summary>

@@ -104,24 +104,12 @@ namespace Unlocks
                 Register(progress);
         }
 
-        void Register(UnlockProgress? progress)
-        {
-            if (progress == null) return;
-            if (unlockValueSaveDatas.ContainsKey(progress.progressName))
-            {
-                Log.Warning("UnlockManager 已经包含名为 '" + progress.progressName + "' 的 UnlockValue。");
-                return;
-            }
-            unlockValueSaveDatas.Add(progress.progressName, progress);
-        }
+        void Register(UnlockProgress? progress) => StoredLevels.Register(unlockValueSaveDatas, progress, Tracks);
 
         public TData? Save<TData>(TData? data) where TData : class, ILockData
         {
             if (data == null) return null;
-            var list = data.UnlockValueSaveDatas;
-            list.Clear();
-            foreach (var (name, progress) in unlockValueSaveDatas)
-                list.Add(new UnlockSaveData { progressName = name, level = progress.level });
+            StoredLevels.Save(data.UnlockValueSaveDatas, unlockValueSaveDatas, (name, p) => new UnlockSaveData { progressName = name, level = p.level });
             return data;
         }
 

@@ -73,24 +73,12 @@ namespace UpgradeDatas
             }
         }
 
-        public void RegisterUpgradeValue(UpgradeValue? upgradeValue)
-        {
-            if (upgradeValue == null) return;
-            if (upgradeValueSaveDatas.ContainsKey(upgradeValue.valueName))
-            {
-                Log.Warning("UpgradeValueManager 已经包含名为 '" + upgradeValue.valueName + "' 的 UpgradeValue。");
-                return;
-            }
-            upgradeValueSaveDatas.Add(upgradeValue.valueName, upgradeValue);
-        }
+        public void RegisterUpgradeValue(UpgradeValue? upgradeValue) => StoredLevels.Register(upgradeValueSaveDatas, upgradeValue, Stats);
 
         public TData? Save<TData>(TData? data) where TData : class, ISaveUpgradeValueData
         {
             if (data == null) return null;
-            var list = data.UpgradeValueSaveDatas;
-            list.Clear();
-            foreach (var (name, value) in upgradeValueSaveDatas)
-                list.Add(new UpgradeValueSaveData { valueName = name, currentLevel = value.level });
+            StoredLevels.Save(data.UpgradeValueSaveDatas, upgradeValueSaveDatas, (name, v) => new UpgradeValueSaveData { valueName = name, currentLevel = v.level });
             return data;
         }
 
