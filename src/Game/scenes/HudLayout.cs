@@ -97,64 +97,15 @@ public static class HudLayout
         var hitMarker = HudMarks.HitMark(r, refs);
 
         // Top left: magazine and the box's ducks by kind.
-        var bulletPanel = Box("BulletPanel", r, TopLeft, new Vector2(24f, -20f), new Vector2(260f, 52f), Hud, 14f);
-        var bullets = Fill("Bullets", bulletPanel.transform, "子弹数量：0/0", Body, TextAnchor.MiddleCenter);
-        var gun = refs.gun;
-        bullets.gameObject.AddComponent<BulletText>(b => b.gun = gun);
-        var counts = new Dictionary<DuckEnum, Text>();
-        var kinds = new (DuckEnum kind, Color color)[]
-        {
-            (DuckEnum.Normal, Palette.DuckNormal),
-            (DuckEnum.Green, Palette.DuckGreen),
-            (DuckEnum.Red, Palette.DuckRed),
-        };
-        var box = refs.box;
-        for (int i = 0; i < kinds.Length; i++)
-        {
-            var (kind, color) = kinds[i];
-            var chip = Box(kind + "Ducks", r, TopLeft, new Vector2(24f + i * 92f, -82f), new Vector2(84f, 44f), Hud, 14f);
-            var dot = Box("Icon", chip.transform, Left, new Vector2(10f, 0f), new Vector2(24f, 24f), color, 12f);
-            dot.raycastTarget = false;
-            DuckMark(dot, kind);
-            var count = Label("Count", chip.transform, "0", Body, TextAnchor.MiddleLeft, Left, new Vector2(42f, 0f), new Vector2(40f, 40f));
-            count.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 0.5f);
-            var k = kind;
-            count.gameObject.AddComponent<DuckNumberText>(d => { d.duckBox = box; d.duckType = k; });
-            counts[kind] = count;
-        }
-        // What the coloured counters count, on a strip of its own so it reads over the sky.
-        var caption = Box("DuckCountsCaption", r, TopLeft, new Vector2(24f, -130f), new Vector2(268f, 26f), Hud, 8f);
-        caption.raycastTarget = false;
-        caption.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 1f);
-        Fill("Text", caption.transform, HudTexts.DucksInTheBox, 16, TextAnchor.MiddleCenter, Muted, 6f);
+        var (bullets, counts) = Counters(r, refs);
 
         // Top right: balance, shop, pause.
-        var moneyPanel = Box("MoneyPanel", r, TopRight, new Vector2(-196f, -20f), new Vector2(220f, 52f), Hud, 14f);
-        var money = Fill("Money", moneyPanel.transform, "持有 0", Body, TextAnchor.MiddleCenter, Accent);
-        money.gameObject.AddComponent<Vozoduzede.UpgradeWindow.MoneyText>();
-        FlashWhenSpent(money);
-        var shopButton = Button("ShopButton", r, "商店", TopRight, new Vector2(-88f, -20f), new Vector2(96f, 52f), Accent, Ink);
-        var savingMark = HudMarks.SavingMarkUnder(r);
-        var pauseButton = Button("PauseButton", r, "II", TopRight, new Vector2(-24f, -20f), new Vector2(52f, 52f), Wood);
+        var (shopButton, savingMark, pauseButton) = TopRightBar(r);
 
         // Context buttons, one place under the crosshair; only the one that fits the focus shows.
-        var context = Element("Context", r, Center, new Vector2(0f, -120f), new Vector2(300f, 64f));
-        var take = ContextButton(context, "TakeDuck", "捡起鸭子").AddComponent<TakeDuckButton>(b => { b.findDeadDuck = refs.findDeadDuck; b.playerHand = refs.playerHand; });
-        var putIn = ContextButton(context, "PutInBox", "放入鸭箱").AddComponent<PutInBoxButton>(b => { b.findBox = refs.findBox; b.playerHand = refs.playerHand; });
-        var pet = ContextButton(context, "PetDog", "摸摸狗狗").AddComponent<PetDogButton>(b => b.findDog = refs.findDog);
-        var fromDog = ContextButton(context, "TakeFromDog", "从狗狗那拿鸭子").AddComponent<TakeDuckFromDog>(b => b.findDog = refs.findDog);
+        var (take, putIn, pet, fromDog) = ContextButtons(r, refs);
 
-        // Touch play: the HUD carries the shoot and reload touch buttons (the host draws touch
-        // controls), so hiding one of them also takes it out of reach.
-        var touch = UiFactory.Element("Touch", r);
-        touch.Stretch();
-        var shoot = TouchKey(touch, "ShootButton", "Shoot", "射击", ShootArea);
-        shoot.SetActive(false);
-        var reload = TouchKey(touch, "ReloadButton", "Reload", "换弹", ReloadArea);
-        reload.AddComponent<ReloadButtonController>(c => c.gun = gun);
-        touch.gameObject.SetActive(refs.touchControls);
-        var shootController = root.AddComponent<ShootButtonController>(c => c.shootButton = shoot);
-        root.AddComponent<MouseShootButton>(m => { m.controller = shootController; m.shootButton = shoot; });
+        var (shoot, reload) = TouchButtons(r, refs);
 
         // Popups: the pause window, then the shop (the later one opens in front).
         var layer = UiFactory.Element("Popups", r);
@@ -164,14 +115,7 @@ public static class HudLayout
         var popups = layer.gameObject.AddComponent<PopupWindowManager>(m => m.windowMask = mask);
         var (pauseWindow, continueButton, slider) = PauseWindowLayout.Build(layer, refs);
 
-        // The prompt sits above the popups, so a sale's result shows over the shop; in the top
-        // bar's free middle it covers neither the shop's tabs nor the HUD's counters.
-        var promptPanel = Box("Prompt", r, Top, new Vector2(0f, -20f), new Vector2(440f, 52f), Panel, 16f);
-        promptPanel.raycastTarget = false;
-        var promptText = Fill("Text", promptPanel.transform, "", Body, TextAnchor.MiddleCenter, Cream, 16f);
-        promptPanel.gameObject.AddComponent<UIScaleAppear>();
-        var prompt = promptPanel.gameObject.AddComponent<TextPrompt>(p => p.text = promptText);
-        promptPanel.gameObject.SetActive(false);
+        var prompt = Prompt(r);
 
         var dogs = refs.dogs;
         root.AddComponent<StartPrompt>(s => { s.textPrompt = prompt; s.dogs.AddRange(dogs); });
@@ -226,6 +170,96 @@ public static class HudLayout
             shortcuts = shortcuts, shop = shop, settings = PauseWindowLayout.PauseSettings(canvas, pauseWindow),
             hitMarker = hitMarker, deadDuckMarkers = deadDuckMarkers, boxGain = boxGain, tutorial = tutorial, savingMark = savingMark,
         };
+    }
+
+    static (Text bullets, Dictionary<DuckEnum, Text> counts) Counters(Transform r, HudRefs refs)
+    {
+        var bulletPanel = Box("BulletPanel", r, TopLeft, new Vector2(24f, -20f), new Vector2(260f, 52f), Hud, 14f);
+        var bullets = Fill("Bullets", bulletPanel.transform, "子弹数量：0/0", Body, TextAnchor.MiddleCenter);
+        var gun = refs.gun;
+        bullets.gameObject.AddComponent<BulletText>(b => b.gun = gun);
+        var counts = new Dictionary<DuckEnum, Text>();
+        var kinds = new (DuckEnum kind, Color color)[]
+        {
+            (DuckEnum.Normal, Palette.DuckNormal),
+            (DuckEnum.Green, Palette.DuckGreen),
+            (DuckEnum.Red, Palette.DuckRed),
+        };
+        var box = refs.box;
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            var (kind, color) = kinds[i];
+            var chip = Box(kind + "Ducks", r, TopLeft, new Vector2(24f + i * 92f, -82f), new Vector2(84f, 44f), Hud, 14f);
+            var dot = Box("Icon", chip.transform, Left, new Vector2(10f, 0f), new Vector2(24f, 24f), color, 12f);
+            dot.raycastTarget = false;
+            DuckMark(dot, kind);
+            var count = Label("Count", chip.transform, "0", Body, TextAnchor.MiddleLeft, Left, new Vector2(42f, 0f), new Vector2(40f, 40f));
+            count.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 0.5f);
+            var k = kind;
+            count.gameObject.AddComponent<DuckNumberText>(d => { d.duckBox = box; d.duckType = k; });
+            counts[kind] = count;
+        }
+        // What the coloured counters count, on a strip of its own so it reads over the sky.
+        var caption = Box("DuckCountsCaption", r, TopLeft, new Vector2(24f, -130f), new Vector2(268f, 26f), Hud, 8f);
+        caption.raycastTarget = false;
+        caption.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 1f);
+        Fill("Text", caption.transform, HudTexts.DucksInTheBox, 16, TextAnchor.MiddleCenter, Muted, 6f);
+        return (bullets, counts);
+    }
+
+    static (Button shop, SavingMark saving, Button pause) TopRightBar(Transform r)
+    {
+        var moneyPanel = Box("MoneyPanel", r, TopRight, new Vector2(-196f, -20f), new Vector2(220f, 52f), Hud, 14f);
+        var money = Fill("Money", moneyPanel.transform, "持有 0", Body, TextAnchor.MiddleCenter, Accent);
+        money.gameObject.AddComponent<Vozoduzede.UpgradeWindow.MoneyText>();
+        FlashWhenSpent(money);
+        var shopButton = Button("ShopButton", r, "商店", TopRight, new Vector2(-88f, -20f), new Vector2(96f, 52f), Accent, Ink);
+        var savingMark = HudMarks.SavingMarkUnder(r);
+        var pauseButton = Button("PauseButton", r, "II", TopRight, new Vector2(-24f, -20f), new Vector2(52f, 52f), Wood);
+        return (shopButton, savingMark, pauseButton);
+    }
+
+    static (TakeDuckButton, PutInBoxButton, PetDogButton, TakeDuckFromDog) ContextButtons(Transform r, HudRefs refs)
+    {
+        var context = Element("Context", r, Center, new Vector2(0f, -120f), new Vector2(300f, 64f));
+        var take = ContextButton(context, "TakeDuck", "捡起鸭子").AddComponent<TakeDuckButton>(b => { b.findDeadDuck = refs.findDeadDuck; b.playerHand = refs.playerHand; });
+        var putIn = ContextButton(context, "PutInBox", "放入鸭箱").AddComponent<PutInBoxButton>(b => { b.findBox = refs.findBox; b.playerHand = refs.playerHand; });
+        var pet = ContextButton(context, "PetDog", "摸摸狗狗").AddComponent<PetDogButton>(b => b.findDog = refs.findDog);
+        var fromDog = ContextButton(context, "TakeFromDog", "从狗狗那拿鸭子").AddComponent<TakeDuckFromDog>(b => b.findDog = refs.findDog);
+        return (take, putIn, pet, fromDog);
+    }
+
+    static (GameObject shoot, GameObject reload) TouchButtons(Transform r, HudRefs refs)
+    {
+        var root = r.gameObject;
+        var gun = refs.gun;
+        // Touch play: the HUD carries the shoot and reload touch buttons (the host draws touch
+        // controls), so hiding one of them also takes it out of reach.
+        var touch = UiFactory.Element("Touch", r);
+        touch.Stretch();
+        var shoot = TouchKey(touch, "ShootButton", "Shoot", "射击", ShootArea);
+        shoot.SetActive(false);
+        var reload = TouchKey(touch, "ReloadButton", "Reload", "换弹", ReloadArea);
+        reload.AddComponent<ReloadButtonController>(c => c.gun = gun);
+        touch.gameObject.SetActive(refs.touchControls);
+        var shootController = root.AddComponent<ShootButtonController>(c => c.shootButton = shoot);
+        root.AddComponent<MouseShootButton>(m => { m.controller = shootController; m.shootButton = shoot; });
+        return (shoot, reload);
+    }
+
+    /// <summary>
+    /// The prompt sits above the popups, so a sale's result shows over the shop; in the top
+    /// bar's free middle it covers neither the shop's tabs nor the HUD's counters.
+    /// </summary>
+    static TextPrompt Prompt(Transform r)
+    {
+        var promptPanel = Box("Prompt", r, Top, new Vector2(0f, -20f), new Vector2(440f, 52f), Panel, 16f);
+        promptPanel.raycastTarget = false;
+        var promptText = Fill("Text", promptPanel.transform, "", Body, TextAnchor.MiddleCenter, Cream, 16f);
+        promptPanel.gameObject.AddComponent<UIScaleAppear>();
+        var prompt = promptPanel.gameObject.AddComponent<TextPrompt>(p => p.text = promptText);
+        promptPanel.gameObject.SetActive(false);
+        return prompt;
     }
 
     static GameObject ContextButton(RectTransform parent, string name, string label)
