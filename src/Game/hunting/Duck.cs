@@ -38,7 +38,8 @@ namespace Vozoduzede
         /// <summary>Below this height a duck can never land.</summary>
         public float lowestFallHeight = -20f;
 
-        // Reused for every launch: a wave launches dozens of ducks. One per thread, as worlds may run side by side.
+        // Reused for every launch: a wave launches dozens of ducks.
+        // Per thread: worlds of their own may run side by side (the tests do).
         [System.ThreadStatic] static System.Collections.Generic.List<Collider>? collidersScratch;
 
         public ObjectPool? Pool
@@ -103,7 +104,7 @@ namespace Vozoduzede
             gameObject.SetActive(true);
             HitManager.Instance?.RegisterHittable(this);
             animator?.SetTrigger("Reset");
-            var colliders = collidersScratch ??= new();
+            var colliders = collidersScratch ??= new System.Collections.Generic.List<Collider>();
             GetComponentsInChildren(false, colliders);
             foreach (var c in colliders) c.enabled = true;
             colliders.Clear();

@@ -5,6 +5,8 @@ using Vozoduzede;
 
 namespace Marshfowl.Game.Tests.hunting;
 
+// Counts the bytes its thread allocates: runs alone (see ProcessWide).
+[Collection(ProcessWide.Name)]
 public class GunTests
 {
     /// <summary>A gun with spread value 1 (radius 2), the given budget and a reload stat of two levels.</summary>

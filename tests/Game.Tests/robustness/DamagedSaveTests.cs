@@ -108,7 +108,7 @@ public class DamagedSaveTests
                 cap.Lines.Clear();
                 try
                 {
-                    SaveSystem.Load<DuckSaveData>(DuckSaveManager.SaveName);
+                    scene.saveManager.Load();
                 }
                 catch (Exception e)
                 {

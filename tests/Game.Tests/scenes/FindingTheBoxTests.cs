@@ -15,6 +15,8 @@ namespace Marshfowl.Game.Tests.scenes;
 /// where a player stands, a marker shows the box while a duck is carried, and the edge arrow
 /// leads to it when it is out of view.
 /// </summary>
+// Counts the bytes its thread allocates: runs alone (see ProcessWide).
+[Collection(ProcessWide.Name)]
 public sealed class FindingTheBoxTests : IDisposable
 {
     readonly TempDataRoot data = new();

@@ -13,6 +13,9 @@ namespace Marshfowl.Game.Tests.scenes;
 /// but those that hand a save's text over. Garbage made during play is what makes the collector
 /// stop a frame.
 /// </summary>
+// Alone: with other classes running beside it, the runtime's own work for their threads (code
+// moving up a tier, a collection) now and then lands a few kilobytes on this thread's count.
+[Collection(ProcessWide.Name)]
 public sealed class HuntAllocationTests : IDisposable
 {
     readonly TempDataRoot data = new();

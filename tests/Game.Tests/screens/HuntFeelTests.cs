@@ -8,6 +8,8 @@ using Vozoduzede;
 namespace Marshfowl.Game.Tests.screens;
 
 /// <summary>The staged moments of the real hunt: what a hit, a dead duck and a carried duck show.</summary>
+// Counts the bytes its thread allocates: runs alone (see ProcessWide).
+[Collection(ProcessWide.Name)]
 public sealed class HuntFeelTests : IDisposable
 {
     readonly TempDataRoot data = new();

@@ -1,6 +1,8 @@
 namespace Marshfowl.Platform.Tests.Objects;
 
 /// <summary>Messages by method name (animation events, host call-backs) reach the right methods, with their argument, without allocating once warm.</summary>
+// Counts the bytes its thread allocates: runs alone (see ProcessWide).
+[Collection(ProcessWide.Name)]
 public class MessageTests
 {
     class Listener : Behaviour

@@ -131,6 +131,8 @@ public class TextAndDrawTests
     }
 }
 
+// Counts the bytes its thread allocates: runs alone (see ProcessWide).
+[Collection(ProcessWide.Name)]
 public class UiFrameCostTests
 {
     [Fact]
