@@ -50,6 +50,9 @@ namespace Vozoduzede
 
         public string CurrentStateName => duckSM?.currentStateStringName ?? string.Empty;
 
+        /// <summary>Landed and lying dead, waiting to be taken (the hand, the dog and the markers all ask this).</summary>
+        public bool IsDead => duckSM != null && duckSM.CurrentStateName == DuckState.Dead;
+
         public bool IsInPool => pool != null && pool.IsInPool(this);
 
         public Transform GetTransform => transform;
@@ -139,7 +142,7 @@ namespace Vozoduzede
         /// <summary>Landed and sunk in.</summary>
         public void Dead()
         {
-            if (duckSM == null || duckSM.CurrentStateName == DuckState.Dead) return;
+            if (duckSM == null || IsDead) return;
             duckSM.ChangeStateSafely(DuckState.Dead);
         }
 

@@ -20,7 +20,7 @@ public class PlayerHand : Behaviour
             Log.Warning("PlayerHand: Cannot pick up duck. Either the duck is null or the player is already holding a duck.");
             return;
         }
-        if (duck.CurrentStateName != nameof(DuckState.Dead))
+        if (!duck.IsDead)
         {
             Log.Warning("PlayerHand: Cannot pick up duck. The duck is not dead.");
             return;

@@ -59,7 +59,6 @@ namespace Vozoduzede
         }
 
         bool DogWaitsWithDucks() =>
-            dog != null && dog.gameObject.activeInHierarchy && dog.dogSlot != null && !dog.dogSlot.IsEmpty
-            && dog.dogSM.CurrentStateName == DogStateEnum.Idle;
+            dog != null && dog.gameObject.activeInHierarchy && dog.HasDucksToTake;
     }
 }
