@@ -1,5 +1,4 @@
 using System.Numerics;
-using Marshfowl.Platform;
 using Scenes;
 using Vozoduzede;
 

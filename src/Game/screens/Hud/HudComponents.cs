@@ -3,7 +3,6 @@ using System.Collections;
 using System.Collections.Generic;
 using System.Globalization;
 using Characters;
-using Inits;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Input;
 using Marshfowl.Platform.UI;
