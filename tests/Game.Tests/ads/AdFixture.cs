@@ -64,7 +64,9 @@ public abstract class AdFixture : IDisposable
         {
             Assert.True(clock.Elapsed.TotalSeconds < maxSeconds, "waited too long");
             world.Step(0);
-            Thread.Yield();
+            // Wait for the next log line (a request's end is logged) instead of spinning: side-by-side
+            // classes spinning on a busy machine starved the local server past the 2 s time-out.
+            log.WaitForLine(TimeSpan.FromMilliseconds(5));
         }
     }
 
@@ -87,7 +89,20 @@ public sealed class LogRecorder : IDisposable
     readonly List<LogLine> lines = new();
     readonly IDisposable listening;
 
-    public LogRecorder() => listening = Log.Listen(l => { lock (lines) lines.Add(l); });
+    public LogRecorder() => listening = Log.Listen(l =>
+    {
+        lock (lines)
+        {
+            lines.Add(l);
+            Monitor.PulseAll(lines);
+        }
+    });
+
+    /// <summary>Waits until a line is written, for at most <paramref name="most"/>.</summary>
+    public void WaitForLine(TimeSpan most)
+    {
+        lock (lines) Monitor.Wait(lines, most);
+    }
 
     public List<LogLine> Lines { get { lock (lines) return lines.ToList(); } }
     public IEnumerable<string> Texts => Lines.Select(l => l.Text);
