@@ -1,5 +1,4 @@
 using System.Collections;
-using Marshfowl.Platform;
 using Marshfowl.Platform.UI;
 
 namespace ADTool

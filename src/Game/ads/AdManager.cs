@@ -1,10 +1,7 @@
-using System;
 using System.Collections;
-using System.Collections.Generic;
 using System.Globalization;
 using System.Text.Json;
 using ADTool;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Host;
 using Marshfowl.Platform.Storage;
 using Marshfowl.Platform.Web;

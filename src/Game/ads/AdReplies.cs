@@ -1,5 +1,3 @@
-using System;
-
 namespace ADTool
 {
     /// <summary>Reply of the IP-location endpoint.</summary>

@@ -1,4 +1,3 @@
-using Marshfowl.Platform;
 using Marshfowl.Platform.Storage;
 using Marshfowl.Platform.Tween;
 using Marshfowl.Platform.UI;

@@ -1,6 +1,3 @@
-using System;
-using System.Numerics;
-using Marshfowl.Platform;
 using Marshfowl.Platform.UI;
 
 /// <summary>A privacy button that opens the host's privacy-policy page.</summary>

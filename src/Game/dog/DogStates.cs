@@ -1,4 +1,3 @@
-using System.Numerics;
 using StateMachines;
 
 namespace Vozoduzede;

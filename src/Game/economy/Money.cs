@@ -1,6 +1,4 @@
-using System;
 using LoadSaveSystem;
-using Marshfowl.Platform;
 using Tools.Singletons;
 using Unlocks;
 using UpgradeDatas;

@@ -1,7 +1,4 @@
-using System;
-using System.Collections.Generic;
 using Inits;
-using Marshfowl.Platform;
 using Tools.Singletons;
 using UpgradeDatas;
 

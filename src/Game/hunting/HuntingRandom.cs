@@ -1,7 +1,3 @@
-using System;
-using System.Numerics;
-using Marshfowl.Platform;
-
 namespace Vozoduzede
 {
     /// <summary>The random draws of the hunting code, from one seedable source per world so runs can be replayed.</summary>

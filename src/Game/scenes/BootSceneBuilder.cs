@@ -1,5 +1,4 @@
 using Managers;
-using Marshfowl.Platform;
 using Marshfowl.Platform.UI;
 
 namespace Scenes

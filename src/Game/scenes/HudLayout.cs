@@ -1,8 +1,5 @@
-using System.Collections.Generic;
-using System.Numerics;
 using Characters;
 using Inits;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Input;
 using Marshfowl.Platform.UI;
 using UIFrame;

@@ -1,6 +1,4 @@
-using System.Collections.Generic;
 using Characters;
-using Marshfowl.Platform;
 using Marshfowl.Platform.UI;
 using UIFrame;
 using Vozoduzede;

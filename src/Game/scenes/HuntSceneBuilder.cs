@@ -1,10 +1,7 @@
-using System.Collections.Generic;
-using System.Numerics;
 using Characters;
 using CubeRagions;
 using Inits;
 using LoadSaveSystem;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Physics;
 using Marshfowl.Platform.Rendering;
 using ObjectPoolSystem;

@@ -1,8 +1,5 @@
-using System;
 using System.Collections;
-using System.Numerics;
 using Characters;
-using Marshfowl.Platform;
 using Vozoduzede;
 
 namespace Scenes

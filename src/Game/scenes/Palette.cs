@@ -1,5 +1,3 @@
-using Marshfowl.Platform;
-
 namespace Scenes
 {
     /// <summary>The colour of each kind of duck: the HUD's counters and the birds' plumage share it (the screens' colours are <see cref="ScreenStyle"/>'s).</summary>

@@ -1,5 +1,3 @@
-using System;
-using System.Collections.Generic;
 using Marshfowl.Platform.Audio;
 using static Vozoduzede.Synth;
 

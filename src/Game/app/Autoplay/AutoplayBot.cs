@@ -1,8 +1,4 @@
-using System;
-using System.Collections.Generic;
-using System.Numerics;
 using Characters;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Input;
 using Marshfowl.Platform.UI;
 using UIFrame;

@@ -1,9 +1,7 @@
-using System;
 using System.IO;
 using System.Runtime.InteropServices;
 using Characters;
 using Languages;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Host;
 using Marshfowl.Platform.Storage;
 using Scenes;

@@ -1,4 +1,3 @@
-using System.Collections.Generic;
 using Marshfowl.Platform.Input;
 using Marshfowl.Platform.Storage;
 

@@ -1,6 +1,4 @@
-using System.Collections.Generic;
 using System.Globalization;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Rendering;
 using Marshfowl.Platform.Storage;
 using Marshfowl.Platform.UI;

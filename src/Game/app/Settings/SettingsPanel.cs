@@ -1,6 +1,5 @@
 using System.Globalization;
 using Languages;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Storage;
 using Marshfowl.Platform.UI;
 

@@ -1,5 +1,3 @@
-using Marshfowl.Platform;
-
 /// <summary>
 /// A component singleton that is searched for on every request and, when none exists, made on
 /// an object that survives scene loads. Each world knows its own instance.

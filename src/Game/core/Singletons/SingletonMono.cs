@@ -1,5 +1,3 @@
-using Marshfowl.Platform;
-
 namespace Tools.Singletons;
 
 /// <summary>

@@ -1,5 +1,4 @@
 using CameraEvent;
-using Marshfowl.Platform;
 
 namespace Vozoduzede;
 

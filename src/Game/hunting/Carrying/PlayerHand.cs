@@ -1,7 +1,3 @@
-using System.Collections.Generic;
-using System.Numerics;
-using Marshfowl.Platform;
-
 namespace Vozoduzede;
 
 /// <summary>Carries one dead duck at a time from the ground (or the dog) to the box.</summary>

@@ -1,9 +1,6 @@
-using System;
 using System.Collections;
-using System.Collections.Generic;
 using System.Globalization;
 using Characters;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Input;
 using Marshfowl.Platform.UI;
 using UIFrame;
