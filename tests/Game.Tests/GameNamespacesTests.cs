@@ -14,6 +14,7 @@ public class GameNamespacesTests
 
     static readonly Dictionary<string, string[]> Allowed = new()
     {
+        ["."] = [Global], // the project's global usings
         ["ads"] = [Global, "ADTool"],
         ["app"] = ["Vozoduzede"],
         ["app/Audio"] = ["Vozoduzede"],
