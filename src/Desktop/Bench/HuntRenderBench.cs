@@ -39,6 +39,7 @@ public static class HuntRenderBench
 
             for (int i = 0; i < WarmupFrames; i++) window.RunFrame();
             var renderer = window.Renderer!;
+            renderer.MakeEveryShader();
             var queue = window.Queue;
             void Bare()
             {

@@ -23,6 +23,11 @@ namespace Runs
         public string? SystemLocale { get; init; }
         /// <summary>Scene to start in; null for the splash, the normal start.</summary>
         public string? Scene { get; init; }
+        /// <summary>
+        /// The ambience and the music are left for the caller to start (<see cref="SoundBank.WarmUpLoops"/>):
+        /// the window starts them once its first frame is up, as their making slows its start.
+        /// </summary>
+        public bool LoopsStartedLater { get; init; }
     }
 
     /// <summary>
@@ -47,8 +52,9 @@ namespace Runs
         public GameLaunch(World world, LaunchOptions options, Func<World, HostSettings, IHostBridge> startHost, HuntSceneOptions? hunt = null)
         {
             World = world;
-            // The ambience and the music take a moment to make: on workers, while the window opens.
-            Vozoduzede.SoundBank.WarmUp();
+            // The sounds take a moment to make: on workers, while the window opens.
+            if (options.LoopsStartedLater) Vozoduzede.SoundBank.WarmUpEffects();
+            else Vozoduzede.SoundBank.WarmUp();
             Application.Configure(options.DataDir);
             if (options.LogFile is not null) OpenLog(options.LogFile);
             // First, so that every log and bug report says which build wrote it.
