@@ -104,6 +104,8 @@ public static class HudLayout
         });
         OfferBoxActions(scene, hud.prompt);
         var player = scene.Player;
+        var trigger = player.GetComponentInChildren<ShootInput>(includeInactive: true);
+        if (trigger != null) trigger.prompt = hud.prompt;
         hud.root.AddComponent<Settings.ControlsApplier>(c =>
         {
             c.shoot = player.GetComponentInChildren<ShootInput>(includeInactive: true);

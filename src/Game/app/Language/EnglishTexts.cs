@@ -71,6 +71,7 @@ namespace Languages
             ["从狗狗那拿鸭子"] = "Take from dog",
             ["射击"] = "Shoot",
             ["换弹"] = "Reload",
+            ["没有子弹了，点“换弹”"] = "Out of ammo: tap Reload",
             ["移动"] = "Move",
             ["跳跃"] = "Jump",
             ["无限子弹"] = "Infinite ammo",
@@ -228,6 +229,7 @@ namespace Languages
             ("{0} 次/秒", "{0} shots/s"),
             ("{0} 级", "level {0}"),
             ("{0} 已用于{1}，请换一个", "{0} is already used for {1}; pick another"),
+            ("没有子弹了，按 {0} 换弹", "Out of ammo: press {0} to reload"),
             ("新手教程 {0}/{1}", "Tutorial {0}/{1}"),
         ];
     }
