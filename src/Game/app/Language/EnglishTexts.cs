@@ -171,6 +171,8 @@ namespace Languages
             ["鸭群密度"] = "Duck rate",
             ["解锁一名猎人，自动帮你打鸭子"] = "Hire a hunter who shoots ducks for you",
             ["解锁猎犬，帮你把鸭子叼回来"] = "Get the dog, who fetches your ducks",
+            ["再添一只猎犬，一起叼鸭子"] = "Get a second dog to fetch with the first",
+            ["再添一名猎人，一起打鸭子"] = "Add another hunter to shoot with you",
             ["开放新的鸭群栖息地"] = "Open a new home for the flocks",
             ["退休"] = "Retire",
             ["恭喜你光荣退休！"] = "You retired in glory!",
