@@ -3,6 +3,7 @@ using Marshfowl.Platform;
 using Marshfowl.Platform.Input;
 using Marshfowl.Platform.UI;
 using Scenes;
+using Vozoduzede;
 
 namespace Marshfowl.Game.Tests.screens;
 
@@ -116,6 +117,23 @@ public sealed class InputStackTests : IDisposable
         // Back in the hunt the arrows walk again: no frame, nothing pressed.
         g.Tap(Key.Down);
         Assert.Null(g.Front);
+    }
+
+    [Fact]
+    public void TheFrameFollowsAControlClickedWithTheMouse()
+    {
+        var g = Start(GameScenes.Hunt);
+        g.world.RunFor(1, 0.02);
+        g.Tap(Key.Tab);
+        g.world.RunFor(0.5, 0.02);
+        Assert.Equal("ShopWindow", g.Front);
+        for (int i = 0; i < 6 && g.Focused != ShopLayout.SellTab; i++) g.Tap(Key.Down);
+        Assert.Equal(ShopLayout.SellTab, g.Focused);
+
+        var dog = EngineObject.FindObjectsOfType<Toggle>().Single(t => t.gameObject.name == ShopLayout.DogTab);
+        g.Click(dog);
+        Assert.True(dog.isOn);
+        Assert.Equal(ShopLayout.DogTab, g.Focused);   // not left on 出售 while 猎犬 is the chosen tab
     }
 
     /// <summary>
