@@ -222,11 +222,13 @@ public static class HudLayout
         promptPanel.gameObject.AddComponent<UIScaleAppear>();
         var prompt = promptPanel.gameObject.AddComponent<TextPrompt>(p => p.text = promptText);
         promptPanel.gameObject.SetActive(false);
+        pet.prompt = prompt;
 
         var dogs = refs.dogs;
         root.AddComponent<StartPrompt>(s => { s.textPrompt = prompt; s.dogs.AddRange(dogs); });
         root.AddComponent<StartPrompt2>(s => s.textPrompt = prompt);
         var tutorial = TutorialCard(r, refs, prompt, pauseWindow);
+        deadDuckMarkers.keepClear = tutorial.card!.GetComponent<RectTransform>();
         // Under the windows, as the other panels are; the edge arrow and the box's tag just over it,
         // so the card at the left never hides the way back.
         tutorial.card!.transform.SetSiblingIndex(layer.transform.GetSiblingIndex());

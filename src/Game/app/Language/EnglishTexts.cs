@@ -68,6 +68,7 @@ namespace Languages
             ["捡起鸭子"] = "Take duck",
             ["放入鸭箱"] = "Put in box",
             ["摸摸狗狗"] = "Pet dog",
+            ["狗狗会去把打下的鸭子叼回来"] = "The dog will fetch the ducks you shoot down",
             ["从狗狗那拿鸭子"] = "Take from dog",
             ["射击"] = "Shoot",
             ["换弹"] = "Reload",

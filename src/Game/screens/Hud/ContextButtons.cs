@@ -39,6 +39,10 @@ namespace Vozoduzede
     public class PetDogButton : FocusButton
     {
         public FindDog? findDog;
+        /// <summary>Says what the pat did: with no duck down yet the dog only sits, which reads as nothing.</summary>
+        public TextPrompt? prompt;
+
+        public const string Petted = "狗狗会去把打下的鸭子叼回来";
 
         public override void Init()
         {
@@ -63,6 +67,7 @@ namespace Vozoduzede
             }
             dog.PetDog();
             HideButton();
+            prompt?.Show(Petted, 2.5f);
         }
     }
 
