@@ -60,8 +60,8 @@ static class ShotBench
 {
     public static void Run()
     {
-        HuntingRandom.Seed(1);
         var world = new World();
+        HuntingRandom.Seed(1); // the dice are the world's
         var pool = Setup.Pool(1000);
         world.Step(0.02);
         var ducks = Setup.Launch(pool, 1000, new Random(2), 0f);
@@ -120,8 +120,8 @@ static class StepBench
 {
     public static void Run()
     {
-        HuntingRandom.Seed(3);
         var world = new World();
+        HuntingRandom.Seed(3); // the dice are the world's
         var pool = Setup.Pool(200);
         world.Step(0.02);
         Setup.Launch(pool, 200, new Random(4), 7.5f);

@@ -171,7 +171,7 @@ public static class GameRunBench
             this.scenario = scenario;
             EventSystems.EventBus.Clear();
             HuntingRandom.Seed(7);
-            launch = new GameLaunch(World, new LaunchOptions { DataDir = root });
+            launch = new GameLaunch(World, new LaunchOptions { DataDir = root }, StandInPhoneHostView.Start);
             if (!launch.Start(GameScenes.Hunt, out var error)) throw new InvalidOperationException(error);
         }
 

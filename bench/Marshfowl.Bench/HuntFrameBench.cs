@@ -2,9 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Storage;
-using ObjectPoolSystem;
-using Scenes;
-using Spawners;
 using Vozoduzede;
 
 namespace Marshfowl.Bench;

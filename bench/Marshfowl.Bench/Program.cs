@@ -18,7 +18,7 @@ Console.Error.WriteLine("       Marshfowl.Bench physics [COLLIDER_COUNT ...]");
 Console.Error.WriteLine("       Marshfowl.Bench hunt [DUCK_COUNT ...] [--frames N] [--rounds N] [--without animators,colliders]");
 Console.Error.WriteLine("       Marshfowl.Bench run [--seconds N] [--rounds N] [--warm WALL_SECONDS] [--env NAME=VALUE ...]   (the game's own run, waves on, cold and warm)");
 Console.Error.WriteLine("       Marshfowl.Bench shot [--runs N] [--rounds N]");
-Console.Error.WriteLine("       Marshfowl.Bench window [--runs N]   (under xvfb-run)");
+Console.Error.WriteLine("       Marshfowl.Bench window [--runs N] [--env NAME=VALUE ...] [--build OTHER/Marshfowl.dll ...]   (under xvfb-run)");
 Console.Error.WriteLine("       Marshfowl.Bench plot [--out DIR] [--frames N] [--rounds N]   (scaling curves as PNG)");
 Console.Error.WriteLine("       Marshfowl.Bench micro [--filter PATTERN] [--short]   (BenchmarkDotNet: shot, hunt frame, physics step, save text)");
 Console.Error.WriteLine("Every benchmark takes --quiet: no progress on stderr.");

@@ -87,7 +87,7 @@ public static class SaveBench
                 AtomicFile.WriteAllText(shared, json);
                 AtomicFile.WriteAllText(priv, json);
             }),
-            ("record + JSON only, no writes", () => JsonUtility.ToJson(manager.SaveToSaveSystem())),
+            ("record + JSON only, no writes", () => SaveSystem.TextOf(manager.SaveToSaveSystem())),
             ("game save until written (Save + Flush)", () => { save.Save(); SaveSystem.Flush(); }),
         };
 

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using LoadSaveSystem;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Storage;
 using Unlocks;
 using UpgradeDatas;

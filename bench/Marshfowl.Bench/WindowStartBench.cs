@@ -17,7 +17,9 @@ namespace Marshfowl.Bench;
 /// The bare program is started twice in each turn: the second start against the first is the
 /// floor of the per-pair ratios, the spread the machine alone gives two identical programs
 /// measured the same way. Runtime settings given as --env NAME=VALUE are measured as further
-/// variants of the game's starts, in the same turns.
+/// variants of the game's starts, in the same turns; another build of the game given as
+/// --build PATH/Marshfowl.dll (an older commit's publish, say) is started the same way, first
+/// starts to the splash and to the hunt, so that two builds compare within one run.
 /// </summary>
 public static class WindowStartBench
 {
@@ -25,8 +27,18 @@ public static class WindowStartBench
     {
         int runs = int.Parse(Option(args, "--runs") ?? "7");
         var variants = new List<string> { "" };
+        var builds = new List<string>();
         for (int i = 0; i < args.Length - 1; i++)
+        {
             if (args[i] == "--env") variants.Add(args[i + 1]);
+            if (args[i] == "--build") builds.Add(Path.GetFullPath(args[i + 1]));
+        }
+        foreach (var b in builds)
+            if (!File.Exists(b))
+            {
+                Console.Error.WriteLine($"{b} is missing: --build takes the path of a build's Marshfowl.dll.");
+                return 2;
+            }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("The window bench needs a display: run it under xvfb-run -a -s \"-screen 0 1920x1080x24\".");
@@ -72,6 +84,11 @@ public static class WindowStartBench
             foreach (var v in variants)
                 foreach (var (name, argv, later) in gameCases)
                     caseList.Add((v == "" ? name : $"{name} [{v}]", argv, true, later, v));
+            foreach (var b in builds)
+            {
+                caseList.Add(($"the splash, first start, the build {b}", ["dotnet", b, "--exit-at", "content"], true, false, ""));
+                caseList.Add(($"the first hunting frame, first start, the build {b}", ["dotnet", b, "--scene", "Marshfowl", "--exit-at", "hunt"], true, false, ""));
+            }
             // The players' build, where ./release has made it: trimmed, its own runtime.
             var player = Directory.Exists(Path.Combine(repo, "artifacts/release/stage/linux-x64"))
                 ? Directory.GetFiles(Path.Combine(repo, "artifacts/release/stage/linux-x64"), "Marshfowl", SearchOption.AllDirectories).FirstOrDefault()

@@ -22,8 +22,8 @@ sealed class BenchScene : IDisposable
         Root = Path.Combine(Path.GetFullPath(parent), "marshfowl-saves-bench-" + Guid.NewGuid().ToString("N"));
         Application.Configure(Root);
         EventSystems.EventBus.Clear();
-        HuntingRandom.Seed(5);
         World = new World();
+        HuntingRandom.Seed(5); // the dice are the world's
         GameScenes.Register(World);
         World.Scenes.LoadSceneNow(GameScenes.Hunt);
         // Past the first save and into the waves of ducks.
@@ -32,7 +32,8 @@ sealed class BenchScene : IDisposable
         SaveSystem.Flush();
     }
 
-    public string Record => SaveSystem.BuildSaveText<DuckSaveData>(DuckSaveManager.SaveName)!;
+    /// <summary>The scene's record as a save stores it (record + JSON, no writes).</summary>
+    public string Record => SaveSystem.TextOf(SaveManager<DuckSaveData>.Instance!.SaveToSaveSystem());
 
     public string SharedFile => Path.Combine(Application.documentsPath, Application.companyName, Application.productName, "SaveData", DuckSaveManager.SaveName + ".json");
     public string PrivateFile => Path.Combine(SaveSystem.path, DuckSaveManager.SaveName + ".json");

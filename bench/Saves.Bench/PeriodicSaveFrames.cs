@@ -27,7 +27,7 @@ static class PeriodicSaveFrames
             double perSave = sw.Elapsed.TotalMicroseconds / 2000;
             SaveSystem.Flush();
             sw.Restart();
-            for (int i = 0; i < 2000; i++) SaveSystem.BuildSaveText<Vozoduzede.DuckSaveData>(Vozoduzede.DuckSaveManager.SaveName);
+            for (int i = 0; i < 2000; i++) _ = scene.Record;
             Console.WriteLine($"warm-up: {perSave:0.0} µs per save handed over, {sw.Elapsed.TotalMicroseconds / 2000:0.0} µs per record text built");
         }
         var saving = new List<(double us, long bytes)>();

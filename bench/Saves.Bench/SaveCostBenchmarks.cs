@@ -55,6 +55,6 @@ public class SaveCostBenchmarks
         SaveSystem.Flush();
     }
 
-    [Benchmark(Description = "record + JSON only (BuildSaveText)")]
-    public string BuildText() => SaveSystem.BuildSaveText<Vozoduzede.DuckSaveData>(Vozoduzede.DuckSaveManager.SaveName)!;
+    [Benchmark(Description = "record + JSON only (SaveToSaveSystem + TextOf)")]
+    public string BuildText() => scene.Record;
 }

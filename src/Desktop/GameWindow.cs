@@ -27,6 +27,7 @@ public sealed class GameWindow : IDisposable
     readonly UiDrawList canvasList = new();
     readonly FrameStats stats = new();
     readonly string fontsDirectory;
+    readonly Task<FontSet> fontsLoading;
     SceneRenderer? renderer;
     UiRenderer? ui;
     FrameClock? clock;
@@ -41,7 +42,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>More UI drawn over the canvases, or null for none; called in the render phase.</summary>
     public Func<World, UiDrawList?>? UiFrame { get; set; }
     /// <summary>Metrics of the bundled fonts, as the text is drawn; usable before the window opens.</summary>
-    public FontSet TextMeasurer { get; }
+    public FontSet TextMeasurer => fontsLoading.GetAwaiter().GetResult();
     public bool ShowStats { get; set; }
     /// <summary>Esc ends the run (the watched bot: there is no pause window to open).</summary>
     public bool EscapeEnds { get; set; }
@@ -55,6 +56,8 @@ public sealed class GameWindow : IDisposable
     public bool LastFrameHadContent { get; private set; }
     /// <summary>The last frame drew a 3D view through a camera.</summary>
     public bool LastFrameHadView { get; private set; }
+    /// <summary>Called as the window starts closing, before the settings are written and the window is let go.</summary>
+    public Action? Closing { get; set; }
     /// <summary>Asked after every frame; true ends the run there.</summary>
     public Func<GameWindow, bool>? StopAfterFrame { get; set; }
     /// <summary>The graphics options the player chose (the settings file's, followed as they change): what frames are drawn with.</summary>
@@ -73,7 +76,8 @@ public sealed class GameWindow : IDisposable
         UiFrame = uiFrame;
         ShowStats = options.ShowStats;
         fontsDirectory = FontSet.BundledFontsDirectory();
-        TextMeasurer = FontSet.LoadBundled(fontsDirectory, systemFallback: true);
+        // Read on a worker while the window opens; the first text measured or drawn waits for them.
+        fontsLoading = Task.Run(() => FontSet.LoadBundled(fontsDirectory, systemFallback: true));
     }
 
     /// <summary>
@@ -130,8 +134,9 @@ public sealed class GameWindow : IDisposable
         // From the very first frame the window shows something: never a black start.
         DrawLoadingFrame();
         ClearWindowState(ConfigFlags.HiddenWindow);
-        // The system maps the window a moment later: the next frames are drawn into the shown window.
-        for (int i = 0; i < 3; i++) DrawLoadingFrame();
+        // Showing waits until the system has mapped the window: this frame is drawn into the shown
+        // window, and more follow only while the game is still being set up (the caller's loop).
+        DrawLoadingFrame();
     }
 
     /// <summary>The player's graphics, with the preset given on the command line (--quality) in place of theirs.</summary>
@@ -155,14 +160,18 @@ public sealed class GameWindow : IDisposable
         if (vsyncOn) flags |= ConfigFlags.VSyncHint;
         if (windowSamples == 4) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
+        // The scene's textures are made on workers meanwhile, ready for the first 3D frame.
+        Rendering.SceneTextures.Prepare();
         // The icon is painted while the window opens; a window made again keeps the same pixels.
         icon ??= WindowIcon.Paint();
+        StartTrace.Mark("window asked for");
         try { InitWindow(width, height, "Marshfowl"); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             throw new WindowStartException("the window library could not be loaded (" + e.Message + ")", e);
         }
         if (!IsWindowReady()) throw new WindowStartException("the display refused the window or its OpenGL 3.3 context", null);
+        StartTrace.Mark("window open");
         WindowIcon.Set(icon);
     }
 
@@ -183,7 +192,21 @@ public sealed class GameWindow : IDisposable
         ApplyPacing();
     }
 
-    void ApplyPacing() =>
+    /// <summary>
+    /// Frames are held to the cap only once one has shown something: the start's frames (the
+    /// loading frames, a boot scene's) go as fast as they can, so the first content is not kept
+    /// waiting for a frame's slot.
+    /// </summary>
+    bool paced;
+    // Whether a frame with a 3D view has been drawn yet (for the start's trace).
+    bool viewShown;
+
+    void ApplyPacing()
+    {
+        if (paced) SetPacing();
+    }
+
+    void SetPacing() =>
         SetTargetFPS(FramePacing.TargetFps(quality.FrameRateCap, countedRun: options.Frames > 0, vsyncOn, GetMonitorRefreshRate(GetCurrentMonitor())));
 
     /// <summary>
@@ -260,8 +283,6 @@ public sealed class GameWindow : IDisposable
         // A size larger than the monitor was cut down to it.
         if (placement.Width != GetScreenWidth() || placement.Height != GetScreenHeight()) SetWindowSize(placement.Width, placement.Height);
         if (placement.X is { } x && placement.Y is { } y) SetWindowPosition(x, y);
-        // Setting up the renderer and the fonts takes a moment: the loading frame stays up meanwhile.
-        DrawLoadingFrame();
         RememberWindowed();
         if (placement.Fullscreen) SetFullscreen(true);
         settings.Changed += OnSettingsChanged;
@@ -304,6 +325,17 @@ public sealed class GameWindow : IDisposable
         if (WindowShouldClose()) World.RequestQuit();
         if (World.QuitRequested) return false;
         if (EscapeEnds && IsKeyPressed(KeyboardKey.Escape)) return false;
+        if (!viewShown && LastFrameHadView)
+        {
+            viewShown = true;
+            StartTrace.Mark("first frame with a 3D view drawn");
+        }
+        if (!paced && LastFrameHadContent)
+        {
+            paced = true;
+            SetPacing();
+            StartTrace.Mark("first frame with content drawn");
+        }
         if (StopAfterFrame?.Invoke(this) == true) return false;
         return options.Frames <= 0 || stats.Frames < options.Frames;
     }
@@ -341,7 +373,7 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>
     /// Losing the keyboard or being minimised frees the pointer at once (the game pauses itself on
-    /// seeing <see cref="InputState.WindowFocused"/> go); a window restored from the task bar asks
+    /// seeing <see cref="Marshfowl.Platform.Input.InputState.WindowFocused"/> go); a window restored from the task bar asks
     /// for the keyboard back, so the first key after it works without a click first.
     /// </summary>
     void FollowFocus(Marshfowl.Platform.Input.InputState input)
@@ -369,7 +401,11 @@ public sealed class GameWindow : IDisposable
             if (LastFrameHadView)
             {
                 // Made with the first 3D view: the splash and the menus' first frames do not wait on its shaders.
-                renderer ??= new SceneRenderer();
+                if (renderer is null)
+                {
+                    renderer = new SceneRenderer();
+                    StartTrace.Mark("3D renderer made");
+                }
                 renderer.Draw(queue, GetRenderWidth(), GetRenderHeight());
             }
             else ClearBackground(Raylib_cs.Color.Black);
@@ -385,7 +421,7 @@ public sealed class GameWindow : IDisposable
             if (stats.Frames + 1 == screenshotFrame)
             {
                 SaveScreenshot(options.ScreenshotPath!);
-                if (options.LayoutPath is not null) SaveLayout(options.LayoutPath, w, width, height, statsRect);
+                if (options.LayoutPath is not null) SaveLayout(options.LayoutPath, width, height, statsRect);
             }
         }
         finally { EndDrawing(); }
@@ -457,9 +493,9 @@ public sealed class GameWindow : IDisposable
         });
     }
 
-    void SaveLayout(string path, World w, int width, int height, ScreenRect? statsRect)
+    void SaveLayout(string path, int width, int height, ScreenRect? statsRect)
     {
-        try { LayoutReport.Write(path, w, width, height, statsRect); }
+        try { LayoutReport.Write(path, width, height, statsRect); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             ScreenshotError = $"The layout could not be written to {path}: {e.Message}";
@@ -476,9 +512,12 @@ public sealed class GameWindow : IDisposable
             nativeOpen = false;
             return;
         }
+        Closing?.Invoke();
         StoreWindow();
         UserSettingsStore.For(World).Changed -= OnSettingsChanged;
-        UserSettingsStore.For(World).Save();
+        // The settings are written on a worker while the window closes; nothing changes them now.
+        var store = UserSettingsStore.For(World);
+        var saving = Task.Run(store.Save);
         World.FrameStarted -= OnFrameStarted;
         World.Render -= OnRender;
         World.Presents = false;
@@ -487,6 +526,8 @@ public sealed class GameWindow : IDisposable
         ui = null;
         renderer = null;
         CloseWindow();
+        StartTrace.Mark("window closed");
+        saving.GetAwaiter().GetResult();
         open = false;
         nativeOpen = false;
         captured = false;

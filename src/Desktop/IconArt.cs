@@ -34,24 +34,24 @@ public static class IconArt
         var pixels = new byte[size * size * 4];
         float step = 1f / (size * Samples);
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            // Averaged with premultiplied colour, so that transparent samples add no colour at the edges.
-            float r = 0, g = 0, b = 0, a = 0;
-            for (int sy = 0; sy < Samples; sy++)
-            for (int sx = 0; sx < Samples; sx++)
+            for (int x = 0; x < size; x++)
             {
-                var c = At(new Vector2((x * Samples + sx + 0.5f) * step, (y * Samples + sy + 0.5f) * step));
-                r += c.R * c.A; g += c.G * c.A; b += c.B * c.A; a += c.A;
+                // Averaged with premultiplied colour, so that transparent samples add no colour at the edges.
+                float r = 0, g = 0, b = 0, a = 0;
+                for (int sy = 0; sy < Samples; sy++)
+                    for (int sx = 0; sx < Samples; sx++)
+                    {
+                        var c = At(new Vector2((x * Samples + sx + 0.5f) * step, (y * Samples + sy + 0.5f) * step));
+                        r += c.R * c.A; g += c.G * c.A; b += c.B * c.A; a += c.A;
+                    }
+                int i = (y * size + x) * 4;
+                const float n = Samples * Samples;
+                pixels[i + 3] = Byte(a / n);
+                if (a <= 0f) continue;
+                pixels[i] = Byte(r / a);
+                pixels[i + 1] = Byte(g / a);
+                pixels[i + 2] = Byte(b / a);
             }
-            int i = (y * size + x) * 4;
-            const float n = Samples * Samples;
-            pixels[i + 3] = Byte(a / n);
-            if (a <= 0f) continue;
-            pixels[i] = Byte(r / a);
-            pixels[i + 1] = Byte(g / a);
-            pixels[i + 2] = Byte(b / a);
-        }
         return pixels;
     }
 

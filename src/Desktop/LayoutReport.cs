@@ -12,7 +12,7 @@ namespace Marshfowl.Desktop;
 /// </summary>
 static class LayoutReport
 {
-    public static void Write(string path, World world, int width, int height, ScreenRect? statsRect)
+    public static void Write(string path, int width, int height, ScreenRect? statsRect)
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();

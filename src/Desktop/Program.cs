@@ -5,10 +5,12 @@ using Marshfowl.Desktop.Bench;
 using Marshfowl.Desktop.Demo;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Audio;
+using Marshfowl.Platform.Host;
 using Runs;
 
 const string ConsentPreview = "ConsentPreview";
 
+StartTrace.Mark("main");
 var options = DesktopOptions.Parse(args, out var error);
 if (options is null)
 {
@@ -56,7 +58,8 @@ try
     using var folderLock = saves ? TakeDataFolder(options.DataDir, out lockError) : null;
     if (lockError is not null) return Fail(lockError);
     // Only where this run holds the data folder: the record is written as the program ends.
-    if (folderLock is not null) StartupProfile.Begin(window: !options.Headless);
+    bool recordStart = folderLock is not null;
+    if (recordStart && options.Headless) StartupProfile.Begin(window: false);
 
     var world = new World();
     // Where the settings (and the window's size in them) are read from, before either thread asks.
@@ -65,6 +68,7 @@ try
     {
         DataDir = options.DataDir,
         LogFile = options.LogFile,
+        LoopsStartedLater = !options.Headless,
         Channel = options.Channel,
         Language = options.Language,
         Input = options.Input switch
@@ -73,7 +77,7 @@ try
             "both" => InputManager.InputType.Both,
             _ => InputManager.InputType.Keyboard,
         },
-    }, new Scenes.HuntSceneOptions
+    }, StandInPhoneHostView.Start, new Scenes.HuntSceneOptions
     {
         Stage = Array.IndexOf(Scenes.HuntStaging.Moments, options.Preview) >= 0 ? options.Preview : null,
     });
@@ -87,7 +91,16 @@ try
         // Opening the window waits on the display and the driver for a few hundred milliseconds:
         // the game is set up on a worker meanwhile. This thread touches nothing of the world
         // until the worker is done.
-        var launching = Task.Run(MakeLaunch);
+        // The start-up record is read and handed to the runtime there too, before the set-up runs.
+        var launching = Task.Run(() =>
+        {
+            if (recordStart) StartupProfile.Begin(window: true);
+            var made = MakeLaunch();
+            StartTrace.Mark("set-up ready");
+            return made;
+        });
+        // The audio device is opened beside them: it has nothing to do with the window.
+        var audioOpening = RaylibAudioBackend.StartOpening();
         using var window = new GameWindow(world, options);
         WindowStartException? failed = null;
         try { window.OpenNative(); }
@@ -99,9 +112,10 @@ try
             var ready = ((IAsyncResult)launching).AsyncWaitHandle;
             while (!ready.WaitOne(15)) window.DrawLoadingFrame();
         }
+        StartTrace.Mark("set-up waited for");
         using var started = launching.GetAwaiter().GetResult();
         if (failed is not null) return Fail(WindowFailed(failed));
-        return RunWindow(world, started, options, window);
+        return RunWindow(world, started, options, window, audioOpening);
     }
     finally
     {
@@ -109,6 +123,7 @@ try
         // to the background writer, while the data folder is still ours and the log still open.
         LoadSaveSystem.SaveSystem.Flush();
         StartupProfile.End();
+        StartTrace.Summary();
     }
 }
 catch (Exception e) when (e is InvalidOperationException or DirectoryNotFoundException or InvalidDataException or IOException or UnauthorizedAccessException)
@@ -141,9 +156,10 @@ static int RunHeadless(World world, GameLaunch launch, DesktopOptions options)
     return failures > 0 ? 1 : 0;
 }
 
-static int RunWindow(World world, GameLaunch launch, DesktopOptions options, GameWindow window)
+static int RunWindow(World world, GameLaunch launch, DesktopOptions options, GameWindow window, Task<IAudioBackend> audioOpening)
 {
-    using var audio = RaylibAudioBackend.TryCreate() as IDisposable;
+    using var audio = audioOpening.GetAwaiter().GetResult() as IDisposable;
+    StartTrace.Mark("audio ready");
     if (audio is IAudioBackend backend) AudioSystem.For(world).Backend = backend;
     var demoUi = RenderTestScene.Register(world, window);
     RenderBench.Register(world);
@@ -164,6 +180,19 @@ static int RunWindow(World world, GameLaunch launch, DesktopOptions options, Gam
     // A new window for multisampling would blink under a player trying the presets: it waits for the settings to close.
     window.HoldWindowChanges = () => Settings.SettingsPanel.AnyOpen;
     world.Render += _ => window.CaptureMouse(overlays.PointerShouldLock);
+    // The ambience and the music are made once the start is over (the splash is up, or the first
+    // 3D view of a scene started directly): their tens of megabytes of samples, made beside the
+    // window's start, held it up.
+    bool loopsStarted = false;
+    world.Render += _ =>
+    {
+        if (loopsStarted || !window.LastFrameHadContent) return;
+        if (!window.LastFrameHadView && SceneManager.GetActiveScene().name != Scenes.GameScenes.Splash) return;
+        loopsStarted = true;
+        Vozoduzede.SoundBank.WarmUpLoops();
+    };
+    // A short run (one to time the start) seals its start-up record while the window closes, not after.
+    window.Closing = StartupProfile.EndSoon;
     // The start is over once the hunt has been drawn; after that no frame asks.
     int huntFrames = 0;
     world.Render += _ =>

@@ -21,7 +21,10 @@ sealed unsafe class SceneRenderer : IDisposable
     // Wind: how far a free tip leans, in metres, along x and z.
     static readonly Vector2 Wind = new(0.17f, 0.07f);
 
-    readonly SurfaceShader lit, litPrimitive, ground, water, glow, depth, blob, sky, skyCopy;
+    readonly SurfaceShader lit, litPrimitive, ground, water, sky, skyCopy;
+    // Made the first time a frame needs them (a flash, the shadow map, soft patches): each one
+    // compiled later is one the hunt's first frame does not wait for.
+    SurfaceShader? glow, depth, blob;
     // The shaders that take the sun, the sky light, the haze and the shadow map.
     readonly SurfaceShader[] shaded;
     readonly GpuMeshes meshes = new();
@@ -46,9 +49,6 @@ sealed unsafe class SceneRenderer : IDisposable
         litPrimitive = new SurfaceShader(Shaders.SceneVertex, Shaders.With(Shaders.LitFragment, "PIXEL_HAZE"), "lighting");
         ground = new SurfaceShader(Shaders.SceneVertex, Shaders.GroundFragment, "ground");
         water = new SurfaceShader(Shaders.SceneVertex, Shaders.WaterFragment, "water");
-        glow = new SurfaceShader(Shaders.SceneVertex, Shaders.GlowFragment, "glow");
-        depth = new SurfaceShader(Shaders.SceneVertex, Shaders.DepthFragment, "shadow depth");
-        blob = new SurfaceShader(Shaders.SceneVertex, Shaders.BlobFragment, "soft shadow");
         sky = new SurfaceShader(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
         skyCopy = new SurfaceShader(Shaders.SkyVertex, Shaders.SkyCopyFragment, "sky copy");
         shaded = [lit, litPrimitive, ground, water];
@@ -103,7 +103,7 @@ sealed unsafe class SceneRenderer : IDisposable
             foreach (ref readonly var item in queue.Transparent)
             {
                 // A flash keeps its colour against the bright sky, where light added to it would turn white.
-                if (item.Surface == Surface.Glow) DrawItem(item, glow);
+                if (item.Surface == Surface.Glow) DrawItem(item, Glow());
                 else DrawItem(item, item.Surface == Surface.Water ? water : Lit(item));
             }
             DrawBlobs(queue);
@@ -141,6 +141,7 @@ sealed unsafe class SceneRenderer : IDisposable
         if (queue.Shadow is not { } view) return;
         shadowMap.Ensure(view.Resolution);
         if (!shadowMap.Usable) return;
+        var depth = this.depth ??= new SurfaceShader(Shaders.SceneVertex, Shaders.DepthFragment, "shadow depth");
         depth.Set("wind", WindValue(queue));
         shadowMap.Begin();
         var placeholder = new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
@@ -197,9 +198,11 @@ sealed unsafe class SceneRenderer : IDisposable
             s.Set("shadowInfo", shadow);
             s.Set("lightVP", lightVp);
         }
-        glow.Set("viewPosition", queue.CameraPosition);
-        glow.Set("wind", wind);
-        blob.Set("wind", wind);
+        frameView = queue.CameraPosition;
+        frameWind = wind;
+        glow?.Set("viewPosition", frameView);
+        glow?.Set("wind", frameWind);
+        blob?.Set("wind", frameWind);
 
         var paint = queue.GroundPaint?.map;
         if (paint is not null)
@@ -236,6 +239,34 @@ sealed unsafe class SceneRenderer : IDisposable
         water.Set("rippleInfo", new Vector2(speed, MathF.Max(life, 0.01f)));
     }
 
+    Vector3 frameView;
+    Vector4 frameWind;
+
+    /// <summary>Makes the shaders that wait for a first need (a bench measures steady frames, not a first flash).</summary>
+    public void MakeEveryShader()
+    {
+        Glow();
+        Blob();
+        depth ??= new SurfaceShader(Shaders.SceneVertex, Shaders.DepthFragment, "shadow depth");
+    }
+
+    SurfaceShader Glow()
+    {
+        if (glow is not null) return glow;
+        glow = new SurfaceShader(Shaders.SceneVertex, Shaders.GlowFragment, "glow");
+        glow.Set("viewPosition", frameView);
+        glow.Set("wind", frameWind);
+        return glow;
+    }
+
+    SurfaceShader Blob()
+    {
+        if (blob is not null) return blob;
+        blob = new SurfaceShader(Shaders.SceneVertex, Shaders.BlobFragment, "soft shadow");
+        blob.Set("wind", frameWind);
+        return blob;
+    }
+
     void BindTextures()
     {
         Bind(ShadowUnit, shadowsDrawn ? shadowMap.DepthTexture : 0);
@@ -255,6 +286,7 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         var blobs = queue.Blobs;
         if (blobs.Length == 0) return;
+        var blob = Blob();
         foreach (ref readonly var b in blobs)
         {
             blob.Material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)Math.Clamp((int)(b.Strength * 255f), 0, 255));
@@ -393,6 +425,6 @@ sealed unsafe class SceneRenderer : IDisposable
         meshes.Dispose();
         textures.Dispose();
         shadowMap.Dispose();
-        foreach (var s in new[] { lit, litPrimitive, ground, water, glow, depth, blob, sky, skyCopy }) s.Dispose();
+        foreach (var s in new[] { lit, litPrimitive, ground, water, glow, depth, blob, sky, skyCopy }) s?.Dispose();
     }
 }

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Marshfowl.Platform.Input;
-using ITextTranslator = Marshfowl.Platform.UI.ITextTranslator;
 using static Raylib_cs.Raylib;
 using EngineColor = Marshfowl.Platform.Color;
+using ITextTranslator = Marshfowl.Platform.UI.ITextTranslator;
 
 namespace Marshfowl.Desktop;
 

@@ -8,16 +8,30 @@ namespace Marshfowl.Platform;
 /// </summary>
 public sealed class World
 {
-    static World? current;
+    // One per async flow, not per process: tests running side by side each have their own world,
+    // and the tasks a flow starts (the window's launch worker) see the world it made.
+    static readonly AsyncLocal<World?> current = new();
 
     /// <summary>The world that game code talks to through the static facades.</summary>
     public static World Current
     {
-        get => current ?? throw new InvalidOperationException("No world is running. Create one with new World().");
-        private set => current = value;
+        get => current.Value ?? throw new InvalidOperationException("No world is running. Create one with new World().");
+        private set => current.Value = value;
     }
 
-    public static bool HasCurrent => current is not null;
+    public static bool HasCurrent => current.Value is not null;
+
+    internal static World? CurrentOrNull => current.Value;
+
+    // Change counters of this world's scene (see SceneChanges, Transform.hierarchyVersion).
+    internal int structureChanges, layoutChanges, hierarchyVersion;
+
+    // ----- what the world owns beyond the engine's core (see PerWorld) -----
+
+    static int slotCount;
+    internal readonly SlotTable slots = new();
+
+    internal static int NewSlot() => Interlocked.Increment(ref slotCount) - 1;
 
     public GameClock Clock { get; } = new();
     public SceneRegistry Scenes { get; }
@@ -107,7 +121,7 @@ public sealed class World
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
         Physics = new PhysicsWorld(this);
-        current?.Shutdown();
+        current.Value?.Shutdown();
         Current = this;
     }
 
@@ -121,7 +135,7 @@ public sealed class World
             foreach (var root in scene.rootTransforms.ToArray()) MarkDestroyed(root);
         Routines.Clear();
         Invokes.Clear();
-        if (current == this) current = null;
+        if (current.Value == this) current.Value = null;
     }
 
     static void MarkDestroyed(Transform t)
@@ -211,8 +225,7 @@ public sealed class World
 
     internal static void ReportHookException(Behaviour? b, Exception e)
     {
-        var w = current;
-        w?.HookExceptions.Add(e);
+        current.Value?.HookExceptions.Add(e);
         Log.Error($"{(b is null ? "Engine" : b.GetType().Name)}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
     }
 

@@ -5,7 +5,7 @@ namespace Marshfowl.Balance.Tests;
 /// <summary>The study's figures and verdicts, on small made-up runs.</summary>
 public class FiguresTests
 {
-    /// <summary>A run with a sample every 10 s: income <paramref name="perMinute"/>(t) boxed, <paramref name="shotFactor"/> times that shot.</summary>
+    /// <summary>A run with a sample every 10 s: income <paramref name="perMinute"/>(t) boxed, 1.25 times that shot.</summary>
     static RunResult Run(double end, Func<double, double> perMinute, double? retired, params (double time, string item, int level)[] buys)
     {
         var samples = new List<SampleRow>();

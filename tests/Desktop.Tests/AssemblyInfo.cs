@@ -1,2 +1,5 @@
-// The engine keeps one current world per process; tests step it one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each class starts the game as processes of its own, with its own data folder and (for the
+// window tests) its own virtual display, so classes run side by side. Four at a time: each
+// window draws with the software renderer, and more of them at once only slow each other down
+// until their frame waits run out.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false, MaxParallelThreads = 4)]

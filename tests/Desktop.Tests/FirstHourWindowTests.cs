@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Raylib_cs;
 using static Marshfowl.Desktop.Tests.PlayerJourneyWindowTests;
 
 namespace Marshfowl.Desktop.Tests;
@@ -55,6 +54,10 @@ public sealed class FirstHourWindowTests : IDisposable
     Shot Look(Game g) =>
         g.Desk.Screenshot(g.Window, Path.Combine(dir.FullName, $"{++shots:0000}.png"));
 
+    // What a key or a click must show within: a frame or two when the machine is quiet, but the
+    // window tests run side by side with the software renderer, and a busy machine draws slowly.
+    const double StepWait = 15;
+
     Shot Await(Game g, string step, Func<Shot, bool> seen, double seconds = 20)
     {
         steps.Add(step);
@@ -73,6 +76,7 @@ public sealed class FirstHourWindowTests : IDisposable
             if (seen(shot)) return shot;
         } while (clock.Elapsed.TotalSeconds < seconds);
         shot = Look(g);
+        if (seen(shot)) return shot;
         var keep = Path.Combine(Path.GetTempPath(), $"marshfowl-first-hour-failed-{Environment.ProcessId}.png");
         File.Copy(shot.File, keep, overwrite: true);
         Assert.Fail($"'{step}' not seen in {seconds} s (steps: {string.Join(" → ", steps)}); last screenshot kept at {keep}\n{LogOf(g)}");
@@ -82,13 +86,13 @@ public sealed class FirstHourWindowTests : IDisposable
     void Key(Game g, string key, string step, Func<Shot, bool> expect)
     {
         g.Desk.Key(key);
-        Await(g, step, expect, 5);
+        Await(g, step, expect, StepWait);
     }
 
     void Click(Game g, int x, int y, string step, Func<Shot, bool> expect)
     {
         g.Desk.Click(g.Window, x, y);
-        Await(g, step, expect, 5);
+        Await(g, step, expect, StepWait);
     }
 
     [XInputFact]
@@ -135,7 +139,7 @@ public sealed class FirstHourWindowTests : IDisposable
                     Assert.Fail($"the phone build showed no card in 150 s of its hunt\n{LogOf(phone)}");
             }
             Assert.True(phoneCard, "the phone build showed no card");
-            Await(desktop, "the hunt after ten minutes", Hunt, 5);
+            Await(desktop, "the hunt after ten minutes", Hunt, StepWait);
 
             // Escape closes the front window, level by level.
             Key(desktop, "Tab", "the shop", Shop);

@@ -68,7 +68,7 @@ public sealed class FirstStartWindowTests : IDisposable
         Thread.Sleep(600);
     }
 
-    /// <summary>Does <paramref name="act"/> (and the small corrections a player makes) until the log says the lesson is done.</summary>
+    /// <summary>Does the <paramref name="tries"/> (and the small corrections a player makes) until the log says the lesson is done.</summary>
     void Until(VirtualDesktop desk, string window, Process game, string lesson, params Action[] tries)
     {
         steps.Add(lesson);
@@ -214,7 +214,7 @@ public sealed class FirstStartWindowTests : IDisposable
         Assert.DoesNotContain("Tutorial:", Log());
         // The staged ducks have landed, marked; the box stands at the right with no tag over it yet.
         Thread.Sleep(4500);
-        var start = Await(desk, window, game, "three marked ducks, no tag over the box", s => Hunt(s) && Markers(s).Count(m => m.size is > 40 and < 600) >= 3, 5);
+        var start = Await(desk, window, game, "three marked ducks, no tag over the box", s => Hunt(s) && Markers(s).Count(m => m.size is > 40 and < 600) >= 3, 15);
         Assert.Null(BoxTag(Markers(start)));
         desk.Focus(window);
 
@@ -249,7 +249,7 @@ public sealed class FirstStartWindowTests : IDisposable
             Hold(desk, "w", 0.3);
         }
         Assert.True(Log().Contains("Tutorial: PutIn done"), $"the duck was not put in (steps: {string.Join(" → ", steps)}); see {dir.FullName}");
-        Await(desk, window, game, "no tag once the duck is in the box", s => !Interstitial(s) && BoxTag(Markers(s)) is null, 5);
+        Await(desk, window, game, "no tag once the duck is in the box", s => !Interstitial(s) && BoxTag(Markers(s)) is null, 15);
 
         var log = Log();
         Assert.Contains("Tutorial: Take done", log);

@@ -1,4 +1,3 @@
-using Marshfowl.Desktop;
 using Raylib_cs;
 
 namespace Marshfowl.Desktop.Tests;

@@ -47,7 +47,9 @@ public class GameTimeOwnerTests
     {
         public double TimeScale { get; set; }
         public static float timeScale;
+#pragma warning disable IDE0051 // never run: its instructions are what the scan reads
         void Write() { TimeScale = 0; timeScale = 1f; }
+#pragma warning restore IDE0051
     }
 
     static bool IsOwner(Type type)

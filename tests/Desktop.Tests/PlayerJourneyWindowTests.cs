@@ -131,7 +131,7 @@ public sealed class PlayerJourneyWindowTests : IDisposable
         // About 45 s in the host shows its interstitial; the pointer is free to close it.
         Await(desk, window, game, "interstitial", Interstitial, 90);
         desk.Click(window, CardCloseX, CardCloseY);   // 关闭
-        Await(desk, window, game, "interstitial closed by the click", Hunt, 5);
+        Await(desk, window, game, "interstitial closed by the click", Hunt, 15);
 
         Pause(desk, window, game, "pause window");
         ClickFor(desk, window, game, 515, 462, "back in the menu", PauseWindow, MenuWithContinue, 30);   // 返回菜单

@@ -28,7 +28,6 @@ sealed class VirtualDesktop : IDisposable
             .Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
 
     readonly Process server;
-    readonly Process? windowManager;
     readonly List<Process> started = new();
 
     public string Display { get; }
@@ -46,7 +45,7 @@ sealed class VirtualDesktop : IDisposable
         server = Process.Start(psi)!;
         Display = server.StandardOutput.ReadLine() ?? throw new InvalidOperationException("xvfb-run did not start: " + server.StandardError.ReadToEnd());
         Authority = server.StandardOutput.ReadLine();
-        if (Which("openbox") is { } wm) windowManager = Start(wm);
+        if (Which("openbox") is { } wm) Start(wm);
     }
 
     /// <summary>Starts a program on this display.</summary>

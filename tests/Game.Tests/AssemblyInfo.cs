@@ -1,2 +1,4 @@
-// The engine keeps one current world per process; tests step it one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test makes its own world, current on its own async flow, and keeps its files in its own
+// data folder, so test classes run side by side; the few that touch what the whole process
+// shares are in the ProcessWide collection, which runs alone.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

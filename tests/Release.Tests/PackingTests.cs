@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using System.Reflection;
 
 namespace Marshfowl.Release.Tests;
 
@@ -24,8 +23,11 @@ public sealed class PackingTests : IDisposable
 
         using var zip = ZipFile.OpenRead(zipPath);
         var modes = zip.Entries.ToDictionary(e => e.FullName, ZipTree.ModeOf);
-        Assert.Equal(new Dictionary<string, int> { ["Game-1.0/"] = 0b111_101_101, ["Game-1.0/bin/"] = 0b111_101_101,
-            ["Game-1.0/bin/run"] = 0b111_101_101, ["Game-1.0/README.txt"] = 0b110_100_100 }, modes);
+        Assert.Equal(new Dictionary<string, int>
+        {
+            ["Game-1.0/"] = 0b111_101_101, ["Game-1.0/bin/"] = 0b111_101_101,
+            ["Game-1.0/bin/run"] = 0b111_101_101, ["Game-1.0/README.txt"] = 0b110_100_100
+        }, modes);
         Assert.Equal("hello", new StreamReader(zip.GetEntry("Game-1.0/README.txt")!.Open()).ReadToEnd());
     }
 

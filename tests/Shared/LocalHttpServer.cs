@@ -5,14 +5,19 @@ using System.Text;
 namespace Marshfowl.Tests.Shared;
 
 /// <summary>
-/// A tiny HTTP/1.1 server on 127.0.0.1 for tests: fixed replies by path, optionally late.
+/// A tiny HTTP/1.1 server on 127.0.0.1 for tests: fixed replies by path, optionally late (by a
+/// delay, or held until the test lets them go).
 /// Bounded: it serves at most <see cref="MaxRequests"/> requests and stops by itself after
 /// <see cref="Lifetime"/>, or when disposed.
 /// </summary>
 // Shared by the engine and game tests (linked into both projects).
 sealed class LocalHttpServer : IDisposable
 {
-    public sealed record Reply(int Status, string Body, TimeSpan Delay = default, string ContentType = "application/json; charset=utf-8");
+    public sealed record Reply(int Status, string Body, TimeSpan Delay = default, string ContentType = "application/json; charset=utf-8")
+    {
+        /// <summary>The reply waits for this too: a test that must know a request is still open holds it for as long as it needs.</summary>
+        public Task? HeldUntil { get; init; }
+    }
 
     const int MaxRequests = 64;
     static readonly TimeSpan Lifetime = TimeSpan.FromSeconds(30);
@@ -69,6 +74,7 @@ sealed class LocalHttpServer : IDisposable
                 lock (routes) routes.TryGetValue(path, out reply);
                 reply ??= new Reply(404, "{\"error\":\"not found\"}");
                 if (reply.Delay > TimeSpan.Zero) await Task.Delay(reply.Delay, stop.Token);
+                if (reply.HeldUntil is { } held) await held.WaitAsync(stop.Token);
                 var body = Encoding.UTF8.GetBytes(reply.Body);
                 var header = $"HTTP/1.1 {reply.Status} {(HttpStatusCode)reply.Status}\r\nContent-Type: {reply.ContentType}\r\n" +
                              $"Content-Length: {body.Length}\r\nConnection: close\r\n\r\n";

@@ -1,4 +1,5 @@
 using Marshfowl.Platform;
+using Marshfowl.Platform.Host;
 using Marshfowl.Platform.Storage;
 using Runs;
 using Unlocks;
@@ -23,7 +24,7 @@ public static class Worker
         if (plan.Levels.Count > 0) WriteSave(plan.Levels);
 
         var world = new World();
-        using var launch = new GameLaunch(world, new LaunchOptions { DataDir = dataDir });
+        using var launch = new GameLaunch(world, new LaunchOptions { DataDir = dataDir }, StandInPhoneHostView.Start);
         if (!launch.Start(Scenes.GameScenes.Hunt, out var error)) throw new InvalidOperationException(error);
         var result = AutoplayRun.Run(world, plan.Seconds, stopOnRetire: plan.Buys, seed: plan.Seed, buy: plan.Buys);
         LoadSaveSystem.SaveSystem.Flush();

@@ -47,14 +47,14 @@ sealed record WindowsProgramFacts(bool Windowed, int IconImages, bool IconGroup,
         {
             // Below each type: names, then languages, then the data entry.
             foreach (var (_, nameDir) in Entries(pe, root, typeDir))
-            foreach (var (_, dataEntry) in Entries(pe, root, nameDir))
-            {
-                uint dataRva = BinaryPrimitives.ReadUInt32LittleEndian(pe.AsSpan(dataEntry));
-                int dataSize = BinaryPrimitives.ReadInt32LittleEndian(pe.AsSpan(dataEntry + 4));
-                if (type == ResourceTypeIcon) icons++;
-                if (type == ResourceTypeIconGroup) group = true;
-                if (type == ResourceTypeVersion) version = pe.AsSpan(Offset(dataRva), dataSize).ToArray();
-            }
+                foreach (var (_, dataEntry) in Entries(pe, root, nameDir))
+                {
+                    uint dataRva = BinaryPrimitives.ReadUInt32LittleEndian(pe.AsSpan(dataEntry));
+                    int dataSize = BinaryPrimitives.ReadInt32LittleEndian(pe.AsSpan(dataEntry + 4));
+                    if (type == ResourceTypeIcon) icons++;
+                    if (type == ResourceTypeIconGroup) group = true;
+                    if (type == ResourceTypeVersion) version = pe.AsSpan(Offset(dataRva), dataSize).ToArray();
+                }
         }
         return new(subsystem == 2, icons, group, version is null ? null : FixedFileVersion(version), version is null ? null : VersionString(version, "ProductName"));
     }

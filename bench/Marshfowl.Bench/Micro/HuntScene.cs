@@ -25,9 +25,10 @@ public static class HuntScene
     /// <summary>As above, in the data root already configured.</summary>
     public static World Build(int ducks)
     {
+        // The event bus and the dice are the world's: made first.
+        var world = new World();
         EventSystems.EventBus.Clear();
         HuntingRandom.Seed(5);
-        var world = new World();
         GameScenes.Register(world);
         world.Scenes.LoadSceneNow(GameScenes.Hunt);
         var manager = GameObject.Find("Spawners")!.GetComponent<SpawnerManager>()!;

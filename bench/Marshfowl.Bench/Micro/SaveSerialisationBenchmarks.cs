@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using LoadSaveSystem;
 using Marshfowl.Platform.Storage;
 using Unlocks;
 using UpgradeDatas;

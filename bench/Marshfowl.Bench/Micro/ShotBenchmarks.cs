@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using Marshfowl.Platform;
 using ObjectPoolSystem;
 using Scenes;
-using UpgradeDatas;
 using Vozoduzede;
 
 namespace Marshfowl.Bench.Micro;

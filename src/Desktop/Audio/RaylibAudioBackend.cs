@@ -31,6 +31,22 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     RaylibAudioBackend() { }
 
     /// <summary>
+    /// <see cref="TryCreate"/> on a worker: the device's start (its libraries, the system's sound
+    /// server) need not wait for the window, nor the window for it. Wait for the task before any
+    /// other audio call.
+    /// </summary>
+    public static Task<IAudioBackend> StartOpening()
+    {
+        // Quiet before the worker's first raylib call, as the window's start keeps it.
+        try { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            // No native raylib: TryCreate says so (and the window fails on its own).
+        }
+        return Task.Run(TryCreate);
+    }
+
+    /// <summary>
     /// Opens the audio device and returns a backend that plays through it, or, where there is no
     /// device (or no native library), a silent backend after a single warning line.
     /// </summary>

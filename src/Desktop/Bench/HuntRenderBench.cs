@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Marshfowl.Platform;
+using Marshfowl.Platform.Host;
 using Marshfowl.Platform.Rendering;
 using Runs;
 using static Raylib_cs.Raylib;
@@ -27,7 +28,7 @@ public static class HuntRenderBench
         try
         {
             var world = new World();
-            using var launch = new GameLaunch(world, new LaunchOptions { DataDir = options.DataDir ?? ownData });
+            using var launch = new GameLaunch(world, new LaunchOptions { DataDir = options.DataDir ?? ownData }, StandInPhoneHostView.Start);
             // A fixed step for the scene: the same game time passes whatever the machine.
             using var window = new GameWindow(world, options with { VSync = false, Frames = int.MaxValue, ScreenshotPath = null });
             if (!launch.Start(Scenes.GameScenes.Hunt, out var error)) { Console.Error.WriteLine(error); return 2; }
@@ -38,6 +39,7 @@ public static class HuntRenderBench
 
             for (int i = 0; i < WarmupFrames; i++) window.RunFrame();
             var renderer = window.Renderer!;
+            renderer.MakeEveryShader();
             var queue = window.Queue;
             void Bare()
             {

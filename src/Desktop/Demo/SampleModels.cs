@@ -1,7 +1,6 @@
 using System.Numerics;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Animation;
-using Marshfowl.Platform.Rendering;
 using static Marshfowl.Platform.Rendering.ModelKit;
 
 namespace Marshfowl.Desktop.Demo;

@@ -8,21 +8,38 @@ namespace Marshfowl.Desktop.Rendering;
 /// <summary>
 /// The textures the scene is drawn with, all made here by code: a tiling grass texture, cloud
 /// noise, small-wave normals, and the ground's paint (from the scene's <see cref="GroundPaint"/>).
-/// They are computed on workers and uploaded the first frame they are ready; until then a
-/// neutral texel stands in, so the window never waits on them.
+/// They are computed on workers, with their smaller levels (see <see cref="MipChain"/>), and
+/// uploaded the first frame they are ready; until then a neutral texel stands in, so the window
+/// never waits on them. The three fixed ones are started once per process by <see cref="Prepare"/>
+/// (the window calls it as it opens, so they are ready by the first 3D frame) and kept for any
+/// renderer made later.
 /// </summary>
 sealed class SceneTextures : IDisposable
 {
     public const int GrassSize = 256, CloudSize = 256, WaveSize = 128, PaintSize = 512;
 
-    sealed class Slot(string name, Func<byte[]> make, int size, byte[] neutral, bool mipmaps)
+    sealed class Slot(string name, Task<byte[]> pixels, int size, byte[] neutral, bool mipmaps)
     {
         public readonly string Name = name;
         public readonly int Size = size;
         public readonly bool Mipmaps = mipmaps;
-        public Task<byte[]> Pixels = Task.Run(make);
+        public readonly Task<byte[]> Pixels = pixels;
         public Texture2D Texture = Neutral(neutral);
         public bool Uploaded;
+    }
+
+    static readonly object preparing = new();
+    static Task<byte[]>? grassPixels, cloudPixels, wavePixels;
+
+    /// <summary>Starts making the fixed textures' pixels on workers, once per process; needs no window.</summary>
+    public static void Prepare()
+    {
+        lock (preparing)
+        {
+            grassPixels ??= Task.Run(() => MipChain.Build(MakeGrass(), GrassSize));
+            cloudPixels ??= Task.Run(() => MipChain.Build(MakeClouds(), CloudSize));
+            wavePixels ??= Task.Run(() => MipChain.Build(MakeWaves(), WaveSize));
+        }
     }
 
     readonly Slot grass, clouds, waves;
@@ -37,9 +54,10 @@ sealed class SceneTextures : IDisposable
 
     public SceneTextures()
     {
-        grass = new Slot("grass", MakeGrass, GrassSize, [180, 180, 180, 128], mipmaps: true);
-        clouds = new Slot("clouds", MakeClouds, CloudSize, [0, 0, 0, 255], mipmaps: true);
-        waves = new Slot("waves", MakeWaves, WaveSize, [128, 128, 255, 255], mipmaps: true);
+        Prepare();
+        grass = new Slot("grass", grassPixels!, GrassSize, [180, 180, 180, 128], mipmaps: true);
+        clouds = new Slot("clouds", cloudPixels!, CloudSize, [0, 0, 0, 255], mipmaps: true);
+        waves = new Slot("waves", wavePixels!, WaveSize, [128, 128, 255, 255], mipmaps: true);
         neutralPaint = Neutral([0, 0, 128, 255]);
     }
 
@@ -58,7 +76,7 @@ sealed class SceneTextures : IDisposable
             {
                 // Copied on this thread: the worker must not touch the scene's objects.
                 var map = ground.map.Copy();
-                paint = new Slot("paint", () => map.Rasterize(PaintSize), PaintSize, [0, 0, 128, 255], mipmaps: false);
+                paint = new Slot("paint", Task.Run(() => map.Rasterize(PaintSize)), PaintSize, [0, 0, 128, 255], mipmaps: false);
             }
         }
         if (paint is not null) Finish(paint);
@@ -77,10 +95,12 @@ sealed class SceneTextures : IDisposable
         Texture2D texture;
         fixed (byte* p = pixels)
         {
-            var image = new Image { Data = p, Width = slot.Size, Height = slot.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            // Every level at once: the driver would otherwise make them itself (under software
+            // drawing by compiling a blit, tens of milliseconds in the hunt's first frame).
+            int levels = slot.Mipmaps ? MipChain.Levels(slot.Size) : 1;
+            var image = new Image { Data = p, Width = slot.Size, Height = slot.Size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             texture = LoadTextureFromImage(image);
         }
-        if (slot.Mipmaps) GenTextureMipmaps(ref texture);
         SetTextureFilter(texture, TextureFilter.Bilinear);
         SetTextureWrap(texture, slot.Name == "paint" ? TextureWrap.Clamp : TextureWrap.Repeat);
         UnloadTexture(slot.Texture);

@@ -166,13 +166,19 @@ static class Shaders
         return stage[..(line + 1)] + "#define " + define + "\n" + stage[(line + 1)..];
     }
 
-    public const string LitFragment = """
+    // What every fragment stage of the scene's shaders takes in from the scene vertex stage; the
+    // version line stays first, where With puts its defines after it.
+    const string FragmentInputs = """
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
         in float fragFoliage;
         in vec4 fragHaze;
+        """;
+
+    public const string LitFragment = FragmentInputs + """
+
         uniform vec4 colDiffuse;
         out vec4 finalColor;
         """ + Lighting + """
@@ -189,13 +195,8 @@ static class Shaders
         }
         """;
 
-    public const string GroundFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in float fragFoliage;
-        in vec4 fragHaze;
+    public const string GroundFragment = FragmentInputs + """
+
         uniform vec4 colDiffuse;
         uniform sampler2D grassTexture;  // rgb: colour variation around 0.5, a: blade streaks
         uniform sampler2D paintTexture;  // r: worn, g: wet, b: lush
@@ -240,13 +241,9 @@ static class Shaders
         }
         """;
 
-    public const string WaterFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;             // alpha: how deep (0 at the edge, 1 in the middle)
-        in float fragFoliage;
-        in vec4 fragHaze;
+    public const string WaterFragment = FragmentInputs + """
+
+        // fragColor's alpha: how deep (0 at the edge, 1 in the middle)
         uniform vec4 colDiffuse;       // the deep water's colour
         uniform sampler2D waveTexture; // tiling normals of small waves
         uniform vec4 wind;
@@ -315,13 +312,8 @@ static class Shaders
         """;
 
     /// <summary>Flashes and glows: their own light, unshaded, brightest where they face the eye.</summary>
-    public const string GlowFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in float fragFoliage;
-        in vec4 fragHaze;
+    public const string GlowFragment = FragmentInputs + """
+
         uniform vec4 colDiffuse;
         uniform vec3 viewPosition;
         out vec4 finalColor;
@@ -345,25 +337,15 @@ static class Shaders
         """;
 
     /// <summary>The shadow map's pass: only depth, with the same wind as the lit pass.</summary>
-    public const string DepthFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in float fragFoliage;
-        in vec4 fragHaze;
+    public const string DepthFragment = FragmentInputs + """
+
         out vec4 finalColor;
         void main() { finalColor = vec4(1.0); }
         """;
 
     /// <summary>Soft dark patches under things when there are no shadow maps.</summary>
-    public const string BlobFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in float fragFoliage;
-        in vec4 fragHaze;
+    public const string BlobFragment = FragmentInputs + """
+
         uniform vec4 colDiffuse;       // alpha: darkness in the middle
         out vec4 finalColor;
         void main()

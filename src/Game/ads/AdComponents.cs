@@ -1,5 +1,4 @@
 using System.Collections;
-using Marshfowl.Platform;
 using Marshfowl.Platform.UI;
 
 namespace ADTool
@@ -36,8 +35,17 @@ namespace ADTool
 /// <summary>Asks for a native ad when shown, at most once per <see cref="coldTime"/> real seconds across all instances.</summary>
 public class ADOnEnableColdTime : Behaviour
 {
-    public static float coldTime = 0f;
-    public static float lastAdTime = float.NegativeInfinity;
+    sealed class Pace
+    {
+        public float coldTime;
+        public float lastAdTime = float.NegativeInfinity;
+    }
+
+    // Shared by every instance of one run; a new run starts without a last ad.
+    static readonly PerWorld<Pace> pace = new(static _ => new Pace());
+
+    public static float coldTime { get => pace.Current.coldTime; set => pace.Current.coldTime = value; }
+    public static float lastAdTime { get => pace.Current.lastAdTime; set => pace.Current.lastAdTime = value; }
 
     protected internal override void OnEnable()
     {
@@ -65,9 +73,11 @@ public class ShowNative : Behaviour
 /// <summary>Kept for scenes that carry it; its box routine is not started by anything.</summary>
 public class ShowBox : Behaviour
 {
+#pragma warning disable IDE0051, IDE1006 // a fixed name of the game: the routine is kept, though nothing starts it
     IEnumerator showBox()
     {
         yield return new WaitForSeconds(1f);
         CheckTouch.Show(null);
     }
+#pragma warning restore IDE0051, IDE1006
 }

@@ -1,10 +1,7 @@
-using System;
 using System.Collections;
-using System.Collections.Generic;
 using System.Globalization;
 using System.Text.Json;
 using ADTool;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Host;
 using Marshfowl.Platform.Storage;
 using Marshfowl.Platform.Web;
@@ -32,31 +29,65 @@ public class AdManager : Behaviour
     const string DefaultOwner = "著作权人：沼泽禽鸟游戏工作室";
     const string DefaultLicense = "登记号：2026SR0715190";
 
-    // Static configuration; at run time only the channel, its shield and the buttons change.
-    public static bool IsOpenWorkTimeShield = false;
-    public static bool TestMode = false;
-    public static bool FirstLoad = true;
-    public static bool IsAutoPop = true;
-    public static bool IsAddIcon = false;
-    public static bool IsNativeReplace = true;
-    public static string Company = DefaultCompany;
-    public static string Email = DefaultEmail;
-    public static string Owner = DefaultOwner;
-    public static string License = DefaultLicense;
-    public static int AgeLimit = 12;
-    public static int Year = 2026, Month = 7, Day = 15, Hour = 19;
-    // Account ids belong to the build's host settings, not to the code.
-    public static string AppId = AppHost.Settings.AppId;
-    public static string VideoId = AppHost.Settings.VideoId;
-    public static string CustomId = AppHost.Settings.CustomId;
-    public static string BannerId = AppHost.Settings.BannerId;
-    public static string objName = "AndroidObj";
-    static AdManager? _instance;
-    public static Platform currentPlatform = Platform.NONE;
-    public static GameObject? hideBtn, moreBtn, quitBtn, addIconBtn;
+    // The configuration of a run: each world starts from the defaults below; at run time only the
+    // channel, its shield and the buttons change.
+    sealed class RunState
+    {
+        public bool IsOpenWorkTimeShield;
+        public bool TestMode;
+        public bool FirstLoad = true;
+        public bool IsAutoPop = true;
+        public bool IsAddIcon;
+        public bool IsNativeReplace = true;
+        public string Company = DefaultCompany;
+        public string Email = DefaultEmail;
+        public string Owner = DefaultOwner;
+        public string License = DefaultLicense;
+        public int AgeLimit = 12;
+        public int Year = 2026, Month = 7, Day = 15, Hour = 19;
+        // Account ids belong to the build's host settings, not to the code.
+        public string AppId = AppHost.Settings.AppId;
+        public string VideoId = AppHost.Settings.VideoId;
+        public string CustomId = AppHost.Settings.CustomId;
+        public string BannerId = AppHost.Settings.BannerId;
+        public string objName = "AndroidObj";
+        public AdManager? instance;
+        public Platform currentPlatform = Platform.NONE;
+        public GameObject? hideBtn, moreBtn, quitBtn, addIconBtn;
+        public Func<DateTime> LocalNow = () => DateTime.Now;
+    }
+
+    static readonly PerWorld<RunState> runs = new(static _ => new RunState());
+    static RunState Run => runs.Current;
+
+    public static bool IsOpenWorkTimeShield { get => Run.IsOpenWorkTimeShield; set => Run.IsOpenWorkTimeShield = value; }
+    public static bool TestMode { get => Run.TestMode; set => Run.TestMode = value; }
+    public static bool FirstLoad { get => Run.FirstLoad; set => Run.FirstLoad = value; }
+    public static bool IsAutoPop { get => Run.IsAutoPop; set => Run.IsAutoPop = value; }
+    public static bool IsAddIcon { get => Run.IsAddIcon; set => Run.IsAddIcon = value; }
+    public static bool IsNativeReplace { get => Run.IsNativeReplace; set => Run.IsNativeReplace = value; }
+    public static string Company { get => Run.Company; set => Run.Company = value; }
+    public static string Email { get => Run.Email; set => Run.Email = value; }
+    public static string Owner { get => Run.Owner; set => Run.Owner = value; }
+    public static string License { get => Run.License; set => Run.License = value; }
+    public static int AgeLimit { get => Run.AgeLimit; set => Run.AgeLimit = value; }
+    public static int Year { get => Run.Year; set => Run.Year = value; }
+    public static int Month { get => Run.Month; set => Run.Month = value; }
+    public static int Day { get => Run.Day; set => Run.Day = value; }
+    public static int Hour { get => Run.Hour; set => Run.Hour = value; }
+    public static string AppId { get => Run.AppId; set => Run.AppId = value; }
+    public static string VideoId { get => Run.VideoId; set => Run.VideoId = value; }
+    public static string CustomId { get => Run.CustomId; set => Run.CustomId = value; }
+    public static string BannerId { get => Run.BannerId; set => Run.BannerId = value; }
+    public static string objName { get => Run.objName; set => Run.objName = value; }
+    public static Platform currentPlatform { get => Run.currentPlatform; set => Run.currentPlatform = value; }
+    public static GameObject? hideBtn { get => Run.hideBtn; set => Run.hideBtn = value; }
+    public static GameObject? moreBtn { get => Run.moreBtn; set => Run.moreBtn = value; }
+    public static GameObject? quitBtn { get => Run.quitBtn; set => Run.quitBtn = value; }
+    public static GameObject? addIconBtn { get => Run.addIconBtn; set => Run.addIconBtn = value; }
 
     /// <summary>Local wall-clock time; the holiday check compares dates with it.</summary>
-    internal static Func<DateTime> LocalNow = () => DateTime.Now;
+    internal static Func<DateTime> LocalNow { get => Run.LocalNow; set => Run.LocalNow = value; }
 
     public bool ShieldAddress;
     public string? GetjsonText;
@@ -72,39 +103,15 @@ public class AdManager : Behaviour
     {
         get
         {
-            if (_instance == null)
+            var run = Run;
+            if (run.instance == null)
             {
                 var go = new GameObject("AdManager");
-                _instance = go.AddComponent<AdManager>();
+                run.instance = go.AddComponent<AdManager>();
                 DontDestroyOnLoad(go);
             }
-            return _instance!;
+            return run.instance!;
         }
-    }
-
-    /// <summary>Puts the static configuration back to its defaults (a new run in the same process).</summary>
-    internal static void ResetConfiguration()
-    {
-        IsOpenWorkTimeShield = false;
-        TestMode = false;
-        FirstLoad = true;
-        IsAutoPop = true;
-        IsAddIcon = false;
-        IsNativeReplace = true;
-        Company = DefaultCompany;
-        Email = DefaultEmail;
-        Owner = DefaultOwner;
-        License = DefaultLicense;
-        AgeLimit = 12;
-        (Year, Month, Day, Hour) = (2026, 7, 15, 19);
-        AppId = AppHost.Settings.AppId;
-        VideoId = AppHost.Settings.VideoId;
-        CustomId = AppHost.Settings.CustomId;
-        BannerId = AppHost.Settings.BannerId;
-        currentPlatform = Platform.NONE;
-        hideBtn = moreBtn = quitBtn = addIconBtn = null;
-        _instance = null;
-        LocalNow = () => DateTime.Now;
     }
 
     protected internal override void Awake()
@@ -184,6 +191,7 @@ public class AdManager : Behaviour
         callBack();
     }
 
+#pragma warning disable IDE0060 // the game's fixed signatures: the argument is taken and not used
     public static void AddDesktopIcon(AdCallBack? reward) => Log.Info("添加桌面图标");
 
     public static void CreatIconAutoPop()
@@ -196,6 +204,7 @@ public class AdManager : Behaviour
         Log.Info("隐私政策");
         Instance.CallHost("Hide");
     }
+#pragma warning restore IDE0060
 
     public static void KeFu()
     {

@@ -1,5 +1,3 @@
-using System;
-
 namespace ADTool
 {
     /// <summary>Reply of the IP-location endpoint.</summary>
@@ -12,7 +10,7 @@ namespace ADTool
 
     /// <summary>The location inside a <see cref="JsonData"/> reply.</summary>
     // The reply's key is the record's name.
-#pragma warning disable CS8981
+#pragma warning disable CS8981, IDE1006
     [Serializable]
     public class data
     {
@@ -22,7 +20,7 @@ namespace ADTool
         public string? ip;
         public string? server_time;
     }
-#pragma warning restore CS8981
+#pragma warning restore CS8981, IDE1006
 
     /// <summary>One day of the holiday calendar.</summary>
     [Serializable]

@@ -1,6 +1,4 @@
-using System.Numerics;
 using ADTool;
-using Marshfowl.Platform;
 using Marshfowl.Platform.UI;
 
 /// <summary>
@@ -15,7 +13,14 @@ public class CheckTouch : Behaviour
     public const float TapGain = 0.1f;
     public const float DecayPerStep = 0.005f;
 
-    public static CheckTouch? Instance;
+    static readonly PerWorld<CheckTouch> instance = new();
+
+    /// <summary>The box of the running world, once one was shown.</summary>
+    public static CheckTouch? Instance
+    {
+        get => instance.Value;
+        set => instance.Value = value;
+    }
 
     public Text? iconText;
     /// <summary>The fill bar; its range comes from the template (0..1).</summary>

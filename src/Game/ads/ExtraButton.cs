@@ -1,5 +1,3 @@
-using System;
-using Marshfowl.Platform;
 using Marshfowl.Platform.UI;
 
 /// <summary>

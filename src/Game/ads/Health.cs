@@ -1,5 +1,4 @@
 using System.Globalization;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Storage;
 using Marshfowl.Platform.UI;
 

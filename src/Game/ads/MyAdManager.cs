@@ -1,5 +1,4 @@
 using System.Collections;
-using Marshfowl.Platform;
 
 /// <summary>
 /// The gate the game asks for ads: banners and native ads are dropped for a location-shielded

@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Storage;
 using Marshfowl.Platform.Tween;
 using Marshfowl.Platform.UI;

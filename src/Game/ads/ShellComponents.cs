@@ -1,15 +1,14 @@
-using System;
-using System.Numerics;
-using Marshfowl.Platform;
 using Marshfowl.Platform.UI;
 
 /// <summary>A privacy button that opens the host's privacy-policy page.</summary>
+#pragma warning disable IDE1006 // a fixed name of the game, spelt as it stands
 public class privacyBtn : Behaviour
 {
     protected internal override void Awake() => gameObject.SetActive(true);
 
     public void onPress() => AdManager.Hide(null);
 }
+#pragma warning restore IDE1006
 
 /// <summary>Hidden on the shielded channel, shown elsewhere; decided once before the first frame.</summary>
 public class CaseHide : Behaviour
@@ -90,12 +89,12 @@ public class UILabelBounce : Behaviour
 }
 
 /// <summary>Turns an object about its own axes at speeds drawn at start from per-axis ranges.</summary>
+#pragma warning disable IDE1006 // a fixed name of the game, spelt as it stands
 public class rotateAllAxis : Behaviour
+#pragma warning restore IDE1006
 {
     public int XspeedMin, XspeedMax, YspeedMin, YspeedMax, ZspeedMin, ZspeedMax;
     public int xSpeed, ySpeed, zSpeed;
-
-    static readonly Random random = new();
 
     protected internal override void Start()
     {
@@ -108,7 +107,8 @@ public class rotateAllAxis : Behaviour
     {
         if (min < 1 || max < 1) return current;
         // An empty range (max not above min) keeps its minimum.
-        return max <= min ? min : random.Next(min, max);
+        // Random.Shared: worlds on other threads draw too, and a plain Random is not made for that.
+        return max <= min ? min : Random.Shared.Next(min, max);
     }
 
     protected internal override void FixedUpdate()

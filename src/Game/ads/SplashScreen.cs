@@ -1,7 +1,4 @@
-using System;
 using System.Globalization;
-using System.Numerics;
-using Marshfowl.Platform;
 using Marshfowl.Platform.UI;
 
 /// <summary>

@@ -1,6 +1,4 @@
-using System.Numerics;
 using ADTool;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Tween;
 using Marshfowl.Platform.UI;
 

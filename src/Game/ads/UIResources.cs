@@ -1,6 +1,3 @@
-using System.Collections.Generic;
-using Marshfowl.Platform;
-
 namespace ADTool
 {
     /// <summary>Templates the ad and shell screens load by resource path.</summary>

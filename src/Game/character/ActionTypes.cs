@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 namespace Characters;
 
 public enum ActionName

@@ -1,7 +1,3 @@
-using System.Collections.Generic;
-using System.Numerics;
-using Marshfowl.Platform;
-
 namespace Characters;
 
 /// <summary>Shared notes of the character: the move input, the running action and the one to switch to.</summary>

@@ -1,6 +1,3 @@
-using System.Collections.Generic;
-using Marshfowl.Platform;
-
 namespace Characters;
 
 /// <summary>Where the input sources leave the move direction and this frame's action requests.</summary>

@@ -1,5 +1,3 @@
-using Marshfowl.Platform;
-
 namespace Characters;
 
 /// <summary>Falling without a jump (walked off an edge); tested every frame without input.</summary>

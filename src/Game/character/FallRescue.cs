@@ -1,6 +1,3 @@
-using System.Numerics;
-using Marshfowl.Platform;
-
 namespace Characters;
 
 /// <summary>

@@ -1,7 +1,3 @@
-using System.Collections.Generic;
-using System.Numerics;
-using Marshfowl.Platform;
-
 namespace Characters;
 
 /// <summary>

@@ -1,7 +1,3 @@
-using System;
-using System.Numerics;
-using Marshfowl.Platform;
-
 namespace Characters;
 
 /// <summary>Walking and running: the move input becomes the desired velocity, and the body turns toward it.</summary>

@@ -1,4 +1,3 @@
-using System;
 using Marshfowl.Platform.Storage;
 
 namespace Characters;

@@ -1,8 +1,4 @@
-using System;
-using System.Collections.Generic;
 using System.Globalization;
-using System.Numerics;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Physics;
 
 namespace Characters;

@@ -1,5 +1,4 @@
 using Characters;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Input;
 
 namespace Vozoduzede;

@@ -1,7 +1,4 @@
-using System;
 using System.Collections;
-using System.Numerics;
-using Marshfowl.Platform;
 using StateMachines;
 using UpgradeDatas;
 
@@ -53,6 +50,10 @@ public class Dog : Behaviour
     }
 
     protected internal override void OnDisable() => DeadDuckManager.Existing?.fetchers.Remove(this);
+
+    /// <summary>Back home with ducks in its slot, waiting for the player to take them.</summary>
+    public bool HasDucksToTake =>
+        dogSlot != null && !dogSlot.IsEmpty && dogSMField != null && dogSMField.CurrentStateName == DogStateEnum.Idle;
 
     /// <summary>True while this dog runs for <paramref name="duck"/>.</summary>
     internal bool IsFetching(Duck duck) => currentTargetDuck == duck && dogSMField?.CurrentStateName == DogStateEnum.MoveTo;

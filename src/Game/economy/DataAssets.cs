@@ -1,8 +1,5 @@
-using System;
-using System.Collections.Generic;
 using System.IO;
 using System.Reflection;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Storage;
 using UpgradeDatas;
 

@@ -1,5 +1,4 @@
 using Inits;
-using Marshfowl.Platform;
 using Unlocks;
 
 namespace Vozoduzede

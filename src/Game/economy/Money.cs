@@ -1,6 +1,4 @@
-using System;
 using LoadSaveSystem;
-using Marshfowl.Platform;
 using Tools.Singletons;
 using Unlocks;
 using UpgradeDatas;
@@ -44,8 +42,7 @@ namespace Vozoduzede
         {
             if (data == null) return;
             // The game never produces a negative balance; a stored one is damage, not debt.
-            if (data.money < 0) Log.Warning("MoneyManager: the stored balance " + data.money + " is negative; it loads as 0.");
-            Money = Math.Max(0, data.money);
+            Money = (int)StoredLevels.NotNegative(data.money, "MoneyManager", "balance");
             OnMoneyChanged?.Invoke(Money);
         }
     }
@@ -133,8 +130,7 @@ namespace Vozoduzede
         public void Load(DuckSaveData data)
         {
             if (data == null) return;
-            if (data.onlineTime < 0) Log.Warning("OnlineTimeManager: the stored play time " + data.onlineTime + " is negative; it loads as 0.");
-            onlineTime = Math.Max(0L, data.onlineTime);
+            onlineTime = StoredLevels.NotNegative(data.onlineTime, "OnlineTimeManager", "play time");
         }
     }
 }

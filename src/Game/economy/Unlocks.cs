@@ -1,7 +1,4 @@
-using System;
-using System.Collections.Generic;
 using Inits;
-using Marshfowl.Platform;
 using Tools.Singletons;
 using UpgradeDatas;
 
@@ -104,64 +101,27 @@ namespace Unlocks
                 Register(progress);
         }
 
-        void Register(UnlockProgress? progress)
-        {
-            if (progress == null) return;
-            if (unlockValueSaveDatas.ContainsKey(progress.progressName))
-            {
-                Log.Warning("UnlockManager 已经包含名为 '" + progress.progressName + "' 的 UnlockValue。");
-                return;
-            }
-            unlockValueSaveDatas.Add(progress.progressName, progress);
-        }
+        void Register(UnlockProgress? progress) => StoredLevels.Register(unlockValueSaveDatas, progress, Tracks);
 
         public TData? Save<TData>(TData? data) where TData : class, ILockData
         {
             if (data == null) return null;
-            var list = data.UnlockValueSaveDatas;
-            list.Clear();
-            foreach (var (name, progress) in unlockValueSaveDatas)
-                list.Add(new UnlockSaveData { progressName = name, level = progress.level });
+            StoredLevels.Save(data.UnlockValueSaveDatas, unlockValueSaveDatas, (name, p) => new UnlockSaveData { progressName = name, level = p.level });
             return data;
         }
 
-        /// <summary>A stored level clamped to 0 up to the track's steps (every price paid).</summary>
-        static int LevelInRange(UnlockProgress progress, int stored)
-        {
-            var costs = progress.UnlockItemData?.unlockCosts;
-            int last = costs != null ? costs.Count : progress.unlocks.Count;
-            int level = Math.Clamp(stored, 0, Math.Max(0, last));
-            if (level != stored)
-                Log.Warning("UnlockManager: the stored level " + stored + " of '" + progress.progressName + "' is out of range; it loads as " + level + ".");
-            return level;
-        }
+        /// <summary>A track's last level: every step paid.</summary>
+        static int LastLevel(UnlockProgress progress) =>
+            progress.UnlockItemData?.unlockCosts is { } costs ? costs.Count : progress.unlocks.Count;
 
+        static readonly StoredLevels.Kind<UnlockProgress> Tracks =
+            new("UnlockManager", "UnlockValue", p => p.progressName, LastLevel, (p, level) => p.Level = level);
+
+        /// <summary>Writing each level also unlocks and locks the track's objects; tracks the record does not mention are locked entirely.</summary>
         public void Load<TData>(TData? data) where TData : class, ILockData
         {
             if (data == null) return;
-            var seen = new HashSet<string>();
-            int unknown = 0;
-            var list = data.UnlockValueSaveDatas;
-            if (list != null)
-            {
-                foreach (var entry in list)
-                {
-                    if (entry == null || string.IsNullOrEmpty(entry.progressName)) continue;
-                    seen.Add(entry.progressName);
-                    if (unlockValueSaveDatas.TryGetValue(entry.progressName, out var progress) && progress != null)
-                        progress.Level = LevelInRange(progress, entry.level);
-                    else if (++unknown <= Log.MaxRepeats)
-                        Log.Warning("找不到名为 '" + entry.progressName + "' 的 UnlockValue。");
-                }
-            }
-            // A record with a million stray names must not write a million lines.
-            if (unknown > Log.MaxRepeats) Log.Warning((unknown - Log.MaxRepeats) + " more names of no UnlockValue were left out of the log.");
-            // Tracks the record does not mention are locked entirely.
-            foreach (var (name, progress) in unlockValueSaveDatas)
-            {
-                if (progress == null || seen.Contains(name)) continue;
-                progress.Level = 0;
-            }
+            StoredLevels.Load<UnlockSaveData, UnlockProgress>(data.UnlockValueSaveDatas, e => e.progressName, e => e.level, unlockValueSaveDatas, Tracks);
         }
     }
 }

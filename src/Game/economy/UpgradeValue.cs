@@ -1,6 +1,3 @@
-using System;
-using System.Collections.Generic;
-using Marshfowl.Platform;
 using Tools.Singletons;
 
 namespace UpgradeDatas
@@ -73,63 +70,23 @@ namespace UpgradeDatas
             }
         }
 
-        public void RegisterUpgradeValue(UpgradeValue? upgradeValue)
-        {
-            if (upgradeValue == null) return;
-            if (upgradeValueSaveDatas.ContainsKey(upgradeValue.valueName))
-            {
-                Log.Warning("UpgradeValueManager 已经包含名为 '" + upgradeValue.valueName + "' 的 UpgradeValue。");
-                return;
-            }
-            upgradeValueSaveDatas.Add(upgradeValue.valueName, upgradeValue);
-        }
+        public void RegisterUpgradeValue(UpgradeValue? upgradeValue) => StoredLevels.Register(upgradeValueSaveDatas, upgradeValue, Stats);
 
         public TData? Save<TData>(TData? data) where TData : class, ISaveUpgradeValueData
         {
             if (data == null) return null;
-            var list = data.UpgradeValueSaveDatas;
-            list.Clear();
-            foreach (var (name, value) in upgradeValueSaveDatas)
-                list.Add(new UpgradeValueSaveData { valueName = name, currentLevel = value.level });
+            StoredLevels.Save(data.UpgradeValueSaveDatas, upgradeValueSaveDatas, (name, v) => new UpgradeValueSaveData { valueName = name, currentLevel = v.level });
             return data;
         }
 
-        /// <summary>A stored level clamped to what play can reach: 0 up to the curve's last level.</summary>
-        static int LevelInRange(UpgradeValue value, int stored)
-        {
-            int last = value.upgradeDataSO != null ? value.upgradeDataSO.LastLevel : int.MaxValue;
-            int level = Math.Clamp(stored, 0, Math.Max(0, last));
-            if (level != stored)
-                Log.Warning("UpgradeValueManager: the stored level " + stored + " of '" + value.valueName + "' is out of range; it loads as " + level + ".");
-            return level;
-        }
+        static readonly StoredLevels.Kind<UpgradeValue> Stats =
+            new("UpgradeValueManager", "UpgradeValue", v => v.valueName,
+                v => v.upgradeDataSO != null ? v.upgradeDataSO.LastLevel : int.MaxValue, (v, level) => v.Level = level);
 
         public void Load<TData>(TData? data) where TData : class, ISaveUpgradeValueData
         {
             if (data == null) return;
-            var seen = new HashSet<string>();
-            int unknown = 0;
-            var list = data.UpgradeValueSaveDatas;
-            if (list != null)
-            {
-                foreach (var entry in list)
-                {
-                    if (entry == null || string.IsNullOrEmpty(entry.valueName)) continue;
-                    seen.Add(entry.valueName);
-                    if (upgradeValueSaveDatas.TryGetValue(entry.valueName, out var value) && value != null)
-                        value.Level = LevelInRange(value, entry.currentLevel);
-                    else if (++unknown <= Log.MaxRepeats)
-                        Log.Warning("找不到名为 '" + entry.valueName + "' 的 UpgradeValue。");
-                }
-            }
-            // A record with a million stray names must not write a million lines.
-            if (unknown > Log.MaxRepeats) Log.Warning((unknown - Log.MaxRepeats) + " more names of no UpgradeValue were left out of the log.");
-            // Stats the record does not mention start over; the scene's authored level never survives a load.
-            foreach (var (name, value) in upgradeValueSaveDatas)
-            {
-                if (value == null || seen.Contains(name)) continue;
-                value.Level = 0;
-            }
+            StoredLevels.Load<UpgradeValueSaveData, UpgradeValue>(data.UpgradeValueSaveDatas, e => e.valueName, e => e.currentLevel, upgradeValueSaveDatas, Stats);
         }
     }
 }

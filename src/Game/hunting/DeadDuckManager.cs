@@ -1,6 +1,3 @@
-using System.Collections.Generic;
-using System.Numerics;
-using Marshfowl.Platform;
 using Tools.Singletons;
 
 namespace Vozoduzede

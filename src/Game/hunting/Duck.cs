@@ -1,5 +1,3 @@
-using System.Numerics;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Animation;
 using Marshfowl.Platform.Physics;
 using ObjectPoolSystem;
@@ -39,7 +37,8 @@ namespace Vozoduzede
         public float lowestFallHeight = -20f;
 
         // Reused for every launch: a wave launches dozens of ducks.
-        static readonly System.Collections.Generic.List<Collider> collidersScratch = new();
+        // Per thread: worlds of their own may run side by side (the tests do).
+        [System.ThreadStatic] static System.Collections.Generic.List<Collider>? collidersScratch;
 
         public ObjectPool? Pool
         {
@@ -48,6 +47,9 @@ namespace Vozoduzede
         }
 
         public string CurrentStateName => duckSM?.currentStateStringName ?? string.Empty;
+
+        /// <summary>Landed and lying dead, waiting to be taken (the hand, the dog and the markers all ask this).</summary>
+        public bool IsDead => duckSM != null && duckSM.CurrentStateName == DuckState.Dead;
 
         public bool IsInPool => pool != null && pool.IsInPool(this);
 
@@ -100,9 +102,10 @@ namespace Vozoduzede
             gameObject.SetActive(true);
             HitManager.Instance?.RegisterHittable(this);
             animator?.SetTrigger("Reset");
-            GetComponentsInChildren(false, collidersScratch);
-            foreach (var c in collidersScratch) c.enabled = true;
-            collidersScratch.Clear();
+            var colliders = collidersScratch ??= new System.Collections.Generic.List<Collider>();
+            GetComponentsInChildren(false, colliders);
+            foreach (var c in colliders) c.enabled = true;
+            colliders.Clear();
             transform.localScale = Vector3.One;
         }
 
@@ -137,7 +140,7 @@ namespace Vozoduzede
         /// <summary>Landed and sunk in.</summary>
         public void Dead()
         {
-            if (duckSM == null || duckSM.CurrentStateName == DuckState.Dead) return;
+            if (duckSM == null || IsDead) return;
             duckSM.ChangeStateSafely(DuckState.Dead);
         }
 

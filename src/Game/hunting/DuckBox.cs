@@ -1,8 +1,5 @@
-using System;
-using System.Collections.Generic;
 using System.Linq;
 using LoadSaveSystem;
-using Marshfowl.Platform;
 
 namespace Vozoduzede
 {

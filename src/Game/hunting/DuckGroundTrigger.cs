@@ -1,6 +1,4 @@
-using System.Numerics;
 using Characters;
-using Marshfowl.Platform;
 
 namespace Vozoduzede
 {

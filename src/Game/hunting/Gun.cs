@@ -1,8 +1,4 @@
-using System;
 using System.Collections;
-using System.Collections.Generic;
-using System.Numerics;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Physics;
 using UpgradeDatas;
 

@@ -1,7 +1,4 @@
-using System;
 using System.Collections;
-using System.Numerics;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Animation;
 using UpgradeDatas;
 

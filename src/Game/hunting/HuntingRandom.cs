@@ -1,14 +1,14 @@
-using System;
-using System.Numerics;
-
 namespace Vozoduzede
 {
-    /// <summary>The random draws of the hunting code, from one seedable source so runs can be replayed.</summary>
+    /// <summary>The random draws of the hunting code, from one seedable source per world so runs can be replayed.</summary>
     public static class HuntingRandom
     {
-        static Random random = new();
+        static readonly PerWorld<Random> sources = new(static _ => new Random());
 
-        public static void Seed(int seed) => random = new Random(seed);
+        static Random random => sources.Current;
+
+        /// <summary>Seeds the running world's source.</summary>
+        public static void Seed(int seed) => sources.Set(World.Current, new Random(seed));
 
         /// <summary>Uniform in [min, max], both ends reachable.</summary>
         public static float Range(float min, float max)

@@ -1,6 +1,3 @@
-using System.Collections.Generic;
-using System.Numerics;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Physics;
 
 namespace Characters;

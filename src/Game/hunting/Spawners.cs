@@ -1,9 +1,5 @@
-using System;
 using System.Collections;
-using System.Collections.Generic;
-using System.Numerics;
 using CubeRagions;
-using Marshfowl.Platform;
 using ObjectPoolSystem;
 using UpgradeDatas;
 

@@ -1,8 +1,3 @@
-using System.Collections.Generic;
-using System.Numerics;
-using System.Runtime.CompilerServices;
-using Marshfowl.Platform;
-
 namespace Vozoduzede
 {
     /// <summary>
@@ -18,9 +13,9 @@ namespace Vozoduzede
         /// <summary>Height of the surface over the object's position.</summary>
         public float surfaceHeight = 0.05f;
 
-        static readonly ConditionalWeakTable<World, List<WaterSurface>> active = new();
+        static readonly PerWorld<List<WaterSurface>> active = new(static _ => new List<WaterSurface>());
 
-        static List<WaterSurface> Of(World world) => active.GetValue(world, static _ => new List<WaterSurface>());
+        static List<WaterSurface> Of(World world) => active.For(world);
 
         protected internal override void OnEnable()
         {

@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-using Marshfowl.Platform;
 using Unlocks;
 using UpgradeDatas;
 

@@ -1,5 +1,3 @@
-using System;
-using System.Collections.Generic;
 using System.Globalization;
 using Marshfowl.Platform.Storage;
 
@@ -15,10 +13,15 @@ namespace LoadSaveSystem
     /// </summary>
     public static class SaveGenerations
     {
-        static readonly object gate = new();
-        static long highest;
-        static int root = -1;
-        static readonly HashSet<string> looked = new(StringComparer.Ordinal);
+        // What this run gave and saw, per data folder.
+        sealed class Counts
+        {
+            public long highest;
+            public int root = -1;
+            public readonly HashSet<string> looked = new(StringComparer.Ordinal);
+        }
+
+        static readonly PerStorage<Counts> counts = new(static _ => new Counts());
 
         /// <summary>The text kept beside a record of this count.</summary>
         public static string Format(long generation, string checksum) =>
@@ -50,23 +53,25 @@ namespace LoadSaveSystem
             return r.IsRead ? r.Text : null;
         }
 
-        static void FollowRoot()
+        static Counts FollowRoot(Counts c)
         {
-            if (root == Application.Generation) return;
-            root = Application.Generation;
-            highest = 0;
-            looked.Clear();
+            if (c.root == Application.Generation) return c;
+            c.root = Application.Generation;
+            c.highest = 0;
+            c.looked.Clear();
+            return c;
         }
 
         /// <summary>The count of the next save into <paramref name="stores"/>: higher than any they hold or this run gave.</summary>
         public static long Next(IReadOnlyList<SaveStore> stores)
         {
-            lock (gate)
+            var c = counts.Current;
+            lock (c)
             {
-                FollowRoot();
+                FollowRoot(c);
                 for (int i = 0; i < stores.Count; i++)
-                    if (looked.Add(stores[i].Name)) highest = Math.Max(highest, CountIn(StoredText(stores[i]), out _));
-                return ++highest;
+                    if (c.looked.Add(stores[i].Name)) c.highest = Math.Max(c.highest, CountIn(StoredText(stores[i]), out _));
+                return ++c.highest;
             }
         }
 
@@ -74,11 +79,12 @@ namespace LoadSaveSystem
         internal static void Saw(SaveStore store, string? stored)
         {
             long n = CountIn(stored, out _);
-            lock (gate)
+            var c = counts.Current;
+            lock (c)
             {
-                FollowRoot();
-                looked.Add(store.Name);
-                highest = Math.Max(highest, n);
+                FollowRoot(c);
+                c.looked.Add(store.Name);
+                c.highest = Math.Max(c.highest, n);
             }
         }
     }

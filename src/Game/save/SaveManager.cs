@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-using Marshfowl.Platform;
 using Tools.Singletons;
 
 namespace LoadSaveSystem
@@ -50,7 +48,16 @@ namespace LoadSaveSystem
         }
     }
 
-    /// <summary>The scene's save manager: knows the participants and the record to write or apply.</summary>
+    /// <summary>
+    /// The scene's save manager: knows the participants and picks the record a save writes or a
+    /// load hands over. It is the only side that talks to <see cref="SaveSystem"/>: a record goes
+    /// down (<see cref="SaveSystem.Save{T}(string, T)"/>) and a record comes back up
+    /// (<see cref="SaveSystem.Read{T}"/>); the system never reaches back into the scene. The
+    /// flags <see cref="init"/>, <see cref="saveIn"/> and <see cref="loadOut"/> are the manager's
+    /// own: true only for the length of one <see cref="SaveInit"/>, <see cref="SaveIn"/> or
+    /// <see cref="LoadOut"/>, and read only by <see cref="SaveToSaveSystem"/> and
+    /// <see cref="LoadToLoadSystem"/>.
+    /// </summary>
     public abstract class SaveManager<T> : SingletonMono<SaveManager<T>>, ISave where T : class, new()
     {
         public T initSave = new();
@@ -85,12 +92,20 @@ namespace LoadSaveSystem
             loader.Init(saveList);
         }
 
-        public virtual void Save() => SaveSystem.Save<T>(SaveFileName);
+        public virtual void Save() => Store();
 
         protected internal override void Start()
         {
-            if (loadOnStart) SaveSystem.Load<T>(SaveFileName);
+            if (loadOnStart) Load();
         }
+
+        // Every save of this manager goes down here: the record the flags pick, to the stores.
+        void Store() => SaveSystem.Save(SaveFileName, SaveToSaveSystem());
+
+        /// <summary>Loads the stored record and hands it on (applied, or kept while <see cref="loadOut"/>); the initial record when nothing is stored.</summary>
+        public void Load() => Load(SaveFileName);
+
+        internal void Load(string fileName) => LoadToLoadSystem(SaveSystem.Read<T>(fileName) ?? GetInitialSaveData());
 
         public T SaveToSaveSystem()
         {
@@ -116,7 +131,7 @@ namespace LoadSaveSystem
         {
             loadOut = true;
             loadOutData = null;
-            try { SaveSystem.Load<T>(SaveFileName); }
+            try { Load(); }
             finally { loadOut = false; }
             return loadOutData ?? GetInitialSaveData();
         }
@@ -125,7 +140,7 @@ namespace LoadSaveSystem
         {
             saveIn = true;
             saveInData = data;
-            try { SaveSystem.Save<T>(SaveFileName); }
+            try { Store(); }
             finally { saveIn = false; }
         }
 
@@ -133,7 +148,7 @@ namespace LoadSaveSystem
         public void SaveInit()
         {
             init = true;
-            try { SaveSystem.Save<T>(SaveFileName); }
+            try { Store(); }
             finally { init = false; }
         }
     }

@@ -1,6 +1,5 @@
 using System.Collections;
 using LoadSaveSystem;
-using Marshfowl.Platform;
 using UpgradeDatas;
 
 namespace Vozoduzede

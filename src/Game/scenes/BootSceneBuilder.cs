@@ -1,5 +1,4 @@
 using Managers;
-using Marshfowl.Platform;
 using Marshfowl.Platform.UI;
 
 namespace Scenes
@@ -11,7 +10,14 @@ namespace Scenes
     public static class BootSceneBuilder
     {
         /// <summary>The scene the boot descriptor goes on to; the program changes it to start in another.</summary>
-        public static string FirstScene = GameScenes.Menu;
+        static readonly PerWorld<string> firstScene = new();
+
+        /// <summary>The scene the boot scene goes on to in the running world: the menu unless a start asks for another.</summary>
+        public static string FirstScene
+        {
+            get => firstScene.Value ?? GameScenes.Menu;
+            set => firstScene.Value = value;
+        }
 
         public static GameObject Build()
         {

@@ -1,8 +1,5 @@
-using System.Numerics;
 using Characters;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Physics;
-using Marshfowl.Platform.Rendering;
 using static Marshfowl.Platform.Rendering.ModelKit;
 
 namespace Scenes

@@ -1,6 +1,3 @@
-using System.Collections.Generic;
-using System.Numerics;
-using Marshfowl.Platform;
 using Marshfowl.Platform.UI;
 using Settings;
 using static Scenes.ScreenStyle;

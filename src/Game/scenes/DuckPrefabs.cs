@@ -1,6 +1,4 @@
-using System.Numerics;
 using Characters;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Animation;
 using Marshfowl.Platform.Physics;
 using Marshfowl.Platform.Rendering;

@@ -1,5 +1,3 @@
-using Marshfowl.Platform;
-
 namespace Scenes
 {
     /// <summary>The build order of the game: the splash first, the boot scene at position 1.</summary>

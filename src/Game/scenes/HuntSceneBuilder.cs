@@ -1,11 +1,7 @@
-using System.Collections.Generic;
-using System.Numerics;
-using CameraEvent;
 using Characters;
 using CubeRagions;
 using Inits;
 using LoadSaveSystem;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Physics;
 using Marshfowl.Platform.Rendering;
 using ObjectPoolSystem;
@@ -24,28 +20,28 @@ namespace Scenes
         public string? Stage { get; init; }
     }
 
-    /// <summary>Everything of the hunting scene that screens and tools hook into.</summary>
+    /// <summary>Everything of the hunting scene that screens and tools hook into; the builder's steps fill it in.</summary>
     public sealed class HuntScene
     {
-        public required GameObject Root;
-        public required GameObject Player;
-        public required Gun Gun;
-        public required PlayerShoot Shoot;
-        public required PlayerHand Hand;
-        public required FindDeadDuck FindDeadDuck;
-        public required FindBox FindBox;
-        public required FindDog FindDog;
-        public required FirstCameraInput CameraInput;
-        public required DuckBox Box;
+        public GameObject Root = null!;
+        public GameObject Player = null!;
+        public Gun Gun = null!;
+        public PlayerShoot Shoot = null!;
+        public PlayerHand Hand = null!;
+        public FindDeadDuck FindDeadDuck = null!;
+        public FindBox FindBox = null!;
+        public FindDog FindDog = null!;
+        public FirstCameraInput CameraInput = null!;
+        public DuckBox Box = null!;
         /// <summary>The first dog; <see cref="Dogs"/> holds every dog in the order the track unlocks them.</summary>
-        public required Dog Dog;
-        public required List<Dog> Dogs;
-        public required DuckSaveManager SaveManager;
-        public required Dictionary<string, UpgradeValue> Stats;
-        public required Dictionary<string, UnlockProgress> Tracks;
-        public required List<ObjectPool> Pools;
-        public required List<Hunter> Hunters;
-        public required GameObject UiRoot;
+        public Dog Dog = null!;
+        public List<Dog> Dogs = null!;
+        public DuckSaveManager SaveManager = null!;
+        public Dictionary<string, UpgradeValue> Stats = null!;
+        public Dictionary<string, UnlockProgress> Tracks = null!;
+        public List<ObjectPool> Pools = null!;
+        public List<Hunter> Hunters = null!;
+        public GameObject UiRoot = null!;
     }
 
     /// <summary>
@@ -85,8 +81,14 @@ namespace Scenes
             (new Vector3(-4f, 0f, 10f), 0f),
         ];
 
-        /// <summary>Called by the program after the world is built to add the screens (set by the screens' builder).</summary>
-        public static System.Action<HuntScene>? BuildScreens;
+        static readonly PerWorld<System.Action<HuntScene>> buildScreens = new();
+
+        /// <summary>Called after the running world's hunt is built to add the screens (set by the screens' builder).</summary>
+        public static System.Action<HuntScene>? BuildScreens
+        {
+            get => buildScreens.Value;
+            set => buildScreens.Value = value;
+        }
 
         public static HuntScene Build(HuntSceneOptions options)
         {
@@ -94,36 +96,76 @@ namespace Scenes
             var root = new GameObject("Marshfowl");
             MarshScenery.Build().transform.SetParent(root.transform, false);
             MarshFence.Build().transform.SetParent(root.transform, false);
+            // Each step adds its part of the marsh in the order the scene has always been made in.
+            var site = new Site(new HuntScene { Root = root });
+            Managers(site);
+            Stats(site);
+            Tracks(site);
+            Box(site);
+            Dogs(site);
+            Hunters(site);
+            site.Scene.Pools = [];
+            BuildSpawners(root, site.Unlockables, site.Stat("duckFrequency"), site.Scene.Tracks["Spawner"], site.Scene.Pools);
+            site.Unlockables.AddComponent<InitChild>();
+            Player(site, options);
+            GunAndView(site);
+            HandAndFinders(site);
+            Saving(site);
+            site.Scene.UiRoot = Child(root, "Screens");
+            BuildScreens?.Invoke(site.Scene);
+            if (options.Stage is { } moment) HuntStaging.Attach(site.Scene, moment);
+            return site.Scene;
+        }
 
-            // Managers and saving.
-            var managers = Child(root, "Managers");
+        /// <summary>The scene being built and the objects its steps hand to each other.</summary>
+        sealed class Site(HuntScene scene)
+        {
+            public readonly HuntScene Scene = scene;
+            public GameObject Managers = null!, StatsRoot = null!, Unlocks = null!, Unlockables = null!, Camera = null!;
+            public UpgradeValueManager UpgradeManager = null!;
+            public GunRig.Parts GunParts = null!;
+            public UpgradeValue Stat(string name) => Scene.Stats[name];
+        }
+
+        /// <summary>The scene's managers: hits, dead ducks, stats, money, purchases, play time and sound.</summary>
+        static void Managers(Site site)
+        {
+            var managers = site.Managers = Child(site.Scene.Root, "Managers");
             managers.AddComponent<HitManager>();
             managers.AddComponent<DeadDuckManager>();
-            var upgradeManager = managers.AddComponent<UpgradeValueManager>();
+            site.UpgradeManager = managers.AddComponent<UpgradeValueManager>();
             managers.AddComponent<MoneyManager>();
             managers.AddComponent<BoughtManager>();
             managers.AddComponent<OnlineTimeManager>();
             AudioRig.CreateManager(managers.transform);
+        }
 
-            var stats = Child(root, "Stats");
-            var statTable = new Dictionary<string, UpgradeValue>();
+        /// <summary>Every stat with its curve, and their saver.</summary>
+        static void Stats(Site site)
+        {
+            var stats = site.StatsRoot = Child(site.Scene.Root, "Stats");
+            var table = site.Scene.Stats = new Dictionary<string, UpgradeValue>();
             foreach (var name in StatNames)
             {
                 var curve = DataAssets.LoadCurve(name);
-                statTable[name] = Child(stats, name).AddComponent<UpgradeValue>(u =>
+                table[name] = Child(stats, name).AddComponent<UpgradeValue>(u =>
                 {
                     u.valueName = name;
                     u.upgradeDataSO = curve;
                 });
             }
+            var upgradeManager = site.UpgradeManager;
             stats.AddComponent<UpgradeManagerSaver>(s => s.upgradeValueManager = upgradeManager);
+        }
 
-            // The world whose objects follow unlock tracks; its InitChild wires them up at creation.
-            var unlockables = Child(root, "Unlockables");
-            var unlocks = Child(root, "Unlocks");
+        /// <summary>The unlock tracks with their prices and saver, and the world whose objects follow them (its InitChild wires them up at creation).</summary>
+        static void Tracks(Site site)
+        {
+            site.Unlockables = Child(site.Scene.Root, "Unlockables");
+            var unlocks = site.Unlocks = Child(site.Scene.Root, "Unlocks");
             var unlockManager = unlocks.AddComponent<UnlockManager>();
             unlocks.AddComponent<UnlockManagerSaver>(s => s.unlockManager = unlockManager);
-            var tracks = new Dictionary<string, UnlockProgress>();
+            var tracks = site.Scene.Tracks = new Dictionary<string, UnlockProgress>();
             foreach (var trackName in new[] { "Dog", "Hunter", "Spawner" })
             {
                 var prices = DataAssets.LoadUnlockPrices(trackName);
@@ -133,9 +175,13 @@ namespace Scenes
                     p.UnlockItemData = prices;
                 });
             }
+        }
 
-            var box = DuckBoxPrefab.Build(BoxPosition, -25f);
-            box.transform.SetParent(root.transform, true);
+        /// <summary>The duck box, its sign and the region around it.</summary>
+        static void Box(Site site)
+        {
+            var box = site.Scene.Box = DuckBoxPrefab.Build(BoxPosition, -25f);
+            box.transform.SetParent(site.Scene.Root.transform, true);
             // Walking up to the box: the screens offer what can be done there. It ends no action
             // (the player never climbs a ladder here) and the focus ray passes through it.
             var boxRegion = new GameObject(BoxRegionName) { layer = LayerMask.NameToLayer("Ignore Raycast") };
@@ -148,40 +194,49 @@ namespace Scenes
             });
             boxRegion.AddComponent<ExitActionRagion>(r => r.quickExitAction = ActionName.Ladder);
             BoxSign.Build(box.gameObject);
+        }
 
-            var dogs = new List<Dog>();
+        /// <summary>The dogs at their homes, each shown by one step of the dog track.</summary>
+        static void Dogs(Site site)
+        {
+            var dogs = site.Scene.Dogs = new List<Dog>();
             for (int i = 0; i < DogHomes.Length; i++)
             {
-                var dog = DogPrefab.Build(DogHomes[i].home, DogHomes[i].yaw, statTable["dogSpeed"], statTable["duckCarryCapacity"], statTable["canPutInBox"]);
+                var dog = DogPrefab.Build(DogHomes[i].home, DogHomes[i].yaw, site.Stat("dogSpeed"), site.Stat("duckCarryCapacity"), site.Stat("canPutInBox"));
                 if (i > 0) dog.name = "Dog" + (i + 1);
-                dog.transform.SetParent(unlockables.transform, true);
-                ShowWith(dog, tracks["Dog"]);
+                dog.transform.SetParent(site.Unlockables.transform, true);
+                ShowWith(dog, site.Scene.Tracks["Dog"]);
                 dogs.Add(dog.GetComponent<Dog>()!);
             }
+            site.Scene.Dog = dogs[0];
+        }
 
+        /// <summary>The hunters at their stands, each shown by one step of the hunter track.</summary>
+        static void Hunters(Site site)
+        {
             var hunterStats = new HunterPrefab.Stats
             {
-                gunSpread = statTable["gunSpread"],
-                bulletCountPerShoot = statTable["bulletCountPerShoot"],
-                reloadMultiplier = statTable["reloadMultiplier"],
-                hunterFrequency = statTable["hunterFrequency"],
+                gunSpread = site.Stat("gunSpread"),
+                bulletCountPerShoot = site.Stat("bulletCountPerShoot"),
+                reloadMultiplier = site.Stat("reloadMultiplier"),
+                hunterFrequency = site.Stat("hunterFrequency"),
             };
-            var hunters = new List<Hunter>();
+            var hunters = site.Scene.Hunters = new List<Hunter>();
             for (int i = 0; i < HunterStands.Length; i++)
             {
                 var (feet, yaw) = HunterStands[i];
                 var hunter = HunterPrefab.Build("Hunter" + (i + 1), feet, yaw, hunterStats);
-                hunter.transform.SetParent(unlockables.transform, true);
-                ShowWith(hunter, tracks["Hunter"]);
+                hunter.transform.SetParent(site.Unlockables.transform, true);
+                ShowWith(hunter, site.Scene.Tracks["Hunter"]);
                 hunters.Add(hunter.GetComponent<Hunter>()!);
             }
+        }
 
-            var pools = new List<ObjectPool>();
-            BuildSpawners(root, unlockables, statTable["duckFrequency"], tracks["Spawner"], pools);
-            unlockables.AddComponent<InitChild>();
-
-            var player = PlayerPrefab.Build(options.Input);
-            player.transform.SetParent(root.transform, false);
+        /// <summary>The player at the start, caught when it falls off the marsh.</summary>
+        static void Player(Site site, HuntSceneOptions options)
+        {
+            var player = site.Scene.Player = PlayerPrefab.Build(options.Input);
+            player.transform.SetParent(site.Scene.Root.transform, false);
             player.transform.position = PlayerStart;
             player.AddComponent<FallRescue>(f =>
             {
@@ -192,33 +247,45 @@ namespace Scenes
             // With a mouse the view turns by moving it: the pointer is locked whenever nothing covers the hunt.
             if (options.Input != InputManager.InputType.Phone) player.AddComponent<Marshfowl.Platform.UI.PointerLockRequest>();
             player.AddComponent<Marshfowl.Platform.UI.PauseUnderCards>();
-            var camera = player.transform.Find("CameraRoot/Main Camera")!.gameObject;
+        }
+
+        /// <summary>The player's camera, the gun in view, what is heard and how the view turns.</summary>
+        static void GunAndView(Site site)
+        {
+            var player = site.Scene.Player;
+            var camera = site.Camera = player.transform.Find("CameraRoot/Main Camera")!.gameObject;
             var view = camera.GetComponent<Camera>()!;
             view.farClipPlane = 600f;
             view.fieldOfViewFromSettings = true;
-            var gunParts = GunRig.Build(camera, statTable["gunSpread"], statTable["bulletCountPerShoot"], statTable["reloadMultiplier"]);
-            AudioSounds(root, camera, gunParts.Gun, hunters);
+            var gunParts = site.GunParts = GunRig.Build(camera, site.Stat("gunSpread"), site.Stat("bulletCountPerShoot"), site.Stat("reloadMultiplier"));
+            site.Scene.Gun = gunParts.Gun;
+            AudioSounds(site.Scene.Root, camera, gunParts.Gun, site.Scene.Hunters);
             // A desktop shooter turns by the counts the mouse moved, whatever the frame rate.
-            var cameraInput = player.GetComponentInChildren<FirstCameraInput>(true)!;
+            var cameraInput = site.Scene.CameraInput = player.GetComponentInChildren<FirstCameraInput>(true)!;
             cameraInput.mouseDegreesPerCount = MouseDegreesPerCount;
-            var shoot = camera.GetComponent<PlayerShoot>()!;
+            var shoot = site.Scene.Shoot = camera.GetComponent<PlayerShoot>()!;
             shoot.gun = gunParts.Gun;
+        }
 
+        /// <summary>The hand that carries a duck, the feathers and splashes of shot ducks, and the finders of what the player faces.</summary>
+        static void HandAndFinders(Site site)
+        {
+            var root = site.Scene.Root;
+            var gun = site.GunParts.Gun;
             // Held low at the left side like the gun on the right, and smaller than life in view,
             // so the carried duck does not cover the middle of the screen.
-            var handAnchor = ModelKit.Pivot(camera, "DuckHand", new Vector3(-0.42f, -0.34f, 0.78f), new Vector3(10f, 55f, -20f));
+            var handAnchor = ModelKit.Pivot(site.Camera, "DuckHand", new Vector3(-0.42f, -0.34f, 0.78f), new Vector3(10f, 55f, -20f));
             handAnchor.transform.localScale = new Vector3(0.28f);
             var feathers = Child(root, "Feathers");
             feathers.AddComponent<FeatherBurst>(f =>
             {
-                f.gun = gunParts.Gun;
+                f.gun = gun;
                 f.colourOf = d => DuckModel.SideOf(d.DuckType);
             });
             // Ducks falling into a pond splash and send rings across it.
             var splashes = Child(root, "Splashes");
             var ripples = splashes.AddComponent<WaterRipples>();
-            var splashGuns = new List<Gun> { gunParts.Gun };
-            foreach (var h in hunters) if (h.gun != null) splashGuns.Add(h.gun);
+            var splashGuns = AllGuns(gun, site.Scene.Hunters);
             splashes.AddComponent<WaterSplash>(w =>
             {
                 w.guns = splashGuns;
@@ -228,52 +295,33 @@ namespace Scenes
                 w.dropMesh = SplashModel.Drop;
                 w.crownMesh = SplashModel.Crown;
             });
-            var hand = player.AddComponent<PlayerHand>(h =>
+            var box = site.Scene.Box;
+            var gunModel = site.GunParts.Model;
+            var hand = site.Scene.Hand = site.Scene.Player.AddComponent<PlayerHand>(h =>
             {
                 h.duckHand = handAnchor.transform;
                 h.box = box;
-                h.duckLocks = [gunParts.Model];
+                h.duckLocks = [gunModel];
             });
-            var finders = Child(player, "Finders");
-            var findDeadDuck = finders.AddComponent<FindDeadDuck>(f => { f.targetTag = DuckPrefabs.Tag; f.playerHand = hand; });
-            var findBox = finders.AddComponent<FindBox>(f => { f.targetTag = DuckBoxPrefab.Tag; f.playerHand = hand; });
-            var findDog = finders.AddComponent<FindDog>(f => { f.targetTag = DogPrefab.Tag; f.playerHand = hand; });
+            var finders = Child(site.Scene.Player, "Finders");
+            site.Scene.FindDeadDuck = finders.AddComponent<FindDeadDuck>(f => { f.targetTag = DuckPrefabs.Tag; f.playerHand = hand; });
+            site.Scene.FindBox = finders.AddComponent<FindBox>(f => { f.targetTag = DuckBoxPrefab.Tag; f.playerHand = hand; });
+            site.Scene.FindDog = finders.AddComponent<FindDog>(f => { f.targetTag = DogPrefab.Tag; f.playerHand = hand; });
+        }
 
-            var saves = Child(root, "SaveManager");
+        /// <summary>The save manager over the managers, stats, tracks, box and first save, and the scene's saver.</summary>
+        static void Saving(Site site)
+        {
+            var saves = Child(site.Scene.Root, "SaveManager");
             var firstSave = Child(saves, "FirstSave");
             firstSave.AddComponent<FirstSave>();
-            var saveManager = saves.AddComponent<DuckSaveManager>(s =>
+            var saveList = new List<GameObject> { site.Managers, site.StatsRoot, site.Unlocks, site.Scene.Box.gameObject, firstSave };
+            site.Scene.SaveManager = saves.AddComponent<DuckSaveManager>(s =>
             {
                 s.initSave = new DuckSaveData();
-                s.saveList = [managers, stats, unlocks, box.gameObject, firstSave];
+                s.saveList = saveList;
             });
-            managers.AddComponent<SaveThisScene>(s => s.sceneSaveManager = saves);
-
-            var uiRoot = Child(root, "Screens");
-            var scene = new HuntScene
-            {
-                Root = root,
-                Player = player,
-                Gun = gunParts.Gun,
-                Shoot = shoot,
-                Hand = hand,
-                FindDeadDuck = findDeadDuck,
-                FindBox = findBox,
-                FindDog = findDog,
-                CameraInput = cameraInput,
-                Box = box,
-                Dog = dogs[0],
-                Dogs = dogs,
-                SaveManager = saveManager,
-                Stats = statTable,
-                Tracks = tracks,
-                Pools = pools,
-                Hunters = hunters,
-                UiRoot = uiRoot,
-            };
-            BuildScreens?.Invoke(scene);
-            if (options.Stage is { } moment) HuntStaging.Attach(scene, moment);
-            return scene;
+            site.Managers.AddComponent<SaveThisScene>(s => s.sceneSaveManager = saves);
         }
 
         /// <summary>A flock: its duck kind, course, the centre of its launch region and its launch speeds.</summary>
@@ -349,10 +397,16 @@ namespace Scenes
         {
             AudioRig.AddListener(camera);
             AudioRig.CreateAmbience(root.transform, MarshScenery.Ponds);
+            AudioRig.CreateDuckChorus(root.transform, AllGuns(gun, hunters));
+        }
+
+        /// <summary>The player's gun and every hunter's.</summary>
+        static List<Gun> AllGuns(Gun gun, List<Hunter> hunters)
+        {
             var guns = new List<Gun> { gun };
             foreach (var h in hunters)
                 if (h.gun != null) guns.Add(h.gun);
-            AudioRig.CreateDuckChorus(root.transform, guns);
+            return guns;
         }
 
         /// <summary>Adds one step to the track that shows <paramref name="go"/> while unlocked.</summary>

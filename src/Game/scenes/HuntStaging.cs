@@ -1,9 +1,5 @@
-using System;
 using System.Collections;
-using System.Numerics;
 using Characters;
-using Marshfowl.Platform;
-using ObjectPoolSystem;
 using Vozoduzede;
 
 namespace Scenes

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Animation;
 using Marshfowl.Platform.Rendering;
 using UpgradeDatas;

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Physics;
-using Marshfowl.Platform.Rendering;
 using static Marshfowl.Platform.Rendering.ModelKit;
 
 namespace Scenes
@@ -19,10 +16,10 @@ namespace Scenes
         public const float Inset = 1.5f;
         public static float Line => MarshScenery.GroundHalfSize - Inset;
         public const float Height = 1.5f;
-    /// <summary>Heights of the rails; the top one shows in the view of a player stopped at it.</summary>
-    public static readonly float[] RailHeights = [0.45f, 0.9f, 1.35f];
-    /// <summary>How far in front of the rails (toward the marsh) the wall's face stands.</summary>
-    public const float WallGap = 0.2f;
+        /// <summary>Heights of the rails; the top one shows in the view of a player stopped at it.</summary>
+        public static readonly float[] RailHeights = [0.45f, 0.9f, 1.35f];
+        /// <summary>How far in front of the rails (toward the marsh) the wall's face stands.</summary>
+        public const float WallGap = 0.2f;
         const float WallHeight = 4f;
         const float PostSpacing = 6f;
 

@@ -1,7 +1,3 @@
-using System;
-using System.Collections.Generic;
-using System.Numerics;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Physics;
 using Marshfowl.Platform.Rendering;
 using static Marshfowl.Platform.Rendering.ModelKit;

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Rendering;
 using Marshfowl.Platform.UI;
 using Menus;
@@ -47,19 +45,19 @@ namespace Scenes
             canvas.transform.SetParent(root.transform, false);
             var t = canvas.transform;
 
-            var title = UiFactory.Text("Title", t, "沼泽猎鸭", 96, TextAnchor.MiddleCenter, new Vector2(0f, 200f), new Vector2(900f, 130f), Palette.Cream);
+            var title = UiFactory.Text("Title", t, "沼泽猎鸭", 96, TextAnchor.MiddleCenter, new Vector2(0f, 200f), new Vector2(900f, 130f), ScreenStyle.Cream);
             title.fontStyle = FontStyle.Bold;
             UiFactory.Text("Subtitle", t, "打鸭子、卖鸭子，攒够一百万就退休！", 30, TextAnchor.MiddleCenter, new Vector2(0f, 120f),
-                new Vector2(900f, 50f), Palette.Gold);
+                new Vector2(900f, 50f), ScreenStyle.Gold);
 
-            var start = MenuButton(t, "Continue", "继续游戏", new Vector2(0f, -10f), Palette.Marsh);
-            var newGame = MenuButton(t, "NewGame", "新游戏", new Vector2(0f, -110f), Palette.Accent);
+            var start = MenuButton(t, "Continue", "继续游戏", new Vector2(0f, -10f), ScreenStyle.Marsh);
+            var newGame = MenuButton(t, "NewGame", "新游戏", new Vector2(0f, -110f), ScreenStyle.Accent);
             // On the desktop the program ends here (the channel's own quit button is the host's).
-            MenuButton(t, "Exit", MenuTexts.Exit, new Vector2(0f, -210f), Palette.Muted).onClick.AddListener(AdManager.Quit);
+            MenuButton(t, "Exit", MenuTexts.Exit, new Vector2(0f, -210f), ScreenStyle.Stone).onClick.AddListener(AdManager.Quit);
 
             var popups = UiFactory.Element("Popups", t);
             popups.Stretch();
-            var mask = UiFactory.Image("WindowMask", popups.transform, Palette.Mask);
+            var mask = UiFactory.Image("WindowMask", popups.transform, ScreenStyle.Shade);
             mask.GetComponent<RectTransform>()!.Stretch();
             var confirm = ConfirmWindow(popups.transform);
             var popupManager = popups.gameObject.AddComponent<PopupWindowManager>(m => m.windowMask = mask);
@@ -114,18 +112,18 @@ namespace Scenes
 
         static Button SmallButton(Transform parent, string name, string label, Vector2 at)
         {
-            var b = UiFactory.Button(name, parent, label, at, new Vector2(170f, 52f), Palette.Panel);
+            var b = UiFactory.Button(name, parent, label, at, new Vector2(170f, 52f), ScreenStyle.Panel);
             b.GetComponentInChildren<Text>()!.fontSize = 24;
             return b;
         }
 
         static PopupWindow ConfirmWindow(Transform parent)
         {
-            var panel = UiFactory.Image("NewGameWindow", parent, Palette.PanelLight, Vector2.Zero, new Vector2(620f, 320f));
+            var panel = UiFactory.Image("NewGameWindow", parent, ScreenStyle.Paper, Vector2.Zero, new Vector2(620f, 320f));
             panel.cornerRadius = 22f;
             var p = panel.transform;
             UiFactory.Text("Question", p, "重新开始将清除当前的进度，\n确定要开始新游戏吗？", 32, TextAnchor.MiddleCenter,
-                new Vector2(0f, 50f), new Vector2(560f, 140f), Palette.Ink);
+                new Vector2(0f, 50f), new Vector2(560f, 140f), ScreenStyle.Ink);
             var window = panel.gameObject.AddComponent<PopupWindow>(w => w.layerName = "Menu");
             void Cancel()
             {
@@ -134,9 +132,9 @@ namespace Scenes
             }
             // Escape answers the question as 取消 does: the progress stays.
             panel.gameObject.AddComponent<ScreenOverlay>(o => o.back = Cancel);
-            var yes = UiFactory.Button("Confirm", p, "确定", new Vector2(140f, -95f), new Vector2(220f, 70f), Palette.Accent);
+            var yes = UiFactory.Button("Confirm", p, "确定", new Vector2(140f, -95f), new Vector2(220f, 70f), ScreenStyle.Accent);
             yes.gameObject.AddComponent<NewGameConfirm>();
-            UiFactory.Button("Cancel", p, "取消", new Vector2(-140f, -95f), new Vector2(220f, 70f), Palette.Muted, Cancel);
+            UiFactory.Button("Cancel", p, "取消", new Vector2(-140f, -95f), new Vector2(220f, 70f), ScreenStyle.Stone, Cancel);
             // The question slides up into place and drops away again.
             var appear = panel.gameObject.AddComponent<UIMoveAppear>(a =>
             {

@@ -1,7 +1,5 @@
-using System.Numerics;
 using CameraEvent;
 using Characters;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Input;
 using Marshfowl.Platform.Physics;
 using Marshfowl.Platform.Rendering;

@@ -1,7 +1,4 @@
-using System.Collections.Generic;
-using System.Numerics;
 using Inits;
-using Marshfowl.Platform;
 using Marshfowl.Platform.UI;
 using UIFrame;
 using Unlocks;

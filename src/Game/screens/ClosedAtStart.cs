@@ -1,5 +1,3 @@
-using Marshfowl.Platform;
-
 namespace Vozoduzede
 {
     /// <summary>

@@ -1,4 +1,3 @@
-using Marshfowl.Platform;
 using Marshfowl.Platform.UI;
 
 /// <summary>Drags a window by a handle: the handle itself, or its parent.</summary>

@@ -1,5 +1,4 @@
 using Inits;
-using Marshfowl.Platform;
 using Marshfowl.Platform.UI;
 
 namespace UIFrame;

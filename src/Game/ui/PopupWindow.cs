@@ -1,4 +1,3 @@
-using System;
 namespace UIFrame;
 
 /// <summary>A window that tells its manager when it opens and when it is hidden.</summary>

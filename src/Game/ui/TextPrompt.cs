@@ -1,6 +1,5 @@
 using System.Collections;
 using Inits;
-using Marshfowl.Platform;
 using Marshfowl.Platform.UI;
 using UIFrame;
 

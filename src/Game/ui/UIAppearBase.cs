@@ -1,6 +1,3 @@
-using System;
-using Marshfowl.Platform;
-
 namespace UIFrame;
 
 public abstract class UIAppearBase : Behaviour, IUIAppear

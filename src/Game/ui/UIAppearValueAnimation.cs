@@ -1,6 +1,4 @@
-using System;
 using System.Collections;
-using Marshfowl.Platform;
 
 namespace UIFrame;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Marshfowl.Platform.Tween;
 using Marshfowl.Platform.UI;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Marshfowl.Platform;
-
 namespace UIFrame;
 
 /// <summary>Grows the element from nothing and shrinks it back.</summary>

@@ -90,7 +90,7 @@ public sealed class Animator : Behaviour, IEngineComponent
         }
     }
 
-    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer = 0)
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo()
     {
         Bind();
         Settle();

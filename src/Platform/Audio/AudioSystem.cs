@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Marshfowl.Platform.Audio;
 
@@ -14,7 +13,7 @@ namespace Marshfowl.Platform.Audio;
 /// </summary>
 public sealed class AudioSystem
 {
-    static readonly ConditionalWeakTable<World, AudioSystem> systems = new();
+    static readonly PerWorld<AudioSystem> systems = new(static w => new AudioSystem(w));
 
     readonly List<AudioVoice> voices = new();
     readonly Stack<AudioVoice> spare = new();
@@ -31,7 +30,7 @@ public sealed class AudioSystem
 
     internal const int SpareVoices = 32;
 
-    public static AudioSystem For(World world) => systems.GetValue(world, static w => new AudioSystem(w));
+    public static AudioSystem For(World world) => systems.For(world);
 
     /// <summary>The audio of <see cref="World.Current"/>.</summary>
     public static AudioSystem Current => For(World.Current);

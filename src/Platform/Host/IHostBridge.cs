@@ -9,6 +9,12 @@ public interface IHostBridge
     void Call(string method, params string[] args);
 }
 
+/// <summary>A host that shows rewarded videos over the game and can say when one is playing.</summary>
+public interface IRewardedVideoHost
+{
+    bool VideoPlaying { get; }
+}
+
 /// <summary>What answers when no host is installed: every call is logged and dropped.</summary>
 public sealed class NoHost : IHostBridge
 {
@@ -29,19 +35,31 @@ public sealed class HostClass(string className)
     public override string ToString() => $"HostClass '{className}'";
 }
 
-/// <summary>The installed host, its settings and its call-back queue.</summary>
+/// <summary>The host installed in the running world, its settings and its call-back queue.</summary>
 public static class AppHost
 {
-    static IHostBridge bridge = NoHost.Instance;
+    sealed class Installed
+    {
+        public IHostBridge bridge = NoHost.Instance;
+        public HostSettings settings = new();
+        public readonly HostMessages messages = new();
+    }
+
+    // Each world has its own host: a run's host and settings never answer another run.
+    static readonly PerWorld<Installed> installed = new(static _ => new Installed());
 
     public static IHostBridge Bridge
     {
-        get => bridge;
-        set => bridge = value ?? NoHost.Instance;
+        get => installed.Current.bridge;
+        set => installed.Current.bridge = value ?? NoHost.Instance;
     }
 
-    public static HostSettings Settings { get; set; } = new();
+    public static HostSettings Settings
+    {
+        get => installed.Current.settings;
+        set => installed.Current.settings = value ?? new HostSettings();
+    }
 
     /// <summary>Call-backs from the host to game objects, delivered on the main thread.</summary>
-    public static HostMessages Messages { get; } = new();
+    public static HostMessages Messages => installed.Current.messages;
 }

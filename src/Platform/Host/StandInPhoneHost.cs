@@ -8,7 +8,7 @@ public enum HostOverlay { None, Video, Interstitial, Privacy, Notice }
 /// name, keeps what it shows as plain state (drawn by a view, testable headless) and sends
 /// its call-backs through <see cref="HostMessages"/>. Its clocks run in real time.
 /// </summary>
-public sealed class StandInPhoneHost : IHostBridge
+public sealed class StandInPhoneHost : IHostBridge, IRewardedVideoHost
 {
     public const string DefaultPrivacyText =
         "隐私政策\n本游戏在桌面版中不收集、不上传任何个人信息。存档和设置只保存在本机的数据文件夹中。";
@@ -25,6 +25,7 @@ public sealed class StandInPhoneHost : IHostBridge
 
     public HostSettings Settings { get; }
     public HostOverlay Overlay { get; private set; }
+    public bool VideoPlaying => Overlay == HostOverlay.Video;
     public bool BannerShown { get; private set; }
     /// <summary>Request id of the video on screen, or null.</summary>
     public string? VideoId { get; private set; }

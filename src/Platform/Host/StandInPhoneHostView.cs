@@ -146,6 +146,17 @@ public sealed class StandInPhoneHostView : Behaviour
         return image;
     }
 
+    /// <summary>
+    /// Installs a desktop host in <paramref name="world"/> and shows its overlays, kept across
+    /// scene loads: the host of every desktop run of the game.
+    /// </summary>
+    public static StandInPhoneHost Start(World world, HostSettings settings)
+    {
+        var host = new StandInPhoneHost(settings).Install(world);
+        EngineObject.DontDestroyOnLoad(Build(host).gameObject);
+        return host;
+    }
+
     /// <summary>A desktop host with its overlay, playing a rewarded video (for previews and screenshots).</summary>
     public static StandInPhoneHostView BuildRewardedVideoPreview(World world, HostSettings? settings = null)
     {

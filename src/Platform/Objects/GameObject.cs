@@ -208,7 +208,6 @@ public sealed class GameObject : EngineObject
     /// </summary>
     public void SendMessage(string methodName, object? arg = null) => SendMessage(methodName, arg, publicOnly: false);
 
-    /// <summary>With <paramref name="publicOnly"/>, only public methods that are not property or event accessors are called (messages from outside the game).</summary>
     /// <summary>Finds (and keeps) the receivers a message would have on this object's components now, so its first sending costs nothing.</summary>
     internal void PrepareMessage(string methodName, object? arg)
     {
@@ -216,6 +215,7 @@ public sealed class GameObject : EngineObject
             if (!c.destroyed && c is Behaviour && c is not IEngineComponent) MessageMethods.Find(c.GetType(), methodName, arg);
     }
 
+    /// <summary>With <paramref name="publicOnly"/>, only public methods that are not property or event accessors are called (messages from outside the game).</summary>
     internal void SendMessage(string methodName, object? arg, bool publicOnly)
     {
         // The receivers may add or remove components: the components as they were are told.

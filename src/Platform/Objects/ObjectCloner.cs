@@ -88,7 +88,7 @@ internal static class ObjectCloner
     static void CopyFields(object from, object to, Dictionary<EngineObject, EngineObject> map)
     {
         foreach (var f in SerializedFields(from.GetType()))
-            f.SetValue(to, CopyValue(f.GetValue(from), f.FieldType, map, 0));
+            f.SetValue(to, CopyValue(f.GetValue(from), map, 0));
     }
 
     static FieldInfo[] SerializedFields(Type type)
@@ -112,7 +112,7 @@ internal static class ObjectCloner
         }
     }
 
-    static object? CopyValue(object? value, Type declared, Dictionary<EngineObject, EngineObject> map, int depth)
+    static object? CopyValue(object? value, Dictionary<EngineObject, EngineObject> map, int depth)
     {
         switch (value)
         {
@@ -131,14 +131,13 @@ internal static class ObjectCloner
         {
             var elem = type.GetElementType()!;
             var copy = Array.CreateInstance(elem, arr.Length);
-            for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), elem, map, depth + 1), i);
+            for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), map, depth + 1), i);
             return copy;
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
-            var elem = type.GetGenericArguments()[0];
             var copy = (IList)Activator.CreateInstance(type)!;
-            foreach (var item in (IList)value) copy.Add(CopyValue(item, elem, map, depth + 1));
+            foreach (var item in (IList)value) copy.Add(CopyValue(item, map, depth + 1));
             return copy;
         }
         // Plain records held by value in scene data get their own copy.

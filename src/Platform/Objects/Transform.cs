@@ -34,8 +34,15 @@ public sealed class Transform : Component
     /// <summary>Grows whenever the world matrix may have changed other than by a move (it was marked dirty).</summary>
     internal int shapeVersion;
 
-    /// <summary>Grows whenever any transform gets a new parent (caches of what sits above a transform check it).</summary>
-    internal static int hierarchyVersion;
+    /// <summary>Grows whenever any transform of the current world gets a new parent (caches of what sits above a transform check it).</summary>
+    internal static ref int hierarchyVersion
+    {
+        get
+        {
+            if (World.CurrentOrNull is { } w) return ref w.hierarchyVersion;
+            return ref SceneChanges.unseen;
+        }
+    }
 
     /// <summary>Laid out as a UI element: its changes move the interface.</summary>
     internal bool uiWatched;
@@ -56,9 +63,6 @@ public sealed class Transform : Component
     internal bool gliding;
     internal Vector3 glideStep;
     internal int glideStepsLeft;
-    /// <summary>Watched transforms that changed since physics last caught up (each once).</summary>
-    internal static readonly List<Transform> physicsChanged = new();
-
     internal Transform() { }
 
     public Transform? parent
@@ -353,7 +357,7 @@ public sealed class Transform : Component
     {
         if (watchingColliders is null || physicsQueued) return;
         physicsQueued = true;
-        physicsChanged.Add(this);
+        (watchingColliders.registeredIn ?? World.Current.Physics).changedTransforms.Add(this);
     }
 
     // Children that nobody refreshed since they were last marked are dirty still: a flier moved

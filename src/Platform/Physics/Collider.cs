@@ -27,7 +27,7 @@ public abstract class Collider : Behaviour
 
     static int nextId;
     /// <summary>Fixed order among colliders: breaks ties between equal hits and sorts overlap results.</summary>
-    internal readonly int id = ++nextId;
+    internal readonly int id = Interlocked.Increment(ref nextId);
 
     internal PhysicsWorld? registeredIn;
     internal int slot = -1;

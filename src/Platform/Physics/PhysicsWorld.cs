@@ -61,6 +61,11 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < 8; i++) nearPool.Push(new List<Collider>(32));
     }
 
+    /// <summary>Watched transforms that changed since physics last caught up (each once).</summary>
+    internal readonly List<Transform> changedTransforms = new();
+
+    int HierarchyVersion => owner.hierarchyVersion;
+
     /// <summary>Number of enabled colliders on active objects.</summary>
     public int colliderCount => colliders.Count;
     public int bodyCount => bodies.Count;
@@ -172,7 +177,7 @@ public sealed partial class PhysicsWorld
         colliders.Capacity = room;
         shapeChanged.Capacity = Math.Max(shapeChanged.Capacity, room);
         pairChanges.Capacity = Math.Max(pairChanges.Capacity, room);
-        if (Transform.physicsChanged.Capacity < room) Transform.physicsChanged.Capacity = room;
+        if (changedTransforms.Capacity < room) changedTransforms.Capacity = room;
         tree.Reserve(room);
         ReserveGliders(room);
         // A query may meet many of them at once (the player's feet among a heap of lying ducks).
@@ -198,7 +203,7 @@ public sealed partial class PhysicsWorld
     {
         // After a scene load (or any large turnover) a fresh top-down build beats the incremental tree.
         if (tree.ChangesSinceBuild > 16 && tree.ChangesSinceBuild > tree.Count / 2) tree.Rebuild();
-        var changed = Transform.physicsChanged;
+        var changed = changedTransforms;
         if (changed.Count == 0 && shapeChanged.Count == 0) return;
         for (int i = 0; i < changed.Count; i++)
         {
@@ -213,7 +218,7 @@ public sealed partial class PhysicsWorld
                 Catch(c);
                 owner.Refresh(c);
                 // The body only changes when the hierarchy does (bodies coming and going relink themselves).
-                if (c.bodyFoundAt != Transform.hierarchyVersion) owner.LinkBody(c);
+                if (c.bodyFoundAt != HierarchyVersion) owner.LinkBody(c);
             }
             MeasureTravel(t);
         }
@@ -238,7 +243,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     bool Defer(Transform t)
     {
-        if (t.travelHierarchy != Transform.hierarchyVersion) return false;
+        if (t.travelHierarchy != HierarchyVersion) return false;
         // A sleeper that a moved solid may reach must be woken, which takes the colliders' boxes now.
         if (sleepers > 0 && NearSleepers(t.travelBox)) return false;
         // Only a move leaves the version as it was: rotation and scale are those the range was measured with.
@@ -351,7 +356,7 @@ public sealed partial class PhysicsWorld
             t.glideStep = step;
             int left = t.glideStepsLeft;
             if (!t.GlideBy(step, ref lastParent, ref localStep, out var at) || t.watchingColliders is null) continue;
-            if (left > 0 && t.travelHierarchy == Transform.hierarchyVersion && t.shapeVersion == t.travelShape &&
+            if (left > 0 && t.travelHierarchy == HierarchyVersion && t.shapeVersion == t.travelShape &&
                 (sleepers == 0 || !NearSleepers(t.travelBox)))
             {
                 t.glideStepsLeft = left - 1;
@@ -390,7 +395,7 @@ public sealed partial class PhysicsWorld
         t.travelLow = low;
         t.travelHigh = high;
         t.travelShape = t.shapeVersion;
-        t.travelHierarchy = Transform.hierarchyVersion;
+        t.travelHierarchy = HierarchyVersion;
         if (t.gliding) t.glideStepsLeft = StepsInRange(t, origin);
     }
 
@@ -488,7 +493,7 @@ public sealed partial class PhysicsWorld
             if (c.proxy >= 0) FatBoxChanged(c.fatBox);
         }
         c.attachedBody = body;
-        c.bodyFoundAt = Transform.hierarchyVersion;
+        c.bodyFoundAt = HierarchyVersion;
     }
 
     Behaviour? FindBody(Collider c)
@@ -646,14 +651,14 @@ public sealed partial class PhysicsWorld
     List<Collider> AttachedColliders(Rigidbody rb)
     {
         var attached = rb.attached;
-        if (rb.attachedAt != attachVersion || rb.attachedHierarchy != Transform.hierarchyVersion)
+        if (rb.attachedAt != attachVersion || rb.attachedHierarchy != HierarchyVersion)
         {
             attached.Clear();
             rb.gameObject.CollectInChildren(attached, includeInactive: false);
             for (int i = attached.Count - 1; i >= 0; i--)
                 if (attached[i].registeredIn != this || attached[i].attachedBody != rb) attached.RemoveAt(i);
             rb.attachedAt = attachVersion;
-            rb.attachedHierarchy = Transform.hierarchyVersion;
+            rb.attachedHierarchy = HierarchyVersion;
         }
         return attached;
     }

@@ -4,7 +4,7 @@ namespace Marshfowl.Platform.Rendering;
 
 /// <summary>
 /// Smooth value noise for making textures and scattering scenery: the same seed and point give
-/// the same value on every machine. Values lie in 0 … 1; <paramref name="period"/> makes it tile.
+/// the same value on every machine. Values lie in 0 … 1; a <c>period</c> makes it tile.
 /// </summary>
 public static class Noise
 {

@@ -3,34 +3,47 @@ namespace Marshfowl.Platform.Storage;
 /// <summary>
 /// Where the game keeps its data, and its company and product names. With a data root
 /// (--data-dir or MARSHFOWL_DATA_DIR) every folder and the preference store live under it,
-/// for portable installs and for tests that must not touch the user's folders.
+/// for portable installs and for tests that must not touch the user's folders. All of it is
+/// the current flow's <see cref="AppStorage"/>.
 /// </summary>
 public static class Application
 {
     public const string DataDirVariable = "MARSHFOWL_DATA_DIR";
 
-    static string? dataRoot;
-    static bool configured;
+    static AppStorage S => AppStorage.Current;
 
-    public static string companyName { get; set; } = "Vozoduzede";
-    public static string productName { get; set; } = "Marshfowl";
+    public static string companyName { get => S.companyName; set => S.companyName = value; }
+    public static string productName { get => S.productName; set => S.productName = value; }
 
     /// <summary>The root given by the command line or the environment, or null for the user's usual folders.</summary>
     public static string? DataRoot
     {
-        get { EnsureConfigured(); return dataRoot; }
+        get
+        {
+            var s = S;
+            EnsureConfigured(s);
+            return s.dataRoot;
+        }
     }
 
-    /// <summary>Sets the data root (null: the environment variable, else the user's folders) and resets the preference store.</summary>
-    public static void Configure(string? root)
+    /// <summary>
+    /// Sets the data root of this flow's storage (null: the environment variable, else the user's
+    /// folders) and resets its preference store. A flow without a storage of its own gets one here.
+    /// </summary>
+    public static void Configure(string? root) => Configure(AppStorage.OfThisFlow(), root);
+
+    static void Configure(AppStorage s, string? root)
     {
         // Writes handed over for the old root land there before the paths change.
-        OrderedWriter.Shared.Flush();
+        s.Writer.Flush();
         root ??= Environment.GetEnvironmentVariable(DataDirVariable);
-        dataRoot = string.IsNullOrWhiteSpace(root) ? null : Path.GetFullPath(root);
-        configured = true;
-        Generation++;
-        PlayerPrefs.Reset();
+        lock (s.gate)
+        {
+            s.dataRoot = string.IsNullOrWhiteSpace(root) ? null : Path.GetFullPath(root);
+            s.configured = true;
+            s.generation = AppStorage.NextGeneration();
+        }
+        PlayerPrefs.Reset(s);
     }
 
     /// <summary>
@@ -38,17 +51,18 @@ public static class Application
     /// null when it keeps everything. While set, saves, the preference store and the settings stay
     /// in memory: what is there is still read, nothing is written, moved or deleted.
     /// </summary>
-    public static string? ProgressNotKept { get; set; }
+    public static string? ProgressNotKept { get => S.ProgressNotKept; set => S.ProgressNotKept = value; }
 
-    /// <summary>Changes with every <see cref="Configure"/>: paths derived and kept by callers are stale once it moves.</summary>
-    public static int Generation { get; private set; }
+    /// <summary>Changes with every <see cref="Configure(string?)"/> (never the same for two storages): paths derived and kept by callers are stale once it moves.</summary>
+    public static int Generation => S.generation;
 
-    static void EnsureConfigured()
+    static void EnsureConfigured(AppStorage s)
     {
-        if (!configured) Configure(null);
+        if (s.configured) return;
+        lock (s.gate)
+            if (s.configured) return;
+        Configure(s, null);
     }
-
-    static bool homeFallbackTold;
 
     static string Home
     {
@@ -57,9 +71,10 @@ public static class Application
             if (Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) is { Length: > 0 } h && Directory.Exists(h)) return h;
             var temp = Path.GetTempPath();
             // Saves in the temp folder may be cleaned away; the player must know where they are.
-            if (!homeFallbackTold)
+            var s = S;
+            if (!s.homeFallbackTold)
             {
-                homeFallbackTold = true;
+                s.homeFallbackTold = true;
                 Log.Warning($"There is no usable home folder; saves and preferences go to {temp} (pass --data-dir or set {DataDirVariable} to keep them elsewhere).");
             }
             return temp;

@@ -66,10 +66,12 @@ public static class AtomicFile
                 var name = Path.GetFileName(file);
                 if (name.EndsWith(own, StringComparison.Ordinal) || !IsTempName(name)) continue;
                 try { File.Delete(file); removed++; }
-                catch (IOException) { } catch (UnauthorizedAccessException) { }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
             }
         }
-        catch (IOException) { } catch (UnauthorizedAccessException) { }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
         return removed;
     }
 

@@ -1,54 +1,64 @@
 using System.Buffers;
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 
 namespace Marshfowl.Platform.Storage;
 
 /// <summary>
 /// The key-value preference store: ints, floats and strings by key, kept in memory and written
-/// to <see cref="Application.preferencesFile"/> by <see cref="Save"/>.
+/// to <see cref="Application.preferencesFile"/> by <see cref="Save"/>. Each data folder
+/// (<see cref="AppStorage"/>) has its own.
 /// </summary>
 public static class PlayerPrefs
 {
     enum Kind { Int, Float, String }
     readonly record struct Entry(Kind Kind, long Int, float Float, string? Text);
 
-    static readonly object gate = new();
-    // Held from the snapshot to the rename: flushes from two threads land in the order they were taken.
-    static readonly object fileGate = new();
-    static Dictionary<string, Entry>? entries;
-    static string? loadedFrom;
-
-    internal static void Reset()
+    sealed class Store
     {
-        lock (gate) { entries = null; loadedFrom = null; }
+        public readonly object gate = new();
+        // Held from the snapshot to the rename: flushes from two threads land in the order they were taken.
+        public readonly object fileGate = new();
+        public Dictionary<string, Entry>? entries;
+        public string? loadedFrom;
+        // Reused by every flush (under fileGate), so a save's flush allocates little.
+        public ArrayBufferWriter<byte> buffer = new(4096);
+        public Utf8JsonWriter? jsonWriter;
+        public readonly List<string> sortedKeys = new();
     }
 
-    static Dictionary<string, Entry> Entries
+    static readonly PerStorage<Store> stores = new(static _ => new Store());
+
+    static Store S => stores.Current;
+
+    internal static void Reset(AppStorage storage)
     {
-        get
+        var s = stores.For(storage);
+        lock (s.gate) { s.entries = null; s.loadedFrom = null; }
+    }
+
+    static Dictionary<string, Entry> EntriesOf(Store s)
+    {
+        var file = Application.preferencesFile;
+        if (s.entries is null || s.loadedFrom != file)
         {
-            var file = Application.preferencesFile;
-            if (entries is null || loadedFrom != file)
-            {
-                entries = LoadFile(file);
-                loadedFrom = file;
-            }
-            return entries;
+            s.entries = LoadFile(file);
+            s.loadedFrom = file;
         }
+        return s.entries;
     }
 
-    public static void SetInt(string key, int value) { lock (gate) Entries[Key(key)] = new Entry(Kind.Int, value, 0, null); }
-    public static void SetFloat(string key, float value) { lock (gate) Entries[Key(key)] = new Entry(Kind.Float, 0, value, null); }
-    public static void SetString(string key, string value) { lock (gate) Entries[Key(key)] = new Entry(Kind.String, 0, 0, value ?? ""); }
+    public static void SetInt(string key, int value) { var s = S; lock (s.gate) EntriesOf(s)[Key(key)] = new Entry(Kind.Int, value, 0, null); }
+    public static void SetFloat(string key, float value) { var s = S; lock (s.gate) EntriesOf(s)[Key(key)] = new Entry(Kind.Float, 0, value, null); }
+    public static void SetString(string key, string value) { var s = S; lock (s.gate) EntriesOf(s)[Key(key)] = new Entry(Kind.String, 0, 0, value ?? ""); }
 
     /// <summary>Sets two strings at once: no flush from another thread sees one without the other (a record and its checksum).</summary>
     public static void SetStrings(string key, string value, string otherKey, string otherValue)
     {
-        lock (gate)
+        var s = S;
+        lock (s.gate)
         {
-            var map = Entries;
+            var map = EntriesOf(s);
             map[Key(key)] = new Entry(Kind.String, 0, 0, value ?? "");
             map[Key(otherKey)] = new Entry(Kind.String, 0, 0, otherValue ?? "");
         }
@@ -57,9 +67,10 @@ public static class PlayerPrefs
     /// <summary>Sets three strings at once (a record, its checksum and its save counter).</summary>
     public static void SetStrings(string key, string value, string otherKey, string otherValue, string thirdKey, string thirdValue)
     {
-        lock (gate)
+        var s = S;
+        lock (s.gate)
         {
-            var map = Entries;
+            var map = EntriesOf(s);
             map[Key(key)] = new Entry(Kind.String, 0, 0, value ?? "");
             map[Key(otherKey)] = new Entry(Kind.String, 0, 0, otherValue ?? "");
             map[Key(thirdKey)] = new Entry(Kind.String, 0, 0, thirdValue ?? "");
@@ -68,22 +79,25 @@ public static class PlayerPrefs
 
     public static int GetInt(string key, int defaultValue = 0)
     {
-        lock (gate) return Entries.TryGetValue(Key(key), out var e) && e.Kind == Kind.Int ? (int)e.Int : defaultValue;
+        var s = S;
+        lock (s.gate) return EntriesOf(s).TryGetValue(Key(key), out var e) && e.Kind == Kind.Int ? (int)e.Int : defaultValue;
     }
 
     public static float GetFloat(string key, float defaultValue = 0f)
     {
-        lock (gate) return Entries.TryGetValue(Key(key), out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+        var s = S;
+        lock (s.gate) return EntriesOf(s).TryGetValue(Key(key), out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
     }
 
     public static string GetString(string key, string defaultValue = "")
     {
-        lock (gate) return Entries.TryGetValue(Key(key), out var e) && e.Kind == Kind.String ? e.Text! : defaultValue;
+        var s = S;
+        lock (s.gate) return EntriesOf(s).TryGetValue(Key(key), out var e) && e.Kind == Kind.String ? e.Text! : defaultValue;
     }
 
-    public static bool HasKey(string key) { lock (gate) return Entries.ContainsKey(Key(key)); }
-    public static void DeleteKey(string key) { lock (gate) Entries.Remove(Key(key)); }
-    public static void DeleteAll() { lock (gate) Entries.Clear(); }
+    public static bool HasKey(string key) { var s = S; lock (s.gate) return EntriesOf(s).ContainsKey(Key(key)); }
+    public static void DeleteKey(string key) { var s = S; lock (s.gate) EntriesOf(s).Remove(Key(key)); }
+    public static void DeleteAll() { var s = S; lock (s.gate) EntriesOf(s).Clear(); }
 
     static string Key(string key) => key ?? throw new ArgumentNullException(nameof(key));
 
@@ -91,30 +105,27 @@ public static class PlayerPrefs
     public static void Save()
     {
         if (Application.ProgressNotKept is not null) return;
-        lock (fileGate)
+        var s = S;
+        lock (s.fileGate)
         {
             string file;
-            buffer.Clear();
-            lock (gate)
+            s.buffer.Clear();
+            lock (s.gate)
             {
                 file = Application.preferencesFile;
-                Serialize(Entries, buffer);
+                Serialize(s, EntriesOf(s), s.buffer);
             }
-            AtomicFile.WriteAllBytes(file, buffer.WrittenSpan);
+            AtomicFile.WriteAllBytes(file, s.buffer.WrittenSpan);
             // A store that once held a large record does not keep its buffer for ever.
-            if (buffer.Capacity > 256 * 1024) buffer = new ArrayBufferWriter<byte>(4096);
+            if (s.buffer.Capacity > 256 * 1024) s.buffer = new ArrayBufferWriter<byte>(4096);
         }
     }
 
-    // Reused by every flush (under fileGate), so a save's flush allocates little.
-    static ArrayBufferWriter<byte> buffer = new(4096);
-    static Utf8JsonWriter? jsonWriter;
-    static readonly List<string> sortedKeys = new();
-
-    static void Serialize(Dictionary<string, Entry> map, ArrayBufferWriter<byte> output)
+    static void Serialize(Store s, Dictionary<string, Entry> map, ArrayBufferWriter<byte> output)
     {
-        var w = jsonWriter ??= new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true });
+        var w = s.jsonWriter ??= new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true });
         w.Reset(output);
+        var sortedKeys = s.sortedKeys;
         sortedKeys.Clear();
         sortedKeys.AddRange(map.Keys);
         sortedKeys.Sort(StringComparer.Ordinal);

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 
 namespace Marshfowl.Platform.Storage;
 
@@ -9,9 +8,9 @@ namespace Marshfowl.Platform.Storage;
 /// </summary>
 public sealed class UserSettingsStore
 {
-    static readonly ConditionalWeakTable<World, UserSettingsStore> stores = new();
+    static readonly PerWorld<UserSettingsStore> stores = new(static _ => new UserSettingsStore());
 
-    public static UserSettingsStore For(World world) => stores.GetValue(world, static _ => new UserSettingsStore());
+    public static UserSettingsStore For(World world) => stores.For(world);
 
     public static UserSettingsStore Current => For(World.Current);
 
@@ -27,7 +26,7 @@ public sealed class UserSettingsStore
     /// <summary>Raised after every change, with the new settings.</summary>
     public event Action<UserSettings>? Changed;
 
-    /// <summary>Reads the folder's settings file (see <see cref="UserSettings.Load"/>) and keeps the folder for saving.</summary>
+    /// <summary>Reads the folder's settings file (see <see cref="UserSettings.Load(string, out bool, bool)"/>) and keeps the folder for saving.</summary>
     public UserSettings Load(string folder, out bool damaged)
     {
         Folder = folder;

@@ -1,5 +1,7 @@
 namespace Marshfowl.Platform;
 
+// The one place that names the game's speed: the owner itself (everywhere else it is banned).
+#pragma warning disable RS0030
 /// <summary>
 /// The one owner of how fast game time runs. Whatever needs the game to stand still (the pause
 /// window, a card over the game) holds it, naming itself; game time stands still while anybody
@@ -72,3 +74,4 @@ public sealed class GamePause
         if (was && holds.Count == 0) Changed?.Invoke(false);
     }
 }
+#pragma warning restore RS0030

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Marshfowl.Platform.Tween;
 
 /// <summary>
@@ -221,12 +219,12 @@ public sealed class Sequence : Tween
 /// <summary>Advances the tweens of one world at the start of every frame.</summary>
 internal sealed class TweenRunner
 {
-    static readonly ConditionalWeakTable<World, TweenRunner> runners = new();
+    static readonly PerWorld<TweenRunner> runners = new(static w => new TweenRunner(w));
     readonly World world;
     readonly List<Tween> active = new(64);
     readonly List<Tween> added = new(16);
 
-    public static TweenRunner For(World w) => runners.GetValue(w, static x => new TweenRunner(x));
+    public static TweenRunner For(World w) => runners.For(w);
 
     TweenRunner(World world)
     {

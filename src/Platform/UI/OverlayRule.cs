@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Marshfowl.Platform.Input;
 
 namespace Marshfowl.Platform.UI;
@@ -18,9 +17,9 @@ namespace Marshfowl.Platform.UI;
 /// </summary>
 public sealed class OverlayRule
 {
-    static readonly ConditionalWeakTable<World, OverlayRule> rules = new();
+    static readonly PerWorld<OverlayRule> rules = new(static w => new OverlayRule(w));
 
-    public static OverlayRule For(World world) => rules.GetValue(world, static w => new OverlayRule(w));
+    public static OverlayRule For(World world) => rules.For(world);
 
     public static OverlayRule Current => For(World.Current);
 

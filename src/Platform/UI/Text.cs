@@ -259,7 +259,7 @@ public sealed class TextLayout
         var sizeStack = new Stack<float>();
         var colorStack = new Stack<Color>();
         int boldDepth = 0;
-        int current = -1;
+        int current;
 
         int StyleIndex()
         {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Marshfowl.Platform.UI;
 
@@ -11,11 +10,11 @@ namespace Marshfowl.Platform.UI;
 /// </summary>
 public sealed partial class UiSystem
 {
-    static readonly ConditionalWeakTable<World, UiSystem> systems = new();
+    static readonly PerWorld<UiSystem> systems = new(static w => new UiSystem(w));
 
     public static readonly Vector2 DefaultScreenSize = new(1280f, 720f);
 
-    public static UiSystem For(World world) => systems.GetValue(world, static w => new UiSystem(w));
+    public static UiSystem For(World world) => systems.For(world);
 
     /// <summary>The UI of the current world.</summary>
     public static UiSystem Current => For(World.Current);
@@ -93,7 +92,7 @@ public sealed partial class UiSystem
     /// </summary>
     public void Layout()
     {
-        if (laidOutStructure == SceneChanges.structure && laidOutLayout == SceneChanges.layout && laidOutScreen == ScreenSize) return;
+        if (laidOutStructure == world.structureChanges && laidOutLayout == world.layoutChanges && laidOutScreen == ScreenSize) return;
         LayoutNow();
     }
 
@@ -128,8 +127,8 @@ public sealed partial class UiSystem
             Visit(c.gameObject, rect, origin, scale, size, pivot, 1f, true, screen.Y);
         }
         // Taken after the walk: marking transforms as watched changes nothing that is counted.
-        laidOutStructure = SceneChanges.structure;
-        laidOutLayout = SceneChanges.layout;
+        laidOutStructure = world.structureChanges;
+        laidOutLayout = world.layoutChanges;
         laidOutScreen = screen;
     }
 

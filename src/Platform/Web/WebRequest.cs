@@ -17,13 +17,17 @@ public sealed class WebRequest : CustomYieldInstruction
     /// <summary>Replies longer than this are refused rather than read into memory.</summary>
     public const int MaxReplyBytes = 256 * 1024;
 
-    /// <summary>Requests in flight at most; one more fails at once instead of opening a connection.</summary>
+    /// <summary>Requests in flight at most in one world; one more fails at once instead of opening a connection.</summary>
     public const int MaxInFlight = 16;
 
     /// <summary>Connections to one server at most; requests beyond them wait for one (within their time-out).</summary>
     public const int MaxConnectionsPerServer = 4;
 
-    static int inFlight;
+    // Counted per world: a run that floods is held back, not the worlds running beside it.
+    sealed class Flights { public int count; }
+    static readonly PerWorld<Flights> flights = new(static _ => new Flights());
+    static readonly Flights worldless = new();
+    static Flights OfCaller => World.CurrentOrNull is { } w ? flights.For(w) : worldless;
 
     static readonly HttpClient client = new(new SocketsHttpHandler
     {
@@ -34,8 +38,8 @@ public sealed class WebRequest : CustomYieldInstruction
     })
     { Timeout = Timeout.InfiniteTimeSpan };
 
-    /// <summary>Requests sent and not yet finished.</summary>
-    public static int InFlight => Volatile.Read(ref inFlight);
+    /// <summary>Requests of the current world sent and not yet finished.</summary>
+    public static int InFlight => Volatile.Read(ref OfCaller.count);
 
     sealed record Outcome(WebResult Result, long Status, string? Text, string? Error, double Elapsed);
 
@@ -80,23 +84,27 @@ public sealed class WebRequest : CustomYieldInstruction
             request.Complete(new(WebResult.ConnectionError, 0, null, $"Cannot send a request to '{url}'.", 0));
         else if (!(timeoutSeconds > 0) || !float.IsFinite(timeoutSeconds))
             request.Complete(new(WebResult.ConnectionError, 0, null, "The time-out must be a positive number of seconds.", 0));
-        else if (Interlocked.Increment(ref inFlight) > MaxInFlight)
-        {
-            // A flood of requests (a host repeating a call-back) must not open sockets without end.
-            Interlocked.Decrement(ref inFlight);
-            request.Complete(new(WebResult.ConnectionError, 0, null, $"{MaxInFlight} requests are already in flight; this one is not sent.", 0));
-        }
         else
-            _ = request.RunAsync(uri);
+        {
+            var flight = OfCaller;
+            if (Interlocked.Increment(ref flight.count) > MaxInFlight)
+            {
+                // A flood of requests (a host repeating a call-back) must not open sockets without end.
+                Interlocked.Decrement(ref flight.count);
+                request.Complete(new(WebResult.ConnectionError, 0, null, $"{MaxInFlight} requests are already in flight; this one is not sent.", 0));
+            }
+            else
+                _ = request.RunAsync(uri, flight);
+        }
         return request;
     }
 
     void Complete(Outcome o) => Interlocked.CompareExchange(ref outcome, o, null);
 
-    async Task RunAsync(Uri uri)
+    async Task RunAsync(Uri uri, Flights flight)
     {
         try { await SendAsync(uri).ConfigureAwait(false); }
-        finally { Interlocked.Decrement(ref inFlight); }
+        finally { Interlocked.Decrement(ref flight.count); }
     }
 
     async Task SendAsync(Uri uri)

@@ -18,7 +18,6 @@ public abstract class AdFixture : IDisposable
 
     protected AdFixture()
     {
-        AdManager.ResetConfiguration();
         AdManager.LocalNow = () => today;
         ADOnEnableColdTime.coldTime = 0f;
         ADOnEnableColdTime.lastAdTime = float.NegativeInfinity;
@@ -45,7 +44,6 @@ public abstract class AdFixture : IDisposable
         AppHost.Messages.Clear();
         AppHost.Bridge = NoHost.Instance;
         AppHost.Settings = new HostSettings();
-        AdManager.ResetConfiguration();
         log.Dispose();
         server.Dispose();
         world.Shutdown();
@@ -66,7 +64,9 @@ public abstract class AdFixture : IDisposable
         {
             Assert.True(clock.Elapsed.TotalSeconds < maxSeconds, "waited too long");
             world.Step(0);
-            Thread.Yield();
+            // Wait for the next log line (a request's end is logged) instead of spinning: side-by-side
+            // classes spinning on a busy machine starved the local server past the 2 s time-out.
+            log.WaitForLine(TimeSpan.FromMilliseconds(5));
         }
     }
 
@@ -83,16 +83,25 @@ public abstract class AdFixture : IDisposable
         log.Lines.Count(l => l.Text.StartsWith("当前是否白包", StringComparison.Ordinal) || l.Text == "加载失败");
 }
 
-/// <summary>Every log line written while it is open, from any thread (tests run one at a time).</summary>
+/// <summary>Every log line the test's flow writes while it is open, from any thread (its tasks, the writer).</summary>
 public sealed class LogRecorder : IDisposable
 {
     readonly List<LogLine> lines = new();
-    readonly Action<LogLine> sink;
+    readonly IDisposable listening;
 
-    public LogRecorder()
+    public LogRecorder() => listening = Log.Listen(l =>
     {
-        sink = l => { lock (lines) lines.Add(l); };
-        Log.AddSink(sink);
+        lock (lines)
+        {
+            lines.Add(l);
+            Monitor.PulseAll(lines);
+        }
+    });
+
+    /// <summary>Waits until a line is written, for at most <paramref name="most"/>.</summary>
+    public void WaitForLine(TimeSpan most)
+    {
+        lock (lines) Monitor.Wait(lines, most);
     }
 
     public List<LogLine> Lines { get { lock (lines) return lines.ToList(); } }
@@ -100,5 +109,5 @@ public sealed class LogRecorder : IDisposable
     public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
     public IEnumerable<string> Warnings => Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text);
 
-    public void Dispose() => Log.RemoveSink(sink);
+    public void Dispose() => listening.Dispose();
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Marshfowl.Game.Tests.scenes;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Host;
 using Marshfowl.Platform.Input;
@@ -32,12 +31,14 @@ public sealed class CardPolicyTests : IDisposable
 
     [Theory]
     //          channel   minutes phone
+#pragma warning disable IDE0055 // a table: the columns stay aligned
     [InlineData("NONE",   10,     false)]
     [InlineData("VIVO",   2,      true)]
     [InlineData("HUAWEI", 2,      true)]
     [InlineData("XIAOMI", 2,      true)]
     [InlineData("OPPO",   2,      true)]
     [InlineData("2",      2,      true)]    // the channel by its number
+#pragma warning restore IDE0055
     public void UnaskedCardsComeOnlyOnAPhoneChannel(string channel, int minutes, bool phone)
     {
         var g = Start(GameScenes.Hunt, channel);

@@ -20,14 +20,29 @@ public sealed class ChannelFloodTests : AdFixture
 
     int Requests(string prefix) => server.Requested.Count(p => p.StartsWith(prefix, StringComparison.Ordinal));
 
+    // The location reply is held until the flood is over, however long the flood takes on a busy machine.
+    readonly TaskCompletionSource floodOver = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    void ReplyAfterTheFlood()
+    {
+        server.Route("/getIp", new(200, "{\"data\":{\"city\":\"杭州市\"}}") { HeldUntil = floodOver.Task });
+        server.Route("/v1/holidays/2026", new(200, "{}"));
+    }
+
+    public override void Dispose()
+    {
+        floodOver.TrySetResult();
+        base.Dispose();
+    }
+
     [Theory]
     [InlineData("OPPO", 1, 1)]
     [InlineData("VIVO", 1, 0)]
     public void TheSameAnswerRepeatedSixtyThousandTimesIsOneCheck(string channel, int location, int holiday)
     {
-        server.Route("/getIp", new(200, "{\"data\":{\"city\":\"杭州市\"}}", TimeSpan.FromMilliseconds(300)));
-        server.Route("/v1/holidays/2026", new(200, "{}"));
+        ReplyAfterTheFlood();
         Flood(_ => channel);
+        floodOver.SetResult();
         StepUntil(() => ChecksEnded() >= 1);
         world.Step(0);
 
@@ -46,9 +61,9 @@ public sealed class ChannelFloodTests : AdFixture
     [Fact]
     public void AnswersThatChangeDuringACheckAreCheckedOnceMoreAndTheLastOneHolds()
     {
-        server.Route("/getIp", new(200, "{\"data\":{\"city\":\"杭州市\"}}", TimeSpan.FromMilliseconds(300)));
-        server.Route("/v1/holidays/2026", new(200, "{}"));
+        ReplyAfterTheFlood();
         Flood(n => n % 2 == 0 ? "OPPO" : "NONE"); // ends on NONE
+        floodOver.SetResult();
         StepUntil(() => ChecksEnded() >= 2);
         world.Step(0);
 

@@ -1,4 +1,3 @@
-using Marshfowl.Platform;
 using Marshfowl.Platform.UI;
 
 namespace Marshfowl.Game.Tests.ads;

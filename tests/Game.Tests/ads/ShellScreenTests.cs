@@ -363,13 +363,7 @@ public sealed class SplashLayoutTests : IDisposable
 {
     readonly World world = new();
 
-    public SplashLayoutTests() => AdManager.ResetConfiguration();
-
-    public void Dispose()
-    {
-        AdManager.ResetConfiguration();
-        world.Shutdown();
-    }
+    public void Dispose() => world.Shutdown();
 
     [Fact]
     public void ConsentPreviewShowsTheDialogOverTheSplashAndItsTextFits()

@@ -293,7 +293,7 @@ public class AnimeAudioTests
     [Fact]
     public void ACopiedObjectPlaysItsOwnSources()
     {
-        var (rig, table, step) = Build();
+        var (_, table, step) = Build();
         var copy = EngineObject.Instantiate(table.gameObject).GetComponent<AnimeAudio>()!;
         var copiedStep = copy.audioMessageDict["Step"].audioSource!;
         Assert.NotSame(step, copiedStep);

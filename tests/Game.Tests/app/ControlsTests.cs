@@ -1,5 +1,4 @@
 using System.Numerics;
-using Marshfowl.Game.Tests.scenes;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Input;
 using Marshfowl.Platform.Storage;
@@ -67,10 +66,12 @@ public sealed class ControlsTests : IDisposable
 
     [Theory]
     //          action   key          answer
+#pragma warning disable IDE0055 // a table: the columns stay aligned
     [InlineData("jump",  Key.R,       "R 已用于换弹，请换一个")]
     [InlineData("use",   Key.Enter,   "Enter 已用于确定，请换一个")]
     [InlineData("shoot", Key.Up,      "Up 已用于前进，请换一个")]
     [InlineData("shop",  Key.M,       "M 已用于静音，请换一个")]
+#pragma warning restore IDE0055
     public void AKeyThatIsTakenIsRefusedWithTheNameOfWhatHasIt(string action, Key key, string answer)
     {
         var a = Controls.All.Single(c => c.Id == action);

@@ -3,15 +3,13 @@ using Marshfowl.Platform.UI;
 using Scenes;
 using Vozoduzede;
 
-using Marshfowl.Game.Tests.scenes;
-
 namespace Marshfowl.Game.Tests.app;
 
 public sealed class GameVersionTests : IDisposable
 {
-    readonly GameRunScope scope = new();
+    readonly TempDataRoot data = new();
 
-    public void Dispose() => scope.Dispose();
+    public void Dispose() => data.Dispose();
 
     static string VersionFile()
     {

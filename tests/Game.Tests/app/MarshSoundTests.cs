@@ -1,7 +1,6 @@
 using System.Numerics;
 using Marshfowl.Game.Tests.dog;
 using Marshfowl.Game.Tests.hunting;
-using Marshfowl.Game.Tests.scenes;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Audio;
 using Marshfowl.Platform.Physics;
@@ -44,9 +43,9 @@ sealed class HeardLog : IAudioBackend
 
 public sealed class MarshSoundTests : IDisposable
 {
-    readonly GameRunScope scope = new();
+    readonly TempDataRoot data = new();
 
-    public void Dispose() => scope.Dispose();
+    public void Dispose() => data.Dispose();
 
     // The long loops are made on workers in the game; here at once, so every run hears the same.
     static MarshSoundTests()

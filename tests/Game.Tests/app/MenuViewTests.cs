@@ -1,5 +1,4 @@
 using System.Numerics;
-using Marshfowl.Game.Tests.scenes;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Rendering;
 using Scenes;

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Languages;
-using Marshfowl.Game.Tests.scenes;
 using Marshfowl.Game.Tests.screens;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Audio;
@@ -11,7 +9,6 @@ using Marshfowl.Platform.UI;
 using Runs;
 using Scenes;
 using Settings;
-using Vozoduzede;
 
 namespace Marshfowl.Game.Tests.app;
 
@@ -74,18 +71,18 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void TheGameStartsOverADamagedSettingsFileWithOneWarning()
     {
-        using var scope = new GameRunScope();
-        File.WriteAllText(Path.Combine(scope.DataPath, HostSettings.JsonFileName), "\u0000\u00ffnot settings");
+        using var data = new TempDataRoot();
+        File.WriteAllText(Path.Combine(data.Path, HostSettings.JsonFileName), "\u0000\u00ffnot settings");
         var world = new World();
         using var cap = Log.Capture();
-        using var launch = new GameLaunch(world, new LaunchOptions { DataDir = scope.DataPath, SystemLocale = "C" });
+        using var launch = new GameLaunch(world, new LaunchOptions { DataDir = data.Path, SystemLocale = "C" }, StandInPhoneHostView.Start);
         Assert.True(launch.Start(null, out _));
         world.RunFor(4, 0.02);
         Assert.Equal(GameScenes.Menu, SceneManager.GetActiveScene().name);
         // One warning about the file (the run's others, such as the unset web addresses, are not about it).
         var aboutSettings = cap.Warnings.Where(w => w.Contains(HostSettings.JsonFileName) || w.Contains("ettings")).ToList();
         Assert.True(aboutSettings.Count == 1, string.Join("\n---\n", aboutSettings));
-        Assert.Equal("NONE", launch.Host.Settings.Channel);
+        Assert.Equal("NONE", ((StandInPhoneHost)launch.Host).Settings.Channel);
     }
 
     [Fact]
@@ -94,31 +91,12 @@ public sealed class SettingsTests : IDisposable
         var world = new World();
         PlayerSettings.Install(world, dir, null, null, hostReadSameFile: true);
         new GameObject("Keys").AddComponent<MuteKey>();
-        Press(world, Key.M);
+        world.Tap(Key.M);
         Assert.True(AudioSystem.For(world).Muted);
         Assert.True(UserSettings.Load(dir, out _).Muted);
-        Press(world, Key.M);
+        world.Tap(Key.M);
         Assert.False(AudioSystem.For(world).Muted);
         Assert.False(UserSettings.Load(dir, out _).Muted);
-    }
-
-    static void Press(World world, Key key)
-    {
-        world.Input.SetKey(key, true);
-        world.Step(0.02);
-        world.Input.SetKey(key, false);
-        world.Step(0.02);
-    }
-
-    static void Click(World world, Component target, float across = 0.5f)
-    {
-        UiSystem.For(world).BuildDrawList(new UiDrawList(), world.Input.ScreenSize);
-        var r = target.GetComponent<RectTransform>()!.screenRect;
-        world.Input.MousePosition = new Vector2(r.x + r.width * across, r.y + r.height * 0.5f);
-        world.Input.SetMouseButton(0, true);
-        world.Step(0.02);
-        world.Input.SetMouseButton(0, false);
-        world.Step(0.02);
     }
 
     [Fact]
@@ -130,27 +108,27 @@ public sealed class SettingsTests : IDisposable
         var hud = rig.Ui(canvas => HudLayout.Build(canvas, new HudRefs { box = rig.scene.box }));
         rig.Start();
         var panel = hud.settings!;
-        Press(world, Key.Escape);
+        world.Tap(Key.Escape);
         world.RunFor(0.5, 0.02);
         Assert.Equal(0f, Time.timeScale);
-        Click(world, hud.pauseWindow.transform.Find("Settings")!);
+        world.Click(hud.pauseWindow.transform.Find("Settings")!);
         Assert.True(panel.IsOpen);
 
-        Click(world, panel.masterVolume!, 0.25f);
+        world.Click(panel.masterVolume!, 0.25f);
         Assert.Equal(0.25f, UserSettingsStore.For(world).Settings.MasterVolume, 2);
         Assert.Equal(0.25f, AudioSystem.For(world).MasterVolume, 2);
         Assert.Equal("25%", panel.masterValue!.text);
-        Click(world, panel.sensitivity!, 1f);
+        world.Click(panel.sensitivity!, 1f);
         Assert.Equal(UserSettings.MaxSensitivity, UserSettingsStore.For(world).Settings.Sensitivity);
-        Click(world, panel.muted!.targetGraphic!);
+        world.Click(panel.muted!.targetGraphic!);
         Assert.True(AudioSystem.For(world).Muted);
-        Click(world, panel.english!);
+        world.Click(panel.english!);
         Assert.Equal("<b>Paused</b>", hud.pauseWindow.transform.Find("Title")!.GetComponent<Text>()!.shownText);
         Assert.Equal("<b>暂停</b>", hud.pauseWindow.transform.Find("Title")!.GetComponent<Text>()!.text);
         Assert.False(File.Exists(Ini) && UserSettings.Load(dir, out _).Muted); // written when the window closes
 
         // Escape closes the settings, not the pause.
-        Press(world, Key.Escape);
+        world.Tap(Key.Escape);
         Assert.False(panel.IsOpen);
         Assert.True(hud.pauseWindow.IsOpen);
         world.RunFor(0.2, 0.02);
@@ -161,15 +139,15 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("en", saved.Language);
 
         // Opened again, it shows what is set; Chinese comes back with one click.
-        Click(world, hud.pauseWindow.transform.Find("Settings")!);
+        world.Click(hud.pauseWindow.transform.Find("Settings")!);
         Assert.True(panel.muted!.isOn);
         Assert.Equal(0.25f, panel.masterVolume!.value, 2);
-        Click(world, panel.chinese!);
+        world.Click(panel.chinese!);
         Assert.Equal("<b>暂停</b>", hud.pauseWindow.transform.Find("Title")!.GetComponent<Text>()!.shownText);
-        Click(world, panel.done!);
+        world.Click(panel.done!);
         Assert.False(panel.IsOpen);
         Assert.Equal("zh", UserSettings.Load(dir, out _).Language);
-        Press(world, Key.Escape);
+        world.Tap(Key.Escape);
         Assert.Equal(1f, Time.timeScale);
     }
     [Fact]
@@ -189,14 +167,14 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(("100%", "60°"), (graphics.resolutionValue!.text, graphics.fieldOfViewValue!.text));
         Assert.True(graphics.vsync!.isOn);
 
-        Click(world, panel.musicVolume!, 0.5f);
+        world.Click(panel.musicVolume!, 0.5f);
         Assert.Equal(0.5f, AudioSystem.For(world).MusicVolume, 2);
         Assert.Equal(1f, AudioSystem.For(world).EffectsVolume); // the music's own volume, not the effects'
-        Click(world, graphics.presets[2]);
-        Click(world, graphics.caps[3]);
-        Click(world, graphics.fieldOfView!, 0.74f);
-        Click(world, graphics.resolutionScale!, 0.52f);
-        Click(world, graphics.vsync!.targetGraphic!);
+        world.Click(graphics.presets[2]);
+        world.Click(graphics.caps[3]);
+        world.Click(graphics.fieldOfView!, 0.74f);
+        world.Click(graphics.resolutionScale!, 0.52f);
+        world.Click(graphics.vsync!.targetGraphic!);
         var s = UserSettingsStore.For(world).Settings;
         Assert.Equal(Marshfowl.Platform.Rendering.QualityPreset.High, s.Quality);
         Assert.Equal(0, s.FrameRateCap);
@@ -210,7 +188,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(graphics.selectedColor, graphics.presets[2].GetComponent<Image>()!.color);
         Assert.Equal(graphics.otherColor, graphics.presets[1].GetComponent<Image>()!.color);
 
-        Click(world, panel.done!);
+        world.Click(panel.done!);
         var saved = UserSettings.Load(dir, out _);
         Assert.Equal(s, saved);
         Assert.Contains("quality = high", File.ReadAllLines(Ini));

@@ -1,5 +1,4 @@
 using Languages;
-using Marshfowl.Game.Tests.scenes;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Host;
 using Runs;
@@ -9,16 +8,11 @@ namespace Marshfowl.Game.Tests.app;
 /// <summary>The support card and the privacy text give the address the settings file names (or our placeholder).</summary>
 public sealed class SupportAddressTests : IDisposable
 {
-    readonly GameRunScope scope = new();
+    readonly TempDataRoot data = new();
 
     public void Dispose()
     {
-        AppHost.Messages.Detach();
-        AppHost.Messages.Clear();
-        AppHost.Bridge = NoHost.Instance;
-        AppHost.Settings = new HostSettings();
-        AdManager.ResetConfiguration();
-        scope.Dispose();
+        data.Dispose();
     }
 
     [Theory]
@@ -26,15 +20,16 @@ public sealed class SupportAddressTests : IDisposable
     [InlineData("help@marsh.example", "help@marsh.example")]
     public void TheSupportCardAndThePrivacyTextGiveTheConfiguredAddress(string? configured, string shown)
     {
-        if (configured is not null) File.WriteAllText(Path.Combine(scope.DataPath, HostSettings.IniFileName), $"support_email = {configured}\n");
+        if (configured is not null) File.WriteAllText(Path.Combine(data.Path, HostSettings.IniFileName), $"support_email = {configured}\n");
         var world = new World();
-        using var launch = new GameLaunch(world, new LaunchOptions { DataDir = scope.DataPath });
-        launch.Host.Call("KeFu");
-        Assert.Equal(HostOverlay.Notice, launch.Host.Overlay);
-        Assert.Contains(shown, launch.Host.OverlayText);
+        using var launch = new GameLaunch(world, new LaunchOptions { DataDir = data.Path }, StandInPhoneHostView.Start);
+        var host = (StandInPhoneHost)launch.Host;
+        host.Call("KeFu");
+        Assert.Equal(HostOverlay.Notice, host.Overlay);
+        Assert.Contains(shown, host.OverlayText);
         Assert.Contains(shown, PrivacyPanel.FullText());
         var english = new GameTranslator(GameTranslator.English);
-        Assert.Equal($"Support: write to {shown}\nWe answer as soon as we can.", english.Translate(launch.Host.OverlayText!));
+        Assert.Equal($"Support: write to {shown}\nWe answer as soon as we can.", english.Translate(host.OverlayText!));
         Assert.Empty(english.Missing);
     }
 }

@@ -1,6 +1,5 @@
 using Marshfowl.Platform;
 using Runs;
-using Scenes;
 using Vozoduzede;
 
 namespace Marshfowl.Game.Tests.autoplay;
@@ -8,17 +7,11 @@ namespace Marshfowl.Game.Tests.autoplay;
 /// <summary>The bot playing the real hunting scene from a fresh save, headless with a fixed frame.</summary>
 public sealed class AutoplayTests : IDisposable
 {
-    readonly Marshfowl.Game.Tests.scenes.GameRunScope scope = new(withScreens: true);
+    readonly TempDataRoot data = new();
 
-    public void Dispose() => scope.Dispose();
+    public void Dispose() => data.Dispose();
 
-    static World StartHunt()
-    {
-        var world = new World();
-        GameScenes.Register(world);
-        world.Scenes.LoadSceneNow(GameScenes.Hunt);
-        return world;
-    }
+    static World StartHunt() => HuntRun.Start().World;
 
     [Fact]
     public void FromAFreshSaveTheFirstPurchaseComesWithinThreeMinutesAndTheReportTellsIt()
@@ -41,7 +34,7 @@ public sealed class AutoplayTests : IDisposable
         Assert.Equal(report.TotalEarned - spent, MoneyManager.Instance!.Money);
         Assert.True(report.Shot.GetValueOrDefault(DuckEnum.Normal) > report.Purchases.Count);
 
-        var dir = Path.Combine(scope.DataPath, "report");
+        var dir = Path.Combine(data.Path, "report");
         report.Write(dir, LineChart.WritePng);
         var money = File.ReadAllLines(Path.Combine(dir, "money.csv"));
         Assert.Equal("seconds,money", money[0]);

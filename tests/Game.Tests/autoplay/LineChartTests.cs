@@ -1,4 +1,3 @@
-using Marshfowl.Tests.Shared;
 using Runs;
 using SkiaSharp;
 

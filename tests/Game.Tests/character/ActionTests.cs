@@ -1,8 +1,8 @@
 using System.Numerics;
 using Characters;
 using Marshfowl.Platform;
-using Marshfowl.Platform.Physics;
 using Marshfowl.Platform.Animation;
+using Marshfowl.Platform.Physics;
 
 namespace Marshfowl.Game.Tests.character;
 

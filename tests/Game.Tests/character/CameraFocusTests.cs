@@ -10,10 +10,16 @@ public class CameraFocusTests
 {
     const double Frame = 0.02;
 
-    sealed class Listener : ICameraListener
+    /// <summary>Writes down what it hears; listeners sharing a <paramref name="log"/> show who heard first.</summary>
+    sealed class Listener(List<string>? log = null, string tag = "") : ICameraListener
     {
         public readonly List<string> heard = new();
-        public void OnCameraTargetChanged(Collider? target) => heard.Add(target == null ? "-" : target.name);
+        public void OnCameraTargetChanged(Collider? target)
+        {
+            var name = target == null ? "-" : target.name;
+            heard.Add(name);
+            log?.Add(tag + name);
+        }
     }
 
     sealed class Rig
@@ -78,8 +84,8 @@ public class CameraFocusTests
     {
         var rig = Build();
         var order = new List<string>();
-        var first = new Listener();
-        var second = new Listener();
+        var first = new Listener(order, "1:");
+        var second = new Listener(order, "2:");
         rig.sender.RegisterListener(first);
         rig.sender.RegisterListener(second);
         rig.sender.RegisterListener(first);                            // already there: ignored
@@ -92,6 +98,7 @@ public class CameraFocusTests
         rig.Step(10);
         Assert.Equal(["duck", "box", "-"], first.heard);
         Assert.Equal(first.heard, second.heard);
+        Assert.Equal(["1:duck", "2:duck", "1:box", "2:box", "1:-", "2:-"], order);
 
         rig.sender.UnregisterListener(second);
         rig.Look(0f);

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Marshfowl.Game.Tests.hunting;
-using ObjectPoolSystem;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Host;
 using Marshfowl.Platform.Input;
 using Marshfowl.Platform.UI;
+using ObjectPoolSystem;
 using Scenes;
 using Vozoduzede;
 using Vozoduzede.UpgradeWindow;
@@ -14,17 +14,14 @@ namespace Marshfowl.Game.Tests.character;
 /// <summary>The real hunt with its screens, played with nothing but a fake gamepad.</summary>
 public sealed class GamepadPlayTests : IDisposable
 {
-    readonly scenes.GameRunScope scope = new(withScreens: true);
+    readonly TempDataRoot data = new();
 
-    public void Dispose() => scope.Dispose();
+    public void Dispose() => data.Dispose();
 
     [Fact]
     public void APadShootsReloadsCarriesADuckToTheBoxAndSellsAndBuysInTheShop()
     {
-        var world = new World();
-        HuntingRandom.Seed(5);
-        GameScenes.Register(world);
-        world.Scenes.LoadSceneNow(GameScenes.Hunt);
+        var world = HuntRun.Start(seed: 5).World;
         var cameraInput = EngineObject.FindObjectOfType<Characters.FirstCameraInput>()!;
         var pilot = new PadPilot(world, cameraInput.cameraRoot!.GetComponentInChildren<Marshfowl.Platform.Rendering.Camera>()!.transform);
         pilot.Step(70); // the camera turns from 0.8 s on
@@ -154,48 +151,40 @@ public sealed class GamepadPlayTests : IDisposable
     [Fact]
     public void ThePadClosesTheHostsOverlaysButNeverBacksOutOfAVideoByAccident()
     {
-        var world = new World();
-        var host = new StandInPhoneHost(new HostSettings { VideoSeconds = 2f }).Install(world);
-        try
+        StandInPhoneHost host = null!;
+        var world = HuntRun.Start(before: w =>
         {
+            host = new StandInPhoneHost(new HostSettings { VideoSeconds = 2f }).Install(w);
             EngineObject.DontDestroyOnLoad(StandInPhoneHostView.Build(host).gameObject);
-            GameScenes.Register(world);
-            world.Scenes.LoadSceneNow(GameScenes.Hunt);
-            var pilot = new PadPilot(world);
-            pilot.Step(60);
-            var ui = UiSystem.For(world);
-            var player = EngineObject.FindObjectOfType<PlayerHand>()!.transform;
+        }).World;
+        var pilot = new PadPilot(world);
+        pilot.Step(60);
+        var ui = UiSystem.For(world);
+        var player = EngineObject.FindObjectOfType<PlayerHand>()!.transform;
 
-            // An interstitial during play: the focus is on its close button, and South closes it without a jump.
-            host.Call("ChaPing");
-            pilot.Step();
-            Assert.Equal(HostOverlay.Interstitial, host.Overlay);
-            Assert.Equal("Close", ui.Focused!.name);
-            float y = player.position.Y;
-            pilot.Press(PadButton.South);
-            Assert.Equal(HostOverlay.None, host.Overlay);
-            Assert.Equal(y, player.position.Y, 3);
+        // An interstitial during play: the focus is on its close button, and South closes it without a jump.
+        host.Call("ChaPing");
+        pilot.Step();
+        Assert.Equal(HostOverlay.Interstitial, host.Overlay);
+        Assert.Equal("Close", ui.Focused!.name);
+        float y = player.position.Y;
+        pilot.Press(PadButton.South);
+        Assert.Equal(HostOverlay.None, host.Overlay);
+        Assert.Equal(y, player.position.Y, 3);
 
-            host.Call("Hide"); // the privacy page
-            pilot.Step();
-            pilot.Press(PadButton.East);
-            Assert.Equal(HostOverlay.None, host.Overlay);
+        host.Call("Hide"); // the privacy page
+        pilot.Step();
+        pilot.Press(PadButton.East);
+        Assert.Equal(HostOverlay.None, host.Overlay);
 
-            // East leaves a video alone; its own button (focused) forfeits it, else it runs to its reward.
-            host.Call("GameVideo1", "0");
-            pilot.Step();
-            pilot.Press(PadButton.East);
-            Assert.Equal(HostOverlay.Video, host.Overlay);
-            pilot.Step(120);
-            Assert.Equal(HostOverlay.None, host.Overlay);
-            Assert.Null(ui.Focused);
-            Assert.Empty(world.HookExceptions);
-        }
-        finally
-        {
-            AppHost.Messages.Detach();
-            AppHost.Messages.Clear();
-            AppHost.Bridge = NoHost.Instance;
-        }
+        // East leaves a video alone; its own button (focused) forfeits it, else it runs to its reward.
+        host.Call("GameVideo1", "0");
+        pilot.Step();
+        pilot.Press(PadButton.East);
+        Assert.Equal(HostOverlay.Video, host.Overlay);
+        pilot.Step(120);
+        Assert.Equal(HostOverlay.None, host.Overlay);
+        Assert.Null(ui.Focused);
+        Assert.Empty(world.HookExceptions);
     }
 }

@@ -64,7 +64,7 @@ public class MotionTests
     public void FirstProbeDecidesWithoutGraceAndNoBoxMeansNeverGrounded()
     {
         var world = new World();
-        var (probe, gravity) = Body(new Vector3(20f, 0f, 0f));
+        var (probe, _) = Body(new Vector3(20f, 0f, 0f));
         var (noBox, noBoxGravity) = Body(Vector3.Zero);
         noBox.box = null;
         Ground(new Vector3(0f, -0.5f, 0f));

@@ -29,7 +29,6 @@ public class PlayerPrefabTests
         Assert.Equal(ActionName.Loco, machine.currentAction);
         Assert.True(player.GetComponentInChildren<GroundRayCast>()!.isGrounded);
         Assert.InRange(player.transform.position.Y, 0f, 0.1f);
-        float restY = player.transform.position.Y;
 
         world.RunFor(1.0, 0.02);                                        // camera turning is allowed after 0.8 s
         player.transform.Find("CameraRoot")!.localEulerAngles = new Vector3(0f, 90f, 0f);
@@ -44,7 +43,7 @@ public class PlayerPrefabTests
         world.RunFor(1.0, 0.02);
         Assert.Equal(ActionName.Loco, machine.currentAction);          // never dropped while walking
         Assert.InRange(player.transform.position.Y, 0f, 0.1f);
-        restY = player.transform.position.Y;
+        float restY = player.transform.position.Y;
 
         world.Input.SetKey(Key.F, true);
         world.Step(0.02);

@@ -13,7 +13,8 @@ public class EventBusTests
         public void OnText(string text) => calls.Add($"{label}:{text}");
     }
 
-    public EventBusTests() => EventBus.Clear();
+    // The bus is the world's: a fresh world starts with no listeners.
+    public EventBusTests() => _ = new Marshfowl.Platform.World();
 
     [Fact]
     public void Same_handler_added_twice_is_called_twice_and_one_removal_leaves_one_call()

@@ -2,7 +2,6 @@ using System.Numerics;
 using Marshfowl.Game.Tests.hunting;
 using Marshfowl.Platform;
 using ObjectPoolSystem;
-using UpgradeDatas;
 using Vozoduzede;
 
 namespace Marshfowl.Game.Tests.dog;

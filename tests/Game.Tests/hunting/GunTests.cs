@@ -1,27 +1,13 @@
 using System.Numerics;
 using Marshfowl.Platform;
-using UpgradeDatas;
 using Vozoduzede;
 
 namespace Marshfowl.Game.Tests.hunting;
 
+// Counts the bytes its thread allocates: runs alone (see ProcessWide).
+[Collection(ProcessWide.Name)]
 public class GunTests
 {
-    /// <summary>A gun with spread value 1 (radius 2), the given budget and a reload stat of two levels.</summary>
-    static Gun MakeGun(float budget = 1f, float reload = 1f, int magazine = 8)
-    {
-        var spread = Hunt.Stat("gunSpread", 1f);
-        var perShot = Hunt.Stat("bulletCountPerShoot", budget);
-        var multiplier = Hunt.Stat("reloadMultiplier", reload, reload * 2f);
-        return new GameObject("Gun").AddComponent<Gun>(g =>
-        {
-            g.gunSpread = spread;
-            g.bulletCountPerShoot = perShot;
-            g.reloadMultiplier = multiplier;
-            g.bulletMaxCount = magazine;
-        });
-    }
-
     static readonly Vector3 Forward = Vector3.UnitZ;
 
     [Theory]
@@ -32,7 +18,7 @@ public class GunTests
     public void ShotsCloserThanTheIntervalAreIgnoredWithoutUsingABullet(double gap, bool fires)
     {
         var world = Hunt.NewWorld();
-        var gun = MakeGun();
+        var gun = TestGun.Make();
         int shots = 0;
         gun.OnShoot += () => shots++;
         world.Run(1);
@@ -47,7 +33,7 @@ public class GunTests
     public void TheLastBulletEmptiesTheGunAndAnEmptyGunDoesNothing()
     {
         var world = Hunt.NewWorld();
-        var gun = MakeGun();
+        var gun = TestGun.Make();
         var target = Decoy.At(new Vector3(0, 0, 10));
         gun.bulletCount = 1;
         int shots = 0;
@@ -65,7 +51,7 @@ public class GunTests
     public void AReloadAddsOneBulletPerIntervalStartingAtOnce()
     {
         var world = Hunt.NewWorld();
-        var gun = MakeGun();
+        var gun = TestGun.Make();
         gun.bulletCount = 0;
         var bulletTimes = new List<double>();
         var multipliers = new List<float>();
@@ -86,7 +72,7 @@ public class GunTests
     public void TheMultiplierIsReadOnceAndSpeedsUpTheWholeReload()
     {
         var world = Hunt.NewWorld();
-        var gun = MakeGun(reload: 2f);
+        var gun = TestGun.Make(reload: 2f);
         gun.bulletCount = 4;
         double finishedAt = -1;
         double start = world.Clock.FrameTime;
@@ -101,7 +87,7 @@ public class GunTests
     public void AShotDuringAReloadStopsItSilentlyAndKeepsTheBulletsAdded()
     {
         var world = Hunt.NewWorld();
-        var gun = MakeGun();
+        var gun = TestGun.Make();
         gun.bulletCount = 0;
         int finishes = 0, reloads = 0;
         gun.OnReloadFinish += () => finishes++;
@@ -133,7 +119,7 @@ public class GunTests
     public void TheBudgetDownsTheFirstTargetsMetInTheWalk(float budget, int downed)
     {
         _ = Hunt.NewWorld();
-        var gun = MakeGun(budget: budget);
+        var gun = TestGun.Make(budget: budget);
         var order = new List<Decoy>();
         var targets = Enumerable.Range(0, 5).Select(i => Decoy.At(new Vector3(0.3f * i, 0, 5 + i), "t" + i)).ToList();
         foreach (var t in targets) t.order = order;
@@ -149,7 +135,7 @@ public class GunTests
     public void DucksThatStartFallingDuringTheShotAreStillWalked()
     {
         _ = Hunt.NewWorld();
-        var gun = MakeGun(budget: 3f);
+        var gun = TestGun.Make(budget: 3f);
         var pool = Hunt.Pool(Hunt.BareDuck(Forward), 3);
         var ducks = new List<Duck>();
         for (int i = 0; i < 3; i++)
@@ -167,7 +153,7 @@ public class GunTests
     public void TheLastReloadLevelGivesInfiniteBullets()
     {
         var world = Hunt.NewWorld();
-        var gun = MakeGun();
+        var gun = TestGun.Make();
         int infinity = 0;
         gun.OnBulletInfinity += () => infinity++;
         gun.bulletCount = 3;
@@ -193,7 +179,7 @@ public class GunTests
     public void AShotAllocatesNothing()
     {
         var world = Hunt.NewWorld();
-        var gun = MakeGun(budget: 1f);
+        var gun = TestGun.Make(budget: 1f);
         gun.shootInterval = 0f;
         gun.infiniteBullets = true;
         for (int i = 0; i < 500; i++) Decoy.At(new Vector3(50 + i, 0, 10), "far" + i);
@@ -210,7 +196,7 @@ public class GunTests
     public void TheControllerPlaysTheGunsEventsAndLogsTheReload()
     {
         var world = Hunt.NewWorld();
-        var gun = MakeGun(reload: 1.5f);
+        var gun = TestGun.Make(reload: 1.5f);
         var animator = new GameObject("GunModel").AddComponent<Marshfowl.Platform.Animation.Animator>();
         new GameObject("GunController").AddComponent<GunController>(c =>
         {
@@ -249,7 +235,7 @@ public class GunTests
     public void ThePlayerShootsAlongTheCameraFromTheCamera()
     {
         _ = Hunt.NewWorld();
-        var gun = MakeGun(budget: 1f);
+        var gun = TestGun.Make(budget: 1f);
         var camera = new GameObject("Camera").transform;
         camera.position = new Vector3(0, 1.7f, 0);
         camera.LookAt(new Vector3(0, 11.7f, 10));

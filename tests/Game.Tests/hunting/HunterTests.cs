@@ -15,19 +15,10 @@ public class HunterTests
 
     static (Hunter hunter, Journal journal) MakeHunter(float frequency, int magazine = 8, bool active = true)
     {
-        var spread = Hunt.Stat("hunterSpread", 0.5f);
-        var perShot = Hunt.Stat("hunterBudget", 1f);
-        var multiplier = Hunt.Stat("hunterReload", 1f, 2f);
         var frequencyStat = Hunt.Stat("hunterFrequency", frequency);
         var go = new GameObject("Hunter");
         go.SetActive(false); // listeners first: an enabled hunter tries at once
-        var gun = go.AddComponent<Gun>(g =>
-        {
-            g.gunSpread = spread;
-            g.bulletCountPerShoot = perShot;
-            g.reloadMultiplier = multiplier;
-            g.bulletMaxCount = magazine;
-        });
+        var gun = TestGun.Make(spread: 0.5f, magazine: magazine, on: go, names: TestGun.Hunter);
         var hunter = go.AddComponent<Hunter>(h =>
         {
             h.gun = gun;

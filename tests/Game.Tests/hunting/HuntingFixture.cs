@@ -14,8 +14,9 @@ static class Hunt
     /// <summary>A world whose frames are one physics step each, with a seeded random source.</summary>
     public static World NewWorld(int seed = 7)
     {
+        var world = new World();
         HuntingRandom.Seed(seed);
-        return new World();
+        return world;
     }
 
     /// <summary>Steps whole physics frames until frame time has advanced by <paramref name="seconds"/>.</summary>

@@ -236,18 +236,6 @@ public class LandingTests
         Assert.Equal([ground.GetComponent<BoxCollider>()!], probe.GetOverlaps());
     }
 
-    static Gun RayGun(float spread, float budget)
-    {
-        var spreadStat = Hunt.Stat("gunSpread", spread);
-        var budgetStat = Hunt.Stat("bulletCountPerShoot", budget);
-        var reload = Hunt.Stat("reloadMultiplier", 1f, 2f);
-        return new GameObject("Gun").AddComponent<Gun>(g =>
-        {
-            g.gunSpread = spreadStat;
-            g.bulletCountPerShoot = budgetStat;
-            g.reloadMultiplier = reload;
-        });
-    }
 
     [Fact]
     public void TheRayHitsTheStruckDuckFirstAndPassesThroughCharacters()
@@ -264,7 +252,7 @@ public class LandingTests
         player.transform.position = new Vector3(0, 10, 2);
         player.AddComponent<CapsuleCollider>(c => { c.radius = 0.5f; c.height = 2; });
         world.Step(Hunt.Step);
-        var gun = RayGun(spread: 0.5f, budget: 2f);
+        var gun = TestGun.Make(spread: 0.5f, budget: 2f);
 
         Assert.Same(struck, gun.RayCastGetDuck(Vector3.UnitZ, new Vector3(0, 10, 0)));
         // The ray's duck takes one of the two hits, the duck nearest the line the other.
@@ -290,7 +278,7 @@ public class LandingTests
         reeds.AddComponent<BoxCollider>(c => c.size = new Vector3(1, 5, 1));
         world.Step(Hunt.Step);
         falling.OnHit();
-        var gun = RayGun(spread: 0.5f, budget: 2f);
+        var gun = TestGun.Make(spread: 0.5f, budget: 2f);
         Assert.Same(falling, gun.RayCastGetDuck(Vector3.UnitZ, new Vector3(0, 10, 0)));
         Assert.Null(gun.RayCastGetDuck(Vector3.UnitX, new Vector3(0, 10, 20)));
         gun.Shoot(Vector3.UnitZ, new Vector3(0, 10, 0));

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Marshfowl.Platform;
 using Scenes;
 using Vozoduzede;
 
@@ -10,18 +9,6 @@ public class ShotBudgetTests
 {
     static readonly Vector3 Muzzle = new(0, 10, 0);
 
-    static Gun RealGun(float budget)
-    {
-        var spread = Hunt.Stat("gunSpread", 1f); // radius 2
-        var perShot = Hunt.Stat("bulletCountPerShoot", budget);
-        var reload = Hunt.Stat("reloadMultiplier", 1f, 2f);
-        return new GameObject("Gun").AddComponent<Gun>(g =>
-        {
-            g.gunSpread = spread;
-            g.bulletCountPerShoot = perShot;
-            g.reloadMultiplier = reload;
-        });
-    }
 
     // Ducks inside the spread, beside the line by more than their focus shell; one more outside it.
     static readonly float[] Offsets = [0.8f, 1.1f, 1.4f, 1.8f];
@@ -56,7 +43,7 @@ public class ShotBudgetTests
         var outside = pool.TakeDuck();
         outside.transform.position = Muzzle + new Vector3(2.6f, 0, 40);
         world.Step(Hunt.Step);
-        var gun = RealGun(budget);
+        var gun = TestGun.Make(budget: budget);
 
         gun.Shoot(Vector3.UnitZ, Muzzle);
 
@@ -70,7 +57,7 @@ public class ShotBudgetTests
     public void ReloadShootReloadRunsOneReloadAtOneBulletPerInterval()
     {
         var world = Hunt.NewWorld();
-        var gun = RealGun(1f);
+        var gun = TestGun.Make(budget: 1f);
         gun.bulletCount = 2;
         int finishes = 0, reloads = 0;
         gun.OnReloadFinish += () => finishes++;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Physics;
 using Vozoduzede;
 
@@ -19,14 +18,7 @@ public class ShotRayTests
     public void TheStruckDuckCostsFromTheBudgetOnlyWhileRegistered(Case @case, float budget, int decoyHits)
     {
         var world = Hunt.NewWorld();
-        var spread = Hunt.Stat("gunSpread", 1f);
-        var perShot = Hunt.Stat("bulletCountPerShoot", budget);
-        var gun = new GameObject("Gun").AddComponent<Gun>(g =>
-        {
-            g.gunSpread = spread;
-            g.bulletCountPerShoot = perShot;
-            g.reloadMultiplier = Hunt.Stat("reloadMultiplier", 1f, 2f);
-        });
+        var gun = TestGun.Make(budget: budget);
         Decoy? decoy = @case == Case.DecoyFirstInRegistry ? Decoy.At(new Vector3(0.5f, 0, 30), "decoy") : null;
         var pool = Hunt.Pool(Hunt.BareDuck(Vector3.UnitZ), 1);
         var duck = pool.TakeDuck();
@@ -48,12 +40,7 @@ public class ShotRayTests
     public void TheShotWalksTheRegistryAsItStoodWhenTheShotWasFired()
     {
         _ = Hunt.NewWorld();
-        var gun = new GameObject("Gun").AddComponent<Gun>(g =>
-        {
-            g.gunSpread = Hunt.Stat("gunSpread", 1f);
-            g.bulletCountPerShoot = Hunt.Stat("bulletCountPerShoot", 10f);
-            g.reloadMultiplier = Hunt.Stat("reloadMultiplier", 1f, 2f);
-        });
+        var gun = TestGun.Make(budget: 10f);
         var order = new List<Decoy>();
         var first = Decoy.At(new Vector3(0, 0, 5), "first");
         var second = Decoy.At(new Vector3(0, 0, 6), "second");

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Marshfowl.Platform;
 using Vozoduzede;
 
 namespace Marshfowl.Game.Tests.hunting;
@@ -7,13 +6,6 @@ namespace Marshfowl.Game.Tests.hunting;
 /// <summary>What a shot reports as brought down, for the hit marker and the feathers.</summary>
 public class ShotReportTests
 {
-    /// <summary>A gun of spread value 1 (radius 2) that downs <paramref name="budget"/> targets a shot.</summary>
-    static Gun SpreadGun(float budget) => new GameObject("Gun").AddComponent<Gun>(g =>
-    {
-        g.gunSpread = Hunt.Stat("gunSpread", 1f);
-        g.bulletCountPerShoot = Hunt.Stat("bulletCountPerShoot", budget);
-    });
-
     [Theory]
     // x offsets of flying ducks 10 m ahead (the spread radius is 2), decoys that cannot fall, budget, reported
     [InlineData(new[] { 0f }, 0, 1f, 1)]
@@ -25,7 +17,7 @@ public class ShotReportTests
     {
         var world = Hunt.NewWorld();
         var pool = Hunt.Pool(Hunt.BareDuck(Vector3.UnitX), ducks.Length);
-        var gun = SpreadGun(budget);
+        var gun = TestGun.Make(budget: budget);
         world.Step(Hunt.Step);
         var flying = ducks.Select(x =>
         {
@@ -50,7 +42,7 @@ public class ShotReportTests
     {
         var world = Hunt.NewWorld();
         var pool = Hunt.Pool(Hunt.BareDuck(Vector3.UnitX), 2);
-        var gun = SpreadGun(1f);
+        var gun = TestGun.Make(budget: 1f);
         world.Step(Hunt.Step);
         pool.TakeDuck().transform.position = new Vector3(0f, 0f, 10f);
         int reports = 0;
@@ -77,7 +69,7 @@ public class ShotReportTests
     {
         var world = Hunt.NewWorld();
         var pool = Hunt.Pool(Hunt.BareDuck(Vector3.UnitX), 3);
-        var gun = SpreadGun(3f);
+        var gun = TestGun.Make(budget: 3f);
         world.Step(Hunt.Step);
         // Registered far to near; the spread downs the nearest to the line of aim first.
         var far = pool.TakeDuck();

@@ -1,4 +1,3 @@
-using LoadSaveSystem;
 using Marshfowl.Game.Tests.save;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Storage;
@@ -108,7 +107,7 @@ public class DamagedSaveTests
                 cap.Lines.Clear();
                 try
                 {
-                    SaveSystem.Load<DuckSaveData>(DuckSaveManager.SaveName);
+                    scene.saveManager.Load();
                 }
                 catch (Exception e)
                 {

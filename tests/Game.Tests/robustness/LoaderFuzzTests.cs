@@ -21,7 +21,6 @@ public class LoaderFuzzTests(ITestOutputHelper output)
     const int StructuredEvery = 5; // every fifth structured and random mutation of the shared generator
 
     static readonly DuckSaveData IntactRecord = SaveMutations.Record(1234, 5678);
-    static readonly string Intact = JsonUtility.ToJson(IntactRecord);
 
     static void RealisticScene(HuntingScene.Options o)
     {
@@ -32,6 +31,31 @@ public class LoaderFuzzTests(ITestOutputHelper output)
 
     static SaveStore StoreOf(SaveSources src, Source s) =>
         src.FileOf(s) is { } f ? SaveStore.File(f) : SaveStore.Preferences(TempData.PrefKey);
+
+    /// <summary>
+    /// From empty stores, the intact record saved as the game saves it (through the writer, each
+    /// store with its checksum and counter); then only <paramref name="keep"/> hold it. The legacy
+    /// folder, which no save writes, gets the private store's files, as an older build left them.
+    /// </summary>
+    static void SaveIntactInto(SaveSources src, HuntingScene scene, params Source[] keep)
+    {
+        src.Restart(wipe: true);
+        scene.saveManager.SaveIn(IntactRecord);
+        SaveSystem.Flush();
+        string priv = src.FileOf(Source.Private)!;
+        string[] sidecars = ["", RecordChecksum.Suffix, SaveStore.GenerationSuffix];
+        if (keep.Contains(Source.Legacy))
+            foreach (var ext in sidecars) File.Copy(priv + ext, src.FileOf(Source.Legacy)! + ext);
+        foreach (var s in Enum.GetValues<Source>())
+        {
+            if (keep.Contains(s)) continue;
+            if (src.FileOf(s) is { } f)
+                foreach (var ext in sidecars) File.Delete(f + ext);
+            else
+                foreach (var ext in sidecars) PlayerPrefs.DeleteKey(TempData.PrefKey + ext);
+        }
+        PlayerPrefs.Save();
+    }
 
     /// <summary>All the progress a record carries, as the scene holds it.</summary>
     static string Progress(HuntingScene scene)
@@ -95,20 +119,17 @@ public class LoaderFuzzTests(ITestOutputHelper output)
         var cases = Cases();
 
         // What the intact record gives when it is the only source.
-        src.Restart(wipe: true);
-        SaveStoreWriter.Write(StoreOf(src, Source.Private), Intact);
-        SaveSystem.Load<DuckSaveData>(DuckSaveManager.SaveName);
+        SaveIntactInto(src, scene, Source.Private);
+        scene.saveManager.LoadToLoadSystem(blank);
+        scene.saveManager.Load();
         string expected = Progress(scene);
         Assert.Contains("1234|5678", expected);
 
         using var cap = Log.Capture();
         foreach (var c in cases)
         {
-            src.Restart(wipe: true);
-            SaveStoreWriter.Write(StoreOf(src, c.Intact), Intact);
+            SaveIntactInto(src, scene, c.Intact, c.Damaged);
             var damaged = StoreOf(src, c.Damaged);
-            SaveStoreWriter.Write(damaged, Intact);
-            PlayerPrefs.Save();
             c.Damage(src, damaged);
             PlayerPrefs.Save();
             src.Restart(); // the game starts again and reads every store back from disk
@@ -116,7 +137,7 @@ public class LoaderFuzzTests(ITestOutputHelper output)
             cap.Lines.Clear();
             try
             {
-                SaveSystem.Load<DuckSaveData>(DuckSaveManager.SaveName);
+                scene.saveManager.Load();
             }
             catch (Exception e)
             {

@@ -76,24 +76,24 @@ public class BackgroundSaveTests
     }
 
     [Fact]
-    public void TheRecordBytesAreTheSameThroughTheWriterAsWrittenAtOnce()
+    public void SavesUnderTwoNamesNeitherReplaceNorMixWithEachOtherAndNeedNoScene()
     {
         using var data = new TempData();
-        var s = HuntingScene.Build().Start();
-        s.money.AddMoney_Save(866);
-        s.time.Spend1Minute();
-        s.time.Spend1Minute();
-        string built = SaveSystem.BuildSaveText<DuckSaveData>(DuckSaveManager.SaveName)!;
-        Assert.Equal("{\"isFirstTime\":true,\"money\":866,\"onlineTime\":120,\"upgradeValueSaveDatas\":[],\"unlockValueSaveDatas\":[],\"boxDucks\":[{\"type\":1,\"count\":0},{\"type\":2,\"count\":0},{\"type\":3,\"count\":0}]}", built);
-        s.saveThisScene.Save();
+        using (new HeldWriter())
+        {
+            SaveSystem.Save("Slot A", new DuckSaveData { money = 1 });
+            SaveSystem.Save("Slot B", new DuckSaveData { money = 2 });
+            SaveSystem.Save("Slot A", new DuckSaveData { money = 3 }); // replaces only A's text still waiting
+        }
         SaveSystem.Flush();
-        AssertStoreHolds(data.PrivateFile, built);
-        AssertStoreHolds(data.SharedFile, built);
+        Application.Configure(data.Root); // a restart: every store read back from disk
+        Assert.Equal(3, SaveSystem.Read<DuckSaveData>("Slot A")!.money);
+        Assert.Equal(2, SaveSystem.Read<DuckSaveData>("Slot B")!.money);
+        Assert.Equal(2, JsonUtility.FromJson<DuckSaveData>(File.ReadAllText(Path.Combine(SaveSystem.path, "Slot B.json"))).money);
 
-        // The direct write (all stores at once, on the caller's thread) stores the very same bytes.
-        File.Delete(data.PrivateFile);
-        Assert.Equal(3, SaveSystem.WriteStores(DuckSaveManager.SaveName, built));
-        AssertStoreHolds(data.PrivateFile, built);
+        using var cap = Log.Capture();
+        Assert.Null(SaveSystem.Read<DuckSaveData>("Slot C"));
+        Assert.Contains(cap.Infos, l => l.Contains("'Slot C' was found neither", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -186,6 +186,29 @@ public class SaveSystemTests
     }
 
     [Fact]
+    public void TheNameOnlyWaysInActForTheScenesManagerAndDoNothingWithoutOne()
+    {
+        using var data = new TempData();
+        var s = HuntingScene.Build(o => o.loadOnStart = false).Start();
+        s.money.AddMoney_Save(120);
+        SaveSystem.Save<DuckSaveData>("Slot");
+        Assert.Equal(120, SaveSystem.Read<DuckSaveData>("Slot")!.money);
+
+        // Loaded into the scene: the record under that name replaces what the scene holds now.
+        s.money.AddMoney_Save(5);
+        SaveSystem.Load<DuckSaveData>("Slot");
+        Assert.Equal(120, s.money.Money);
+
+        // No manager in the scene: nothing is written.
+        EngineObject.Destroy(s.saveManager.gameObject);
+        s.world.Step(0.02);
+        SaveSystem.Save<DuckSaveData>("Other");
+        SaveSystem.Flush();
+        Assert.False(File.Exists(Path.Combine(SaveSystem.path, "Other.json")));
+        Assert.Null(SaveSystem.Read<DuckSaveData>("Other"));
+    }
+
+    [Fact]
     public void LoadOutReadsWithoutApplying()
     {
         using var data = new TempData();

@@ -1,4 +1,3 @@
-using LoadSaveSystem;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Storage;
 using Unlocks;

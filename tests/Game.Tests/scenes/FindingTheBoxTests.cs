@@ -1,5 +1,4 @@
 using System.Numerics;
-using Characters;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Input;
 using Marshfowl.Platform.Rendering;
@@ -15,27 +14,22 @@ namespace Marshfowl.Game.Tests.scenes;
 /// where a player stands, a marker shows the box while a duck is carried, and the edge arrow
 /// leads to it when it is out of view.
 /// </summary>
+// Counts the bytes its thread allocates: runs alone (see ProcessWide).
+[Collection(ProcessWide.Name)]
 public sealed class FindingTheBoxTests : IDisposable
 {
-    readonly GameRunScope scope = new(withScreens: true);
-    readonly World world = new();
+    readonly TempDataRoot data = new();
+    readonly World world;
     readonly HuntScene hunt;
 
     public FindingTheBoxTests()
     {
-        HuntingRandom.Seed(4);
-        HuntScene? built = null;
-        GameScenes.Register(world);
-        var screens = HuntSceneBuilder.BuildScreens;
-        HuntSceneBuilder.BuildScreens = s => { built = s; screens?.Invoke(s); };
-        world.Scenes.LoadSceneNow(GameScenes.Hunt);
-        hunt = built!;
         // Nothing flies in on its own: the tests place the ducks.
-        foreach (var spawner in EngineObject.FindObjectsOfType<Spawners.SpawnerManager>()) spawner.enabled = false;
-        world.RunFor(0.5, 0.02);
+        var run = HuntRun.Start(seed: 4, spawners: false, settle: 0.5);
+        (world, hunt) = (run.World, run.Scene);
     }
 
-    public void Dispose() => scope.Dispose();
+    public void Dispose() => data.Dispose();
 
     static T Find<T>() where T : class => EngineObject.FindObjectOfType<T>(includeInactive: true)!;
 
@@ -66,14 +60,6 @@ public sealed class FindingTheBoxTests : IDisposable
         return duck;
     }
 
-    void Press(Key key)
-    {
-        world.Input.SetKey(key, true);
-        world.Step(0.02);
-        world.Input.SetKey(key, false);
-        world.Step(0.02);
-    }
-
     /// <summary>A standpoint <paramref name="distance"/> metres from the box on the side the player comes from.</summary>
     static Vector3 Away(float distance)
     {
@@ -95,7 +81,7 @@ public sealed class FindingTheBoxTests : IDisposable
         Assert.NotNull(hunt.FindBox.currentCollider);
         var hud = Find<PutInBoxButton>();
         Assert.True(hud.gameObject.activeInHierarchy, "the put-in button is not offered");
-        Press(Key.E);
+        world.Tap(Key.E);
         Assert.False(hunt.Hand.IsHoldingDuck);
         Assert.Equal(1, hunt.Box.AllCount);
     }
@@ -111,7 +97,7 @@ public sealed class FindingTheBoxTests : IDisposable
         StandAndLook((duck.transform.position + toStart * 4f) with { Y = 0f }, duck.transform.position);
         Assert.Same(duck, hunt.FindDeadDuck.currentCollider?.GetComponent<Duck>());
         Assert.True(Find<TakeDuckButton>().gameObject.activeInHierarchy);
-        Press(Key.E);
+        world.Tap(Key.E);
         Assert.Same(duck, hunt.Hand.currentDuck);
     }
 
@@ -131,7 +117,7 @@ public sealed class FindingTheBoxTests : IDisposable
         var bank = new Vector3(centre.X - radii.X - 1.5f, 0f, centre.Y);
         StandAndLook(bank, nearShore.transform.position);
         Assert.Same(nearShore, hunt.FindDeadDuck.currentCollider?.GetComponent<Duck>());
-        Press(Key.E);
+        world.Tap(Key.E);
         Assert.Same(nearShore, hunt.Hand.currentDuck);
 
         // The dog wades out for the other and brings it home.
@@ -181,7 +167,7 @@ public sealed class FindingTheBoxTests : IDisposable
 
         // In the box: the arrow goes back to serving the dead ducks (one on screen, so none).
         StandAndLook(Away(3f), hunt.Box.transform.position + new Vector3(0f, 0.5f, 0f));
-        Press(Key.E);
+        world.Tap(Key.E);
         StandAndLook(new Vector3(0f, 0f, 8f), new Vector3(-6f, 0f, 20f));
         Assert.Equal(GoalMarker.Goal.None, goal.Current);
         Assert.False(marks.ArrowToGoal);
@@ -191,11 +177,11 @@ public sealed class FindingTheBoxTests : IDisposable
 
     /// <summary>The box up and to the left while the tutorial card is up: the arrow at the left edge stays clear of the card.</summary>
     [Theory]
-    //          box this far left of the view (°)   view this far below the box (°)
-    [InlineData(60f,                                 25f)]
-    [InlineData(90f,                                 35f)]
-    [InlineData(130f,                                30f)]
-    [InlineData(75f,                                 5f)]
+    // the box this far left of the view (°), the view this far below the box (°)
+    [InlineData(60f, 25f)]
+    [InlineData(90f, 35f)]
+    [InlineData(130f, 30f)]
+    [InlineData(75f, 5f)]
     public void TheArrowToTheBoxIsNotDrawnOnTheTutorialCard(float left, float below)
     {
         var marks = Find<DeadDuckMarkers>();

@@ -5,16 +5,14 @@ using Marshfowl.Platform.Storage;
 using Marshfowl.Platform.UI;
 using Menus;
 using Scenes;
-using UIFrame;
-using Vozoduzede;
 
 namespace Marshfowl.Game.Tests.scenes;
 
 public sealed class GameFlowTests : IDisposable
 {
-    readonly GameRunScope scope = new();
+    readonly TempDataRoot data = new();
 
-    public void Dispose() => scope.Dispose();
+    public void Dispose() => data.Dispose();
 
     static string SavePath => Path.Combine(Application.persistentDataPath, "SaveData", "Marshfowl.json");
 

@@ -13,9 +13,12 @@ namespace Marshfowl.Game.Tests.scenes;
 /// but those that hand a save's text over. Garbage made during play is what makes the collector
 /// stop a frame.
 /// </summary>
+// Alone: with other classes running beside it, the runtime's own work for their threads (code
+// moving up a tier, a collection) now and then lands a few kilobytes on this thread's count.
+[Collection(ProcessWide.Name)]
 public sealed class HuntAllocationTests : IDisposable
 {
-    readonly GameRunScope scope = new();
+    readonly TempDataRoot data = new();
     readonly World world = new();
     GameLaunch? launch;
 
@@ -27,7 +30,7 @@ public sealed class HuntAllocationTests : IDisposable
         AppHost.Messages.Clear();
         AppHost.Bridge = NoHost.Instance;
         AppHost.Settings = new HostSettings();
-        scope.Dispose();
+        data.Dispose();
     }
 
     /// <summary>A player who fires at a flying duck twice a second, never short of bullets: many ducks fall, the others fly their course out.</summary>
@@ -40,7 +43,7 @@ public sealed class HuntAllocationTests : IDisposable
         protected internal override void Update()
         {
             if (++frame % 30 != 0 || gun == null || HitManager.Existing is not { } registry) return;
-            foreach (var (target, place) in registry.hittables.Places)
+            foreach (var (_, place) in registry.hittables.Places)
             {
                 if (place == null) continue;
                 var from = gun.transform.position;
@@ -58,7 +61,7 @@ public sealed class HuntAllocationTests : IDisposable
     public void TenMinutesOfWavesShotsAndLandingsAllocateNothingButTheSaveTexts()
     {
         HuntingRandom.Seed(7);
-        launch = new GameLaunch(world, new LaunchOptions { DataDir = scope.DataPath });
+        launch = new GameLaunch(world, new LaunchOptions { DataDir = data.Path }, StandInPhoneHostView.Start);
         Assert.True(launch.Start(GameScenes.Hunt, out var error), error);
         world.RunFor(1.0, Frame);
         var gun = EngineObject.FindObjectOfType<Gun>()!;

@@ -1,25 +1,20 @@
 using Marshfowl.Platform;
 using Marshfowl.Platform.Storage;
-using Scenes;
 using Vozoduzede;
 
 namespace Marshfowl.Game.Tests.scenes;
 
 public sealed class HuntSceneTests : IDisposable
 {
-    readonly GameRunScope scope = new();
+    readonly TempDataRoot data = new();
 
-    public void Dispose() => scope.Dispose();
+    public void Dispose() => data.Dispose();
 
     [Fact]
     public void AMinuteOfHuntingRunsCleanlySavesAndSpawnsDucks()
     {
-        var world = new World();
-        HuntingRandom.Seed(3);
-        GameScenes.Register(world);
         using var cap = Log.Capture();
-        world.Scenes.LoadSceneNow(GameScenes.Hunt);
-        world.RunFor(60, 0.02);
+        var world = HuntRun.Start(seed: 3, settle: 60).World;
         Assert.Empty(world.HookExceptions);
         Assert.Empty(cap.Errors);
         Assert.Contains("First Save", cap.Infos);

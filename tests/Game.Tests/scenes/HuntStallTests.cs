@@ -4,7 +4,6 @@ using Characters;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Input;
 using ObjectPoolSystem;
-using Scenes;
 using Unlocks;
 using Vozoduzede;
 
@@ -17,19 +16,14 @@ namespace Marshfowl.Game.Tests.scenes;
 /// </summary>
 public sealed class HuntStallTests : IDisposable
 {
-    readonly GameRunScope scope = new(withScreens: true);
+    readonly TempDataRoot data = new();
 
-    public void Dispose() => scope.Dispose();
+    public void Dispose() => data.Dispose();
 
     static (World world, GameObject player, FirstCameraInput look) Hunt()
     {
-        var world = new World();
-        HuntingRandom.Seed(5);
-        GameScenes.Register(world);
-        world.Scenes.LoadSceneNow(GameScenes.Hunt);
-        world.RunFor(1, 0.02);
-        var player = GameObject.FindGameObjectsWithTag(PlayerPrefab.PlayerTag).Single();
-        return (world, player, player.GetComponentInChildren<FirstCameraInput>(true)!);
+        var hunt = HuntRun.Start(seed: 5, settle: 1);
+        return (hunt.World, hunt.Player, hunt.Look);
     }
 
     static void Face(FirstCameraInput look, float yaw, float pitch)

@@ -3,26 +3,20 @@ using Characters;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Input;
 using Scenes;
-using Vozoduzede;
 
 namespace Marshfowl.Game.Tests.scenes;
 
 /// <summary>The player cannot walk off the marsh, and whatever drops below it comes back to the start.</summary>
 public sealed class MarshEdgeTests : IDisposable
 {
-    readonly GameRunScope scope = new();
+    readonly TempDataRoot data = new();
 
-    public void Dispose() => scope.Dispose();
+    public void Dispose() => data.Dispose();
 
     static (World world, GameObject player, FirstCameraInput look) Hunt()
     {
-        var world = new World();
-        HuntingRandom.Seed(5);
-        GameScenes.Register(world);
-        world.Scenes.LoadSceneNow(GameScenes.Hunt);
-        world.RunFor(1, 0.02);
-        var player = GameObject.FindGameObjectsWithTag(PlayerPrefab.PlayerTag).Single();
-        return (world, player, player.GetComponentInChildren<FirstCameraInput>(true)!);
+        var hunt = HuntRun.Start(seed: 5, settle: 1);
+        return (hunt.World, hunt.Player, hunt.Look);
     }
 
     [Theory]

@@ -17,60 +17,26 @@ namespace Marshfowl.Game.Tests.scenes;
 /// </summary>
 public sealed class PlayerJourneyTests : IDisposable
 {
-    readonly GameRunScope scope = new(withScreens: true);
-    readonly World world = new();
-    GameLaunch? launch;
+    LaunchedGame? game;
 
-    public void Dispose()
-    {
-        launch?.Dispose();
-        AppHost.Messages.Detach();
-        AppHost.Messages.Clear();
-        AppHost.Bridge = NoHost.Instance;
-        AppHost.Settings = new HostSettings();
-        scope.Dispose();
-    }
+    public void Dispose() => game?.Dispose();
+
+    LaunchedGame G => game ?? throw new InvalidOperationException("Start the game first.");
+    World world => G.world;
+    GameLaunch launch => G.launch;
+    OverlayRule Rule => G.Rule;
 
     StandInPhoneHost Start(string? scene, string channel = "NONE")
     {
-        HuntingRandom.Seed(5);
-        launch = new GameLaunch(world, new LaunchOptions { DataDir = scope.DataPath, Channel = channel });
-        Assert.True(launch.Start(scene, out var error), error);
-        return launch.Host;
+        game = new LaunchedGame(scene, channel);
+        return game.Host;
     }
 
-    OverlayRule Rule => OverlayRule.For(world);
-
-    void RunUntil(Func<bool> done, double limit, string what)
-    {
-        double end = world.Clock.UnscaledTime + limit;
-        while (!done() && world.Clock.UnscaledTime < end) world.Step(0.02);
-        Assert.True(done(), what);
-    }
-
-    void RunUntilScene(string name) => RunUntil(() => SceneManager.GetActiveScene().name == name, 15, "scene " + name);
-
-    void Click(Component target)
-    {
-        var list = new UiDrawList();
-        UiSystem.For(world).BuildDrawList(list, world.Input.ScreenSize);
-        world.Input.MousePosition = target.GetComponent<RectTransform>()!.screenRect.center;
-        world.Input.SetMouseButton(0, true);
-        world.Step(0.02);
-        world.Input.SetMouseButton(0, false);
-        world.Step(0.02);
-    }
-
-    void Tap(Key key)
-    {
-        world.Input.SetKey(key, true);
-        world.Step(0.02);
-        world.Input.SetKey(key, false);
-        world.Step(0.02);
-    }
-
-    static Button ButtonNamed(string name) =>
-        EngineObject.FindObjectsOfType<Button>().Single(b => b.gameObject.name == name && b.gameObject.activeInHierarchy);
+    void RunUntil(Func<bool> done, double limit, string what) => G.RunUntil(done, limit, what);
+    void RunUntilScene(string name) => G.RunUntilScene(name);
+    void Click(Component target) => G.Click(target);
+    void Tap(Key key) => G.Tap(key);
+    static Button ButtonNamed(string name) => LaunchedGame.ButtonNamed(name);
 
     [Fact]
     public void OnTheShieldedChannelTheSplashHoldsTheConsentDialogUntilAgreeAndOnlyThenStoresIt()
@@ -198,7 +164,7 @@ public sealed class PlayerJourneyTests : IDisposable
         world.RunFor(1.5, 0.02);
 
         // A card the pause asked for may come up over the menu; it closes like any other.
-        if (launch!.Host.Overlay != HostOverlay.None) Tap(Key.Enter);
+        if (((StandInPhoneHost)launch!.Host).Overlay != HostOverlay.None) Tap(Key.Enter);
         var menu = EngineObject.FindObjectOfType<Menus.MenuButtonList>()!;
         Assert.True(menu.startGameButton!.gameObject.activeSelf);   // the hunt was saved once
         Click(ButtonNamed("Exit"));

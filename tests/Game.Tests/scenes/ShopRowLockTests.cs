@@ -1,5 +1,4 @@
 using Marshfowl.Platform;
-using Scenes;
 using Vozoduzede;
 using Vozoduzede.UpgradeWindow;
 
@@ -8,9 +7,9 @@ namespace Marshfowl.Game.Tests.scenes;
 /// <summary>A stat of something not yet unlocked is not for sale: it would buy nothing.</summary>
 public sealed class ShopRowLockTests : IDisposable
 {
-    readonly GameRunScope scope = new(withScreens: true);
+    readonly TempDataRoot data = new();
 
-    public void Dispose() => scope.Dispose();
+    public void Dispose() => data.Dispose();
 
     [Theory]
     [InlineData("hunterFrequency", "Hunter")]
@@ -19,11 +18,7 @@ public sealed class ShopRowLockTests : IDisposable
     [InlineData("canPutInBox", "Dog")]
     public void AStatRowOpensWithTheUnlockItImproves(string stat, string track)
     {
-        var world = new World();
-        HuntingRandom.Seed(2);
-        GameScenes.Register(world);
-        world.Scenes.LoadSceneNow(GameScenes.Hunt);
-        world.RunFor(1, 0.02);
+        HuntRun.Start(seed: 2, settle: 1);
         var buy = EngineObject.FindObjectsOfType<UpgradeButton>(true).Single(b => b.upgradeValue?.valueName == stat);
         var video = EngineObject.FindObjectsOfType<ForceUpgradeButton>(true).Single(b => b.upgradeValue?.valueName == stat);
         MoneyManager.Instance!.AddMoney_Save(100000);

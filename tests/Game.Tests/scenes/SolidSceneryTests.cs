@@ -12,19 +12,14 @@ namespace Marshfowl.Game.Tests.scenes;
 /// <summary>The marsh's trees, hills and the duck box are solid where they are drawn; its looks cost a headless hunt nothing.</summary>
 public sealed class SolidSceneryTests : IDisposable
 {
-    readonly GameRunScope scope = new();
+    readonly TempDataRoot data = new();
 
-    public void Dispose() => scope.Dispose();
+    public void Dispose() => data.Dispose();
 
     static (World world, GameObject player, FirstCameraInput look) Hunt()
     {
-        var world = new World();
-        HuntingRandom.Seed(5);
-        GameScenes.Register(world);
-        world.Scenes.LoadSceneNow(GameScenes.Hunt);
-        world.RunFor(1, 0.02);
-        var player = GameObject.FindGameObjectsWithTag(PlayerPrefab.PlayerTag).Single();
-        return (world, player, player.GetComponentInChildren<FirstCameraInput>(true)!);
+        var hunt = HuntRun.Start(seed: 5, settle: 1);
+        return (hunt.World, hunt.Player, hunt.Look);
     }
 
     static void WalkTowards(World world, GameObject player, FirstCameraInput look, Vector3 from, Vector3 to, double seconds)

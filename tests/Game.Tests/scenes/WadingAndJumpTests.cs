@@ -10,22 +10,18 @@ namespace Marshfowl.Game.Tests.scenes;
 /// <summary>How the marsh's ground meets the player's feet: ponds are waded through, a jump is a hop.</summary>
 public sealed class WadingAndJumpTests : IDisposable
 {
-    readonly GameRunScope scope = new();
-    readonly World world = new();
+    readonly TempDataRoot data = new();
+    readonly World world;
     readonly GameObject player;
     readonly FirstCameraInput look;
 
     public WadingAndJumpTests()
     {
-        HuntingRandom.Seed(5);
-        GameScenes.Register(world);
-        world.Scenes.LoadSceneNow(GameScenes.Hunt);
-        world.RunFor(1, 0.02);
-        player = GameObject.FindGameObjectsWithTag(PlayerPrefab.PlayerTag).Single();
-        look = player.GetComponentInChildren<FirstCameraInput>(true)!;
+        var hunt = HuntRun.Start(seed: 5, settle: 1);
+        (world, player, look) = (hunt.World, hunt.Player, hunt.Look);
     }
 
-    public void Dispose() => scope.Dispose();
+    public void Dispose() => data.Dispose();
 
     void Face(float yaw)
     {
@@ -37,9 +33,7 @@ public sealed class WadingAndJumpTests : IDisposable
     float WalkOneSecond()
     {
         var from = player.transform.position;
-        world.Input.SetKey(Key.W, true);
-        world.RunFor(1, 0.02);
-        world.Input.SetKey(Key.W, false);
+        world.Hold(Key.W, 1);
         var to = player.transform.position;
         return new Vector2(to.X - from.X, to.Z - from.Z).Length();
     }

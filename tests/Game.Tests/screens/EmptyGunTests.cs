@@ -1,4 +1,3 @@
-using Marshfowl.Game.Tests.scenes;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Input;
 using Marshfowl.Platform.Storage;
@@ -21,10 +20,10 @@ public sealed class EmptyGunTests : IDisposable
     }
 
     [Theory]
-    //          bullets  reload key  what the message line says
-    [InlineData(0,       Key.R,      "没有子弹了，按 R 换弹")]
-    [InlineData(0,       Key.T,      "没有子弹了，按 T 换弹")]
-    [InlineData(3,       Key.R,      null)]
+    // bullets, reload key, what the message line says
+    [InlineData(0, Key.R, "没有子弹了，按 R 换弹")]
+    [InlineData(0, Key.T, "没有子弹了，按 T 换弹")]
+    [InlineData(3, Key.R, null)]
     public void ATriggerOnAnEmptyGunSaysHowToReload(int bullets, Key reloadKey, string? said)
     {
         g.world.RunFor(1, 0.02);

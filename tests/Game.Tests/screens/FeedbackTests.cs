@@ -1,4 +1,3 @@
-using Marshfowl.Game.Tests.scenes;
 using Marshfowl.Platform;
 using Marshfowl.Platform.UI;
 using Scenes;
@@ -10,21 +9,18 @@ namespace Marshfowl.Game.Tests.screens;
 /// <summary>What the hunt's screens tell the player about saves and purchases.</summary>
 public sealed class FeedbackTests : IDisposable
 {
-    readonly GameRunScope scope = new(withScreens: true);
-    readonly World world = new();
-    HudRoots hud = null!;
-    HuntScene hunt = null!;
+    readonly TempDataRoot data = new();
+    readonly World world;
+    readonly HudRoots hud;
+    readonly HuntScene hunt;
 
     public FeedbackTests()
     {
-        HuntingRandom.Seed(2);
-        GameScenes.Register(world);
-        HuntSceneBuilder.BuildScreens = s => { hunt = s; hud = HudLayout.BuildFor(s); };
-        world.Scenes.LoadSceneNow(GameScenes.Hunt);
-        world.Step(0.02);
+        var run = HuntRun.Start(seed: 2, settle: Drive.Frame);
+        (world, hunt, hud) = (run.World, run.Scene, run.Hud);
     }
 
-    public void Dispose() => scope.Dispose();
+    public void Dispose() => data.Dispose();
 
     [Fact]
     public void AMarkShowsForAMomentWheneverTheGameSaves()

@@ -8,19 +8,17 @@ using Vozoduzede;
 namespace Marshfowl.Game.Tests.screens;
 
 /// <summary>The staged moments of the real hunt: what a hit, a dead duck and a carried duck show.</summary>
+// Counts the bytes its thread allocates: runs alone (see ProcessWide).
+[Collection(ProcessWide.Name)]
 public sealed class HuntFeelTests : IDisposable
 {
-    readonly Marshfowl.Game.Tests.scenes.GameRunScope scope = new(withScreens: true);
+    readonly TempDataRoot data = new();
 
-    public void Dispose() => scope.Dispose();
+    public void Dispose() => data.Dispose();
 
     static (World world, HuntStaging stage) Stage(string moment)
     {
-        var world = new World();
-        HuntingRandom.Seed(3);
-        GameScenes.Register(world, new HuntSceneOptions { Stage = moment });
-        world.Scenes.LoadSceneNow(GameScenes.Hunt);
-        world.Step(0.02);
+        var world = HuntRun.Start(seed: 3, new HuntSceneOptions { Stage = moment }, settle: Drive.Frame).World;
         return (world, EngineObject.FindObjectOfType<HuntStaging>()!);
     }
 

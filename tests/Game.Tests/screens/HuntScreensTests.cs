@@ -1,5 +1,4 @@
 using Marshfowl.Platform;
-using Marshfowl.Platform.Storage;
 using Scenes;
 using Vozoduzede;
 
@@ -8,19 +7,15 @@ namespace Marshfowl.Game.Tests.screens;
 /// <summary>The screens built into the real hunting scene through its screens hook.</summary>
 public sealed class HuntScreensTests : IDisposable
 {
-    readonly Marshfowl.Game.Tests.scenes.GameRunScope scope = new(withScreens: true);
+    readonly TempDataRoot data = new();
 
-    public void Dispose() => scope.Dispose();
+    public void Dispose() => data.Dispose();
 
     [Fact]
     public void TheHuntGreetsTheShopSellsTheDogAndItsHintEndsWithThePetting()
     {
-        var world = new World();
-        HuntingRandom.Seed(3);
-        GameScenes.Register(world);
         using var cap = Log.Capture();
-        world.Scenes.LoadSceneNow(GameScenes.Hunt);
-        world.RunFor(3.1, 0.02);
+        var world = HuntRun.Start(seed: 3, settle: 3.1).World;
         Assert.Empty(world.HookExceptions);
         Assert.Empty(cap.Errors);
 
@@ -53,11 +48,7 @@ public sealed class HuntScreensTests : IDisposable
     [Fact]
     public void OnAPhoneTheHudsShootButtonIsTheOneThatShootsAndOnlyWhileLooking()
     {
-        var world = new World();
-        HuntingRandom.Seed(3);
-        GameScenes.Register(world, new HuntSceneOptions { Input = Characters.InputManager.InputType.Phone });
-        world.Scenes.LoadSceneNow(GameScenes.Hunt);
-        world.RunFor(1, 0.02);
+        var world = HuntRun.Start(seed: 3, new HuntSceneOptions { Input = Characters.InputManager.InputType.Phone }, settle: 1).World;
         var buttons = EngineObject.FindObjectsOfType<Marshfowl.Platform.Input.TouchButton>(includeInactive: true)
             .Where(b => b.buttonName == "Shoot").ToList();
         var active = buttons.Where(b => b.isActiveAndEnabled).ToList();
@@ -73,33 +64,16 @@ public sealed class HuntScreensTests : IDisposable
 /// <summary>Touch play driven by a mouse, on the desktop.</summary>
 public sealed class MouseTouchPlayTests : IDisposable
 {
-    readonly Marshfowl.Game.Tests.scenes.GameRunScope scope = new(withScreens: true);
+    readonly TempDataRoot data = new();
 
-    public void Dispose() => scope.Dispose();
+    public void Dispose() => data.Dispose();
 
-    static World PhoneHunt(bool mouse)
-    {
-        var world = new World();
-        HuntingRandom.Seed(3);
-        GameScenes.Register(world, new HuntSceneOptions { Input = Characters.InputManager.InputType.Phone });
-        world.Input.HasMouse = mouse;
-        world.Scenes.LoadSceneNow(GameScenes.Hunt);
-        world.RunFor(1, 0.02);
-        return world;
-    }
+    static World PhoneHunt(bool mouse) =>
+        HuntRun.Start(seed: 3, new HuntSceneOptions { Input = Characters.InputManager.InputType.Phone }, settle: 1, before: w => w.Input.HasMouse = mouse).World;
 
     static Marshfowl.Platform.Input.TouchButton HudShoot() =>
         EngineObject.FindObjectsOfType<Marshfowl.Platform.Input.TouchButton>(includeInactive: true)
             .Single(b => b.buttonName == "Shoot" && b.gameObject.GetComponentInParent<DesktopShortcuts>(includeInactive: true) != null);
-
-    static void ClickAt(World world, System.Numerics.Vector2 at)
-    {
-        world.Input.MousePosition = at;
-        world.Input.SetMouseButton(0, true);
-        world.Step(0.02);
-        world.Input.SetMouseButton(0, false);
-        world.Step(0.02);
-    }
 
     [Theory]
     [InlineData(true, true)]     // the desktop: the button stays up and a click on it shoots
@@ -111,7 +85,7 @@ public sealed class MouseTouchPlayTests : IDisposable
         Assert.Equal(mouse, shoot.isActiveAndEnabled);
         var gun = EngineObject.FindObjectOfType<Gun>()!;
         int before = gun.bulletCount;
-        ClickAt(world, shoot.GetScreenRect().center);
+        world.ClickAt(shoot.GetScreenRect().center);
         Assert.Equal(shoots ? before - 1 : before, gun.bulletCount);
         Assert.Empty(world.HookExceptions);
     }
@@ -133,9 +107,9 @@ public sealed class MouseTouchPlayTests : IDisposable
 /// <summary>Mouse look in the real hunt: by counts, and never while one of its windows is open.</summary>
 public sealed class HuntLookTests : IDisposable
 {
-    readonly Marshfowl.Game.Tests.scenes.GameRunScope scope = new(withScreens: true);
+    readonly TempDataRoot data = new();
 
-    public void Dispose() => scope.Dispose();
+    public void Dispose() => data.Dispose();
 
     [Theory]
     [InlineData("none", true)]
@@ -143,12 +117,7 @@ public sealed class HuntLookTests : IDisposable
     [InlineData("pause", false)]
     public void TheViewTurnsByTheCountsOnlyWhileNoWindowIsOpen(string open, bool turns)
     {
-        var world = new World();
-        HuntingRandom.Seed(3);
-        GameScenes.Register(world);
-        world.Input.PointerLocked = true;
-        world.Scenes.LoadSceneNow(GameScenes.Hunt);
-        world.RunFor(1, 0.02);
+        var world = HuntRun.Start(seed: 3, settle: 1, before: w => w.Input.PointerLocked = true).World;
         var look = EngineObject.FindObjectOfType<Characters.FirstCameraInput>()!;
         Assert.True(look.canUpdate);
         var hud = EngineObject.FindObjectOfType<DesktopShortcuts>()!;

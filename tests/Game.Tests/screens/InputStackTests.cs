@@ -1,9 +1,7 @@
-using Marshfowl.Game.Tests.scenes;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Input;
 using Marshfowl.Platform.UI;
 using Scenes;
-using Vozoduzede;
 
 namespace Marshfowl.Game.Tests.screens;
 

@@ -1,5 +1,4 @@
 using Managers;
-using Marshfowl.Game.Tests.scenes;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Host;
 using Marshfowl.Platform.Rendering;
@@ -24,9 +23,9 @@ public sealed class LanguageWalkTests : IDisposable
     static readonly Lazy<FontSet> Fonts = new(() => FontSet.LoadBundled());
     /// <summary>The least room left between a button's label and each of its edges.</summary>
     const float ButtonMargin = 8f;
-    readonly GameRunScope scope = new();
+    readonly TempDataRoot data = new();
 
-    public void Dispose() => scope.Dispose();
+    public void Dispose() => data.Dispose();
 
     sealed class Walk(World world, GameLaunch launch)
     {
@@ -66,7 +65,7 @@ public sealed class LanguageWalkTests : IDisposable
             Assert.Equal(scene, SceneManager.GetActiveScene().name);
         }
 
-        public StandInPhoneHost Host => launch.Host;
+        public StandInPhoneHost Host => (StandInPhoneHost)launch.Host;
     }
 
     [Theory]
@@ -76,7 +75,7 @@ public sealed class LanguageWalkTests : IDisposable
     {
         var world = new World();
         UiSystem.For(world).TextMeasurer = Fonts.Value;
-        using var launch = new GameLaunch(world, new LaunchOptions { DataDir = scope.DataPath, Language = language, SystemLocale = "C" });
+        using var launch = new GameLaunch(world, new LaunchOptions { DataDir = data.Path, Language = language, SystemLocale = "C" }, StandInPhoneHostView.Start);
         world.Scenes.Register("ConsentPreview", _ => SplashScreen.BuildConsentPreview());
         HudRoots? built = null;
         HuntScene? hunt = null;

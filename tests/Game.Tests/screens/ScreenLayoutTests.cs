@@ -1,4 +1,3 @@
-using System.Numerics;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Input;
 using Marshfowl.Platform.UI;
@@ -42,30 +41,10 @@ public class ScreenLayoutTests
         return (rig, hud, hud.shop!, gun);
     }
 
-    static void Click(World world, Component target)
-    {
-        var list = new UiDrawList();
-        UiSystem.For(world).BuildDrawList(list, world.Input.ScreenSize);
-        var at = target.GetComponent<RectTransform>()!.screenRect.center;
-        world.Input.MousePosition = at;
-        world.Input.SetMouseButton(0, true);
-        world.Step(0.02);
-        world.Input.SetMouseButton(0, false);
-        world.Step(0.02);
-    }
-
     static void OpenShop(World world, HudRoots hud)
     {
-        Click(world, hud.shopButton);
+        world.Click(hud.shopButton);
         world.RunFor(0.3, 0.02); // the window grows in
-    }
-
-    static void Press(World world, Key key)
-    {
-        world.Input.SetKey(key, true);
-        world.Step(0.02);
-        world.Input.SetKey(key, false);
-        world.Step(0.02);
     }
 
     static string[] ShownRows(ShopRoots shop) =>
@@ -100,25 +79,25 @@ public class ScreenLayoutTests
         Assert.Equal(["bulletCountPerShoot", "gunSpread"], ShownRows(shop));
         Assert.False(shop.unlock.gameObject.activeInHierarchy); // the gun has no unlock track
 
-        Click(rig.world, shop.window.transform.Find("Content/SubTabs/GunSubTabs/GunReload")!);
+        rig.world.Click(shop.window.transform.Find("Content/SubTabs/GunSubTabs/GunReload")!);
         Assert.Equal(["reloadMultiplier"], ShownRows(shop));
 
-        Click(rig.world, shop.tabs["Hunter"]);
+        rig.world.Click(shop.tabs["Hunter"]);
         Assert.Equal(["hunterFrequency"], ShownRows(shop));
         Assert.True(shop.unlock.gameObject.activeInHierarchy);
         Assert.Equal("$" + DataAssets.LoadUnlockPrices("Hunter").unlockCosts[0], shop.unlock.buttonText!.text);
 
-        Click(rig.world, shop.tabs["Dog"]);
+        rig.world.Click(shop.tabs["Dog"]);
         Assert.Equal(["dogSpeed"], ShownRows(shop));
         Assert.Equal("$" + DataAssets.LoadUnlockPrices("Dog").unlockCosts[0], shop.unlock.buttonText.text);
 
-        Click(rig.world, shop.tabs["Sell"]);
+        rig.world.Click(shop.tabs["Sell"]);
         Assert.Empty(ShownRows(shop));
         Assert.True(shop.sell.gameObject.activeInHierarchy);
         Assert.False(shop.unlock.gameObject.activeInHierarchy);
 
         // Reopening starts on the gun tab again.
-        Click(rig.world, shop.close);
+        rig.world.Click(shop.close);
         rig.world.RunFor(0.3, 0.02);
         Assert.False(shop.window.IsOpen);
         OpenShop(rig.world, hud);
@@ -133,8 +112,8 @@ public class ScreenLayoutTests
         rig.scene.box.AddDuck(DuckEnum.Green, 2);
         Assert.Equal("2", hud.duckCounts[DuckEnum.Green].text);
         OpenShop(rig.world, hud);
-        Click(rig.world, shop.tabs["Sell"]);
-        Click(rig.world, shop.sell);
+        rig.world.Click(shop.tabs["Sell"]);
+        rig.world.Click(shop.sell);
         Assert.Equal(40, rig.scene.money.Money);
         Assert.Equal("获得40金币", hud.prompt.text!.text);
         Assert.True(hud.prompt.transform.GetSiblingIndex() > hud.popups.transform.GetSiblingIndex());
@@ -164,7 +143,7 @@ public class ScreenLayoutTests
         OpenShop(rig.world, hud);
         foreach (var tab in shop.tabs.Values)
         {
-            Click(rig.world, tab);
+            rig.world.Click(tab);
             Check();
         }
         Assert.Empty(tooWide);
@@ -176,30 +155,30 @@ public class ScreenLayoutTests
         var (rig, hud, shop, _) = Build();
         using var _ = rig;
         var shortcuts = hud.shortcuts;
-        Press(rig.world, Key.Tab);
+        rig.world.Tap(Key.Tab);
         Assert.True(shop.window.IsOpen);
         Assert.Same(shop.window.gameObject, OverlayRule.For(rig.world).Front!.gameObject);
-        Press(rig.world, Key.Tab);   // the key that opened it closes it
+        rig.world.Tap(Key.Tab);   // the key that opened it closes it
         rig.world.RunFor(0.3, 0.02);
         Assert.False(shop.window.IsOpen);
         Assert.False(OverlayRule.For(rig.world).IsGameCovered);
 
-        Press(rig.world, Key.Escape);
+        rig.world.Tap(Key.Escape);
         Assert.True(hud.pauseWindow.IsOpen);
         rig.world.RunFor(0.5, 0.02);
         Assert.Equal(0f, Time.timeScale);
-        Press(rig.world, Key.Tab); // no shop while paused
+        rig.world.Tap(Key.Tab); // no shop while paused
         Assert.False(shop.window.IsOpen);
-        Press(rig.world, Key.Escape);
+        rig.world.Tap(Key.Escape);
         Assert.Equal(1f, Time.timeScale);
         rig.world.RunFor(0.7, 0.02);
         Assert.False(hud.pauseWindow.IsOpen);
 
         using var cap = Log.Capture();
-        Press(rig.world, Key.E); // nothing shown: nothing pressed
+        rig.world.Tap(Key.E); // nothing shown: nothing pressed
         Assert.Empty(cap.Warnings);
         hud.pet.ShowButton();
-        Press(rig.world, Key.E);
+        rig.world.Tap(Key.E);
         Assert.Equal(["PetDogButton: No Dog component found on the current collider."], cap.Warnings);
     }
 

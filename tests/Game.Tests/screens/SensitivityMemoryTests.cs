@@ -84,11 +84,11 @@ public class SensitivityMemoryTests
 /// <summary>The sensitivity sliders as the player drags them, in the hunt's pause window and its settings window.</summary>
 public sealed class SensitivitySliderTests : IDisposable
 {
-    readonly Marshfowl.Game.Tests.scenes.GameRunScope scope = new(withScreens: true);
+    readonly TempDataRoot data = new();
 
     public void Dispose()
     {
-        scope.Dispose();
+        data.Dispose();
     }
 
     [Theory]
@@ -96,13 +96,9 @@ public sealed class SensitivitySliderTests : IDisposable
     [InlineData(true)]
     public void WhereverTheSliderIsLeftTheStoredValueIsTheNumberItShows(bool settingsWindow)
     {
-        var world = new World();
-        Scenes.HudRoots? hud = null;
-        Scenes.GameScenes.Register(world);
-        Scenes.HuntSceneBuilder.BuildScreens = s => hud = Scenes.HudLayout.BuildFor(s);
-        world.Scenes.LoadSceneNow(Scenes.GameScenes.Hunt);
-        world.RunFor(0.5, 0.02);
-        hud!.pauseWindow.Open();
+        var run = HuntRun.Start(settle: 0.5);
+        var (world, hud) = (run.World, run.Hud);
+        hud.pauseWindow.Open();
         world.RunFor(0.5, 0.02);
         Slider slider;
         Text number;

@@ -22,7 +22,6 @@ sealed class ShopRig : IDisposable
 
     public ShopRig(Action<HuntingScene.Options>? configure = null)
     {
-        AdManager.ResetConfiguration();
         EventSystems.EventBus.Clear();
         scene = HuntingScene.Build(configure);
         AudioSystem.For(scene.world).Backend = audio;
@@ -92,7 +91,6 @@ sealed class ShopRig : IDisposable
     public void Dispose()
     {
         EventSystems.EventBus.Clear();
-        AdManager.ResetConfiguration();
         world.Shutdown();
         data.Dispose();
     }

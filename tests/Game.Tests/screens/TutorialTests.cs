@@ -1,6 +1,5 @@
 using System.Numerics;
 using Languages;
-using Marshfowl.Game.Tests.scenes;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Input;
 using Marshfowl.Platform.Rendering;
@@ -17,7 +16,7 @@ namespace Marshfowl.Game.Tests.screens;
 /// </summary>
 public sealed class TutorialTests : IDisposable
 {
-    readonly GameRunScope scope = new(withScreens: true);
+    readonly TempDataRoot data = new();
     World world = null!;
     HuntScene hunt = null!;
     HudRoots hud = null!;
@@ -26,20 +25,16 @@ public sealed class TutorialTests : IDisposable
 
     public void Dispose()
     {
-        scope.Dispose();
+        data.Dispose();
     }
 
     /// <summary>A fresh program start on the same data folder: the preference store is read again from its file.</summary>
     void StartHunt()
     {
-        Application.Configure(Path.Combine(scope.DataPath, "elsewhere"));
-        Application.Configure(scope.DataPath);
-        world = new World();
-        HuntingRandom.Seed(6);
-        GameScenes.Register(world);
-        HuntSceneBuilder.BuildScreens = s => { hunt = s; hud = HudLayout.BuildFor(s); };
-        world.Scenes.LoadSceneNow(GameScenes.Hunt);
-        foreach (var spawner in EngineObject.FindObjectsOfType<Spawners.SpawnerManager>()) spawner.enabled = false;
+        Application.Configure(Path.Combine(data.Path, "elsewhere"));
+        Application.Configure(data.Path);
+        var run = HuntRun.Start(seed: 6, spawners: false);
+        (world, hunt, hud) = (run.World, run.Scene, run.Hud);
         // The window holds the pointer in the hunt; the view turns once the start's short delay is over.
         world.Input.PointerLocked = true;
         world.RunFor(1.2, 0.02);
@@ -47,24 +42,6 @@ public sealed class TutorialTests : IDisposable
 
     Tutorial Lessons => hud.tutorial;
     GameObject Card => hud.tutorial.card!;
-
-    void Press(Key key)
-    {
-        world.Input.SetKey(key, true);
-        world.Step(0.02);
-        world.Input.SetKey(key, false);
-        world.Step(0.02);
-    }
-
-    void Click(Component target)
-    {
-        UiSystem.For(world).BuildDrawList(new UiDrawList(), world.Input.ScreenSize);
-        world.Input.MousePosition = target.GetComponent<RectTransform>()!.screenRect.center;
-        world.Input.SetMouseButton(0, true);
-        world.Step(0.02);
-        world.Input.SetMouseButton(0, false);
-        world.Step(0.02);
-    }
 
     /// <summary>Mouse counts moved with the pointer locked, as the window feeds them.</summary>
     void TurnMouse(float counts, int frames)
@@ -117,27 +94,27 @@ public sealed class TutorialTests : IDisposable
         TurnMouse(500f, 10);
         Expect(Tutorial.Step.Shoot, 2);
 
-        Press(Key.Space);
+        world.Tap(Key.Space);
         Expect(Tutorial.Step.Take, 3);
 
         var duck = DeadDuckAt(hunt.Player.transform.position + new Vector3(0f, 0f, 4f));
         Aim(duck.transform.position);
-        Press(Key.E);
+        world.Tap(Key.E);
         Assert.True(hunt.Hand.IsHoldingDuck);
         Expect(Tutorial.Step.PutIn, 4);
 
         hunt.Player.transform.position = HuntSceneBuilder.BoxPosition + new Vector3(-2.5f, 0f, -2.5f);
         world.Step(0.02);
         Aim(hunt.Box.transform.position + Vector3.UnitY * 0.5f);
-        Press(Key.E);
+        world.Tap(Key.E);
         Assert.Equal(1, hunt.Box.AllCount);
         Expect(Tutorial.Step.Sell, 5);
 
-        Press(Key.Tab);
+        world.Tap(Key.Tab);
         world.RunFor(0.4, 0.02);
         hud.shop!.tabs[ShopLayout.SellTab].isOn = true;
         world.Step(0.02);
-        Click(hud.shop.sell);
+        world.Click(hud.shop.sell);
         Assert.Equal(0, hunt.Box.AllCount);
         Expect(Tutorial.Step.Buy, 6);
 
@@ -146,7 +123,7 @@ public sealed class TutorialTests : IDisposable
         hud.shop.tabs[ShopLayout.GunTab].isOn = true;
         world.Step(0.02);
         var buy = hud.shop.buy["bulletCountPerShoot"];
-        Click(buy);
+        world.Click(buy);
         Assert.Equal(1, hunt.Stats["bulletCountPerShoot"].Level);
         Assert.True(Lessons.Finished);
         Assert.False(Card.activeInHierarchy);
@@ -170,7 +147,7 @@ public sealed class TutorialTests : IDisposable
     public void LessonsDoneOutOfTurnCountAndSurviveARestart()
     {
         // Shooting first: the shooting lesson is done before it comes up.
-        Press(Key.Space);
+        world.Tap(Key.Space);
         Expect(Tutorial.Step.Look, 1);
         TurnMouse(700f, 10);
         Expect(Tutorial.Step.Take, 3);
@@ -186,11 +163,11 @@ public sealed class TutorialTests : IDisposable
     public void ThePauseWindowSkipsTheTutorialAndItStaysSkipped()
     {
         Assert.True(Card.activeInHierarchy);
-        Press(Key.Escape);
+        world.Tap(Key.Escape);
         world.RunFor(0.6, 0.02);
         var skip = Lessons.skipButton!;
         Assert.True(skip.gameObject.activeInHierarchy, "no skip button in the pause window");
-        Click(skip);
+        world.Click(skip);
         Assert.True(Lessons.Finished);
         Assert.False(Card.activeInHierarchy);
         Assert.False(skip.gameObject.activeInHierarchy);

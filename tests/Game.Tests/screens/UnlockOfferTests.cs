@@ -1,4 +1,3 @@
-using Marshfowl.Game.Tests.scenes;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Input;
 using Marshfowl.Platform.UI;
@@ -19,10 +18,10 @@ public sealed class UnlockOfferTests : IDisposable
     public void Dispose() => g.Dispose();
 
     [Theory]
-    //          tab        first offer                      after the first step
-    [InlineData("Dog",     "解锁猎犬，帮你把鸭子叼回来",     "再添一只猎犬，一起叼鸭子")]
-    [InlineData("Hunter",  "解锁一名猎人，自动帮你打鸭子",   "再添一名猎人，一起打鸭子")]
-    [InlineData("Spawner", "开放新的鸭群栖息地",             "开放新的鸭群栖息地")]
+    // tab, the first offer, the offer after the first step
+    [InlineData("Dog", "解锁猎犬，帮你把鸭子叼回来", "再添一只猎犬，一起叼鸭子")]
+    [InlineData("Hunter", "解锁一名猎人，自动帮你打鸭子", "再添一名猎人，一起打鸭子")]
+    [InlineData("Spawner", "开放新的鸭群栖息地", "开放新的鸭群栖息地")]
     public void TheOfferAfterTheFirstStepSaysItAddsAnother(string tab, string first, string next)
     {
         g.world.RunFor(1, 0.02);

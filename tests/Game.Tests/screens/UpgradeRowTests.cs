@@ -1,8 +1,6 @@
 using Marshfowl.Game.Tests.save;
 using Marshfowl.Platform;
 using Marshfowl.Platform.UI;
-using UpgradeDatas;
-using Vozoduzede;
 using Vozoduzede.UpgradeWindow;
 
 namespace Marshfowl.Game.Tests.screens;

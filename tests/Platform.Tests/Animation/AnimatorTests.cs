@@ -10,9 +10,11 @@ public class AnimatorTests
         public readonly List<string> calls = new();
         public Action<string>? onCall;
 
+#pragma warning disable IDE0051 // animation events reach private methods by name
         void Hit() => Add("Hit");
         void Step(string foot) => Add("Step:" + foot);
         void Land(float strength) => Add("Land:" + strength);
+#pragma warning restore IDE0051
         void Add(string what)
         {
             calls.Add($"{what}@{(global::Marshfowl.Platform.Time.frameCount)}");

@@ -1,8 +1,9 @@
-using Marshfowl.Platform;
 using Marshfowl.Platform.Audio;
 
 namespace Marshfowl.Platform.Tests.Audio;
 
+// Counts the bytes its thread allocates: runs alone (see ProcessWide).
+[Collection(ProcessWide.Name)]
 public class AudioSourceTests
 {
     sealed class Rig

@@ -2,6 +2,8 @@ using Marshfowl.Platform.Diagnostics;
 
 namespace Marshfowl.Platform.Tests.Diagnostics;
 
+// The live progress line is the terminal's: one for the whole process.
+[Collection(ProcessWide.Name)]
 public class ProgressTests
 {
     /// <summary>A reporter on a string with a wall clock the test moves.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Input;
 using KeyInput = Marshfowl.Platform.Input.Input;
 

@@ -1,7 +1,7 @@
-using Marshfowl.Platform;
-
 namespace Marshfowl.Platform.Tests.Logging;
 
+// Sinks hear every line of the process.
+[Collection(ProcessWide.Name)]
 public class LogFileSinkTests
 {
     static LogLine Line(string text) => new(LogLevel.Error, text);

@@ -1,5 +1,3 @@
-using Marshfowl.Platform;
-
 namespace Marshfowl.Platform.Tests.Objects;
 
 public class LifecycleTests

@@ -1,13 +1,17 @@
 namespace Marshfowl.Platform.Tests.Objects;
 
 /// <summary>Messages by method name (animation events, host call-backs) reach the right methods, with their argument, without allocating once warm.</summary>
+// Counts the bytes its thread allocates: runs alone (see ProcessWide).
+[Collection(ProcessWide.Name)]
 public class MessageTests
 {
     class Listener : Behaviour
     {
         public readonly List<string> heard = new();
         public virtual void Ping() => heard.Add("ping");
+#pragma warning disable IDE0051 // a private receiver, reached by name: what the test is about
         void Named(string what) => heard.Add("named " + what);
+#pragma warning restore IDE0051
         public void Number(float value) => heard.Add("number " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
         public void Twice(int value) => heard.Add("int " + value);
         public void Twice(string value) => heard.Add("string " + value);

@@ -66,7 +66,7 @@ public class TransformCacheTests
     [Fact]
     public void AChildAttachedUnderAMovedParentTakesItsPlacement()
     {
-        var world = new World();
+        _ = new World();
         var parent = new GameObject("parent");
         parent.transform.position = new Vector3(3, 0, 0);
         var child = new GameObject("child");
@@ -86,7 +86,7 @@ public class TransformCacheTests
     [Fact]
     public void AMoveOfACleanTransformMatchesATransformMadeAfresh()
     {
-        var world = new World();
+        _ = new World();
         GameObject Chain(string name, out Transform child, out Transform leaf)
         {
             var parent = new GameObject(name + " parent");

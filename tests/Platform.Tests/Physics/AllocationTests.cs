@@ -6,6 +6,8 @@ namespace Marshfowl.Platform.Tests.Physics;
 
 using PhysicsApi = Marshfowl.Platform.Physics.Physics;
 
+// Counts the bytes its thread allocates: runs alone (see ProcessWide).
+[Collection(ProcessWide.Name)]
 public class AllocationTests
 {
     sealed class Counter : Behaviour

@@ -92,16 +92,15 @@ public class RaycastTests
     {
         _ = new World();
         // Half extents (1, 0.5, 0.5) turned 45° about Y: local X runs to (0.707, 0, -0.707), local Z to (0.707, 0, 0.707).
-        BoxCollider box;
         if (scaleOnParent)
         {
             var parent = new GameObject("parent");
             parent.transform.rotation = Euler(0, 45, 0);
             parent.transform.localScale = new Vector3(2, 1, 1);
-            box = Box("box", Vector3.Zero, Vector3.One);
+            var box = Box("box", Vector3.Zero, Vector3.One);
             box.transform.SetParent(parent.transform, false);
         }
-        else box = Box("box", Vector3.Zero, Vector3.One, Euler(0, 45, 0), scale: new Vector3(2, 1, 1));
+        else Box("box", Vector3.Zero, Vector3.One, Euler(0, 45, 0), scale: new Vector3(2, 1, 1));
 
         // Along +X the narrow local-Z faces are met first, at x = -0.5·√2.
         Assert.True(PhysicsApi.Raycast(new Vector3(-5, 0, 0), Vector3.UnitX, out var hit));

@@ -4,6 +4,8 @@ using static Marshfowl.Platform.Tests.Physics.Build;
 
 namespace Marshfowl.Platform.Tests.Physics;
 
+// Counts the bytes its thread allocates: runs alone (see ProcessWide).
+[Collection(ProcessWide.Name)]
 public class RigidbodyTests
 {
     static Collider Shape(string kind, Vector3 at) => kind switch

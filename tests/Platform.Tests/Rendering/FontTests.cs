@@ -4,6 +4,8 @@ using Marshfowl.Platform.Rendering;
 
 namespace Marshfowl.Platform.Tests.Rendering;
 
+// One test sets the fallback font's environment variable, which the whole process reads.
+[Collection(ProcessWide.Name)]
 public class FontTests
 {
     static readonly Lazy<FontSet> Bundled = new(() => FontSet.LoadBundled());

@@ -4,6 +4,8 @@ using Marshfowl.Platform.Rendering;
 namespace Marshfowl.Platform.Tests.Rendering;
 
 /// <summary>What a frame gathers by the graphics quality: distance, detail, shadows or patches, the field of view.</summary>
+// Counts the bytes its thread allocates: runs alone (see ProcessWide).
+[Collection(ProcessWide.Name)]
 public class RenderQualityTests
 {
     static GraphicsQuality Quality(QualityPreset preset) => GraphicsQuality.For(preset);

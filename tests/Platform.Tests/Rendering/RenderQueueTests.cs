@@ -3,6 +3,8 @@ using Marshfowl.Platform.Rendering;
 
 namespace Marshfowl.Platform.Tests.Rendering;
 
+// Counts the bytes its thread allocates: runs alone (see ProcessWide).
+[Collection(ProcessWide.Name)]
 public class RenderQueueTests
 {
     static Camera MainCamera(Vector3 position, Vector3 lookAt)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Marshfowl.Platform;
 
 namespace Marshfowl.Platform.Tests.Scenes;
 
@@ -20,8 +19,10 @@ public class SceneTests
         public void SetPrivate(int s, int k) { secret = s; kept = k; }
         public void Poke() => onPoke?.Invoke();
         public string? lastMessage;
+#pragma warning disable IDE0051 // private receivers of messages, reached by name
         void Hello(string text) => lastMessage = text;
         void Fails(string text) => throw new InvalidOperationException("bad " + text);
+#pragma warning restore IDE0051
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using Marshfowl.Platform;
 using Marshfowl.Platform.Storage;
 
 namespace Marshfowl.Platform.Tests.Storage;
@@ -103,5 +102,24 @@ public class OrderedWriterTests
         writer.Enqueue("after", Record(done, "after"));
         writer.Flush();
         Assert.Equal(["inner", "after"], done);
+    }
+
+    [Fact]
+    public void AfterAWhileWithoutWorkTheThreadEndsAndTheNextWriteStartsItAgain()
+    {
+        var writer = new OrderedWriter("test writer", idleEnd: TimeSpan.FromMilliseconds(20));
+        var done = new List<string>();
+        writer.Enqueue("first", Record(done, "first"));
+        writer.Flush();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (writer.HasThread)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the idle thread never ended");
+            Thread.Yield();
+        }
+        writer.Enqueue("second", Record(done, "second"));
+        writer.Flush();
+        Assert.Equal(["first", "second"], done);
+        Assert.Equal(2, writer.Finished);
     }
 }

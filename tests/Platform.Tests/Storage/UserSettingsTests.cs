@@ -24,6 +24,7 @@ public sealed class UserSettingsTests : IDisposable
 
     [Theory]
     //          line                          bound
+#pragma warning disable IDE0055 // a table: the columns stay aligned
     [InlineData("key_shoot = K",              "K")]
     [InlineData("key_shoot = leftshift",      "LeftShift")]
     [InlineData("key_shoot = 5",              null)]    // a number is no key's name
@@ -32,6 +33,7 @@ public sealed class UserSettingsTests : IDisposable
     [InlineData("pad_shoot = RightTrigger",   "RightTrigger")]
     [InlineData("pad_shoot = South, East",    null)]    // one button per action
     [InlineData("pad_shoot = 4",              null)]
+#pragma warning restore IDE0055
     public void BoundKeysAndButtonsReadFromTheSettingsFileOnlyWhenTheyNameOne(string line, string? bound)
     {
         File.WriteAllText(Ini, line + "\n");

@@ -1,5 +1,3 @@
-using Marshfowl.Platform;
-
 namespace Marshfowl.Platform.Tests.Time;
 
 /// <summary>Game time has one owner: holders stop it, and it runs again only when the last lets go.</summary>

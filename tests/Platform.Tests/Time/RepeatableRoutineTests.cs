@@ -1,13 +1,13 @@
-using Marshfowl.Platform;
-
 namespace Marshfowl.Platform.Tests.Time;
 
 /// <summary>A routine object started again and again (a duck's landing) runs whole each time and reuses its handle once the last run is over.</summary>
+// Counts the bytes its thread allocates: runs alone (see ProcessWide).
+[Collection(ProcessWide.Name)]
 public class RepeatableRoutineTests
 {
     sealed class Host : Behaviour;
 
-    /// <summary>Counts <see cref="length"/> physics steps, writing each one down.</summary>
+    /// <summary>Counts <c>length</c> physics steps, writing each one down.</summary>
     sealed class Steps(List<string> log, int length) : RepeatableRoutine
     {
         static readonly WaitForFixedUpdate Next = new();

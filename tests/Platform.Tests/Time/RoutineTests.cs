@@ -1,5 +1,4 @@
 using System.Collections;
-using Marshfowl.Platform;
 
 namespace Marshfowl.Platform.Tests.Time;
 
@@ -9,8 +8,10 @@ public class RoutineTests
     {
         public readonly List<string> log = new();
         public int counter;
+#pragma warning disable IDE0051 // invoked by name, private on purpose
         void Tick() { counter++; log.Add("Tick@" + Marshfowl.Platform.Time.time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)); }
         void Once() => log.Add("Once");
+#pragma warning restore IDE0051
     }
 
     static (World world, Host host) Make()

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Marshfowl.Platform;
 using Marshfowl.Platform.UI;
 
 namespace Marshfowl.Platform.Tests.UI;

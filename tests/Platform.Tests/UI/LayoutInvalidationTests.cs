@@ -101,5 +101,7 @@ public class LayoutInvalidationTests
 
 static class LayoutTestExtensions
 {
+#pragma warning disable IDE1006 // reads as the engine's rectTransform property
     public static RectTransform rectTransform(this Graphic g) => g.GetComponent<RectTransform>()!;
+#pragma warning restore IDE1006
 }

@@ -1,4 +1,3 @@
-using Marshfowl.Platform;
 using Marshfowl.Platform.UI;
 
 namespace Marshfowl.Platform.Tests.UI;
@@ -33,11 +32,13 @@ public class OverlayRuleTests
 
     [Theory]
     //          looker shop   card   lock   covered shopTakesKeys
+#pragma warning disable IDE0055 // a table: the columns stay aligned
     [InlineData(true,  false, false, true,  false,  false)]
     [InlineData(true,  true,  false, false, true,   true)]    // the shop's own keys still work
     [InlineData(true,  true,  true,  false, true,   false)]   // a card over the shop takes them
     [InlineData(true,  false, true,  false, true,   false)]
     [InlineData(false, false, false, false, false,  false)]   // a menu: nothing looks, nothing locks
+#pragma warning restore IDE0055
     public void ThePointerLocksOnlyForALookerWithNothingOverIt(bool looker, bool shop, bool card, bool locks, bool covered, bool shopTakesKeys)
     {
         var rig = new Rig(looker, shop, card);

@@ -68,9 +68,9 @@ public class PointerTests
         var world = new World();
         var canvas = UiFactory.Canvas("c");
         UiFactory.Image("i", canvas.transform, Color.red, Vector2.Zero, new Vector2(100, 100));
-        Pointer.MoveTo(world, Centre);
+        world.MoveTo(Centre);
         Assert.True(UiSystem.IsPointerOverUI);
-        Pointer.MoveTo(world, new Vector2(10, 10));
+        world.MoveTo(new Vector2(10, 10));
         Assert.False(UiSystem.IsPointerOverUI);
     }
 
@@ -85,24 +85,24 @@ public class PointerTests
         UiFactory.Button("A", canvas.transform, "A", new Vector2(-100, 0), new Vector2(100, 60), Color.gray, () => a++);
         UiFactory.Button("B", canvas.transform, "B", new Vector2(100, 0), new Vector2(100, 60), Color.gray, () => b++);
 
-        Pointer.Press(world, left);
-        Pointer.Release(world, right);
+        world.PressAt(left);
+        world.ReleaseAt(right);
         Assert.Equal((0, 0), (a, b));
 
-        Pointer.Click(world, left);
+        world.ClickAt(left);
         Assert.Equal((1, 0), (a, b));
 
         // Leaving and coming back before the release still clicks.
-        Pointer.Press(world, right);
-        Pointer.MoveTo(world, new Vector2(10, 10));
-        Pointer.Release(world, right + new Vector2(3, 0));
+        world.PressAt(right);
+        world.MoveTo(new Vector2(10, 10));
+        world.ReleaseAt(right + new Vector2(3, 0));
         Assert.Equal((1, 1), (a, b));
 
         // Press and release within one frame.
         world.Input.MousePosition = left;
         world.Input.SetMouseButton(0, true);
         world.Input.SetMouseButton(0, false);
-        world.Step(Pointer.Frame);
+        world.Step(Drive.Frame);
         Assert.Equal((2, 1), (a, b));
     }
 
@@ -114,10 +114,10 @@ public class PointerTests
         var card = UiFactory.Image("card", canvas.transform, Color.gray, Vector2.Zero, new Vector2(300, 200));
         var handler = card.gameObject.AddComponent<ClickOnly>();
         UiFactory.Image("icon", card.transform, Color.red, Vector2.Zero, new Vector2(50, 50));
-        Pointer.Click(world, Centre);
+        world.ClickAt(Centre);
         Assert.Equal(1, handler.clicks);
         handler.enabled = false;
-        Pointer.Click(world, Centre);
+        world.ClickAt(Centre);
         Assert.Equal(1, handler.clicks);
     }
 
@@ -131,7 +131,7 @@ public class PointerTests
         var list = new UiDrawList();
 
         button.interactable = false;
-        Pointer.Click(world, Centre);
+        world.ClickAt(Centre);
         UiSystem.For(world).BuildDrawList(list, UiSystem.DefaultScreenSize);
         Assert.Equal(0, clicks);
         Assert.Equal(button.disabledTint, list.Commands[0].Color);
@@ -139,12 +139,12 @@ public class PointerTests
         button.interactable = true;
         var group = canvas.gameObject.AddComponent<CanvasGroup>();
         group.interactable = false;
-        Pointer.Click(world, Centre);
+        world.ClickAt(Centre);
         Assert.Equal(0, clicks);
         Assert.False(button.IsInteractable());
 
         group.interactable = true;
-        Pointer.Click(world, Centre);
+        world.ClickAt(Centre);
         list.Clear();
         UiSystem.For(world).BuildDrawList(list, UiSystem.DefaultScreenSize);
         Assert.Equal(1, clicks);
@@ -159,12 +159,12 @@ public class PointerTests
         var image = UiFactory.Image("h", canvas.transform, Color.red, Vector2.Zero, new Vector2(200, 200));
         var rec = image.gameObject.AddComponent<Recorder>();
 
-        Pointer.Press(world, Centre);
-        Pointer.MoveTo(world, Centre + new Vector2(2, 0));     // below the threshold: no drag yet
-        Pointer.MoveTo(world, Centre + new Vector2(20, -10));  // begins, carrying the movement since the press
-        Pointer.MoveTo(world, Centre + new Vector2(20, -10));  // no movement, no drag event
-        Pointer.MoveTo(world, Centre + new Vector2(25, 0));
-        Pointer.Release(world, Centre + new Vector2(25, 0));
+        world.PressAt(Centre);
+        world.MoveTo(Centre + new Vector2(2, 0));     // below the threshold: no drag yet
+        world.MoveTo(Centre + new Vector2(20, -10));  // begins, carrying the movement since the press
+        world.MoveTo(Centre + new Vector2(20, -10));  // no movement, no drag event
+        world.MoveTo(Centre + new Vector2(25, 0));
+        world.ReleaseAt(Centre + new Vector2(25, 0));
 
         Assert.Equal(["down", "begin", "drag", "drag", "up", "click", "end"], rec.log);
         Assert.Equal([new Vector2(20, 10), new Vector2(5, -10)], rec.deltas);
@@ -180,9 +180,9 @@ public class PointerTests
         int clicks = 0;
         UiFactory.Button("item", list.transform, "item", Vector2.Zero, new Vector2(200, 50), Color.white, () => clicks++);
 
-        Pointer.Press(world, Centre);
-        Pointer.MoveTo(world, Centre + new Vector2(0, 30));
-        Pointer.Release(world, Centre);
+        world.PressAt(Centre);
+        world.MoveTo(Centre + new Vector2(0, 30));
+        world.ReleaseAt(Centre);
         Assert.Equal(0, clicks);
         Assert.Equal(["begin", "drag", "drag", "end"], scroller.log.Where(s => s is "begin" or "drag" or "end"));
     }
@@ -196,10 +196,10 @@ public class PointerTests
         var seen = new List<float>();
         slider.onValueChanged.AddListener(seen.Add);
 
-        Pointer.Press(world, new Vector2(440 + 100, 360));       // a quarter along
-        Pointer.MoveTo(world, new Vector2(440 + 300, 360));      // three quarters
-        Pointer.MoveTo(world, new Vector2(2000, 360));           // past the end clamps
-        Pointer.Release(world, new Vector2(2000, 360));
+        world.PressAt(new Vector2(440 + 100, 360));       // a quarter along
+        world.MoveTo(new Vector2(440 + 300, 360));      // three quarters
+        world.MoveTo(new Vector2(2000, 360));           // past the end clamps
+        world.ReleaseAt(new Vector2(2000, 360));
         Assert.Equal([2.5f, 7.5f, 10f], seen);
         Assert.Equal(1f, slider.fillRect!.anchorMax.X);
 
@@ -215,12 +215,12 @@ public class PointerTests
         var b = UiFactory.Toggle("b", canvas.transform, "b", new Vector2(0, -200), false);
         a.group = group;
         b.group = group;
-        Pointer.Click(world, new Vector2(640, 360 + 200));
+        world.ClickAt(new Vector2(640, 360 + 200));
         Assert.True(b.isOn);
         Assert.False(a.isOn);
         Assert.False(a.graphic!.enabled);
         // The last toggle on in a group without switch-off stays on.
-        Pointer.Click(world, new Vector2(640, 360 + 200));
+        world.ClickAt(new Vector2(640, 360 + 200));
         Assert.True(b.isOn);
     }
 }
@@ -246,7 +246,7 @@ public class UiCopyTests
         var copy = EngineObject.Instantiate(template.gameObject, canvas.transform);
         copy.SetActive(true);
         Assert.Equal(new Vector2(100, 50), copy.GetComponent<RectTransform>()!.sizeDelta);
-        Pointer.Click(world, new Vector2(640, 360));
+        world.ClickAt(new Vector2(640, 360));
         Assert.Equal(1, copy.GetComponent<Counter>()!.count);
         Assert.Equal(0, counter.count);
 

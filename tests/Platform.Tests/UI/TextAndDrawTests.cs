@@ -126,11 +126,13 @@ public class TextAndDrawTests
         Assert.NotNull(canvas.GetComponentInChildren<Slider>());
         // Its button counts clicks on the status line.
         var button = canvas.GetComponentInChildren<Button>()!;
-        Pointer.Click(world, button.GetComponent<RectTransform>()!.screenRect.center);
+        world.ClickAt(button.GetComponent<RectTransform>()!.screenRect.center);
         Assert.Equal("点击次数：1", canvas.transform.Find("Panel/Status")!.gameObject.GetComponent<Text>()!.text);
     }
 }
 
+// Counts the bytes its thread allocates: runs alone (see ProcessWide).
+[Collection(ProcessWide.Name)]
 public class UiFrameCostTests
 {
     [Fact]

@@ -1,6 +1,3 @@
-using System;
-using System.Collections.Generic;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Audio;
 
 namespace Vozoduzede;

@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Audio;
 
 namespace Vozoduzede;

@@ -1,7 +1,3 @@
-using System.Collections.Generic;
-using System.Numerics;
-using Marshfowl.Platform;
-
 namespace Vozoduzede;
 
 /// <summary>A shot duck is heard where it comes down: a splash on a pond, a soft thud on the grass.</summary>

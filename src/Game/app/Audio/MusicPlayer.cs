@@ -1,4 +1,3 @@
-using Marshfowl.Platform;
 using Marshfowl.Platform.Audio;
 
 namespace Vozoduzede;

@@ -1,4 +1,3 @@
-using System;
 using static Vozoduzede.Synth;
 
 namespace Vozoduzede;

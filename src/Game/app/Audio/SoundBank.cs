@@ -1,5 +1,3 @@
-using System;
-using System.Collections.Generic;
 using Marshfowl.Platform.Audio;
 using static Vozoduzede.Synth;
 
@@ -116,8 +114,23 @@ public static partial class SoundBank
     /// </summary>
     public static void WarmUp()
     {
+        WarmUpEffects();
+        WarmUpLoops();
+    }
+
+    /// <summary>Starts making the short effects on workers (a scene's set-up takes them as it is built).</summary>
+    public static void WarmUpEffects()
+    {
         foreach (var r in recipes)
             if (r.finishing == Finishing.OneShot) MakeLater(r.name, clips[r.name]);
+    }
+
+    /// <summary>
+    /// Starts making the ambience beds and the music on workers: tens of megabytes of samples,
+    /// which the scenes that play them take once they are made.
+    /// </summary>
+    public static void WarmUpLoops()
+    {
         foreach (var r in recipes)
             if (r.finishing == Finishing.Loop) MakeLater(r.name, clips[r.name]);
     }

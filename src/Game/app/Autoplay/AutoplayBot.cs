@@ -1,8 +1,4 @@
-using System;
-using System.Collections.Generic;
-using System.Numerics;
 using Characters;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Input;
 using Marshfowl.Platform.UI;
 using UIFrame;
@@ -104,7 +100,7 @@ namespace Runs
             if (OverlayRule.For(w).CardShown)
             {
                 // A rewarded video is watched to its end.
-                bool video = Marshfowl.Platform.Host.AppHost.Bridge is Marshfowl.Platform.Host.StandInPhoneHost { Overlay: Marshfowl.Platform.Host.HostOverlay.Video };
+                bool video = Marshfowl.Platform.Host.AppHost.Bridge is Marshfowl.Platform.Host.IRewardedVideoHost { VideoPlaying: true };
                 if (!video && !w.Input.GetKey(Key.Enter)) heldNow.Add(Key.Enter);
             }
             else if (!Retired) Decide(refs, (float)dt);
@@ -361,14 +357,12 @@ namespace Runs
             float bestD = float.MaxValue;
             foreach (var dog in r.dogs)
             {
-                if (!dog || !dog.gameObject.activeInHierarchy || !(dog.needPet || HasDucksHome(dog))) continue;
+                if (!dog || !dog.gameObject.activeInHierarchy || !(dog.needPet || dog.HasDucksToTake)) continue;
                 float d = Flat(dog.transform.position - r.player.position);
                 if (d < bestD) { bestD = d; best = dog; }
             }
             return best;
         }
-
-        static bool HasDucksHome(Dog dog) => dog.dogSlot != null && !dog.dogSlot.IsEmpty && dog.dogSM.CurrentStateName == DogStateEnum.Idle;
 
         /// <summary>How far from its stand the bot walks for a duck once the dog fetches.</summary>
         const float HandReachWithDog = 10f;
@@ -401,7 +395,7 @@ namespace Runs
 
         void Collect(Refs r, float dt, double now)
         {
-            if (targetDead == null || !targetDead || targetDead.CurrentStateName != nameof(DuckState.Dead)
+            if (targetDead == null || !targetDead || !targetDead.IsDead
                 || !(DeadDuckManager.Existing?.deadDucks.Contains(targetDead) ?? false))
             {
                 targetDead = NearestDead(r, now);
@@ -447,7 +441,7 @@ namespace Runs
         {
             var dog = r.hand.IsHoldingDuck ? null : DogWanting(r);
             if (dog == null) { mode = Mode.Hunt; return; }
-            bool hasDucks = HasDucksHome(dog);
+            bool hasDucks = dog.HasDucksToTake;
             var point = dog.transform.position + new Vector3(0f, 0.3f, 0f);
             float left = LookAt(r, point, dt);
             // The focus reaches from a metre in front of the eyes: a dog at the player's feet is

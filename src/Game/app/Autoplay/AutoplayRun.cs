@@ -1,7 +1,3 @@
-using System;
-using System.Collections.Generic;
-using Marshfowl.Platform;
-
 namespace Runs
 {
     /// <summary>Headless bot runs: stepped with a fixed frame, with optional soak figures at intervals.</summary>

@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 namespace Runs
 {
     /// <summary>One line of a chart: a name for the legend and its points.</summary>

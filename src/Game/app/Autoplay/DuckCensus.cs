@@ -1,6 +1,3 @@
-using System;
-using System.Collections.Generic;
-using Marshfowl.Platform;
 using ObjectPoolSystem;
 using UpgradeDatas;
 using Vozoduzede;
@@ -32,7 +29,7 @@ namespace Runs
         UpgradeValue? frequency;
         readonly List<Gun> hunterGuns = new();
         Gun? playerGun;
-        bool listening;
+        IDisposable? listening;
         int flyingPeak;
         long flyingSum;
         int frames;
@@ -80,8 +77,7 @@ namespace Runs
                     hunterGuns.Add(h.gun);
                     h.gun.OnShoot += OnHunterShot;
                 }
-            Log.AddSink(OnLog);
-            listening = true;
+            listening = Log.Listen(OnLog);
         }
 
         void OnPlayerShot() => PlayerShots++;
@@ -166,8 +162,8 @@ namespace Runs
             playerGun = null;
             foreach (var g in hunterGuns) g.OnShoot -= OnHunterShot;
             hunterGuns.Clear();
-            if (listening) Log.RemoveSink(OnLog);
-            listening = false;
+            listening?.Dispose();
+            listening = null;
         }
     }
 }

@@ -1,6 +1,3 @@
-using System;
-using System.Collections.Generic;
-
 namespace Languages
 {
     /// <summary>Which language the game shows: the command line's, else the stored one, else the system's.</summary>

@@ -1,11 +1,9 @@
-using System;
 using System.IO;
 using System.Runtime.InteropServices;
 using Characters;
-using Marshfowl.Platform;
+using Languages;
 using Marshfowl.Platform.Host;
 using Marshfowl.Platform.Storage;
-using Languages;
 using Scenes;
 using Settings;
 using Vozoduzede;
@@ -25,27 +23,38 @@ namespace Runs
         public string? SystemLocale { get; init; }
         /// <summary>Scene to start in; null for the splash, the normal start.</summary>
         public string? Scene { get; init; }
+        /// <summary>
+        /// The ambience and the music are left for the caller to start (<see cref="SoundBank.WarmUpLoops"/>):
+        /// the window starts them once its first frame is up, as their making slows its start.
+        /// </summary>
+        public bool LoopsStartedLater { get; init; }
     }
 
     /// <summary>
-    /// Prepares a world for the game: data folders, the log file, the stand-in host with its
-    /// overlays, and the game's scenes. Shared by the window and the headless run.
+    /// Prepares a world for the game: data folders, the log file, the host (which the caller
+    /// starts: on the desktop, the stand-in with its overlays), and the game's scenes. Shared by
+    /// the window and the headless run.
     /// </summary>
     public sealed class GameLaunch : IDisposable
     {
         LogFileSink? logFile;
         Action<LogLine>? logSink;
 
-        public StandInPhoneHost Host { get; }
+        public IHostBridge Host { get; }
         /// <summary>What shows the game's texts in the player's language.</summary>
         public Languages.GameTranslator Translator { get; }
         public World World { get; }
 
-        public GameLaunch(World world, LaunchOptions options, HuntSceneOptions? hunt = null)
+        /// <param name="world">The world the game runs in.</param>
+        /// <param name="options">What the run is started with.</param>
+        /// <param name="startHost">Installs the host in the world with the run's settings and returns it.</param>
+        /// <param name="hunt">How the hunting scene is built; null: as the game ships it.</param>
+        public GameLaunch(World world, LaunchOptions options, Func<World, HostSettings, IHostBridge> startHost, HuntSceneOptions? hunt = null)
         {
             World = world;
-            // The ambience and the music take a moment to make: on workers, while the window opens.
-            Vozoduzede.SoundBank.WarmUp();
+            // The sounds take a moment to make: on workers, while the window opens.
+            if (options.LoopsStartedLater) Vozoduzede.SoundBank.WarmUpEffects();
+            else Vozoduzede.SoundBank.WarmUp();
             Application.Configure(options.DataDir);
             if (options.LogFile is not null) OpenLog(options.LogFile);
             // First, so that every log and bug report says which build wrote it.
@@ -56,14 +65,13 @@ namespace Runs
             AppHost.Settings = settings;
             // The privacy text gives the same support address as the support card.
             AdManager.Email = AdManager.EmailLabel + settings.SupportEmail;
-            Host = new StandInPhoneHost(settings).Install(world);
-            StandInPhoneHostView.Build(Host).gameObject.name = "StandInPhoneHost";
-            var hostObject = GameObject.Find("StandInPhoneHost")!;
-            EngineObject.DontDestroyOnLoad(hostObject);
+            Host = startHost(world, settings);
             var settingsFolder = UserSettings.DefaultFolder();
             Translator = PlayerSettings.Install(world, settingsFolder, options.Language, options.SystemLocale ?? LanguageChoice.SystemLocale(),
                 hostReadSameFile: Application.DataRoot is not null);
-            hostObject.AddComponent<MuteKey>();
+            var keys = new GameObject("Keys");
+            EngineObject.DontDestroyOnLoad(keys);
+            keys.AddComponent<MuteKey>();
             if (Application.ProgressNotKept is { } notKept) UnsavedRunNotice.Build(notKept);
             GameScenes.Register(world, (hunt ?? new HuntSceneOptions()) with { Input = options.Input });
         }

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Marshfowl.Platform;
 using Marshfowl.Platform.UI;
 
 namespace Runs

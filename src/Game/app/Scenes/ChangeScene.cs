@@ -1,5 +1,4 @@
 using Managers;
-using Marshfowl.Platform;
 
 namespace Tools.Scene;
 

@@ -1,6 +1,3 @@
-using System.Collections.Generic;
-using Marshfowl.Platform;
-
 namespace Managers;
 
 /// <summary>Lives for the whole run and initialises the managers in its list, in order.</summary>

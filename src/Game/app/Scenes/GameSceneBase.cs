@@ -1,5 +1,3 @@
-using Marshfowl.Platform;
-
 namespace Scenes.DontDestroy
 {
     /// <summary>Describes a loadable scene to the scene manager.</summary>

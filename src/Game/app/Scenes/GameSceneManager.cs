@@ -1,7 +1,5 @@
 using System.Collections;
-using System.Collections.Generic;
 using EventSystems;
-using Marshfowl.Platform;
 using Marshfowl.Platform.UI;
 using Scenes.DontDestroy;
 using Tools.Singletons;

@@ -1,5 +1,4 @@
 using System.Collections;
-using Marshfowl.Platform;
 using Tools.Singletons;
 
 /// <summary>A flag that stays up for a while after SetUp.</summary>

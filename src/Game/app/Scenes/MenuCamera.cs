@@ -1,7 +1,3 @@
-using System;
-using System.Numerics;
-using Marshfowl.Platform;
-
 /// <summary>Circles the menu camera around a centre at a fixed height, always level.</summary>
 public class MenuCamera : Behaviour
 {

@@ -1,5 +1,4 @@
 using System.Collections;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Rendering;
 
 /// <summary>Recomputes the scene's ambient light shortly after the scene starts.</summary>

@@ -1,4 +1,3 @@
-using System.Collections.Generic;
 using Marshfowl.Platform.Input;
 using Marshfowl.Platform.Storage;
 
@@ -76,9 +75,12 @@ namespace Settings
             Key.None => "—",
             >= Key.Alpha0 and <= Key.Alpha9 => ((int)(key - Key.Alpha0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
             Key.Escape => "Esc",
-            Key.LeftShift => "L-Shift", Key.RightShift => "R-Shift",
-            Key.LeftControl => "L-Ctrl", Key.RightControl => "R-Ctrl",
-            Key.LeftAlt => "L-Alt", Key.RightAlt => "R-Alt",
+            Key.LeftShift => "L-Shift",
+            Key.RightShift => "R-Shift",
+            Key.LeftControl => "L-Ctrl",
+            Key.RightControl => "R-Ctrl",
+            Key.LeftAlt => "L-Alt",
+            Key.RightAlt => "R-Alt",
             Key.Backspace => "Backspace",
             _ => key.ToString(),
         };
@@ -87,12 +89,22 @@ namespace Settings
         public static string PadName(PadButton button) => button switch
         {
             PadButton.None => "—",
-            PadButton.South => "A", PadButton.East => "B", PadButton.West => "X", PadButton.North => "Y",
-            PadButton.LeftShoulder => "LB", PadButton.RightShoulder => "RB",
-            PadButton.LeftTrigger => "LT", PadButton.RightTrigger => "RT",
-            PadButton.LeftStick => "L3", PadButton.RightStick => "R3",
-            PadButton.Start => "Start", PadButton.Back => "Back",
-            PadButton.DpadUp => "D-Up", PadButton.DpadDown => "D-Down", PadButton.DpadLeft => "D-Left", PadButton.DpadRight => "D-Right",
+            PadButton.South => "A",
+            PadButton.East => "B",
+            PadButton.West => "X",
+            PadButton.North => "Y",
+            PadButton.LeftShoulder => "LB",
+            PadButton.RightShoulder => "RB",
+            PadButton.LeftTrigger => "LT",
+            PadButton.RightTrigger => "RT",
+            PadButton.LeftStick => "L3",
+            PadButton.RightStick => "R3",
+            PadButton.Start => "Start",
+            PadButton.Back => "Back",
+            PadButton.DpadUp => "D-Up",
+            PadButton.DpadDown => "D-Down",
+            PadButton.DpadLeft => "D-Left",
+            PadButton.DpadRight => "D-Right",
             _ => button.ToString(),
         };
     }

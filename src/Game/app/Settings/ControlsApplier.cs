@@ -1,6 +1,4 @@
-using System.Collections.Generic;
 using Characters;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Input;
 using Marshfowl.Platform.Storage;
 using Vozoduzede;

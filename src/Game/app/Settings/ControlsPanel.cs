@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Input;
 using Marshfowl.Platform.Storage;
 using Marshfowl.Platform.UI;
@@ -13,7 +11,7 @@ namespace Settings
     /// Changes go to the settings at once (the hunt uses them at once) and are written when the
     /// window closes.
     /// </summary>
-    public sealed class ControlsPanel : Behaviour
+    public sealed class ControlsPanel : SettingsWindow
     {
         public const string PressKey = "按下新的按键，Esc 取消";
         public const string PressPad = "按下手柄上的按键，Esc 取消";
@@ -37,9 +35,6 @@ namespace Settings
         Row? waitingRow;
         bool waitingPad;
         int waitStartFrame = -1;
-        bool showing;
-
-        public bool IsOpen => gameObject.activeSelf;
 
         /// <summary>While a key is awaited the window takes every key itself (Escape too).</summary>
         public bool Capturing => waitingRow is not null;
@@ -54,35 +49,19 @@ namespace Settings
             }
             invertLook?.onValueChanged.AddListener(on =>
             {
-                if (!showing) UserSettingsStore.Current.Update(s => s with { InvertLook = on });
+                Change(s => s with { InvertLook = on });
             });
             reset?.onClick.AddListener(ResetToDefaults);
             done?.onClick.AddListener(Close);
         }
 
-        protected internal override void OnEnable()
+        protected override void OnShown()
         {
-            UserSettingsStore.Current.Changed += Show;
             waitingRow = null;
             Say("");
-            Show(UserSettingsStore.Current.Settings);
         }
 
-        protected internal override void OnDisable() => UserSettingsStore.Current.Changed -= Show;
-
-        public void Open()
-        {
-            gameObject.SetActive(true);
-            transform.SetAsLastSibling();
-        }
-
-        public void Close()
-        {
-            if (!IsOpen) return;
-            waitingRow = null;
-            gameObject.SetActive(false);
-            UserSettingsStore.Current.Save();
-        }
+        protected override void OnClosing() => waitingRow = null;
 
         void Await(Row row, bool pad)
         {
@@ -154,7 +133,7 @@ namespace Settings
             if (message is not null) message.text = text;
         }
 
-        void Show(UserSettings s)
+        protected override void Show(UserSettings s)
         {
             showing = true;
             try

@@ -1,6 +1,4 @@
-using System.Collections.Generic;
 using System.Globalization;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Rendering;
 using Marshfowl.Platform.Storage;
 using Marshfowl.Platform.UI;
@@ -13,7 +11,7 @@ namespace Settings
     /// to the settings store at once (the window draws by it from the next frame) and closing the
     /// window writes the file.
     /// </summary>
-    public class GraphicsSettingsPanel : Behaviour
+    public class GraphicsSettingsPanel : SettingsView
     {
         /// <summary>The preset buttons, low to high.</summary>
         public List<Button> presets = new();
@@ -28,7 +26,6 @@ namespace Settings
         public Toggle? vsync;
         public Color selectedColor = new(0.93f, 0.64f, 0.24f, 1f), otherColor = new(0.42f, 0.31f, 0.18f, 1f);
 
-        bool showing;
 
         protected internal override void Awake()
         {
@@ -48,22 +45,10 @@ namespace Settings
             vsync?.onValueChanged.AddListener(on => Change(s => s with { Vsync = on }));
         }
 
-        protected internal override void OnEnable()
-        {
-            UserSettingsStore.Current.Changed += Show;
-            Show(UserSettingsStore.Current.Settings);
-        }
-
-        protected internal override void OnDisable() => UserSettingsStore.Current.Changed -= Show;
-
         static float Step(float v, float step) => System.MathF.Round(v / step) * step;
 
-        void Change(System.Func<UserSettings, UserSettings> change)
-        {
-            if (!showing) UserSettingsStore.Current.Update(change);
-        }
 
-        void Show(UserSettings s)
+        protected override void Show(UserSettings s)
         {
             showing = true;
             try

@@ -1,4 +1,3 @@
-using Marshfowl.Platform;
 using Marshfowl.Platform.Input;
 using Marshfowl.Platform.Storage;
 

@@ -1,5 +1,4 @@
 using Languages;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Audio;
 using Marshfowl.Platform.Storage;
 using Marshfowl.Platform.UI;

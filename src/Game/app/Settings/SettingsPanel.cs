@@ -1,8 +1,5 @@
-using System.Collections.Generic;
 using System.Globalization;
 using Languages;
-using Marshfowl.Platform;
-using Marshfowl.Platform.Input;
 using Marshfowl.Platform.Storage;
 using Marshfowl.Platform.UI;
 
@@ -14,7 +11,7 @@ namespace Settings
     /// goes to the world's settings store at once (so it is heard and seen at once); closing the
     /// window writes the file. Escape closes it (it is the front of the input stack while open).
     /// </summary>
-    public class SettingsPanel : Behaviour
+    public class SettingsPanel : SettingsWindow
     {
         public Slider? masterVolume, effectsVolume, musicVolume, sensitivity;
         public Text? masterValue, effectsValue, musicValue, sensitivityValue;
@@ -23,9 +20,6 @@ namespace Settings
         /// <summary>Colours of the language buttons: the shown language's and the other's.</summary>
         public Color selectedColor = new(0.93f, 0.64f, 0.24f, 1f), otherColor = new(0.42f, 0.31f, 0.18f, 1f);
 
-        bool showing;
-
-        public bool IsOpen => gameObject.activeSelf;
 
         /// <summary>Whether any settings window is open (the window waits with changes that would make it blink).</summary>
         public static bool AnyOpen => EngineObject.FindObjectOfType<SettingsPanel>() != null;
@@ -43,34 +37,10 @@ namespace Settings
             done?.onClick.AddListener(Close);
         }
 
-        protected internal override void OnEnable()
-        {
-            UserSettingsStore.Current.Changed += Show;
-            Show(UserSettingsStore.Current.Settings);
-        }
 
-        protected internal override void OnDisable() => UserSettingsStore.Current.Changed -= Show;
-
-        public void Open()
-        {
-            gameObject.SetActive(true);
-            transform.SetAsLastSibling();
-        }
-
-        public void Close()
-        {
-            if (!IsOpen) return;
-            gameObject.SetActive(false);
-            UserSettingsStore.Current.Save();
-        }
-
-        void Change(System.Func<UserSettings, UserSettings> change)
-        {
-            if (!showing) UserSettingsStore.Current.Update(change);
-        }
 
         /// <summary>Puts the settings into the controls without sending their changes back.</summary>
-        void Show(UserSettings s)
+        protected override void Show(UserSettings s)
         {
             showing = true;
             try

@@ -1,19 +1,19 @@
-using System;
-using System.Collections.Generic;
-
 namespace EventSystems;
 
 /// <summary>
-/// The game's one event registry. By-name forms intern the name with <see cref="StringId"/>
-/// and use the by-id form; hot callers can keep the id and skip the name lookup.
+/// The game's one event registry, one per world. By-name forms intern the name with
+/// <see cref="StringId"/> and use the by-id form; hot callers can keep the id and skip the name lookup.
 /// </summary>
 public static partial class EventBus
 {
-    static readonly EventModule eventModule = new();
+    static readonly PerWorld<EventModule> modules = new(static _ => new EventModule());
+
+    static EventModule eventModule => modules.Current;
 
     public static void Init() => eventModule.ClearAll();
 
-    public static void Clear() => eventModule.ClearAll();
+    /// <summary>Forgets every listener of the running world (none without a world).</summary>
+    public static void Clear() => modules.Value?.ClearAll();
 
     public static int GetEventCount() => eventModule.GetEventCount();
 

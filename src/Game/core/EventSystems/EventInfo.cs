@@ -1,6 +1,3 @@
-using System;
-using System.Collections.Generic;
-
 namespace EventSystems;
 
 /// <summary>Record of an event whose handlers take no arguments.</summary>

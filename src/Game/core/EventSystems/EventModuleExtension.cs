@@ -1,6 +1,3 @@
-using System;
-using System.Collections.Generic;
-
 namespace EventSystems;
 
 /// <summary>By-name forms for any <see cref="EventModule"/>, interning names with <see cref="StringId"/>.</summary>

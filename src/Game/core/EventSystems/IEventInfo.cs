@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 namespace EventSystems;
 
 /// <summary>One event record: the listeners of an event id and the tags of the whole record.</summary>

@@ -1,6 +1,3 @@
-using System;
-using System.Collections.Generic;
-
 namespace EventSystems;
 
 /// <summary>Record of an event whose handlers take arguments; <typeparamref name="TAction"/> is the handler type.</summary>

@@ -1,5 +1,3 @@
-using System;
-using System.Collections.Generic;
 using Tools.Singletons;
 
 namespace EventSystems;

@@ -1,6 +1,3 @@
-using System.Collections.Generic;
-using Marshfowl.Platform;
-
 namespace Inits;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using System.Collections.Generic;
-using Marshfowl.Platform;
-
 namespace ObjectPoolSystem;
 
 /// <summary>Makes copies of a template once and hands them out and takes them back, last in first out.</summary>

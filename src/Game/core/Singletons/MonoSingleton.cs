@@ -1,33 +1,35 @@
-using Marshfowl.Platform;
-
 /// <summary>
 /// A component singleton that is searched for on every request and, when none exists, made on
-/// an object that survives scene loads.
+/// an object that survives scene loads. Each world knows its own instance.
 /// </summary>
 public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>
 {
-    static T? instance;
+    static readonly PerWorld<T> instance = new();
 
     public static T Instance
     {
         get
         {
-            instance = EngineObject.FindObjectOfType<T>();
-            if (instance == null)
+            var world = World.Current;
+            var found = EngineObject.FindObjectOfType<T>();
+            instance.Set(world, found);
+            if (found == null)
             {
                 var go = new GameObject(typeof(T).Name);
                 var added = (T)go.AddComponent(typeof(T));
-                instance ??= added;
-                if (instance == null) instance = added;
+                // Its creation hook names it the instance, unless another did first.
+                found = instance.Peek(world);
+                if (found == null) found = added;
+                instance.Set(world, found);
                 EngineObject.DontDestroyOnLoad(go);
             }
-            return instance!;
+            return found!;
         }
     }
 
     protected internal override void Awake()
     {
-        if (instance == null) instance = GetComponent<T>();
+        if (instance.Value == null) instance.Value = GetComponent<T>();
     }
 
     public virtual void Init() => Log.Info(typeof(T).Name + "初始化");

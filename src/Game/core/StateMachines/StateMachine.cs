@@ -1,7 +1,3 @@
-using System;
-using System.Collections.Generic;
-using Marshfowl.Platform;
-
 namespace StateMachines;
 
 /// <summary>

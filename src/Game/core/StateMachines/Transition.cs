@@ -1,4 +1,3 @@
-using System;
 using StateMachines;
 
 /// <summary>A transition that fires when its condition holds.</summary>

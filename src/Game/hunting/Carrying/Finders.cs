@@ -1,5 +1,4 @@
 using CameraEvent;
-using Marshfowl.Platform;
 
 namespace Vozoduzede;
 
@@ -45,9 +44,8 @@ public class FindDog : ForwardDetector
     {
         if (currentCollider == null) return;
         var dog = currentCollider.GetComponent<Dog>();
-        if (dog == null || dog.dogSlot == null || dog.dogSlot.IsEmpty) return;
-        if (dog.dogSM.CurrentStateName != DogStateEnum.Idle) return;
-        var duck = dog.dogSlot.GetDuck();
+        if (dog == null || !dog.HasDucksToTake) return;
+        var duck = dog.dogSlot!.GetDuck();
         if (duck == null) return;
         if (playerHand != null) playerHand.PickUpDuck(duck);
     }

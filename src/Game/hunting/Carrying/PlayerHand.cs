@@ -1,7 +1,3 @@
-using System.Collections.Generic;
-using System.Numerics;
-using Marshfowl.Platform;
-
 namespace Vozoduzede;
 
 /// <summary>Carries one dead duck at a time from the ground (or the dog) to the box.</summary>
@@ -20,7 +16,7 @@ public class PlayerHand : Behaviour
             Log.Warning("PlayerHand: Cannot pick up duck. Either the duck is null or the player is already holding a duck.");
             return;
         }
-        if (duck.CurrentStateName != nameof(DuckState.Dead))
+        if (!duck.IsDead)
         {
             Log.Warning("PlayerHand: Cannot pick up duck. The duck is not dead.");
             return;

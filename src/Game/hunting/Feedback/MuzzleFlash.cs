@@ -1,5 +1,3 @@
-using Marshfowl.Platform;
-
 namespace Vozoduzede
 {
     /// <summary>A flash at the muzzle for a moment on every shot the gun fires.</summary>

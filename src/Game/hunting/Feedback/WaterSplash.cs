@@ -1,7 +1,3 @@
-using System;
-using System.Collections.Generic;
-using System.Numerics;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Rendering;
 
 namespace Vozoduzede
@@ -87,7 +83,7 @@ namespace Vozoduzede
                 if (duck == null || duck.CurrentStateName != nameof(DuckState.Falling))
                 {
                     // Landed elsewhere, or already in the water by the time it is seen.
-                    if (duck != null && duck.CurrentStateName == nameof(DuckState.Dead) && OverWater(duck.transform.position)) Splash(duck.transform.position, 1f);
+                    if (duck != null && duck.IsDead && OverWater(duck.transform.position)) Splash(duck.transform.position, 1f);
                     watched.RemoveAt(i);
                     continue;
                 }

@@ -1,6 +1,3 @@
-using System;
-using System.Numerics;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Rendering;
 
 namespace Scenes

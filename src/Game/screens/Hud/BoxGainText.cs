@@ -1,6 +1,3 @@
-using System.Numerics;
-using Marshfowl.Platform;
-using Marshfowl.Platform.Rendering;
 using Marshfowl.Platform.UI;
 
 namespace Vozoduzede

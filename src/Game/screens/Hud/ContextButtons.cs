@@ -1,5 +1,4 @@
 using CameraEvent;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Physics;
 using UIFrame;
 
@@ -27,12 +26,9 @@ namespace Vozoduzede
 
         protected internal override void OnDestroy() => Follow(null);
 
-        internal static bool IsDead(Duck? duck) => duck != null && duck.CurrentStateName == nameof(DuckState.Dead);
+        internal static bool IsDead(Duck? duck) => duck != null && duck.IsDead;
 
-        /// <summary>A dog back home with ducks in its slot, waiting for the player.</summary>
-        internal static bool HasDucksToTake(Dog? dog) =>
-            dog != null && dog.dogSlot != null && !dog.dogSlot.IsEmpty
-            && dog.dogSM is { } sm && sm.CurrentStateName == DogStateEnum.Idle;
+        internal static bool HasDucksToTake(Dog? dog) => dog != null && dog.HasDucksToTake;
     }
 
     /// <summary>Pet the dog in focus while it is waiting to be petted.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Marshfowl.Platform;
 using Marshfowl.Platform.UI;
 
 namespace Vozoduzede
@@ -59,7 +57,6 @@ namespace Vozoduzede
         }
 
         bool DogWaitsWithDucks() =>
-            dog != null && dog.gameObject.activeInHierarchy && dog.dogSlot != null && !dog.dogSlot.IsEmpty
-            && dog.dogSM.CurrentStateName == DogStateEnum.Idle;
+            dog != null && dog.gameObject.activeInHierarchy && dog.HasDucksToTake;
     }
 }

@@ -1,10 +1,6 @@
-using System;
 using System.Collections;
-using System.Collections.Generic;
 using System.Globalization;
 using Characters;
-using Inits;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Input;
 using Marshfowl.Platform.UI;
 using UIFrame;
@@ -130,30 +126,13 @@ namespace Vozoduzede
     }
 
     /// <summary>How many ducks of one kind are in the box.</summary>
-    public class DuckNumberText : Behaviour, IInit
+    public class DuckNumberText : DuckBoxText
     {
-        public DuckBox? duckBox;
-        public Text? text;
         public DuckEnum duckType;
-        DuckBox? subscribed;
 
-        public void Init()
-        {
-            if (subscribed != null) subscribed.OnDuckCountChanged -= OnDuckCountChanged;
-            subscribed = duckBox;
-            if (subscribed != null) subscribed.OnDuckCountChanged += OnDuckCountChanged;
-            text = GetComponent<Text>();
-        }
-
-        void OnDuckCountChanged(DuckEnum kind, int count)
+        protected override void OnDuckCountChanged(DuckEnum kind, int count)
         {
             if (kind == duckType && text is not null) text.text = count.ToString(CultureInfo.InvariantCulture);
-        }
-
-        protected internal override void OnDestroy()
-        {
-            if (subscribed != null) subscribed.OnDuckCountChanged -= OnDuckCountChanged;
-            subscribed = null;
         }
     }
 

@@ -1,5 +1,4 @@
 using LoadSaveSystem;
-using Marshfowl.Platform;
 using Marshfowl.Platform.UI;
 
 namespace Vozoduzede

@@ -1,6 +1,5 @@
 using System.Collections;
 using Characters;
-using Marshfowl.Platform;
 using Marshfowl.Platform.Storage;
 using Marshfowl.Platform.UI;
 

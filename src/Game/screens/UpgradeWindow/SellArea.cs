@@ -1,6 +1,5 @@
 using System.Globalization;
 using Inits;
-using Marshfowl.Platform;
 using Marshfowl.Platform.UI;
 
 namespace Vozoduzede.UpgradeWindow
@@ -115,29 +114,11 @@ namespace Vozoduzede.UpgradeWindow
     }
 
     /// <summary>All ducks in the box, every kind together.</summary>
-    public class DuckCountText : Behaviour, IInit
+    public class DuckCountText : DuckBoxText
     {
-        public DuckBox? duckBox;
-        public Text? text;
-        DuckBox? subscribed;
-
-        public void Init()
-        {
-            if (subscribed != null) subscribed.OnDuckCountChanged -= OnDuckCountChanged;
-            subscribed = duckBox;
-            if (subscribed != null) subscribed.OnDuckCountChanged += OnDuckCountChanged;
-            text = GetComponent<Text>();
-        }
-
-        void OnDuckCountChanged(DuckEnum kind, int count)
+        protected override void OnDuckCountChanged(DuckEnum kind, int count)
         {
             if (text is not null && duckBox != null) text.text = "鸭子数量：" + SellTexts.Int(duckBox.AllCount);
-        }
-
-        protected internal override void OnDestroy()
-        {
-            if (subscribed != null) subscribed.OnDuckCountChanged -= OnDuckCountChanged;
-            subscribed = null;
         }
     }
 

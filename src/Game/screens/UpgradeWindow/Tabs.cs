@@ -1,8 +1,5 @@
-using System;
-using System.Collections.Generic;
 using EventSystems;
 using Inits;
-using Marshfowl.Platform;
 using Marshfowl.Platform.UI;
 
 namespace Vozoduzede.UpgradeWindow

@@ -1,9 +1,6 @@
-using System;
-using System.Collections.Generic;
 using EventSystems;
 using Inits;
 using LoadSaveSystem;
-using Marshfowl.Platform;
 using Marshfowl.Platform.UI;
 using Unlocks;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Inits;
-using Marshfowl.Platform;
 using Marshfowl.Platform.UI;
 using Tools;
 using UpgradeDatas;
