@@ -53,6 +53,8 @@ public static class HudLayout
         });
         OfferBoxActions(scene, hud.prompt);
         var player = scene.Player;
+        var trigger = player.GetComponentInChildren<ShootInput>(includeInactive: true);
+        if (trigger != null) trigger.prompt = hud.prompt;
         hud.root.AddComponent<Settings.ControlsApplier>(c =>
         {
             c.shoot = player.GetComponentInChildren<ShootInput>(includeInactive: true);
@@ -113,11 +115,13 @@ public static class HudLayout
         var (pauseWindow, continueButton, slider) = PauseWindowLayout.Build(layer, refs);
 
         var prompt = Prompt(r);
+        pet.prompt = prompt;
 
         var dogs = refs.dogs;
         root.AddComponent<StartPrompt>(s => { s.textPrompt = prompt; s.dogs.AddRange(dogs); });
         root.AddComponent<StartPrompt2>(s => s.textPrompt = prompt);
         var tutorial = TutorialCard(r, refs, prompt, pauseWindow);
+        deadDuckMarkers.keepClear = tutorial.card!.GetComponent<RectTransform>();
         // Under the windows, as the other panels are; the edge arrow and the box's tag just over it,
         // so the card at the left never hides the way back.
         tutorial.card!.transform.SetSiblingIndex(layer.transform.GetSiblingIndex());

@@ -23,7 +23,8 @@ namespace Scenes
             centre.transform.position = new Vector3(0f, 0f, 22f);
             var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
             cam.transform.SetParent(root.transform, false);
-            cam.transform.position = new Vector3(0f, 9f, -12f);
+            // Above the crowns of the marsh's own trees (up to about 8.6 m), which the circle passes close by.
+            cam.transform.position = new Vector3(0f, 12f, -12f);
             cam.AddComponent<Camera>(c => c.fieldOfView = 55f);
             cam.AddComponent<MenuCamera>(m => { m.center = centre; m.rotationSpeed = 5f; });
             AudioRig.AddListener(cam);

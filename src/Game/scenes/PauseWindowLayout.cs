@@ -72,8 +72,8 @@ internal static class PauseWindowLayout
         });
 
         // The privacy page stays within reach in the game; on a phone channel the pause asks for a native ad.
-        var privacy = Button("Privacy", p, PauseTexts.Privacy, TopRight, new Vector2(-16f, -16f), new Vector2(110f, 40f), WoodDark, Muted, Small);
-        privacy.GetComponent<RectTransform>()!.pivot = Vector2.One;
+        // Top-left: the top-right corner is the settings button's.
+        var privacy = Button("Privacy", p, PauseTexts.Privacy, TopLeft, new Vector2(16f, -16f), new Vector2(110f, 40f), WoodDark, Muted, Small);
         var privacyButton = privacy.gameObject.AddComponent<privacyBtn>();
         privacy.onClick.AddListener(privacyButton.onPress);
         if (CardPolicy.UnaskedCards) panel.gameObject.AddComponent<ADTool.ADOnEnable>(a => a.needPause = true);

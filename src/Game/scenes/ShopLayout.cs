@@ -79,11 +79,12 @@ public static class ShopLayout
         ["duckFrequency"] = ("鸭群密度", "只/秒"),
     };
 
-    static readonly (string track, string text)[] Offers =
+    // The first step's offer, and the next steps' where they add another of the same.
+    static readonly (string track, string text, string next)[] Offers =
     [
-        (HunterTab, "解锁一名猎人，自动帮你打鸭子"),
-        (DogTab, "解锁猎犬，帮你把鸭子叼回来"),
-        (SceneryTab, "开放新的鸭群栖息地"),
+        (HunterTab, "解锁一名猎人，自动帮你打鸭子", "再添一名猎人，一起打鸭子"),
+        (DogTab, "解锁猎犬，帮你把鸭子叼回来", "再添一只猎犬，一起叼鸭子"),
+        (SceneryTab, "开放新的鸭群栖息地", ""),
     ];
 
     /// <summary>
@@ -311,9 +312,9 @@ public static class ShopLayout
             u.unlockText = text;
             u.button = buy;
             u.forceUnlockButton = video;
-            foreach (var (track, description) in Offers)
+            foreach (var (track, description, next) in Offers)
                 if (refs.tracks.TryGetValue(track, out var progress) && progress != null)
-                    u.unlockItems.Add(new UnlockSet.UnlockItem { tag = track, unlockText = description, unlockProgress = progress });
+                    u.unlockItems.Add(new UnlockSet.UnlockItem { tag = track, unlockText = description, nextText = next, unlockProgress = progress });
         });
         var offerFlash = AddFlash(offer, PurchaseGlow, swell: 0.03f);
         var textFlash = AddFlash(text, Accent);

@@ -257,6 +257,9 @@ public sealed partial class UiSystem
         dragObject = hit is null ? null : FindHandler<IDragHandler>(hit);
         pointer.pointerPress = pressObject;
         pointer.pointerDrag = dragObject;
+        // A frame the keys have shown follows a control pressed with the pointer: two controls never both look chosen.
+        if (Focused is not null && pressObject is not null && pressObject.GetComponent<Selectable>() is { } pressed && UiFocus.CanFocus(pressed))
+            Focused = pressed;
     }
 
     void DragStep(Vector2 pos)

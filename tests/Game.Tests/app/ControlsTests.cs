@@ -81,8 +81,16 @@ public sealed class ControlsTests : IDisposable
         g.Tap(key);
         Assert.Equal(answer, Panel.message!.text);
         Assert.Equal(before, Controls.KeyFor(a));
-        Assert.Equal(Controls.KeyName(before), Row(a).keyText.text);
         Assert.Equal("Controls", g.Front);
+
+        // The answer asks for another key, so the wait goes on and the next free key is taken.
+        Assert.True(Panel.Capturing, "the refusal ended the wait");
+        Assert.Equal(ControlsPanel.Waiting, Row(a).keyText.text);
+        g.Tap(Key.J);
+        Assert.False(Panel.Capturing);
+        Assert.Equal(Key.J, Controls.KeyFor(a));
+        Assert.Equal("J", Row(a).keyText.text);
+        Assert.Equal("", Panel.message!.text);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Marshfowl.Platform;
 using Marshfowl.Platform.Input;
 using Marshfowl.Platform.Rendering;
+using Marshfowl.Platform.UI;
 using ObjectPoolSystem;
 using Scenes;
 using Vozoduzede;
@@ -172,6 +173,42 @@ public sealed class FindingTheBoxTests : IDisposable
         Assert.False(marks.ArrowToGoal);
         Assert.False(marks.ArrowShown);
         Assert.Same(lying, DeadDuckManager.Existing!.deadDucks.Single());
+    }
+
+    /// <summary>The box up and to the left while the tutorial card is up: the arrow at the left edge stays clear of the card.</summary>
+    [Theory]
+    // the box this far left of the view (°), the view this far below the box (°)
+    [InlineData(60f, 25f)]
+    [InlineData(90f, 35f)]
+    [InlineData(130f, 30f)]
+    [InlineData(75f, 5f)]
+    public void TheArrowToTheBoxIsNotDrawnOnTheTutorialCard(float left, float below)
+    {
+        var marks = Find<DeadDuckMarkers>();
+        var card = Find<Tutorial>().card!.GetComponent<RectTransform>()!;
+        Assert.True(card.gameObject.activeInHierarchy, "a first hunt shows the tutorial card");
+        hunt.Hand.PickUpDuck(DeadDuckAt(4f, 16f));
+
+        var feet = new Vector3(0f, 0f, 8f);
+        hunt.Player.transform.position = feet;
+        world.Step(0.02);
+        var eye = hunt.CameraInput.cameraRoot!.position;
+        var d = hunt.Box.transform.position - eye;
+        float yaw = MathF.Atan2(d.X, d.Z) + left * MathF.PI / 180f;
+        float down = MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) - below * MathF.PI / 180f;
+        StandAndLook(feet, eye + new Vector3(MathF.Sin(yaw) * MathF.Cos(down), MathF.Sin(down), MathF.Cos(yaw) * MathF.Cos(down)) * 10f);
+        var ui = UiSystem.For(world);
+        ui.BuildDrawList(new UiDrawList(), world.Input.ScreenSize);
+        world.RunFor(0.1, 0.02);
+        ui.BuildDrawList(new UiDrawList(), world.Input.ScreenSize);
+
+        Assert.True(marks.ArrowShown && marks.ArrowToGoal);
+        Assert.True(MathF.Abs(marks.ArrowAngle) > 90f, "the box is to the left: " + marks.ArrowAngle);
+        var a = marks.arrow!.screenRect;
+        var c = card.screenRect;
+        Assert.True(a.x >= 0f && a.xMax <= Screen.width && a.y >= 0f && a.yMax <= Screen.height, $"the arrow {a} is off the screen");
+        bool overlap = a.x < c.xMax && c.x < a.xMax && a.y < c.yMax && c.y < a.yMax;
+        Assert.False(overlap, $"the arrow {a} lies on the tutorial card {c}");
     }
 
     [Fact]

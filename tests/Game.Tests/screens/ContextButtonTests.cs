@@ -24,6 +24,7 @@ public class ContextButtonTests
         public readonly PutInBoxButton putIn;
         public readonly PetDogButton pet;
         public readonly TakeDuckFromDog fromDog;
+        public readonly TextPrompt prompt;
 
         public Rig(bool wireTake = true)
         {
@@ -47,7 +48,9 @@ public class ContextButtonTests
                 canvas.gameObject.AddComponent<InitChild>();
                 take = Hidden(canvas, "Take").AddComponent<TakeDuckButton>(b => { b.findDeadDuck = findDeadDuck; b.playerHand = player; });
                 putIn = Hidden(canvas, "PutIn").AddComponent<PutInBoxButton>(b => { b.findBox = fb; b.playerHand = player; });
-                pet = Hidden(canvas, "Pet").AddComponent<PetDogButton>(b => b.findDog = fd);
+                var line = UiFactory.Text("PromptText", canvas.transform, "");
+                var said = prompt = line.gameObject.AddComponent<TextPrompt>(p => p.text = line);
+                pet = Hidden(canvas, "Pet").AddComponent<PetDogButton>(b => { b.findDog = fd; b.prompt = said; });
                 fromDog = Hidden(canvas, "FromDog").AddComponent<TakeDuckFromDog>(b => b.findDog = fd);
             }
         }
@@ -146,6 +149,7 @@ public class ContextButtonTests
         rig.pet.button!.onClick.Invoke();
         Assert.Equal("", rig.Shown());
         Assert.False(rig.yard.Dog.needPet);
+        Assert.Equal(PetDogButton.Petted, rig.prompt.text!.text);   // the pat is answered, duck or no duck
 
         rig.yard.DeadDuck(new Vector3(0.2f, 0, 0));
         rig.yard.DeadDuck(new Vector3(30, 0, 0));

@@ -118,6 +118,62 @@ public sealed class InputStackTests : IDisposable
     }
 
     [Fact]
+    public void TheFrameFollowsAControlClickedWithTheMouse()
+    {
+        var g = Start(GameScenes.Hunt);
+        g.world.RunFor(1, 0.02);
+        g.Tap(Key.Tab);
+        g.world.RunFor(0.5, 0.02);
+        Assert.Equal("ShopWindow", g.Front);
+        for (int i = 0; i < 6 && g.Focused != ShopLayout.SellTab; i++) g.Tap(Key.Down);
+        Assert.Equal(ShopLayout.SellTab, g.Focused);
+
+        var dog = EngineObject.FindObjectsOfType<Toggle>().Single(t => t.gameObject.name == ShopLayout.DogTab);
+        g.Click(dog);
+        Assert.True(dog.isOn);
+        Assert.Equal(ShopLayout.DogTab, g.Focused);   // not left on 出售 while 猎犬 is the chosen tab
+    }
+
+    /// <summary>
+    /// Every control the frame reaches in a window can be seen: none lies under another, where the
+    /// frame and Enter would work a button the player cannot see (the pause window's privacy
+    /// button once sat under its settings button).
+    /// </summary>
+    [Theory]
+    [InlineData("PauseWindow")]
+    [InlineData("Settings")]
+    [InlineData("Controls")]
+    public void NoControlTheFrameReachesLiesUnderAnother(string window)
+    {
+        var g = Start(GameScenes.Hunt);
+        g.world.RunFor(1, 0.02);
+        g.Tap(Key.Escape);
+        g.world.RunFor(0.5, 0.02);
+        if (window != "PauseWindow") g.Click(LaunchedGame.ButtonNamed("Settings"));
+        if (window == "Controls") g.Click(LaunchedGame.ButtonNamed("Controls"));
+        Assert.Equal(window, g.Front);
+
+        var ui = UiSystem.For(g.world);
+        g.Tap(Key.Down);   // shows the frame
+        var reached = new List<Selectable>();
+        for (int i = 0; i < 60 && ui.Focused is { } f && !reached.Contains(f); i++)
+        {
+            reached.Add(f);
+            g.Tap(Key.Tab);
+        }
+        Assert.True(reached.Count >= 3, "the frame reached " + reached.Count + " controls");
+        ui.BuildDrawList(new UiDrawList(), g.world.Input.ScreenSize);
+        for (int i = 0; i < reached.Count; i++)
+            for (int j = i + 1; j < reached.Count; j++)
+            {
+                var a = reached[i].GetComponent<RectTransform>()!.screenRect;
+                var b = reached[j].GetComponent<RectTransform>()!.screenRect;
+                bool overlap = a.x < b.xMax - 0.5f && b.x < a.xMax - 0.5f && a.y < b.yMax - 0.5f && b.y < a.yMax - 0.5f;
+                Assert.False(overlap, $"{reached[i].gameObject.name} {a} and {reached[j].gameObject.name} {b} lie on each other in {window}");
+            }
+    }
+
+    [Fact]
     public void TheMenusButtonsAndItsSettingsWindowAreWorkedByTheKeyboardAlone()
     {
         var g = Start(GameScenes.Menu);

@@ -66,9 +66,11 @@ namespace Languages
             ["捡起鸭子"] = "Take duck",
             ["放入鸭箱"] = "Put in box",
             ["摸摸狗狗"] = "Pet dog",
+            ["狗狗会去把打下的鸭子叼回来"] = "The dog will fetch the ducks you shoot down",
             ["从狗狗那拿鸭子"] = "Take from dog",
             ["射击"] = "Shoot",
             ["换弹"] = "Reload",
+            ["没有子弹了，点“换弹”"] = "Out of ammo: tap Reload",
             ["移动"] = "Move",
             ["跳跃"] = "Jump",
             ["无限子弹"] = "Infinite ammo",
@@ -168,6 +170,8 @@ namespace Languages
             ["鸭群密度"] = "Duck rate",
             ["解锁一名猎人，自动帮你打鸭子"] = "Hire a hunter who shoots ducks for you",
             ["解锁猎犬，帮你把鸭子叼回来"] = "Get the dog, who fetches your ducks",
+            ["再添一只猎犬，一起叼鸭子"] = "Get a second dog to fetch with the first",
+            ["再添一名猎人，一起打鸭子"] = "Add another hunter to shoot with you",
             ["开放新的鸭群栖息地"] = "Open a new home for the flocks",
             ["退休"] = "Retire",
             ["恭喜你光荣退休！"] = "You retired in glory!",
@@ -226,6 +230,7 @@ namespace Languages
             ("{0} 次/秒", "{0} shots/s"),
             ("{0} 级", "level {0}"),
             ("{0} 已用于{1}，请换一个", "{0} is already used for {1}; pick another"),
+            ("没有子弹了，按 {0} 换弹", "Out of ammo: press {0} to reload"),
             ("新手教程 {0}/{1}", "Tutorial {0}/{1}"),
         ];
     }

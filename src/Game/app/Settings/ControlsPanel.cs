@@ -92,7 +92,7 @@ namespace Settings
                 uint bits = (uint)down;
                 var button = (PadButton)(bits & (~bits + 1));   // the lowest one pressed
                 var taken = Controls.PadTakenBy(row.action, button);
-                if (taken is not null) EndWait(string.Format(Taken, Controls.PadName(button), taken));
+                if (taken is not null) Refuse(string.Format(Taken, Controls.PadName(button), taken));
                 else
                 {
                     EndWait("");
@@ -102,13 +102,16 @@ namespace Settings
             }
             if (!input.TryGetKeyboardKeyDown(out var key)) return;
             var by = Controls.KeyTakenBy(row.action, key);
-            if (by is not null) EndWait(string.Format(Taken, Controls.KeyName(key), by));
+            if (by is not null) Refuse(string.Format(Taken, Controls.KeyName(key), by));
             else
             {
                 EndWait("");
                 UserSettingsStore.Current.Update(s => s with { Bindings = s.Bindings.WithKey(row.action.Id, key) });
             }
         }
+
+        /// <summary>A key or button that something else has: said so, and the wait goes on for another.</summary>
+        void Refuse(string said) => Say(said);
 
         void EndWait(string said)
         {

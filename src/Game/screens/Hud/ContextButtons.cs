@@ -35,6 +35,10 @@ namespace Vozoduzede
     public class PetDogButton : FocusButton
     {
         public FindDog? findDog;
+        /// <summary>Says what the pat did: with no duck down yet the dog only sits, which reads as nothing.</summary>
+        public TextPrompt? prompt;
+
+        public const string Petted = "狗狗会去把打下的鸭子叼回来";
 
         public override void Init()
         {
@@ -59,6 +63,7 @@ namespace Vozoduzede
             }
             dog.PetDog();
             HideButton();
+            prompt?.Show(Petted, 2.5f);
         }
     }
 

@@ -27,6 +27,8 @@ namespace Vozoduzede
         public float height = 0.3f;
         /// <summary>Gap between the arrow and the screen's edge, layout units.</summary>
         public float edgeInset = 70f;
+        /// <summary>A panel at the edge the arrow must not be drawn on (the tutorial card while it is up): the arrow goes just below it.</summary>
+        public RectTransform? keepClear;
         /// <summary>How many of the nearest dead ducks each choice keeps.</summary>
         public int followed = 32;
         /// <summary>The player walking this far (metres) makes a new choice.</summary>
@@ -147,6 +149,19 @@ namespace Vozoduzede
             Choices++;
         }
 
+        /// <summary>The arrow's place (its lower-left corner, layout units from the lower left) moved below <see cref="keepClear"/> where it would lie on it.</summary>
+        Vector2 BesidePanel(Vector2 at, float sf)
+        {
+            if (keepClear == null || !keepClear.gameObject.activeInHierarchy || sf <= 0f) return at;
+            var r = keepClear.screenRect;   // pixels from the top left
+            if (r.width <= 0f || r.height <= 0f) return at;
+            float h = Screen.height;
+            float left = r.x / sf, right = r.xMax / sf, top = (h - r.y) / sf, bottom = (h - r.yMax) / sf;
+            var size = arrow!.sizeDelta;
+            bool over = at.X < right && at.X + size.X > left && at.Y < top && at.Y + size.Y > bottom;
+            return over ? new Vector2(at.X, bottom - size.Y - 8f) : at;
+        }
+
         void UpdateArrow(bool show, Vector3 view)
         {
             if (arrow == null) return;
@@ -167,7 +182,7 @@ namespace Vozoduzede
             float kx = MathF.Abs(dir.X) > 1e-6f ? reach.X / MathF.Abs(dir.X) : float.MaxValue;
             float ky = MathF.Abs(dir.Y) > 1e-6f ? reach.Y / MathF.Abs(dir.Y) : float.MaxValue;
             arrow.anchorMin = arrow.anchorMax = Vector2.Zero;
-            arrow.anchoredPosition = half + dir * MathF.Min(kx, ky);
+            arrow.anchoredPosition = BesidePanel(half + dir * MathF.Min(kx, ky), sf);
             pointArrow?.Invoke(ArrowAngle);
         }
     }

@@ -14,6 +14,8 @@ namespace Vozoduzede.UpgradeWindow
         {
             public string tag = "";
             public string unlockText = "";
+            /// <summary>Said instead once the track has a step, when the next one adds another of the same (a second dog).</summary>
+            public string nextText = "";
             public UnlockProgress? unlockProgress;
         }
 
@@ -88,7 +90,8 @@ namespace Vozoduzede.UpgradeWindow
             }
             currentTag = tag;
             currentUnlockProgress = item.unlockProgress;
-            if (unlockText != null) unlockText.text = item.unlockText;
+            if (unlockText != null)
+                unlockText.text = item.unlockProgress.Level > 0 && item.nextText.Length > 0 ? item.nextText : item.unlockText;
             if (buttonText != null) buttonText.text = ShopTexts.Price(currentPrice);
             gameObject.SetActive(item.unlockProgress.CanUnlock());
             RefreshButtonState();
