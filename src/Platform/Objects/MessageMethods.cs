@@ -36,11 +36,13 @@ static class MessageMethods
     {
         readonly Action<T> call = method.CreateDelegate<Action<T>>();
         public override void Call(Component target, object? arg) => call((T)(object)target);
+        public static Receiver Make(MethodInfo method) => new NoArgument<T>(method);
     }
 
     sealed class OneArgument<T, TArg>(MethodInfo method) : Receiver(method) where T : class
     {
         readonly Action<T, TArg> call = method.CreateDelegate<Action<T, TArg>>();
+        public static Receiver Make(MethodInfo method) => new OneArgument<T, TArg>(method);
 
         public override void Call(Component target, object? arg) =>
             call((T)(object)target, arg is TArg same ? same : (TArg)Convert(arg, typeof(TArg))!);
@@ -72,7 +74,11 @@ static class MessageMethods
             var made = ps.Length == 0
                 ? typeof(NoArgument<>).MakeGenericType(type)
                 : typeof(OneArgument<,>).MakeGenericType(type, ps[0].ParameterType);
-            return (Receiver)Activator.CreateInstance(made, method)!;
+            // Made through a delegate to the type's own factory, not a constructor called by
+            // reflection: that emits a stub method, and the finalizer that frees such stubs
+            // stops the runtime under wine.
+            var make = made.GetMethod(nameof(NoArgument<object>.Make), BindingFlags.Public | BindingFlags.Static)!;
+            return make.CreateDelegate<Func<MethodInfo, Receiver>>()(method);
         }
         catch (Exception e) when (e is ArgumentException or TargetInvocationException or NotSupportedException)
         {
