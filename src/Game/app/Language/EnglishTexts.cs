@@ -82,10 +82,6 @@ namespace Languages
 
             // The tutorial
             ["移动鼠标，环顾四周"] = "Move the mouse to look around",
-            ["瞄准飞过的鸭子，点击左键（或空格）射击，R 换弹"] = "Aim at a flying duck and click (or Space) to shoot. R reloads.",
-            ["打下鸭子后，用 WASD 走到鸭子旁，对准它按 E 捡起"] = "Once a duck is down, walk to it (WASD), aim at it and press E to take it",
-            ["把鸭子带回鸭箱（跟着黄色标签），对准鸭箱按 E 放入"] = "Carry it to the duck box (follow the yellow tag), aim at the box, press E",
-            ["按 Tab 打开商店，在“出售”页卖掉鸭箱里的鸭子"] = "Press Tab to open the shop and sell the box on the Sell tab",
             ["在商店里买下第一个升级"] = "Buy your first upgrade in the shop",
             ["在屏幕右半边拖动，环顾四周"] = "Drag on the right half of the screen to look around",
             ["瞄准飞过的鸭子，点“射击”"] = "Aim at a flying duck and tap Shoot",
@@ -232,6 +228,10 @@ namespace Languages
             ("{0} 已用于{1}，请换一个", "{0} is already used for {1}; pick another"),
             ("没有子弹了，按 {0} 换弹", "Out of ammo: press {0} to reload"),
             ("新手教程 {0}/{1}", "Tutorial {0}/{1}"),
+            ("瞄准飞过的鸭子，点击左键（或 {0}）射击，{1} 换弹", "Aim at a flying duck and click (or {0}) to shoot. {1} reloads."),
+            ("打下鸭子后，用 {0} 走到鸭子旁，对准它按 {1} 捡起", "Once a duck is down, walk to it ({0}), aim at it and press {1} to take it"),
+            ("把鸭子带回鸭箱（跟着黄色标签），对准鸭箱按 {0} 放入", "Carry it to the duck box (follow the yellow tag), aim at the box, press {0}"),
+            ("按 {0} 打开商店，在“出售”页卖掉鸭箱里的鸭子", "Press {0} to open the shop and sell the box on the Sell tab"),
         ];
     }
 }

@@ -179,13 +179,14 @@ namespace Vozoduzede
         public const string SkipKeys = "按 Esc 暂停，可在暂停窗口跳过教程";
         public const string SkipTouch = "点右上角的暂停，可跳过教程";
 
+        // The keys' lessons name the keys the player has for them ({0}, {1}): rebound, they change.
         static readonly string[] Keys =
         [
             "移动鼠标，环顾四周",
-            "瞄准飞过的鸭子，点击左键（或空格）射击，R 换弹",
-            "打下鸭子后，用 WASD 走到鸭子旁，对准它按 E 捡起",
-            "把鸭子带回鸭箱（跟着黄色标签），对准鸭箱按 E 放入",
-            "按 Tab 打开商店，在“出售”页卖掉鸭箱里的鸭子",
+            "瞄准飞过的鸭子，点击左键（或 {0}）射击，{1} 换弹",
+            "打下鸭子后，用 {0} 走到鸭子旁，对准它按 {1} 捡起",
+            "把鸭子带回鸭箱（跟着黄色标签），对准鸭箱按 {0} 放入",
+            "按 {0} 打开商店，在“出售”页卖掉鸭箱里的鸭子",
             "在商店里买下第一个升级",
         ];
 
@@ -199,7 +200,30 @@ namespace Vozoduzede
             "在商店里买下第一个升级",
         ];
 
-        public static string For(Tutorial.Step step, bool touch) => (touch ? Touch : Keys)[(int)step];
+        public static string For(Tutorial.Step step, bool touch)
+        {
+            if (touch) return Touch[(int)step];
+            string text = Keys[(int)step];
+            return step switch
+            {
+                Tutorial.Step.Shoot => string.Format(CultureInfo.InvariantCulture, text, KeyOf(Settings.Controls.Shoot), KeyOf(Settings.Controls.Reload)),
+                Tutorial.Step.Take => string.Format(CultureInfo.InvariantCulture, text, MoveKeys(), KeyOf(Settings.Controls.Use)),
+                Tutorial.Step.PutIn => string.Format(CultureInfo.InvariantCulture, text, KeyOf(Settings.Controls.Use)),
+                Tutorial.Step.Sell => string.Format(CultureInfo.InvariantCulture, text, KeyOf(Settings.Controls.Shop)),
+                _ => text,
+            };
+        }
+
+        static string KeyOf(Settings.ControlAction action) => Settings.Controls.KeyName(Settings.Controls.KeyFor(action));
+
+        // "WASD" while the four are single letters; otherwise each name, slashed.
+        static string MoveKeys()
+        {
+            string[] names = [KeyOf(Settings.Controls.Forward), KeyOf(Settings.Controls.Left), KeyOf(Settings.Controls.Back), KeyOf(Settings.Controls.Right)];
+            foreach (var n in names)
+                if (n.Length != 1) return string.Join("/", names);
+            return string.Concat(names);
+        }
 
         public static string Header(int lesson) =>
             "新手教程 " + lesson.ToString(CultureInfo.InvariantCulture) + "/" + Tutorial.StepCount.ToString(CultureInfo.InvariantCulture);
