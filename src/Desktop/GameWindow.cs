@@ -483,7 +483,8 @@ public sealed class GameWindow : IDisposable
     {
         var (w, h, x, y) = windowed;
         bool full = fullscreen;
-        UserSettingsStore.For(World).Update(s => s with
+        // The game is closing: nothing needs to hear of it (the settings screens rebuilt for it).
+        UserSettingsStore.For(World).KeepQuietly(s => s with
         {
             WindowWidth = Math.Clamp(w, 160, 16384),
             WindowHeight = Math.Clamp(h, 120, 16384),

@@ -46,6 +46,18 @@ public sealed class UserSettingsStore
         Changed?.Invoke(Settings);
     }
 
+    /// <summary>
+    /// Changes the settings without telling the listeners: for what is kept as the game ends (the
+    /// window's place), when nothing is left to react and screens would only rebuild for nothing.
+    /// </summary>
+    public void KeepQuietly(Func<UserSettings, UserSettings> change)
+    {
+        var next = change(Settings);
+        if (next == Settings) return;
+        Settings = next;
+        Dirty = true;
+    }
+
     /// <summary>Writes the settings when they changed; a folder that cannot be written is logged, not thrown.</summary>
     public bool Save()
     {

@@ -212,6 +212,13 @@ public sealed class UserSettingsTests : IDisposable
         Assert.True(store.Save());
         Assert.True(UserSettings.Load(dir, out _).Muted);
 
+        // Kept quietly (the window's place as the game ends): written, but nobody told.
+        store.KeepQuietly(s => s with { WindowX = 40, WindowY = 30 });
+        Assert.Equal(2, seen.Count);
+        Assert.True(store.Dirty);
+        Assert.True(store.Save());
+        Assert.Equal((40, 30), (UserSettings.Load(dir, out _).WindowX, UserSettings.Load(dir, out _).WindowY));
+
         var blocked = Path.Combine(dir, "a-file");
         File.WriteAllText(blocked, "");
         store.Load(Path.Combine(blocked, "sub"), out _);
