@@ -165,8 +165,12 @@ public sealed class FindingTheBoxTests : IDisposable
         bool boxOnRight = Vector3.Dot(hunt.Box.transform.position - view.position, view.right) > 0f;
         Assert.Equal(boxOnRight, MathF.Abs(marks.ArrowAngle) < 90f);
 
-        // In the box: the arrow goes back to serving the dead ducks (one on screen, so none).
+        // At the box, looking down at it: its tag is above the view, but the box is in it, so no arrow points up.
         StandAndLook(Away(3f), hunt.Box.transform.position + new Vector3(0f, 0.5f, 0f));
+        Assert.False(goal.OnScreen);
+        Assert.False(marks.ArrowShown);
+
+        // In the box: the arrow goes back to serving the dead ducks (one on screen, so none).
         world.Tap(Key.E);
         StandAndLook(new Vector3(0f, 0f, 8f), new Vector3(-6f, 0f, 20f));
         Assert.Equal(GoalMarker.Goal.None, goal.Current);

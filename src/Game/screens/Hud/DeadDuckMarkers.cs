@@ -96,7 +96,7 @@ namespace Vozoduzede
             if (hasGoal)
             {
                 ArrowToGoal = true;
-                UpdateArrow(!goal!.OnScreen, placement.ViewOf(goal.Point));
+                UpdateArrow(!goal!.InView, placement.ViewOf(goal.Point));
             }
             else
             {

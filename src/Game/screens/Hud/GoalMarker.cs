@@ -27,6 +27,8 @@ namespace Vozoduzede
         public Vector3 Point { get; private set; }
         /// <summary>The marker is on the screen this frame.</summary>
         public bool OnScreen { get; private set; }
+        /// <summary>The marker or the goal itself is on the screen: no arrow is needed to find it.</summary>
+        public bool InView { get; private set; }
 
         /// <summary>Decides the goal and places the marker; false when the player is needed nowhere.</summary>
         public bool Refresh(ScreenPlacement placement)
@@ -38,13 +40,16 @@ namespace Vozoduzede
                     ? box!.transform.position + Vector3.UnitY * boxHeight
                     : dog!.transform.position + Vector3.UnitY * dogHeight;
                 OnScreen = marker != null && placement.Place(marker, Point);
+                // Standing at the box and looking down at it, its tag is above the view: the box is not lost.
+                var body = Current == Goal.Box ? box!.transform.position + Vector3.UnitY * 0.5f : dog!.transform.position + Vector3.UnitY * 0.3f;
+                InView = OnScreen || placement.InView(body);
                 if (label != null)
                 {
                     string text = Current == Goal.Box ? BoxLabel : DogLabel;
                     if (!ReferenceEquals(label.text, text)) label.text = text;
                 }
             }
-            else OnScreen = false;
+            else OnScreen = InView = false;
             if (marker != null && marker.gameObject.activeSelf != OnScreen) marker.gameObject.SetActive(OnScreen);
             return Current != Goal.None;
         }

@@ -38,6 +38,15 @@ namespace Vozoduzede
             return new Vector3(Vector3.Dot(d, t.right), Vector3.Dot(d, t.up), Vector3.Dot(d, t.forward));
         }
 
+        /// <summary>Whether <paramref name="world"/> is in front of the camera and on the screen.</summary>
+        public bool InView(Vector3 world)
+        {
+            var cam = Camera;
+            if (cam == null || ViewOf(world).Z <= cam.nearClipPlane) return false;
+            var p = cam.WorldToScreenPoint(world);
+            return p.X >= 0f && p.Y >= 0f && p.X <= Screen.width && p.Y <= Screen.height;
+        }
+
         /// <summary>
         /// Moves <paramref name="element"/> (anchored at its parent's bottom left, which must fill
         /// the screen) over <paramref name="world"/>. False when the point is behind the camera or
