@@ -145,7 +145,7 @@ public sealed class TutorialTests : IDisposable
 
     [Theory]
     [InlineData(Tutorial.Step.Shoot, "瞄准飞过的鸭子，点击左键（或 Space）射击，R 换弹", "瞄准飞过的鸭子，点击左键（或 G）射击，H 换弹", "Aim at a flying duck and click (or G) to shoot. H reloads.")]
-    [InlineData(Tutorial.Step.Take, "打下鸭子后，用 WASD 走到鸭子旁，对准它按 E 捡起", "打下鸭子后，用 IJKL 走到鸭子旁，对准它按 Q 捡起", "Once a duck is down, walk to it (IJKL), aim at it and press Q to take it")]
+    [InlineData(Tutorial.Step.Take, "打下鸭子后，用 WASD 走到鸭子旁，对准它按 E 捡起", "打下鸭子后，用 IJKL 走到鸭子旁，对准它按 Q 捡起", "When a duck is down, walk to it (IJKL), aim and press Q")]
     [InlineData(Tutorial.Step.PutIn, "把鸭子带回鸭箱（跟着黄色标签），对准鸭箱按 E 放入", "把鸭子带回鸭箱（跟着黄色标签），对准鸭箱按 Q 放入", "Carry it to the duck box (follow the yellow tag), aim at the box, press Q")]
     [InlineData(Tutorial.Step.Sell, "按 Tab 打开商店，在“出售”页卖掉鸭箱里的鸭子", "按 B 打开商店，在“出售”页卖掉鸭箱里的鸭子", "Press B to open the shop and sell the box on the Sell tab")]
     public void TheKeysLessonsNameTheKeysThePlayerHasForThem(Tutorial.Step step, string byDefault, string rebound, string english)

@@ -85,7 +85,7 @@ namespace Languages
             ["在商店里买下第一个升级"] = "Buy your first upgrade in the shop",
             ["在屏幕右半边拖动，环顾四周"] = "Drag on the right half of the screen to look around",
             ["瞄准飞过的鸭子，点“射击”"] = "Aim at a flying duck and tap Shoot",
-            ["打下鸭子后，用摇杆走到鸭子旁，对准它点“捡起鸭子”"] = "Once a duck is down, walk to it with the stick, aim at it and tap Take duck",
+            ["打下鸭子后，用摇杆走到鸭子旁，对准它点“捡起鸭子”"] = "When a duck is down, walk to it with the stick, aim and tap Take duck",
             ["把鸭子带回鸭箱（跟着黄色标签），对准鸭箱点“放入鸭箱”"] = "Carry it to the duck box (follow the yellow tag), aim at the box, tap Put in box",
             ["点右上角的“商店”，在“出售”页卖掉鸭箱里的鸭子"] = "Tap Shop at the top right and sell the box on the Sell tab",
             ["教程完成，祝你打猎愉快！"] = "Tutorial done. Happy hunting!",
@@ -229,7 +229,7 @@ namespace Languages
             ("没有子弹了，按 {0} 换弹", "Out of ammo: press {0} to reload"),
             ("新手教程 {0}/{1}", "Tutorial {0}/{1}"),
             ("瞄准飞过的鸭子，点击左键（或 {0}）射击，{1} 换弹", "Aim at a flying duck and click (or {0}) to shoot. {1} reloads."),
-            ("打下鸭子后，用 {0} 走到鸭子旁，对准它按 {1} 捡起", "Once a duck is down, walk to it ({0}), aim at it and press {1} to take it"),
+            ("打下鸭子后，用 {0} 走到鸭子旁，对准它按 {1} 捡起", "When a duck is down, walk to it ({0}), aim and press {1}"),
             ("把鸭子带回鸭箱（跟着黄色标签），对准鸭箱按 {0} 放入", "Carry it to the duck box (follow the yellow tag), aim at the box, press {0}"),
             ("按 {0} 打开商店，在“出售”页卖掉鸭箱里的鸭子", "Press {0} to open the shop and sell the box on the Sell tab"),
         ];
