@@ -204,18 +204,25 @@ public class AppearTests
         _ = world;
     }
 
-    [Fact]
-    public void ASecondPromptReplacesTheFirstAndKeepsItsOwnTime()
+    /// <summary>A message line that pops in (scale) on a canvas, set up and hidden as the HUD starts it.</summary>
+    static (World world, Text label, UIScaleAppear scale, TextPrompt prompt) HiddenPrompt()
     {
         var world = new World();
         var canvas = UiFactory.Canvas("c");
         var label = UiFactory.Text("prompt", canvas.transform, "", 30);
-        var go = label.gameObject;
-        var scale = go.AddComponent<UIScaleAppear>();
-        var prompt = go.AddComponent<TextPrompt>(p => p.text = label);
+        var scale = label.gameObject.AddComponent<UIScaleAppear>();
+        var prompt = label.gameObject.AddComponent<TextPrompt>(p => p.text = label);
         prompt.Init();
-        go.SetActive(false);
+        label.gameObject.SetActive(false);
         world.Step(Frame);
+        return (world, label, scale, prompt);
+    }
+
+    [Fact]
+    public void ASecondPromptReplacesTheFirstAndKeepsItsOwnTime()
+    {
+        var (world, label, scale, prompt) = HiddenPrompt();
+        var go = label.gameObject;
 
         prompt.Show("一起打鸭子赚钱吧！", 2);
         Assert.True(go.activeSelf);
@@ -241,15 +248,8 @@ public class AppearTests
     [InlineData(2.1, false)]    // paused while shrinking away: gone
     public void APromptCaughtMidAnimationByThePauseIsNeverLeftHalfGrown(double pausedAfter, bool shown)
     {
-        var world = new World();
-        var canvas = UiFactory.Canvas("c");
-        var label = UiFactory.Text("prompt", canvas.transform, "", 30);
+        var (world, label, scale, prompt) = HiddenPrompt();
         var go = label.gameObject;
-        var scale = go.AddComponent<UIScaleAppear>();
-        var prompt = go.AddComponent<TextPrompt>(p => p.text = label);
-        prompt.Init();
-        go.SetActive(false);
-        world.Step(Frame);
         try
         {
             prompt.Show("获得120金币", 2);
