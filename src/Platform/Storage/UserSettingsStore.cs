@@ -39,23 +39,23 @@ public sealed class UserSettingsStore
 
     public void Update(Func<UserSettings, UserSettings> change)
     {
-        var next = change(Settings);
-        if (next == Settings) return;
-        Settings = next;
-        Dirty = true;
-        Changed?.Invoke(Settings);
+        if (Apply(change)) Changed?.Invoke(Settings);
     }
 
     /// <summary>
     /// Changes the settings without telling the listeners: for what is kept as the game ends (the
     /// window's place), when nothing is left to react and screens would only rebuild for nothing.
     /// </summary>
-    public void KeepQuietly(Func<UserSettings, UserSettings> change)
+    public void KeepQuietly(Func<UserSettings, UserSettings> change) => Apply(change);
+
+    // True when the change changed anything (the settings are then due to be written).
+    bool Apply(Func<UserSettings, UserSettings> change)
     {
         var next = change(Settings);
-        if (next == Settings) return;
+        if (next == Settings) return false;
         Settings = next;
         Dirty = true;
+        return true;
     }
 
     /// <summary>Writes the settings when they changed; a folder that cannot be written is logged, not thrown.</summary>

@@ -39,12 +39,15 @@ namespace Vozoduzede
         }
 
         /// <summary>Whether <paramref name="world"/> is in front of the camera and on the screen.</summary>
-        public bool InView(Vector3 world)
+        public bool InView(Vector3 world) => OnScreen(world, out _);
+
+        bool OnScreen(Vector3 world, out Vector3 screen)
         {
+            screen = default;
             var cam = Camera;
             if (cam == null || ViewOf(world).Z <= cam.nearClipPlane) return false;
-            var p = cam.WorldToScreenPoint(world);
-            return p.X >= 0f && p.Y >= 0f && p.X <= Screen.width && p.Y <= Screen.height;
+            screen = cam.WorldToScreenPoint(world);
+            return screen.X >= 0f && screen.Y >= 0f && screen.X <= Screen.width && screen.Y <= Screen.height;
         }
 
         /// <summary>
@@ -54,11 +57,7 @@ namespace Vozoduzede
         /// </summary>
         public bool Place(RectTransform element, Vector3 world)
         {
-            var cam = Camera;
-            if (cam == null) return false;
-            if (ViewOf(world).Z <= cam.nearClipPlane) return false;
-            var p = cam.WorldToScreenPoint(world);
-            if (p.X < 0f || p.Y < 0f || p.X > Screen.width || p.Y > Screen.height) return false;
+            if (!OnScreen(world, out var p)) return false;
             float sf = ScaleFactor;
             element.anchorMin = element.anchorMax = Vector2.Zero;
             element.anchoredPosition = new Vector2(p.X / sf, (Screen.height - p.Y) / sf);
