@@ -5,9 +5,10 @@ namespace LoadSaveSystem
 {
     /// <summary>
     /// Stores a save record as JSON in the preference store and in up to two files, and loads it
-    /// back from the stores. It knows records and stores, never a scene: the save manager hands a
-    /// record down (<see cref="Save{T}(string, T)"/>) and takes one back up (<see cref="Load{T}"/>, in
-    /// SaveSystemLoad.cs).
+    /// back from the stores. The save manager hands a record down (<see cref="Save{T}(string, T)"/>)
+    /// and takes one back up (<see cref="Read{T}"/>, in SaveSystemLoad.cs); the ways in by name
+    /// alone (<see cref="Save{T}(string)"/>, <see cref="Load{T}"/>) only ask the scene's manager to
+    /// do the same.
     /// </summary>
     public static partial class SaveSystem
     {
